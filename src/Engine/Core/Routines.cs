@@ -1,0 +1,106 @@
+using System.Collections;
+
+namespace FieldFreight.Engine;
+
+/// <summary>What a stepped routine yields to wait; <c>null</c> waits one frame.</summary>
+public abstract class Wait
+{
+    public static readonly Wait Frame = new FrameWait();
+    public static Wait Seconds(float seconds) => new SecondsWait(seconds, false);
+    public static Wait UnscaledSeconds(float seconds) => new SecondsWait(seconds, true);
+
+    internal sealed class FrameWait : Wait { }
+    internal sealed class SecondsWait : Wait
+    {
+        public SecondsWait(float s, bool unscaled) { Duration = s; Unscaled = unscaled; }
+        public float Duration { get; }
+        public bool Unscaled { get; }
+    }
+}
+
+/// <summary>A running stepped routine.</summary>
+public sealed class Routine
+{
+    internal Routine(Component owner, IEnumerator steps) { Owner = owner; _stack.Push(steps); }
+    internal readonly Stack<IEnumerator> _stack = new();
+    internal long ResumeFrame;
+    internal double ResumeTime = double.NegativeInfinity;
+    internal bool Unscaled;
+    public Component Owner { get; }
+    public bool Finished { get; internal set; }
+    public void Stop() => Finished = true;
+}
+
+/// <summary>Runs stepped routines: scaled waits freeze at time scale 0; a routine stops with its object.</summary>
+public sealed class Routines
+{
+    private const double Epsilon = 1e-5;
+    private readonly Engine _engine;
+    private readonly List<Routine> _running = new();
+
+    internal Routines(Engine engine) => _engine = engine;
+
+    public int RunningCount => _running.Count;
+
+    public Routine Start(Component owner, IEnumerator steps)
+    {
+        var r = new Routine(owner, steps);
+        _running.Add(r);
+        Advance(r);
+        return r;
+    }
+
+    public void StopAll(Component owner)
+    {
+        foreach (var r in _running) if (r.Owner == owner) r.Finished = true;
+    }
+
+    internal void RunDue()
+    {
+        if (_running.Count == 0) return;
+        int n = _running.Count;
+        var clock = _engine.Clock;
+        for (int i = 0; i < n; i++)
+        {
+            var r = _running[i];
+            if (r.Finished) continue;
+            if (r.Owner.IsRemoved || !r.Owner.Owner.ActiveInHierarchy) { r.Finished = true; continue; }
+            if (clock.FrameCount < r.ResumeFrame) continue;
+            double now = r.Unscaled ? clock.UnscaledTime : clock.Time;
+            if (now + Epsilon < r.ResumeTime) continue;
+            Advance(r);
+        }
+        _running.RemoveAll(static r => r.Finished);
+    }
+
+    private void Advance(Routine r)
+    {
+        var clock = _engine.Clock;
+        while (!r.Finished)
+        {
+            if (r._stack.Count == 0) { r.Finished = true; return; }
+            var top = r._stack.Peek();
+            if (!top.MoveNext())
+            {
+                r._stack.Pop();
+                continue;
+            }
+            switch (top.Current)
+            {
+                case IEnumerator nested:
+                    r._stack.Push(nested);
+                    continue;
+                case Wait.SecondsWait s:
+                    r.Unscaled = s.Unscaled;
+                    r.ResumeTime = (s.Unscaled ? clock.UnscaledTime : clock.Time) + s.Duration;
+                    r.ResumeFrame = clock.FrameCount + 1;
+                    return;
+                default:
+                    r.Unscaled = false;
+                    r.ResumeTime = double.NegativeInfinity;
+                    r.ResumeFrame = clock.FrameCount + 1;
+                    return;
+            }
+        }
+    }
+}

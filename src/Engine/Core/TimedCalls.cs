@@ -1,0 +1,78 @@
+using System.Reflection;
+
+namespace FieldFreight.Engine;
+
+/// <summary>Calls by method name after a delay of scaled time.</summary>
+public sealed class TimedCalls
+{
+    private const double Epsilon = 1e-5;
+    private readonly Engine _engine;
+    private readonly List<Entry> _entries = new();
+    private static readonly Dictionary<(Type, string), MethodInfo?> Methods = new();
+
+    private sealed class Entry
+    {
+        public Component Target = null!;
+        public string Method = "";
+        public double Due;
+        public bool Cancelled;
+    }
+
+    internal TimedCalls(Engine engine) => _engine = engine;
+
+    public int PendingCount => _entries.Count;
+
+    public void Schedule(Component target, string method, float delay)
+    {
+        _entries.Add(new Entry { Target = target, Method = method, Due = _engine.Clock.Time + Math.Max(0f, delay) });
+    }
+
+    public void Cancel(Component target, string? method)
+    {
+        foreach (var e in _entries)
+            if (e.Target == target && (method == null || e.Method == method)) e.Cancelled = true;
+    }
+
+    public bool IsPending(Component target, string method)
+    {
+        foreach (var e in _entries)
+            if (!e.Cancelled && e.Target == target && e.Method == method) return true;
+        return false;
+    }
+
+    internal void RunDue()
+    {
+        if (_entries.Count == 0) return;
+        double now = _engine.Clock.Time;
+        // Calls made by a call wait for the next frame, as do those scheduled for later.
+        int n = _entries.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var e = _entries[i];
+            if (e.Cancelled || e.Due > now + Epsilon) continue;
+            e.Cancelled = true;
+            if (e.Target.IsRemoved) continue;
+            Invoke(e.Target, e.Method);
+        }
+        _entries.RemoveAll(static e => e.Cancelled);
+    }
+
+    internal static void Invoke(Component target, string method)
+    {
+        var m = Resolve(target.GetType(), method);
+        m?.Invoke(target, null);
+    }
+
+    private static MethodInfo? Resolve(Type t, string name)
+    {
+        lock (Methods)
+        {
+            if (Methods.TryGetValue((t, name), out var m)) return m;
+            m = null;
+            for (var type = t; type != null && m == null; type = type.BaseType)
+                m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, null, Type.EmptyTypes, null);
+            Methods[(t, name)] = m;
+            return m;
+        }
+    }
+}

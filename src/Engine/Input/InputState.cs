@@ -1,0 +1,175 @@
+using System.Numerics;
+
+namespace FieldFreight.Engine;
+
+public enum Key
+{
+    None = 0,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    D0, D1, D2, D3, D4, D5, D6, D7, D8, D9,
+    Up, Down, Left, Right, Space, Escape, Return, F11, LeftControl, RightControl, LeftShift, RightShift, Tab, Backspace,
+    // Gamepad buttons, so they can be bound like keys.
+    PadA, PadB, PadX, PadY, PadLeftShoulder, PadRightShoulder, PadStart, PadBack, PadUp, PadDown, PadLeft, PadRight,
+}
+
+public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
+
+/// <summary>A finger on the screen. Position in input coordinates: screen pixels, origin bottom left, y up.</summary>
+public struct Touch
+{
+    public int Id;
+    public Vector2 Position;
+    public TouchPhase Phase;
+    public Touch(int id, Vector2 position, TouchPhase phase) { Id = id; Position = position; Phase = phase; }
+}
+
+/// <summary>
+/// Input of the current frame, filled by the host (window polling or a script) before the frame runs.
+/// Positions are in input coordinates: screen pixels, origin at the bottom left, y up.
+/// </summary>
+public sealed class InputState
+{
+    private const int KeyCount = (int)Key.PadRight + 1;
+    private readonly bool[] _held = new bool[KeyCount];
+    private readonly bool[] _down = new bool[KeyCount];
+    private readonly bool[] _up = new bool[KeyCount];
+    private readonly bool[] _mouseHeld = new bool[3];
+    private readonly bool[] _mouseDown = new bool[3];
+    private readonly bool[] _mouseUp = new bool[3];
+    private readonly List<Touch> _touches = new();
+
+    public InputState(int width, int height) { ScreenWidth = width; ScreenHeight = height; }
+
+    public int ScreenWidth { get; set; }
+    public int ScreenHeight { get; set; }
+    public Vector2 MousePosition { get; set; }
+    public bool MousePresent { get; set; } = true;
+    /// <summary>Gamepad left stick x in −1…1, added to the keyboard's "Horizontal".</summary>
+    public float GamepadHorizontal { get; set; }
+    public float GamepadVertical { get; set; }
+
+    public IReadOnlyList<Touch> Touches => _touches;
+    public int TouchCount => _touches.Count;
+    public Touch GetTouch(int i) => _touches[i];
+
+    public bool GetKey(Key k) => _held[(int)k];
+    public bool GetKeyDown(Key k) => _down[(int)k];
+    public bool GetKeyUp(Key k) => _up[(int)k];
+    public bool AnyKeyDown { get; private set; }
+
+    public bool GetMouseButton(int b) => b is >= 0 and < 3 && _mouseHeld[b];
+    public bool GetMouseButtonDown(int b) => b is >= 0 and < 3 && _mouseDown[b];
+    public bool GetMouseButtonUp(int b) => b is >= 0 and < 3 && _mouseUp[b];
+
+    /// <summary>Named axes: "Horizontal" (A/D, Left/Right, gamepad stick x), "Vertical" (W/S, Up/Down, stick y).</summary>
+    public float GetAxis(string name) => name switch
+    {
+        "Horizontal" => Math.Clamp((GetKey(Key.D) || GetKey(Key.Right) ? 1f : 0f) - (GetKey(Key.A) || GetKey(Key.Left) ? 1f : 0f) + GamepadHorizontal, -1f, 1f),
+        "Vertical" => Math.Clamp((GetKey(Key.W) || GetKey(Key.Up) ? 1f : 0f) - (GetKey(Key.S) || GetKey(Key.Down) ? 1f : 0f) + GamepadVertical, -1f, 1f),
+        _ => 0f,
+    };
+
+    // ---- host side
+
+    /// <summary>Sets a key's held state; a change makes it "down" or "up" for this frame.</summary>
+    public void SetKey(Key k, bool held)
+    {
+        int i = (int)k;
+        if (_held[i] == held) return;
+        _held[i] = held;
+        if (held) { _down[i] = true; AnyKeyDown = true; }
+        else _up[i] = true;
+    }
+
+    public void SetMouseButton(int b, bool held)
+    {
+        if (b is < 0 or >= 3 || _mouseHeld[b] == held) return;
+        _mouseHeld[b] = held;
+        if (held) _mouseDown[b] = true; else _mouseUp[b] = true;
+    }
+
+    public void ClearTouches() => _touches.Clear();
+    public void AddTouch(Touch t) => _touches.Add(t);
+
+    /// <summary>When true the mouse acts as a single touch (id 0), as with --touch.</summary>
+    public bool MouseIsTouch { get; set; }
+
+    /// <summary>Moves the pointer and sets its button: the mouse, or touch 0 when the mouse acts as a touch.</summary>
+    public void SetPointer(Vector2 position, bool held)
+    {
+        MousePosition = position;
+        if (MouseIsTouch)
+        {
+            bool had = false;
+            foreach (var t in _touches) if (t.Id == 0 && t.Phase is not (TouchPhase.Ended or TouchPhase.Canceled)) had = true;
+            if (held) MoveTouch(0, position);
+            else if (had) { MoveTouch(0, position); EndTouch(0); }
+        }
+        SetMouseButton(0, held);
+    }
+
+    /// <summary>Converts drawing coordinates (origin top left) to input coordinates.</summary>
+    public Vector2 FromDrawing(Vector2 p) => new(p.X, ScreenHeight - p.Y);
+    public Vector2 ToDrawing(Vector2 p) => new(p.X, ScreenHeight - p.Y);
+
+    internal void BeginFrameDerived() { }
+
+    /// <summary>Ends the frame: "down" and "up" last one frame; ended touches leave the list.</summary>
+    internal void EndFrame()
+    {
+        Array.Clear(_down);
+        Array.Clear(_up);
+        Array.Clear(_mouseDown);
+        Array.Clear(_mouseUp);
+        AnyKeyDown = false;
+        for (int i = _touches.Count - 1; i >= 0; i--)
+        {
+            var t = _touches[i];
+            if (t.Phase is TouchPhase.Ended or TouchPhase.Canceled) _touches.RemoveAt(i);
+            else if (t.Phase is TouchPhase.Began or TouchPhase.Moved) { t.Phase = TouchPhase.Stationary; _touches[i] = t; }
+        }
+    }
+
+    /// <summary>Moves an existing touch (or begins it when it is new) to a position, as a host does each frame.</summary>
+    public void MoveTouch(int id, Vector2 position)
+    {
+        for (int i = 0; i < _touches.Count; i++)
+        {
+            if (_touches[i].Id != id) continue;
+            var t = _touches[i];
+            if (t.Position != position) { t.Position = position; if (t.Phase != TouchPhase.Began) t.Phase = TouchPhase.Moved; }
+            _touches[i] = t;
+            return;
+        }
+        _touches.Add(new Touch(id, position, TouchPhase.Began));
+    }
+
+    public void EndTouch(int id, bool cancelled = false)
+    {
+        for (int i = 0; i < _touches.Count; i++)
+        {
+            if (_touches[i].Id != id) continue;
+            var t = _touches[i];
+            t.Phase = cancelled ? TouchPhase.Canceled : TouchPhase.Ended;
+            _touches[i] = t;
+            return;
+        }
+    }
+
+    /// <summary>Releases every key, button and touch (focus lost, ad shown).</summary>
+    public void ReleaseAll()
+    {
+        for (int i = 0; i < KeyCount; i++) if (_held[i]) SetKey((Key)i, false);
+        for (int b = 0; b < 3; b++) SetMouseButton(b, false);
+        for (int i = 0; i < _touches.Count; i++) EndTouch(_touches[i].Id, true);
+    }
+
+    public static bool TryParseKey(string name, out Key key)
+    {
+        key = Key.None;
+        if (string.IsNullOrEmpty(name)) return false;
+        if (name.Length == 1 && char.IsAsciiLetter(name[0])) { key = Key.A + (char.ToUpperInvariant(name[0]) - 'A'); return true; }
+        if (name.Length == 1 && char.IsAsciiDigit(name[0])) { key = Key.D0 + (name[0] - '0'); return true; }
+        return Enum.TryParse(name, ignoreCase: false, out key) && key != Key.None && Enum.IsDefined(key);
+    }
+}
