@@ -84,11 +84,11 @@ public readonly record struct PlayRecord(string Clip, long Frame, string Source,
 /// </summary>
 public sealed class AudioSystem
 {
-    private readonly Engine _engine;
+    private readonly GameEngine _engine;
     private readonly List<Voice> _voices = new();
     private readonly List<PlayRecord> _played = new();
 
-    internal AudioSystem(Engine engine) => _engine = engine;
+    internal AudioSystem(GameEngine engine) => _engine = engine;
 
     /// <summary>Every play, in order; bounded so a long demo does not grow without end.</summary>
     public IReadOnlyList<PlayRecord> Played => _played;

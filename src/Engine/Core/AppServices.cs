@@ -9,10 +9,10 @@ public sealed class AppServices
     public const int TouchPlatform = 11;
     public const int DesktopPlatform = 0;
 
-    private readonly Engine _engine;
+    private readonly GameEngine _engine;
     private readonly List<string> _opened = new();
 
-    internal AppServices(Engine engine, int platform, bool headless)
+    internal AppServices(GameEngine engine, int platform, bool headless)
     {
         _engine = engine;
         Platform = platform;

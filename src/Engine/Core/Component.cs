@@ -12,7 +12,7 @@ public abstract class Component
 
     public SceneObject Owner { get; private set; } = null!;
     public Transform Transform => Owner.Transform;
-    public Engine Engine => Owner.Engine;
+    public GameEngine Engine => Owner.Engine;
     public string Name => Owner.Name;
     public string Tag => Owner.Tag;
 

@@ -35,10 +35,10 @@ public sealed class Routine
 public sealed class Routines
 {
     private const double Epsilon = 1e-5;
-    private readonly Engine _engine;
+    private readonly GameEngine _engine;
     private readonly List<Routine> _running = new();
 
-    internal Routines(Engine engine) => _engine = engine;
+    internal Routines(GameEngine engine) => _engine = engine;
 
     public int RunningCount => _running.Count;
 

@@ -3,11 +3,11 @@ namespace FieldFreight.Engine;
 /// <summary>The table of scene builders by build index, and loading at the end of the frame.</summary>
 public sealed class SceneLoader
 {
-    private readonly Engine _engine;
-    private readonly Dictionary<int, (string Name, Action<Engine> Build)> _builders = new();
+    private readonly GameEngine _engine;
+    private readonly Dictionary<int, (string Name, Action<GameEngine> Build)> _builders = new();
     private int? _pending;
 
-    internal SceneLoader(Engine engine) => _engine = engine;
+    internal SceneLoader(GameEngine engine) => _engine = engine;
 
     /// <summary>Build index of the loaded scene; −1 before the first load.</summary>
     public int CurrentIndex { get; private set; } = -1;
@@ -18,7 +18,7 @@ public sealed class SceneLoader
     /// <summary>Raised after a scene has been built, before its components first run.</summary>
     public event Action<int>? Loaded;
 
-    public void Register(int buildIndex, string name, Action<Engine> build) => _builders[buildIndex] = (name, build);
+    public void Register(int buildIndex, string name, Action<GameEngine> build) => _builders[buildIndex] = (name, build);
 
     public bool Exists(int buildIndex) => _builders.ContainsKey(buildIndex);
 

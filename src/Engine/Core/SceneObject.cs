@@ -11,9 +11,9 @@ public sealed class SceneObject
     private string _tag = DefaultTag;
 
     public SceneObject(string name, SceneObject? parent = null)
-        : this(Engine.Current ?? throw new InvalidOperationException("No engine is running."), name, parent) { }
+        : this(GameEngine.Current ?? throw new InvalidOperationException("No engine is running."), name, parent) { }
 
-    public SceneObject(Engine engine, string name, SceneObject? parent = null)
+    public SceneObject(GameEngine engine, string name, SceneObject? parent = null)
     {
         Engine = engine;
         Name = name;
@@ -23,7 +23,7 @@ public sealed class SceneObject
         engine.Register(this);
     }
 
-    public Engine Engine { get; }
+    public GameEngine Engine { get; }
     public string Name { get; set; }
     public string Tag { get => _tag; set => _tag = string.IsNullOrEmpty(value) ? DefaultTag : value; }
     public Transform Transform { get; }

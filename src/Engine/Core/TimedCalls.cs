@@ -6,7 +6,7 @@ namespace FieldFreight.Engine;
 public sealed class TimedCalls
 {
     private const double Epsilon = 1e-5;
-    private readonly Engine _engine;
+    private readonly GameEngine _engine;
     private readonly List<Entry> _entries = new();
     private static readonly Dictionary<(Type, string), MethodInfo?> Methods = new();
 
@@ -18,7 +18,7 @@ public sealed class TimedCalls
         public bool Cancelled;
     }
 
-    internal TimedCalls(Engine engine) => _engine = engine;
+    internal TimedCalls(GameEngine engine) => _engine = engine;
 
     public int PendingCount => _entries.Count;
 

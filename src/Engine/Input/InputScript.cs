@@ -82,7 +82,7 @@ public sealed class InputScript
     }
 
     /// <summary>Plays the events that are due into the engine's input state.</summary>
-    public void Apply(Engine engine)
+    public void Apply(GameEngine engine)
     {
         var input = engine.Input;
         if (_pendingClickUp != null)

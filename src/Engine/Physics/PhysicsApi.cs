@@ -127,8 +127,8 @@ public sealed partial class CharacterJoint : Component
 /// <summary>The physics world of the engine.</summary>
 public sealed partial class PhysicsWorld
 {
-    private readonly Engine _engine;
-    internal PhysicsWorld(Engine engine) => _engine = engine;
+    private readonly GameEngine _engine;
+    internal PhysicsWorld(GameEngine engine) => _engine = engine;
 
     public Vector3 Gravity { get; set; } = new(0, -9.81f, 0);
 }

@@ -9,7 +9,7 @@ namespace FieldFreight.Engine;
 /// </summary>
 public sealed class UiSystem
 {
-    private readonly Engine _engine;
+    private readonly GameEngine _engine;
     private readonly List<Canvas> _canvases = new();
     private readonly List<Button> _buttons = new();
     private readonly Dictionary<int, Press> _presses = new();
@@ -25,7 +25,7 @@ public sealed class UiSystem
         public Vector2 LastScreen;
     }
 
-    internal UiSystem(Engine engine) => _engine = engine;
+    internal UiSystem(GameEngine engine) => _engine = engine;
 
     public IReadOnlyList<Canvas> Canvases => _canvases;
 

@@ -18,20 +18,20 @@ public sealed class EngineOptions
 public interface IFrameService
 {
     /// <summary>Runs first in every frame, on unscaled time, even while frames are suspended.</summary>
-    void BeforeFrame(Engine engine, float unscaledDeltaTime);
+    void BeforeFrame(GameEngine engine, float unscaledDeltaTime);
 }
 
 /// <summary>
 /// The engine loop: one instance per running game (or test). Holds the loaded scene's objects and
 /// every engine service, and steps them in the fixed frame order.
 /// </summary>
-public sealed partial class Engine
+public sealed partial class GameEngine
 {
-    [ThreadStatic] private static Engine? _current;
-    private static Engine? _lastStarted;
+    [ThreadStatic] private static GameEngine? _current;
+    private static GameEngine? _lastStarted;
 
     /// <summary>The engine of the running game; components reach services through their owner instead where they can.</summary>
-    public static Engine? Current => _current ?? _lastStarted;
+    public static GameEngine? Current => _current ?? _lastStarted;
 
     private readonly List<SceneObject> _objects = new();
     private readonly List<Component> _frameList = new();
@@ -48,7 +48,7 @@ public sealed partial class Engine
     private float _physicsAccumulator;
     private int _sceneGeneration;
 
-    public Engine(EngineOptions? options = null)
+    public GameEngine(EngineOptions? options = null)
     {
         Options = options ?? new EngineOptions();
         _current = this;
@@ -97,6 +97,9 @@ public sealed partial class Engine
     public InputScript? Script { get; set; }
 
     public IReadOnlyList<SceneObject> Objects => _objects;
+
+    /// <summary>Extra sections of the --report file by name ("levelFlags", "ads"), filled by the game.</summary>
+    public Dictionary<string, Func<object?>> ReportSections { get; } = new();
 
     public void AddService(IFrameService service)
     {
@@ -354,7 +357,7 @@ public sealed partial class Engine
     }
 
     /// <summary>Builds a scene with lifecycle calls held back until every object of it exists.</summary>
-    internal void BuildScene(Action<Engine> builder)
+    internal void BuildScene(Action<GameEngine> builder)
     {
         _sceneGeneration++;
         _building = true;

@@ -1,0 +1,90 @@
+using System.Globalization;
+
+namespace FieldFreight.Desktop;
+
+/// <summary>What the player or a script asked for on the command line.</summary>
+public sealed class CommandLine
+{
+    public const string Usage = """
+        Field & Freight: heavy vehicles, short timed missions.
+
+        Usage: field-freight [options]
+
+          --help              show this text and exit
+          --scene N           start at build index N instead of the main menu
+          --headless          run without a window, at fixed 1/60 s frames
+          --frames N          quit after N frames
+          --input FILE        play timed key and pointer events from FILE (JSON lines)
+          --report FILE       write a JSON report of the final state to FILE at exit
+          --screenshot FILE   save the last frame as a PNG (with a window)
+          --touch             report a touch device; the mouse acts as one finger
+          --settings DIR      keep the settings file in DIR
+          --autopilot         let the scripted driver play the current level, as a demo
+          --assets DIR        load replacement pictures and sounds from DIR
+          --size WxH          window size in pixels (default 1280x720)
+        """;
+
+    public bool Help { get; private set; }
+    public int Scene { get; private set; }
+    public bool Headless { get; private set; }
+    public int? Frames { get; private set; }
+    public string? InputFile { get; private set; }
+    public string? ReportFile { get; private set; }
+    public string? ScreenshotFile { get; private set; }
+    public bool Touch { get; private set; }
+    public string? SettingsDir { get; private set; }
+    public bool Autopilot { get; private set; }
+    public string? AssetsDir { get; private set; }
+    public int Width { get; private set; } = 1280;
+    public int Height { get; private set; } = 720;
+
+    /// <summary>Parses the arguments; a bad one throws <see cref="ArgumentException"/> with a message for the player.</summary>
+    public static CommandLine Parse(IReadOnlyList<string> args)
+    {
+        var c = new CommandLine();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new ArgumentException($"{a} needs a value.");
+                return args[++i];
+            }
+            int Number(int min, int max)
+            {
+                var v = Value();
+                if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < min || n > max)
+                    throw new ArgumentException($"{a} takes a whole number from {min} to {max}, not '{v}'.");
+                return n;
+            }
+            switch (a)
+            {
+                case "--help" or "-h": c.Help = true; break;
+                case "--scene": c.Scene = Number(0, 999); break;
+                case "--headless": c.Headless = true; break;
+                case "--frames": c.Frames = Number(1, int.MaxValue); break;
+                case "--input": c.InputFile = Value(); break;
+                case "--report": c.ReportFile = Value(); break;
+                case "--screenshot": c.ScreenshotFile = Value(); break;
+                case "--touch": c.Touch = true; break;
+                case "--settings": c.SettingsDir = Value(); break;
+                case "--autopilot": c.Autopilot = true; break;
+                case "--assets": c.AssetsDir = Value(); break;
+                case "--size":
+                    var s = Value();
+                    var parts = s.Split('x', 'X');
+                    if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+                        || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) || w < 320 || h < 200 || w > 7680 || h > 4320)
+                        throw new ArgumentException($"--size takes WIDTHxHEIGHT, such as 1280x720, not '{s}'.");
+                    c.Width = w; c.Height = h;
+                    break;
+                default:
+                    throw new ArgumentException($"Unknown option '{a}'. Try --help.");
+            }
+        }
+        if (c.Headless && c.ScreenshotFile != null)
+            throw new ArgumentException("--screenshot needs a window; leave out --headless.");
+        return c;
+    }
+}
