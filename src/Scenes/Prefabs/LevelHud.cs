@@ -47,6 +47,17 @@ public sealed class LevelHudParts
     public Sprite? FailedPicture { get; init; }
 
     /// <summary>
+    /// Adds a mission control in the style of the pedals (fork up, boom down, ...): a round button
+    /// with an icon, a key cap and an event trigger, inside <see cref="GameControls"/> so it hides
+    /// with the pedals. <paramref name="fromBottomRight"/> is the offset of its lower right corner.
+    /// </summary>
+    public SceneObject AddControl(string name, string icon, Vector2 fromBottomRight, Key key, string keyCap, float size = 66f, Color? color = null)
+    {
+        var b = LevelHud.MissionButton(GameControls, name, icon, fromBottomRight, size, color ?? LevelHud.Calm, keyCap, key);
+        return b;
+    }
+
+    /// <summary>
     /// Hands the interface to the level controller: its fields and the buttons that call it.
     /// Call once, while building the scene.
     /// </summary>
@@ -249,6 +260,14 @@ public static class LevelHud
         b.BoundKeys.AddRange(keys);
         if (keyCap != null) KeyCap(b.Owner, keyCap, new Vector2(size * 0.5f, size * 0.5f));
         return b;
+    }
+
+    internal static SceneObject MissionButton(SceneObject parent, string name, string icon, Vector2 fromBottomRight, float size, Color color,
+        string keyCap, Key key)
+    {
+        var b = RoundIconButton(parent, name, UiKit.BottomRight, fromBottomRight, size, icon, color, keyCap, key);
+        b.Owner.AddComponent<EventTrigger>();
+        return b.Owner;
     }
 
     /// <summary>A pedal: a big pressable picture with a button and an event trigger for the vehicle to wire.</summary>
