@@ -53,14 +53,14 @@ public static class VehiclesPrefab
     public const int Count = 6;
 
     /// <summary>Names by index; the level controller's "Carname" lookup uses them too.</summary>
-    public static readonly string[] Names = { "SmallTractor", "HeavyTractor", "CargoTruck", "BigRig", "Bus1", "Pickup" };
+    public static readonly string[] Names = { "SmallTractor", "HeavyTractor", "CargoTruck", "BigRig", "Bus1", "Car" };
     public static readonly string[] TrailerNames = { "FarmTrailer", "HeavyTrailer", "CargoTrailer", "SemiTrailer" };
 
     public static VehicleModel ModelOf(int index) => index switch
     {
         >= 0 and <= 3 => VehicleModels.ShopVehicle(index),
         4 => VehicleModels.Bus(),
-        _ => VehicleModels.Pickup(),
+        _ => VehicleModels.Car(Color.FromHex(0x3d6fb8)),
     };
 
     /// <summary>How hard each vehicle pulls and stops, and how far it steers.</summary>
@@ -100,11 +100,15 @@ public static class VehiclesPrefab
         box.Size = model.BodySize;
         box.Friction = 0.4f;
 
+        // Only over the cab, so a trailer swinging close behind never counts as a rollover.
         var roofObj = new SceneObject(e, "CabRoof", root) { Tag = "Box" };
         var roof = roofObj.AddComponent<BoxCollider>();
         float top = model.BodyCenter.Y + model.BodySize.Y * 0.5f;
-        roof.Center = new Vector3(model.BodyCenter.X, top + 0.08f, model.BodyCenter.Z);
-        roof.Size = new Vector3(model.BodySize.X * 0.8f, 0.16f, model.BodySize.Z * 0.8f);
+        float bodyFront = model.BodyCenter.Z - model.BodySize.Z * 0.5f, bodyRear = model.BodyCenter.Z + model.BodySize.Z * 0.5f;
+        float cabLength = MathF.Min(2.2f, model.BodySize.Z * 0.8f);
+        float cabZ = Math.Clamp(model.InsideCamera.Z, bodyFront + cabLength * 0.5f, bodyRear - cabLength * 0.5f);
+        roof.Center = new Vector3(model.BodyCenter.X, top + 0.08f, cabZ);
+        roof.Size = new Vector3(model.BodySize.X * 0.8f, 0.16f, cabLength);
 
         var com = new SceneObject(e, "COM", root);
         com.Transform.LocalPosition = model.CenterOfMass;
@@ -200,7 +204,9 @@ public static class VehiclesPrefab
     public static TrailerRig CreateTrailer(GameEngine e, int index, Vector3 position, float yawDegrees)
     {
         var model = VehicleModels.ShopTrailer(index);
-        var root = new SceneObject(e, TrailerNames[index]);
+        var tractor = ModelOf(index);
+        // Not scenery: a trailer touching the cab roof is no rollover.
+        var root = new SceneObject(e, TrailerNames[index]) { Tag = "TrailerBody" };
         root.Transform.Position = position;
         root.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yawDegrees * MathUtil.Deg2Rad);
         var body = root.AddComponent<RigidBody>();
@@ -212,10 +218,16 @@ public static class VehiclesPrefab
         VehicleModel.Instantiate(root, model.Body);
         VehicleModel.Instantiate(root, model.Extras);
 
-        var bodyObj = new SceneObject(e, "TrailerBody", root);
+        var bodyObj = new SceneObject(e, "TrailerBody", root) { Tag = "TrailerBody" };
         var box = bodyObj.AddComponent<BoxCollider>();
-        box.Center = model.BodyCenter;
-        box.Size = model.BodySize;
+        // The hitched pair still collide, so the box starts far enough behind the coupling that the
+        // tractor's tail clears it at full swing; the nose over a fifth wheel is look only.
+        var coupling = model.Coupling ?? new Vector3(0, 0.6f, model.BodyCenter.Z - model.BodySize.Z * 0.5f - 1.5f);
+        float tractorTail = tractor.BodyCenter.Z + tractor.BodySize.Z * 0.5f - tractor.Hitch.Z;
+        float front = model.BodyCenter.Z - model.BodySize.Z * 0.5f, rear = model.BodyCenter.Z + model.BodySize.Z * 0.5f;
+        front = MathF.Max(front, coupling.Z + MathF.Max(0f, tractorTail) + 1.0f);
+        box.Center = new Vector3(model.BodyCenter.X, model.BodyCenter.Y, (front + rear) * 0.5f);
+        box.Size = new Vector3(model.BodySize.X, model.BodySize.Y, rear - front);
         box.Friction = 0.4f;
 
         var wheels = new List<TrailerScript.WheelData>();
