@@ -25,8 +25,8 @@ public static class SceneList
         s.Register(LevelSelection, "LevelSelection", LevelSelectionBuild.Build);
         s.Register(3, "Level1", Level1Build.Build);
         for (int b = 4; b <= 11; b++)
-            s.Register(b, $"Level{b - 2}", PlaceholderBuild.For($"Level {b - 2}", back: LevelSelection));
-        s.Register(Garage, "Garage", PlaceholderBuild.For("Garage and tutorial", back: MainMenu));
+            s.Register(b, $"Level{b - 2}", PlaceholderLevelBuild.For(b));
+        s.Register(Garage, "Garage", PlaceholderLevelBuild.Garage);
         s.Register(Playground, "Playground", PlaygroundBuild.Build);
         s.Register(Gallery, "Gallery", GalleryBuild.Build);
     }

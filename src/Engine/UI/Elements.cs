@@ -2,13 +2,30 @@ using System.Numerics;
 
 namespace FieldFreight.Engine;
 
-/// <summary>Root of an interface tree, laid out on the 800 × 480 design screen and scaled to the window (height matched).</summary>
+/// <summary>
+/// Root of an interface tree, laid out on the 800 × 480 design screen and scaled to the window: the
+/// height is matched and the aspect kept, so a wider window gives a wider canvas (see <see cref="UiSystem.Scale"/>).
+/// </summary>
 public sealed class Canvas : Component
 {
     public const float DesignWidth = 800f;
     public const float DesignHeight = 480f;
-    /// <summary>Canvases with a higher order are drawn over and hit before lower ones.</summary>
-    public int SortOrder { get; set; }
+    private int _sortOrder;
+
+    /// <summary>Canvases with a higher order are drawn over and hit before lower ones; equal orders keep the order they were enabled in.</summary>
+    public int SortOrder
+    {
+        get => _sortOrder;
+        set
+        {
+            if (_sortOrder == value) return;
+            _sortOrder = value;
+            if (EnabledCalled) Engine.Ui.SortCanvases();
+        }
+    }
+
+    /// <summary>Enable order, the tie-break between equal sort orders.</summary>
+    internal long Sequence { get; set; }
 
     public override void OnEnabled() => Engine.Ui.AddCanvas(this);
     public override void OnDisabled() => Engine.Ui.RemoveCanvas(this);
@@ -18,7 +35,8 @@ public sealed class Canvas : Component
 /// Rectangle of an interface element in design pixels (origin top left, y down). Anchors and pivot are
 /// fractions of the parent's rectangle; the object's local position (x, y) is the pivot's offset from
 /// the anchor point. Where the two anchors differ on an axis, the size on that axis is added to the
-/// stretched span, so a size of 0 fills it.
+/// stretched span, so a size of 0 fills it. The object's local scale (x, y) scales the rectangle about
+/// its pivot, and everything inside it.
 /// </summary>
 public sealed class UiRect : Component
 {
@@ -60,22 +78,44 @@ public sealed class UiRect : Component
     {
         get
         {
-            var parent = Owner.Parent;
-            RectF pr;
-            var prc = parent?.GetComponent<UiRect>();
-            if (prc != null) pr = prc.DesignRect;
-            else pr = Engine.Ui.CanvasDesignRect;
-            var aMin = pr.Position + pr.Size * AnchorMin;
-            var aMax = pr.Position + pr.Size * AnchorMax;
-            var size = aMax - aMin + Size;
-            var pivotAt = aMin + (aMax - aMin) * Pivot + Position;
-            float px = pivotAt.X, py = pivotAt.Y, w = size.X, h = size.Y;
-            return new RectF(px - Pivot.X * w, py - Pivot.Y * h, w, h);
+            var scale = Vector2.One;
+            return Resolve(ParentRect(ref scale), ref scale);
         }
     }
 
-    /// <summary>The rectangle in screen pixels (drawing coordinates).</summary>
+    /// <summary>The rectangle in screen pixels (drawing coordinates: origin top left, y down).</summary>
     public RectF ScreenRect => Engine.Ui.DesignToScreen(DesignRect);
+
+    /// <summary>
+    /// Lays this rectangle out inside <paramref name="parent"/>. <paramref name="scale"/> comes in as the
+    /// parents' accumulated scale and goes out including this object's own.
+    /// </summary>
+    internal RectF Resolve(RectF parent, ref Vector2 scale)
+    {
+        var aMin = parent.Position + parent.Size * AnchorMin;
+        var aMax = parent.Position + parent.Size * AnchorMax;
+        var size = aMax - aMin + Size * scale;
+        var pivotAt = aMin + (aMax - aMin) * Pivot + Position * scale;
+        var ls = Transform.LocalScale;
+        var own = new Vector2(ls.X, ls.Y);
+        size *= own;
+        scale *= own;
+        return new RectF(pivotAt.X - Pivot.X * size.X, pivotAt.Y - Pivot.Y * size.Y, size.X, size.Y);
+    }
+
+    private RectF ParentRect(ref Vector2 scale)
+    {
+        for (var p = Owner.Parent; p != null; p = p.Parent)
+        {
+            var r = p.GetComponent<UiRect>();
+            if (r == null) continue;
+            var parentScale = Vector2.One;
+            var rect = r.Resolve(r.ParentRect(ref parentScale), ref parentScale);
+            scale = parentScale;
+            return rect;
+        }
+        return Engine.Ui.CanvasDesignRect;
+    }
 }
 
 /// <summary>Something drawn in the interface that can take pointer hits.</summary>
@@ -86,15 +126,28 @@ public abstract class Graphic : Component
     public bool RaycastTarget { get; set; } = true;
 }
 
+/// <summary>How an image is cut by its fill amount; None draws it whole.</summary>
 public enum FillMethod { None, Horizontal, Vertical, Radial360 }
+
+/// <summary>
+/// Where a fill starts. Default is the left edge for a horizontal fill, the bottom edge for a vertical
+/// one and the top for a radial one.
+/// </summary>
+public enum FillOrigin { Default, Left, Right, Top, Bottom }
 
 public sealed class Image : Graphic
 {
+    private float _fill = 1f;
+
+    /// <summary>The picture; null draws a plain rectangle of <see cref="Graphic.Color"/>.</summary>
     public Sprite? Sprite { get; set; }
     public FillMethod FillMethod { get; set; }
     /// <summary>0…1 of the picture that is drawn, with a fill method.</summary>
-    public float FillAmount { get => _fill; set => _fill = Math.Clamp(value, 0f, 1f); }
-    private float _fill = 1f;
+    public float FillAmount { get => _fill; set => _fill = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f); }
+    public FillOrigin FillOrigin { get; set; }
+    /// <summary>Direction of a radial fill, clockwise on screen by default.</summary>
+    public bool FillClockwise { get; set; } = true;
+    /// <summary>Shrinks the drawn rectangle to the sprite's aspect, centred.</summary>
     public bool PreserveAspect { get; set; }
 }
 
@@ -113,18 +166,25 @@ public sealed class Text : Graphic
     public Color Outline { get; set; } = Color.Clear;
 }
 
-/// <summary>A pressable element. Keys in <see cref="BoundKeys"/> press it like a pointer while it is active and interactable.</summary>
+/// <summary>
+/// A pressable element. A completed press (pointer down and up over it, or a bound key down and up)
+/// runs <see cref="OnClick"/> while it is active and interactable. Keys in <see cref="BoundKeys"/>
+/// press it like a pointer, under the same rules. The graphic on the same object shows the state tints.
+/// </summary>
 public sealed class Button : Component
 {
-    private bool _interactable = true;
-    public bool Interactable { get => _interactable; set => _interactable = value; }
+    public bool Interactable { get; set; } = true;
     public List<Action> OnClick { get; } = new();
     public List<Key> BoundKeys { get; } = new();
     public Color NormalTint { get; set; } = Color.White;
     public Color PressedTint { get; set; } = new(200, 200, 200);
     public Color DisabledTint { get; set; } = new(150, 150, 150, 200);
     /// <summary>Held down by a pointer or a bound key.</summary>
-    public bool IsPressed { get; internal set; }
+    public bool IsPressed => PressCount > 0;
+    internal int PressCount { get; set; }
+
+    /// <summary>The tint its graphic is drawn with in its present state.</summary>
+    public Color StateTint => !Interactable ? DisabledTint : IsPressed ? PressedTint : NormalTint;
 
     public void AddListener(Action a) => OnClick.Add(a);
 
@@ -134,7 +194,9 @@ public sealed class Button : Component
     /// <summary>Runs the click handlers, as a completed press does.</summary>
     public void Click()
     {
-        for (int i = 0; i < OnClick.Count; i++) OnClick[i]();
+        // A handler may add another; that one runs from the next click on.
+        int n = OnClick.Count;
+        for (int i = 0; i < n && i < OnClick.Count; i++) OnClick[i]();
     }
 }
 
@@ -143,6 +205,7 @@ public enum PointerEventKind { PointerDown, PointerUp, PointerClick, BeginDrag, 
 /// <summary>What a pointer handler is told: which pointer, and where, in design pixels.</summary>
 public sealed class PointerData
 {
+    /// <summary>Touch id, −1 for the mouse, −1000 − key for a bound key.</summary>
     public int PointerId { get; init; }
     public Vector2 Position { get; set; }
     public Vector2 PressPosition { get; set; }
@@ -158,53 +221,117 @@ public sealed class EventTriggerEntry
     public List<Action<PointerData>> Callback { get; } = new();
 }
 
-/// <summary>Entries of pointer events, each with handlers; entries can be appended at run time.</summary>
+/// <summary>
+/// Entries of pointer events, each with handlers; entries can be appended at run time. They hear
+/// their object's pointer events whether or not a button on it is interactable.
+/// </summary>
 public sealed class EventTrigger : Component
 {
     public List<EventTriggerEntry> Entries { get; } = new();
 
-    public void Add(PointerEventKind kind, Action<PointerData> handler)
+    /// <summary>Appends a new entry of that kind with one handler.</summary>
+    public EventTriggerEntry Add(PointerEventKind kind, Action<PointerData> handler)
     {
         var e = new EventTriggerEntry(kind);
         e.Callback.Add(handler);
         Entries.Add(e);
+        return e;
     }
 
     internal void Fire(PointerEventKind kind, PointerData data)
     {
         // Handlers may append entries; those run from the next event on.
         int n = Entries.Count;
-        for (int i = 0; i < n; i++)
+        for (int i = 0; i < n && i < Entries.Count; i++)
         {
             var e = Entries[i];
             if (e.Kind != kind) continue;
             int m = e.Callback.Count;
-            for (int j = 0; j < m; j++) e.Callback[j](data);
+            for (int j = 0; j < m && j < e.Callback.Count; j++) e.Callback[j](data);
         }
     }
 }
 
-/// <summary>A horizontal bar whose handle the player drags; value 0 at the left, 1 at the right.</summary>
+public enum ScrollDirection { LeftToRight, RightToLeft, BottomToTop, TopToBottom }
+
+/// <summary>
+/// A bar whose handle the player drags; value 0 at the start of <see cref="Direction"/>, 1 at its end.
+/// The drag lists hear every drag on the bar, also while it is not interactable; only an interactable
+/// bar follows the pointer with its value.
+/// </summary>
 public sealed class ScrollBar : Component
 {
     private float _value;
+    private float _handleSize = 0.25f;
+    private UiRect? _handle;
+    private ScrollDirection _direction;
+
     public float Value
     {
         get => _value;
         set
         {
-            float v = Math.Clamp(value, 0f, 1f);
+            float v = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
             if (v == _value) return;
             _value = v;
-            for (int i = 0; i < ValueChanged.Count; i++) ValueChanged[i](v);
+            PlaceHandle();
+            // A handler may add another; that one hears the next change.
+            int n = ValueChanged.Count;
+            for (int i = 0; i < n && i < ValueChanged.Count; i++) ValueChanged[i](v);
         }
     }
+
     public bool Interactable { get; set; } = true;
-    /// <summary>Width of the handle as a fraction of the bar.</summary>
-    public float HandleSize { get; set; } = 0.25f;
+
+    public ScrollDirection Direction { get => _direction; set { _direction = value; PlaceHandle(); } }
+
+    /// <summary>Length of the handle as a fraction of the bar.</summary>
+    public float HandleSize { get => _handleSize; set { _handleSize = Math.Clamp(value, 0f, 1f); PlaceHandle(); } }
+
+    /// <summary>The handle's rectangle, a child of the bar; its anchors follow the value.</summary>
+    public UiRect? Handle { get => _handle; set { _handle = value; PlaceHandle(); } }
+
     public List<Action<float>> ValueChanged { get; } = new();
     public List<Action<PointerData>> DragBegan { get; } = new();
     public List<Action<PointerData>> Dragged { get; } = new();
     public List<Action<PointerData>> DragEnded { get; } = new();
     public bool IsDragging { get; internal set; }
+
+    internal bool Vertical => _direction is ScrollDirection.BottomToTop or ScrollDirection.TopToBottom;
+    /// <summary>True where the value grows against the design axis (right to left, or up the screen).</summary>
+    internal bool Reversed => _direction is ScrollDirection.RightToLeft or ScrollDirection.BottomToTop;
+
+    /// <summary>The rectangle the handle slides in: the handle's parent, or the bar itself.</summary>
+    internal RectF TrackRect()
+    {
+        var parent = _handle?.Owner.Parent?.GetComponent<UiRect>();
+        if (parent != null) return parent.DesignRect;
+        return GetComponent<UiRect>()?.DesignRect ?? default;
+    }
+
+    private void PlaceHandle()
+    {
+        if (_handle == null) return;
+        float start = _value * (1f - _handleSize);
+        if (Reversed) start = 1f - _handleSize - start;
+        float a = start, b = start + _handleSize;
+        _handle.Pivot = new Vector2(0.5f, 0.5f);
+        _handle.Position = Vector2.Zero;
+        _handle.Size = Vector2.Zero;
+        if (Vertical)
+        {
+            _handle.AnchorMin = new Vector2(0f, a);
+            _handle.AnchorMax = new Vector2(1f, b);
+        }
+        else
+        {
+            _handle.AnchorMin = new Vector2(a, 0f);
+            _handle.AnchorMax = new Vector2(b, 1f);
+        }
+    }
+}
+
+/// <summary>Clips the drawing of the object's children, and pointer hits on them, to its rectangle.</summary>
+public sealed class RectMask : Component
+{
 }

@@ -4,36 +4,65 @@ namespace FieldFreight.Engine;
 
 /// <summary>
 /// Lays out the interface on the design screen, routes pointers (touches and the mouse) to the topmost
-/// element that takes them, and presses buttons from their bound keys.
-/// A release always reaches the element that took the press, even if it was hidden meanwhile.
+/// element that takes them, presses buttons from their bound keys, and lists what to paint.
+/// A release always reaches the element that took the press, even if it was hidden or made
+/// non-interactable meanwhile, so nothing stays held down under a lifted finger or key.
 /// </summary>
 public sealed class UiSystem
 {
+    private const int MouseId = -1;
+
     private readonly GameEngine _engine;
     private readonly List<Canvas> _canvases = new();
     private readonly List<Button> _buttons = new();
     private readonly Dictionary<int, Press> _presses = new();
     private readonly List<int> _scratchIds = new();
-    private readonly List<Component> _hitScratch = new();
+    private readonly List<Key> _scratchKeys = new();
     private readonly Dictionary<Key, Button> _keyPresses = new();
+    private long _canvasSequence;
+    private List<UiDrawItem>? _collectInto;
+    private float _collectScale;
+    private SceneObject? _hitGraphic;
 
     private sealed class Press
     {
         public SceneObject Target = null!;
         public PointerData Data = null!;
+        public Button? Button;
         public bool Dragging;
         public Vector2 LastScreen;
+        /// <summary>Where on the handle the pointer took it, along the bar, so the handle does not jump.</summary>
+        public float GrabOffset;
     }
 
     internal UiSystem(GameEngine engine) => _engine = engine;
 
     public IReadOnlyList<Canvas> Canvases => _canvases;
 
-    /// <summary>Design pixels to screen pixels: the height is matched, the width follows the window.</summary>
-    public float Scale => _engine.Input.ScreenHeight / Canvas.DesignHeight;
+    /// <summary>
+    /// Design pixels to screen pixels. The height is matched (720 high gives 1.5, 1080 gives 2.25) and
+    /// the canvas grows wider with the window; a window narrower than 5:3 matches the width instead,
+    /// so the 800-wide design never falls off the sides.
+    /// </summary>
+    public float Scale
+    {
+        get
+        {
+            var input = _engine.Input;
+            float h = Math.Max(1, input.ScreenHeight), w = Math.Max(1, input.ScreenWidth);
+            return Math.Min(h / Canvas.DesignHeight, w / Canvas.DesignWidth);
+        }
+    }
 
-    /// <summary>The canvas in design pixels: 480 high, as wide as the window's aspect gives.</summary>
-    public RectF CanvasDesignRect => new(0, 0, _engine.Input.ScreenWidth / Scale, Canvas.DesignHeight);
+    /// <summary>The canvas in design pixels: the window divided by <see cref="Scale"/> (853.3 × 480 at 16:9).</summary>
+    public RectF CanvasDesignRect
+    {
+        get
+        {
+            float s = Scale;
+            return new RectF(0, 0, Math.Max(1, _engine.Input.ScreenWidth) / s, Math.Max(1, _engine.Input.ScreenHeight) / s);
+        }
+    }
 
     public RectF DesignToScreen(RectF r)
     {
@@ -41,9 +70,31 @@ public sealed class UiSystem
         return new RectF(r.X * s, r.Y * s, r.Width * s, r.Height * s);
     }
 
+    /// <summary>Drawing coordinates (screen pixels, origin top left) to design pixels.</summary>
     public Vector2 ScreenToDesign(Vector2 drawing) => drawing / Scale;
 
-    internal void AddCanvas(Canvas c) { if (!_canvases.Contains(c)) _canvases.Add(c); _canvases.Sort(static (a, b) => a.SortOrder.CompareTo(b.SortOrder)); }
+    internal void AddCanvas(Canvas c)
+    {
+        if (_canvases.Contains(c)) return;
+        c.Sequence = ++_canvasSequence;
+        _canvases.Add(c);
+        SortCanvases();
+    }
+
+    internal void SortCanvases()
+    {
+        // Insertion sort: stable, and the list is short and nearly sorted.
+        for (int i = 1; i < _canvases.Count; i++)
+        {
+            var c = _canvases[i];
+            int j = i - 1;
+            while (j >= 0 && Before(c, _canvases[j])) { _canvases[j + 1] = _canvases[j]; j--; }
+            _canvases[j + 1] = c;
+        }
+    }
+
+    private static bool Before(Canvas a, Canvas b) => a.SortOrder != b.SortOrder ? a.SortOrder < b.SortOrder : a.Sequence < b.Sequence;
+
     internal void RemoveCanvas(Canvas c) => _canvases.Remove(c);
     internal void AddButton(Button b) { if (!_buttons.Contains(b)) _buttons.Add(b); }
     internal void RemoveButton(Button b) => _buttons.Remove(b);
@@ -51,16 +102,20 @@ public sealed class UiSystem
     /// <summary>True while any pointer press is held on an interface element (so scene clicks ignore it).</summary>
     public bool PointerOnInterface => _presses.Count > 0;
 
-    /// <summary>True if a pointer at this input position would hit an interface element.</summary>
+    /// <summary>True while the pointer with this id (touch id, −1 the mouse) is held on an interface element.</summary>
+    public bool IsPointerOnInterface(int pointerId) => _presses.ContainsKey(pointerId);
+
+    /// <summary>True if a pointer at this input position (origin bottom left) would hit an interface element.</summary>
     public bool IsOverInterface(Vector2 inputPosition) => HitTest(ToDesign(inputPosition)) != null;
 
     private Vector2 ToDesign(Vector2 inputPosition) => ScreenToDesign(_engine.Input.ToDrawing(inputPosition));
+
+    // ------------------------------------------------------------------ pointers and keys
 
     /// <summary>Pointer events for this frame, then key presses of bound buttons.</summary>
     internal void ProcessInput()
     {
         var input = _engine.Input;
-        // Touches, then the mouse (unless the mouse is acting as touch 0).
         for (int i = 0; i < input.TouchCount; i++)
         {
             var t = input.GetTouch(i);
@@ -69,18 +124,20 @@ public sealed class UiSystem
                 case TouchPhase.Began: PointerDown(t.Id, t.Position); break;
                 case TouchPhase.Moved: PointerMove(t.Id, t.Position); break;
                 case TouchPhase.Ended:
-                case TouchPhase.Canceled: PointerUp(t.Id, t.Position); break;
+                case TouchPhase.Canceled: PointerUp(t.Id, t.Position, t.Phase == TouchPhase.Canceled); break;
             }
         }
+        // The mouse, unless it is acting as touch 0.
         if (!input.MouseIsTouch && input.MousePresent)
         {
-            const int mouseId = -1;
-            if (input.GetMouseButtonDown(0)) PointerDown(mouseId, input.MousePosition);
-            else if (input.GetMouseButton(0)) PointerMove(mouseId, input.MousePosition);
-            if (input.GetMouseButtonUp(0)) PointerUp(mouseId, input.MousePosition);
+            if (input.GetMouseButtonDown(0)) PointerDown(MouseId, input.MousePosition);
+            else if (input.GetMouseButton(0)) PointerMove(MouseId, input.MousePosition);
+            if (input.GetMouseButtonUp(0)) PointerUp(MouseId, input.MousePosition, cancelled: false);
         }
         ProcessKeys();
     }
+
+    private static int KeyPointerId(Key k) => -1000 - (int)k;
 
     private void ProcessKeys()
     {
@@ -88,14 +145,15 @@ public sealed class UiSystem
         // Releases first, to the button that took the press, whatever its state now.
         if (_keyPresses.Count > 0)
         {
-            _scratchIds.Clear();
-            foreach (var (k, _) in _keyPresses) if (!input.GetKey(k) || input.GetKeyUp(k)) _scratchIds.Add((int)k);
-            foreach (var ki in _scratchIds)
+            _scratchKeys.Clear();
+            foreach (var (k, _) in _keyPresses) if (!input.GetKey(k) || input.GetKeyUp(k)) _scratchKeys.Add(k);
+            for (int i = 0; i < _scratchKeys.Count; i++)
             {
-                var key = (Key)ki;
+                var key = _scratchKeys[i];
                 var b = _keyPresses[key];
                 _keyPresses.Remove(key);
-                Release(b.Owner, b, -1000 - ki, clickAllowed: true, b.Owner.GetComponent<UiRect>()?.DesignRect.Center ?? Vector2.Zero);
+                var centre = CentreOf(b.Owner);
+                Release(b.Owner, b, new PointerData { PointerId = KeyPointerId(key), Position = centre, PressPosition = centre }, clickAllowed: true);
             }
         }
         if (!input.AnyKeyDown) return;
@@ -106,28 +164,44 @@ public sealed class UiSystem
             {
                 var key = b.BoundKeys[k];
                 if (!input.GetKeyDown(key) || _keyPresses.ContainsKey(key)) continue;
-                if (!b.IsActiveAndEnabled || !b.Interactable) continue;
+                if (!b.Interactable || !IsShown(b)) continue;
                 _keyPresses[key] = b;
-                b.IsPressed = true;
-                var centre = b.Owner.GetComponent<UiRect>()?.DesignRect.Center ?? Vector2.Zero;
-                Fire(b.Owner, PointerEventKind.PointerDown, new PointerData { PointerId = -1000 - (int)key, Position = centre, PressPosition = centre });
+                b.PressCount++;
+                var centre = CentreOf(b.Owner);
+                Fire(b.Owner, PointerEventKind.PointerDown, new PointerData { PointerId = KeyPointerId(key), Position = centre, PressPosition = centre });
             }
         }
     }
 
+    /// <summary>Active, enabled, and on a canvas that is drawn.</summary>
+    private static bool IsShown(Button b)
+    {
+        if (!b.IsActiveAndEnabled || b.Owner.IsRemoving) return false;
+        var canvas = b.Owner.GetComponentInParent<Canvas>();
+        return canvas == null || canvas.IsActiveAndEnabled;
+    }
+
+    private static Vector2 CentreOf(SceneObject o) => o.GetComponent<UiRect>()?.DesignRect.Center ?? Vector2.Zero;
+
     private void PointerDown(int id, Vector2 screen)
     {
-        if (_presses.ContainsKey(id)) PointerUp(id, screen);
+        if (_presses.ContainsKey(id)) PointerUp(id, screen, cancelled: true);
         var design = ToDesign(screen);
         var hit = HitTest(design);
         if (hit == null) return;
         var data = new PointerData { PointerId = id, Position = design, PressPosition = design, ScreenPosition = screen };
-        _presses[id] = new Press { Target = hit, Data = data, LastScreen = screen };
-        var button = hit.GetComponent<Button>();
-        if (button != null) button.IsPressed = true;
-        Fire(hit, PointerEventKind.PointerDown, data);
+        var press = new Press { Target = hit, Data = data, LastScreen = screen, Button = hit.GetComponent<Button>() };
+        _presses[id] = press;
+        if (press.Button != null) press.Button.PressCount++;
         var bar = hit.GetComponent<ScrollBar>();
-        if (bar != null && bar.Interactable) SetBarFromPointer(bar, design);
+        if (bar != null)
+        {
+            var handle = bar.Handle;
+            if (handle != null && _hitGraphic != null && _hitGraphic.Transform.IsChildOf(handle.Transform))
+                press.GrabOffset = Along(bar, design) - Along(bar, handle.DesignRect.Center);
+        }
+        Fire(hit, PointerEventKind.PointerDown, data);
+        if (bar != null && bar.Interactable && !hit.IsRemoving) SetBarFromPointer(bar, design, press.GrabOffset);
     }
 
     private void PointerMove(int id, Vector2 screen)
@@ -138,6 +212,7 @@ public sealed class UiSystem
         p.Data.Position = design;
         p.Data.ScreenPosition = screen;
         p.LastScreen = screen;
+        if (p.Target.IsRemoved) return;
         var bar = p.Target.GetComponent<ScrollBar>();
         if (!p.Dragging)
         {
@@ -145,69 +220,78 @@ public sealed class UiSystem
             if (bar != null) { bar.IsDragging = true; Invoke(bar.DragBegan, p.Data); }
             Fire(p.Target, PointerEventKind.BeginDrag, p.Data);
         }
-        if (bar != null && bar.Interactable)
+        if (bar != null)
         {
-            SetBarFromPointer(bar, design);
+            // A bar that is not interactable still tells its listeners about the drag; its value stays.
+            if (bar.Interactable) SetBarFromPointer(bar, design, p.GrabOffset);
             Invoke(bar.Dragged, p.Data);
         }
         Fire(p.Target, PointerEventKind.Drag, p.Data);
     }
 
-    private void PointerUp(int id, Vector2 screen)
+    private void PointerUp(int id, Vector2 screen, bool cancelled)
     {
         if (!_presses.TryGetValue(id, out var p)) return;
         _presses.Remove(id);
         var design = ToDesign(screen);
+        p.Data.Delta = design - p.Data.Position;
         p.Data.Position = design;
         p.Data.ScreenPosition = screen;
-        var button = p.Target.GetComponent<Button>();
-        bool over = HitTest(design) == p.Target;
+        EndPress(p, clickAllowed: !cancelled && HitTest(design) == p.Target);
+    }
+
+    private void EndPress(Press p, bool clickAllowed)
+    {
         if (p.Dragging)
         {
-            var bar = p.Target.GetComponent<ScrollBar>();
+            var bar = p.Target.IsRemoved ? null : p.Target.GetComponent<ScrollBar>();
             if (bar != null) { bar.IsDragging = false; Invoke(bar.DragEnded, p.Data); }
             Fire(p.Target, PointerEventKind.EndDrag, p.Data);
         }
-        Release(p.Target, button, id, over, design, p.Data);
+        Release(p.Target, p.Button, p.Data, clickAllowed);
     }
 
-    private void Release(SceneObject target, Button? button, int id, bool clickAllowed, Vector2 design, PointerData? data = null)
+    private static void Release(SceneObject target, Button? button, PointerData data, bool clickAllowed)
     {
-        data ??= new PointerData { PointerId = id, Position = design, PressPosition = design };
-        if (button != null) button.IsPressed = false;
+        if (button != null && button.PressCount > 0) button.PressCount--;
         Fire(target, PointerEventKind.PointerUp, data);
         if (!clickAllowed || target.IsRemoving || !target.ActiveInHierarchy) return;
-        if (button != null && button.IsActiveAndEnabled && button.Interactable)
+        if (button == null)
+        {
+            Fire(target, PointerEventKind.PointerClick, data);
+        }
+        else if (button.IsActiveAndEnabled && button.Interactable)
         {
             Fire(target, PointerEventKind.PointerClick, data);
             button.Click();
         }
-        else if (button == null)
-        {
-            Fire(target, PointerEventKind.PointerClick, data);
-        }
     }
 
-    /// <summary>Lets go of every held pointer and key press (a full-window ad took over).</summary>
+    /// <summary>Lets go of every held pointer and key press without clicks (a full-window ad took over).</summary>
     internal void ReleaseAllPointers()
     {
         if (_presses.Count > 0)
         {
             _scratchIds.Clear();
-            foreach (var id in _presses.Keys) _scratchIds.Add(id);
-            foreach (var id in _scratchIds)
+            foreach (var (id, _) in _presses) _scratchIds.Add(id);
+            for (int i = 0; i < _scratchIds.Count; i++)
             {
-                var p = _presses[id];
-                _presses.Remove(id);
-                Release(p.Target, p.Target.GetComponent<Button>(), id, false, p.Data.Position, p.Data);
+                var p = _presses[_scratchIds[i]];
+                _presses.Remove(_scratchIds[i]);
+                EndPress(p, clickAllowed: false);
             }
         }
         if (_keyPresses.Count > 0)
         {
-            foreach (var (k, b) in _keyPresses.ToArray())
+            _scratchKeys.Clear();
+            foreach (var (k, _) in _keyPresses) _scratchKeys.Add(k);
+            for (int i = 0; i < _scratchKeys.Count; i++)
             {
-                _keyPresses.Remove(k);
-                Release(b.Owner, b, -1000 - (int)k, false, Vector2.Zero);
+                var key = _scratchKeys[i];
+                var b = _keyPresses[key];
+                _keyPresses.Remove(key);
+                var centre = CentreOf(b.Owner);
+                Release(b.Owner, b, new PointerData { PointerId = KeyPointerId(key), Position = centre, PressPosition = centre }, clickAllowed: false);
             }
         }
     }
@@ -216,73 +300,266 @@ public sealed class UiSystem
     {
         if (target.IsRemoved) return;
         var comps = target.Components;
-        for (int i = 0; i < comps.Count; i++)
+        for (int i = 0; i < comps.Count && i < target.Components.Count; i++)
             if (comps[i] is EventTrigger t && !t.IsRemoved) t.Fire(kind, data);
     }
 
     private static void Invoke(List<Action<PointerData>> handlers, PointerData d)
     {
-        for (int i = 0; i < handlers.Count; i++) handlers[i](d);
+        int n = handlers.Count;
+        for (int i = 0; i < n && i < handlers.Count; i++) handlers[i](d);
     }
 
-    private static void SetBarFromPointer(ScrollBar bar, Vector2 design)
+    /// <summary>Position along the bar's axis, in design pixels growing right or down.</summary>
+    private static float Along(ScrollBar bar, Vector2 design) => bar.Vertical ? design.Y : design.X;
+
+    private static void SetBarFromPointer(ScrollBar bar, Vector2 design, float grabOffset)
     {
-        var rect = bar.Owner.GetComponent<UiRect>()?.DesignRect;
-        if (rect is not RectF r || r.Width <= 0) return;
-        float handle = r.Width * Math.Clamp(bar.HandleSize, 0f, 1f);
-        float span = Math.Max(1e-3f, r.Width - handle);
-        bar.Value = (design.X - r.X - handle * 0.5f) / span;
+        var r = bar.TrackRect();
+        float length = bar.Vertical ? r.Height : r.Width;
+        float start = bar.Vertical ? r.Y : r.X;
+        if (length <= 0f) return;
+        float handle = length * bar.HandleSize;
+        float span = length - handle;
+        if (span <= 1e-3f) return; // a handle as long as the bar cannot move
+        float t = (Along(bar, design) - grabOffset - start - handle * 0.5f) / span;
+        bar.Value = bar.Reversed ? 1f - t : t;
     }
+
+    // ------------------------------------------------------------------ hit test
 
     /// <summary>
-    /// The object that takes a pointer at a design position: the topmost active raycast target whose
-    /// object (or a parent) has a button, an event trigger or a scroll bar that is interactable.
-    /// A plain picture on top blocks what lies beneath it.
+    /// The object that takes a pointer at a design position: of the active raycast-target graphics under
+    /// it, the topmost (last painted) one decides; the pointer goes to the nearest object from that
+    /// graphic up that has a button, a scroll bar or an event trigger, or stops at the graphic itself
+    /// (a plain picture on top blocks what lies beneath it). Null when no graphic is hit.
     /// </summary>
     public SceneObject? HitTest(Vector2 design)
     {
-        SceneObject? found = null;
+        _hitGraphic = null;
+        var root = CanvasDesignRect;
         for (int c = 0; c < _canvases.Count; c++)
         {
             var canvas = _canvases[c];
             if (!canvas.IsActiveAndEnabled) continue;
-            var hit = HitWalk(canvas.Owner, design);
-            if (hit != null) found = hit;
+            HitWalk(canvas.Owner, root, Vector2.One, false, default, design);
         }
-        return found;
+        return _hitGraphic == null ? null : Receiver(_hitGraphic);
     }
 
-    private SceneObject? HitWalk(SceneObject o, Vector2 design)
+    private void HitWalk(SceneObject o, RectF parent, Vector2 scale, bool clipped, RectF clip, Vector2 design)
     {
-        if (!o.ActiveInHierarchy || o.IsRemoving) return null;
-        SceneObject? found = null;
+        if (!o.ActiveInHierarchy || o.IsRemoving) return;
+        var rect = parent;
+        var ui = o.GetComponent<UiRect>();
+        if (ui != null) rect = ui.Resolve(parent, ref scale);
         var g = o.GetComponent<Graphic>();
-        var rect = o.GetComponent<UiRect>();
-        if (g != null && g.Enabled && g.RaycastTarget && rect != null && rect.DesignRect.Contains(design))
-            found = Receiver(o);
+        if (g != null && g.IsActiveAndEnabled && g.RaycastTarget && ui != null && rect.Contains(design) && (!clipped || clip.Contains(design)))
+            _hitGraphic = o;
+        if (o.GetComponent<RectMask>() is { } mask && mask.IsActiveAndEnabled)
+        {
+            clip = clipped ? Intersect(clip, rect) : rect;
+            clipped = true;
+            if (!clip.Contains(design)) return;
+        }
         var children = o.Transform.Children;
         for (int i = 0; i < children.Count; i++)
         {
-            var h = HitWalk(children[i].Owner, design);
-            if (h != null) found = h;
+            var child = children[i].Owner;
+            if (child.GetComponent<Canvas>() != null) continue; // walked as a canvas of its own
+            HitWalk(child, rect, scale, clipped, clip, design);
         }
-        return found;
     }
 
-    /// <summary>The object that handles a hit on a graphic: itself or the nearest parent with a handler, if interactable.</summary>
-    private static SceneObject Receiver(SceneObject o)
+    private static SceneObject Receiver(SceneObject graphic)
     {
-        for (var p = o; p != null; p = p.Parent)
+        for (var p = graphic; p != null; p = p.Parent)
         {
-            var b = p.GetComponent<Button>();
-            if (b != null) return b.Enabled && b.Interactable ? p : o;
-            var bar = p.GetComponent<ScrollBar>();
-            if (bar != null) return bar.Interactable ? p : o;
-            if (p.GetComponent<EventTrigger>() != null) return p;
+            var comps = p.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Button or ScrollBar or EventTrigger && !comps[i].IsRemoved) return p;
             if (p.GetComponent<Canvas>() != null) break;
         }
-        return o; // a blocking picture
+        return graphic;
     }
+
+    private static RectF Intersect(RectF a, RectF b)
+    {
+        float x0 = Math.Max(a.X, b.X), y0 = Math.Max(a.Y, b.Y);
+        float x1 = Math.Min(a.XMax, b.XMax), y1 = Math.Min(a.YMax, b.YMax);
+        return new RectF(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
+    // ------------------------------------------------------------------ draw list
+
+    /// <summary>
+    /// Fills <paramref name="into"/> (cleared first) with what the interface paints this frame, in paint
+    /// order: canvases by sort order, then each canvas's objects in hierarchy order, parents before
+    /// children. Only active objects with enabled, visible images and texts appear. Allocates nothing
+    /// once the list has grown to size, so call it every frame with the same list.
+    /// </summary>
+    public void Collect(List<UiDrawItem> into)
+    {
+        into.Clear();
+        _collectInto = into;
+        _collectScale = Scale;
+        var root = CanvasDesignRect;
+        try
+        {
+            for (int c = 0; c < _canvases.Count; c++)
+            {
+                var canvas = _canvases[c];
+                if (!canvas.IsActiveAndEnabled) continue;
+                CollectWalk(canvas.Owner, root, Vector2.One, false, default);
+            }
+        }
+        finally
+        {
+            _collectInto = null;
+        }
+    }
+
+    private void CollectWalk(SceneObject o, RectF parent, Vector2 scale, bool clipped, RectF clip)
+    {
+        if (!o.ActiveInHierarchy || o.IsRemoving) return;
+        var rect = parent;
+        Image? image = null;
+        Text? text = null;
+        Button? button = null;
+        bool mask = false;
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.IsRemoved) continue;
+            switch (c)
+            {
+                case UiRect ui: rect = ui.Resolve(parent, ref scale); break;
+                case Image im when im.Enabled: image ??= im; break;
+                case Text tx when tx.Enabled: text ??= tx; break;
+                case Button b when b.Enabled: button ??= b; break;
+                case RectMask m when m.Enabled: mask = true; break;
+            }
+        }
+        if (image != null) EmitImage(image, button, rect, clipped, clip);
+        if (text != null) EmitText(text, rect, scale, clipped, clip);
+        if (mask)
+        {
+            clip = clipped ? Intersect(clip, rect) : rect;
+            clipped = true;
+        }
+        var children = o.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i].Owner;
+            if (child.GetComponent<Canvas>() != null) continue;
+            CollectWalk(child, rect, scale, clipped, clip);
+        }
+    }
+
+    private static Color Multiply(Color a, Color b) =>
+        new((byte)((a.R * b.R + 127) / 255), (byte)((a.G * b.G + 127) / 255), (byte)((a.B * b.B + 127) / 255), (byte)((a.A * b.A + 127) / 255));
+
+    private RectF ToScreen(RectF r)
+    {
+        float s = _collectScale;
+        return new RectF(r.X * s, r.Y * s, r.Width * s, r.Height * s);
+    }
+
+    private void EmitImage(Image img, Button? button, RectF rect, bool clipped, RectF clip)
+    {
+        var color = button != null ? Multiply(img.Color, button.StateTint) : img.Color;
+        if (color.A == 0 || rect.Width <= 0 || rect.Height <= 0) return;
+        var sprite = img.Sprite;
+        var source = sprite?.Region ?? new RectF(0, 0, 1, 1);
+        if (img.PreserveAspect && sprite != null && source.Width > 0 && source.Height > 0)
+        {
+            float aspect = source.Width / source.Height;
+            if (rect.Width / rect.Height > aspect)
+            {
+                float w = rect.Height * aspect;
+                rect = new RectF(rect.X + (rect.Width - w) * 0.5f, rect.Y, w, rect.Height);
+            }
+            else
+            {
+                float h = rect.Width / aspect;
+                rect = new RectF(rect.X, rect.Y + (rect.Height - h) * 0.5f, rect.Width, h);
+            }
+        }
+        float amount = img.FillAmount;
+        var origin = img.FillOrigin;
+        switch (img.FillMethod)
+        {
+            case FillMethod.Horizontal:
+                if (amount <= 0f) return;
+                if (origin == FillOrigin.Right)
+                {
+                    rect = new RectF(rect.X + rect.Width * (1 - amount), rect.Y, rect.Width * amount, rect.Height);
+                    source = new RectF(source.X + source.Width * (1 - amount), source.Y, source.Width * amount, source.Height);
+                }
+                else
+                {
+                    rect = new RectF(rect.X, rect.Y, rect.Width * amount, rect.Height);
+                    source = new RectF(source.X, source.Y, source.Width * amount, source.Height);
+                }
+                break;
+            case FillMethod.Vertical:
+                if (amount <= 0f) return;
+                if (origin == FillOrigin.Top)
+                {
+                    rect = new RectF(rect.X, rect.Y, rect.Width, rect.Height * amount);
+                    source = new RectF(source.X, source.Y, source.Width, source.Height * amount);
+                }
+                else
+                {
+                    rect = new RectF(rect.X, rect.Y + rect.Height * (1 - amount), rect.Width, rect.Height * amount);
+                    source = new RectF(source.X, source.Y + source.Height * (1 - amount), source.Width, source.Height * amount);
+                }
+                break;
+            case FillMethod.Radial360:
+                if (amount <= 0f) return;
+                if (origin == FillOrigin.Default) origin = FillOrigin.Top;
+                break;
+        }
+        _collectInto!.Add(new UiDrawItem
+        {
+            Kind = UiDrawKind.Image,
+            Rect = ToScreen(rect),
+            Sprite = sprite,
+            Source = sprite != null ? source : default,
+            Color = color,
+            FillMethod = img.FillMethod,
+            FillAmount = img.FillMethod == FillMethod.None ? 1f : amount,
+            FillOrigin = origin,
+            FillClockwise = img.FillClockwise,
+            Clipped = clipped,
+            Clip = clipped ? ToScreen(clip) : default,
+            Owner = img.Owner,
+        });
+    }
+
+    private void EmitText(Text t, RectF rect, Vector2 scale, bool clipped, RectF clip)
+    {
+        if (string.IsNullOrEmpty(t.Value) || t.Color.A == 0) return;
+        _collectInto!.Add(new UiDrawItem
+        {
+            Kind = UiDrawKind.Text,
+            Rect = ToScreen(rect),
+            Color = t.Color,
+            Clipped = clipped,
+            Clip = clipped ? ToScreen(clip) : default,
+            Text = t.Value,
+            FontSize = t.FontSize * _collectScale * scale.Y,
+            Align = t.Alignment,
+            Wrap = t.Wrap,
+            Bold = t.Bold,
+            Outline = t.Outline,
+            Owner = t.Owner,
+            FillAmount = 1f,
+        });
+    }
+
+    // ------------------------------------------------------------------ scripted clicks
 
     /// <summary>The active interface object of that name that can be clicked, for scripted clicks.</summary>
     public SceneObject? FindClickable(string name)

@@ -1,0 +1,115 @@
+using System.Numerics;
+using FieldFreight.Engine;
+
+namespace FieldFreight.AdNetworks;
+
+/// <summary>Small interface builders for the ad overlay (the networks draw their own cards).</summary>
+internal static class AdUi
+{
+    public static SceneObject Box(SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color? color, string? sprite = null)
+    {
+        var o = new SceneObject(parent.Engine, name, parent);
+        o.AddComponent<UiRect>().Place(anchor, position, size);
+        if (color is Color c)
+        {
+            var img = o.AddComponent<Image>();
+            img.Color = c;
+            if (sprite != null) img.Sprite = parent.Engine.Resources.Load<Sprite>(sprite);
+        }
+        return o;
+    }
+
+    public static Text Label(SceneObject parent, string name, string text, Vector2 anchor, Vector2 position, Vector2 size, float fontSize, Color color, TextAlign align = TextAlign.Center, bool bold = false)
+    {
+        var o = new SceneObject(parent.Engine, name, parent);
+        o.AddComponent<UiRect>().Place(anchor, position, size);
+        var t = o.AddComponent<Text>();
+        t.Value = text;
+        t.FontSize = fontSize;
+        t.Color = color;
+        t.Alignment = align;
+        t.Bold = bold;
+        return t;
+    }
+
+    /// <summary>A button look-alike; the overlay hit-tests it itself because the scene's interface is suspended.</summary>
+    public static SceneObject Button(SceneObject parent, string name, string caption, Vector2 anchor, Vector2 position, Vector2 size, Color color, float fontSize = 20f)
+    {
+        var o = Box(parent, name, anchor, position, size, color, "UI/Button");
+        o.AddComponent<Button>();
+        var t = Label(o, name + "Caption", caption, new Vector2(0.5f, 0.5f), Vector2.Zero, size, fontSize, Color.White, TextAlign.Center, bold: true);
+        t.Outline = new Color(0, 0, 0, 140);
+        return o;
+    }
+
+    /// <summary>A vehicle drawn from blocks, as the posters of the house ads show it.</summary>
+    public static SceneObject Picture(SceneObject parent, string name, AdPicture picture, Vector2 anchor, Vector2 position, Vector2 size, Color theme)
+    {
+        var root = Box(parent, name, anchor, position, size, new Color(255, 255, 255, 40));
+        float w = size.X, h = size.Y;
+        var tl = new Vector2(0, 0);
+        // Sky and ground first, so the vehicle stands on a field.
+        Box(root, "Ground", tl, new Vector2(0, h * 0.72f), new Vector2(w, h * 0.28f), Color.FromHex(0x6b8e3a));
+        Box(root, "Sun", tl, new Vector2(w * 0.78f, h * 0.08f), new Vector2(h * 0.16f, h * 0.16f), Color.FromHex(0xffd54a));
+        var dark = Color.FromHex(0x222222);
+        var glass = Color.FromHex(0xbfe3f5);
+        var paint = theme.Scaled(1.15f);
+        float g = h * 0.72f; // ground line
+        void Part(string n, float x, float y, float pw, float ph, Color c) => Box(root, n, tl, new Vector2(x * w, g - y * h), new Vector2(pw * w, ph * h), c);
+        void Wheel(string n, float x, float r) => Part(n, x - r * h / w, r * 2f, r * 2f * h / w, r * 2f, dark);
+        switch (picture)
+        {
+            case AdPicture.BigRig:
+                Part("Trailer", 0.08f, 0.46f, 0.52f, 0.30f, Color.FromHex(0xe8e8e8));
+                Part("Stripe", 0.08f, 0.28f, 0.52f, 0.05f, paint);
+                Part("Cab", 0.62f, 0.50f, 0.22f, 0.36f, paint);
+                Part("Window", 0.74f, 0.44f, 0.09f, 0.12f, glass);
+                Part("Stack", 0.63f, 0.62f, 0.02f, 0.14f, Color.FromHex(0xb0b0b0));
+                Wheel("Wheel1", 0.16f, 0.07f); Wheel("Wheel2", 0.26f, 0.07f); Wheel("Wheel3", 0.52f, 0.07f);
+                Wheel("Wheel4", 0.68f, 0.07f); Wheel("Wheel5", 0.79f, 0.07f);
+                break;
+            case AdPicture.Harvester:
+                Part("Body", 0.30f, 0.48f, 0.36f, 0.34f, Color.FromHex(0x3a9a3a));
+                Part("Cab", 0.50f, 0.66f, 0.14f, 0.18f, glass);
+                Part("Header", 0.66f, 0.20f, 0.22f, 0.10f, Color.FromHex(0xf2c12e));
+                Part("Spout", 0.22f, 0.56f, 0.12f, 0.04f, Color.FromHex(0x2b7a2b));
+                Wheel("Wheel1", 0.40f, 0.12f); Wheel("Wheel2", 0.60f, 0.08f);
+                for (int i = 0; i < 5; i++) Part("Maize" + i, 0.02f + i * 0.045f, 0.34f, 0.02f, 0.34f, Color.FromHex(0xd9c34a));
+                break;
+            case AdPicture.HeavyTractor:
+                Part("Hood", 0.30f, 0.34f, 0.34f, 0.18f, paint);
+                Part("Cab", 0.50f, 0.66f, 0.18f, 0.32f, paint.Scaled(0.85f));
+                Part("Window", 0.53f, 0.60f, 0.12f, 0.16f, glass);
+                Part("Plough", 0.10f, 0.14f, 0.16f, 0.08f, Color.FromHex(0x777777));
+                Wheel("Rear", 0.58f, 0.16f); Wheel("Front", 0.36f, 0.09f);
+                break;
+            case AdPicture.CarCarrier:
+                Part("Deck", 0.06f, 0.30f, 0.60f, 0.04f, Color.FromHex(0x555555));
+                Part("Upper", 0.06f, 0.56f, 0.60f, 0.04f, Color.FromHex(0x555555));
+                Part("Car1", 0.10f, 0.44f, 0.18f, 0.12f, Color.FromHex(0xe74c3c));
+                Part("Car2", 0.38f, 0.44f, 0.18f, 0.12f, Color.FromHex(0xf1c40f));
+                Part("Car3", 0.22f, 0.70f, 0.18f, 0.12f, Color.FromHex(0x3498db));
+                Part("Cab", 0.68f, 0.46f, 0.18f, 0.34f, paint);
+                Part("Window", 0.77f, 0.40f, 0.08f, 0.12f, glass);
+                Wheel("Wheel1", 0.16f, 0.06f); Wheel("Wheel2", 0.56f, 0.06f); Wheel("Wheel3", 0.80f, 0.06f);
+                break;
+            case AdPicture.CargoTruck:
+                Part("Box", 0.12f, 0.52f, 0.46f, 0.38f, Color.FromHex(0xf0f0f0));
+                Part("Logo", 0.22f, 0.40f, 0.26f, 0.10f, paint);
+                Part("Cab", 0.60f, 0.42f, 0.20f, 0.28f, paint);
+                Part("Window", 0.70f, 0.36f, 0.09f, 0.11f, glass);
+                Wheel("Wheel1", 0.24f, 0.08f); Wheel("Wheel2", 0.50f, 0.08f); Wheel("Wheel3", 0.72f, 0.08f);
+                break;
+            default:
+                Part("Tracks", 0.30f, 0.10f, 0.34f, 0.10f, dark);
+                Part("Body", 0.34f, 0.34f, 0.26f, 0.24f, Color.FromHex(0xf2b01e));
+                Part("Cab", 0.36f, 0.54f, 0.12f, 0.20f, glass);
+                Part("Boom", 0.58f, 0.56f, 0.22f, 0.05f, Color.FromHex(0xe0a010));
+                Part("Arm", 0.78f, 0.56f, 0.04f, 0.36f, Color.FromHex(0xe0a010));
+                Part("Bucket", 0.74f, 0.22f, 0.10f, 0.08f, Color.FromHex(0x555555));
+                Part("Sand", 0.04f, 0.14f, 0.20f, 0.14f, Color.FromHex(0xd8b36a));
+                break;
+        }
+        return root;
+    }
+}

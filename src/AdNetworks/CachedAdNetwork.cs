@@ -1,0 +1,44 @@
+namespace FieldFreight.AdNetworks;
+
+/// <summary>The cache-then-show interstitial network; it caches again by itself after each view.</summary>
+public static class CachedAdNetwork
+{
+    public const string Name = nameof(CachedAdNetwork);
+    public const string DefaultLocation = "Default";
+
+    public static void CacheInterstitial(string location = DefaultLocation)
+    {
+        _ = location;
+        Fetch(AdHub.Current);
+    }
+
+    public static bool HasInterstitial(string location = DefaultLocation)
+    {
+        _ = location;
+        return AdHub.Current.Cached.Cached;
+    }
+
+    public static void ShowInterstitial(string location = DefaultLocation)
+    {
+        _ = location;
+        var hub = AdHub.Current;
+        var s = hub.Cached;
+        if (!s.Cached) return;
+        var ad = new FullWindowAd
+        {
+            Network = Name,
+            Kind = FullWindowKind.Interstitial,
+            Ad = hub.NextAd(),
+            Closed = () => Fetch(hub),
+        };
+        if (hub.ShowFullWindow(ad)) s.Cached = false;
+    }
+
+    private static void Fetch(AdHub hub)
+    {
+        var s = hub.Cached;
+        if (s.Cached || s.Loading) return;
+        s.Loading = true;
+        hub.StartLoad(AdTestSettings.Cached, () => { s.Loading = false; s.Cached = true; }, _ => s.Loading = false);
+    }
+}

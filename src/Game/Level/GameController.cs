@@ -1,0 +1,373 @@
+using System.Collections;
+using System.Globalization;
+using FieldFreight.Engine;
+
+namespace FieldFreight.Game;
+
+/// <summary>What the --report file shows of a running level.</summary>
+public sealed record LevelFlagsReport(bool IsGameOver, bool IsGamePaused, bool showSteering, int counter);
+
+/// <summary>
+/// Runs one level from its first frame to its outcome: objective text, countdown, pause, the outcome
+/// dialog with cash and unlocking, and the level's ad points. Sits on "Main Camera".
+/// </summary>
+public sealed class GameController : Component
+{
+    // Shared by every component of the running level; reset at every level start because statics outlive loads.
+    public static bool IsGameOver;
+    public static bool IsGamePaused;
+    public static bool showSteering;
+    public static int counter;
+
+    /// <summary>Time limit in seconds by build index − 3; rebuilt at every level start.</summary>
+    public static int[] TimerPerlevel = BuildTimeTable();
+
+    public string message = "";
+    public Text? Message;
+    public int count;
+    public SceneObject? objective;
+    public SceneObject? PauseButton;
+    public SceneObject? PauseDialoge;
+    public SceneObject? GameControls;
+    public SceneObject? TimeGameOver;
+    public SceneObject? ScoreGameOver;
+    public SceneObject? GameOverDialoge;
+    public SceneObject? GameOverImage;
+    public SceneObject? Nextbutton;
+    public Sprite? GameOver;
+    public Sprite? crashed;
+    public Button? pausebutton;
+    public Timer? t;
+    public AudioSource? audiosource;
+    public AudioClip? win;
+    public AudioClip? buttonclick;
+    public SceneObject[] Cars = Array.Empty<SceneObject>();
+    public Light[] lights = Array.Empty<Light>();
+    public bool toggle;
+    public SceneObject? environmentlight;
+    public AudioClip? crashsound;
+    public SceneObject? cash;
+    public Image[] stars = Array.Empty<Image>();
+    public AudioClip? starSound;
+    public bool activated0;
+    public bool activated1;
+    public bool activated2;
+
+    /// <summary>The code of the last outcome received (0 while the level runs), for the dialog's title.</summary>
+    public int LastGameOverCode { get; private set; }
+
+    /// <summary>Scene bindings run when the win dialog has opened (the level interface binds the star chain here).</summary>
+    public List<Action> WinDialogShown { get; } = new();
+
+    private const string ReportKey = "levelFlags";
+    private Func<object?>? _report;
+
+    private static int[] BuildTimeTable() => new[] { 120, 120, 180, 180, 300, 120, 120, 180, 180, 300 };
+
+    public override void OnCreated()
+    {
+        _report = static () => new LevelFlagsReport(IsGameOver, IsGamePaused, showSteering, counter);
+        Engine.ReportSections[ReportKey] = _report;
+    }
+
+    public override void OnRemoved()
+    {
+        if (Engine.ReportSections.TryGetValue(ReportKey, out var f) && f == _report)
+            Engine.ReportSections.Remove(ReportKey);
+    }
+
+    // ------------------------------------------------------------ level start
+
+    public override void OnFirstRun()
+    {
+        counter = 0;
+        showSteering = true;
+
+        cash = Engine.Find("ScoreText");
+        SetText(cash, Store.GetInt(StoreKeys.Score).ToString(CultureInfo.InvariantCulture));
+
+        objectiveTyping();
+
+        environmentlight = Engine.Find("Lights");
+
+        audiosource = AddComponent<AudioSource>();
+        audiosource.RollOff = RollOff.Linear;
+
+        win = Resources.Load<AudioClip>("Sounds/win");
+        buttonclick = Resources.Load<AudioClip>("Sounds/ButtonClick");
+        crashsound = Resources.Load<AudioClip>("Sounds/crash");
+        crashed = Resources.Load<Sprite>("Dialogs/crashed");
+        starSound = Resources.Load<AudioClip>("Sounds/starSound");
+
+        IsGameOver = false;
+        IsGamePaused = false;
+
+        pausebutton = PauseButton?.GetComponent<Button>();
+
+        var timerObject = new SceneObject(Engine, "Timer");
+        t = timerObject.AddComponent<Timer>();
+
+        TimerPerlevel = BuildTimeTable();
+
+        int slot = Engine.Scenes.CurrentIndex - SceneTable.FirstLevel;
+        // Only level slots have a limit; elsewhere the countdown is left unstarted rather than expiring at once.
+        if (slot >= 0 && slot < TimerPerlevel.Length) createTimer(TimerPerlevel[slot]);
+        else { t.Enabled = false; }
+    }
+
+    private Timer createTimer(int time)
+    {
+        t!.SetTimeDuration(time);
+        t.Start();
+        return t;
+    }
+
+    // ------------------------------------------------------------ objective
+
+    private void objectiveTyping()
+    {
+        showSteering = false;
+        message = Message?.Value ?? "";
+        if (Message != null) Message.Value = "";
+        RunRoutine(Start_display());
+    }
+
+    private IEnumerator Start_display()
+    {
+        while (count < message.Length)
+        {
+            yield return Wait.Seconds(0.05f);
+            if (Message != null) Message.Value += message[count];
+            count++;
+        }
+        CallLater(nameof(hideObjective), 3f);
+    }
+
+    private void hideObjective()
+    {
+        objective?.SetActive(false);
+        showSteering = true;
+    }
+
+    // ------------------------------------------------------------ pause
+
+    public void PauseGame()
+    {
+        if (IsGameOver) return;
+        PlayOneShot(buttonclick);
+        AdPoints.Rotate(Store, StoreKeys.Tg3, AdPoints.ShowPrimaryInterstitial, RunVideoAd);
+        if (pausebutton != null) pausebutton.Interactable = false;
+        PauseDialoge?.SetActive(true);
+        GameControls?.SetActive(false);
+        IsGamePaused = true;
+        Clock.TimeScale = 0f;
+    }
+
+    private void RunVideoAd()
+    {
+        var routine = AdPoints.VideoRoutine();
+        if (routine != null) RunRoutine(routine);
+    }
+
+    public void ResumeGame()
+    {
+        PlayOneShot(buttonclick);
+        if (pausebutton != null) pausebutton.Interactable = true;
+        Clock.TimeScale = 1f;
+        Disappear();
+    }
+
+    private void Disappear()
+    {
+        PauseDialoge?.SetActive(false);
+        GameControls?.SetActive(true);
+        IsGamePaused = false;
+    }
+
+    // ------------------------------------------------------------ leaving the level
+
+    public void RestartGame()
+    {
+        PlayOneShot(buttonclick);
+        Clock.TimeScale = 1f;
+        Engine.Scenes.Load(Engine.Scenes.CurrentIndex);
+    }
+
+    public void NextButton()
+    {
+        PlayOneShot(buttonclick);
+        Clock.TimeScale = 1f;
+        AdPoints.ShowCachedAds();
+        AdPoints.ShowPrimaryBanner();
+        Engine.Scenes.Load(SceneTable.LevelSelection);
+    }
+
+    public void MainMenuButton()
+    {
+        PlayOneShot(buttonclick);
+        Clock.TimeScale = 1f;
+        Engine.Scenes.Load(SceneTable.MainMenu);
+    }
+
+    // ------------------------------------------------------------ outcome
+
+    /// <summary>Ends the level: 1 mission complete, 2 mission failed, 3 crashed; other codes are ignored.</summary>
+    public void GameOverMessage(int messageID)
+    {
+        switch (messageID)
+        {
+            case 3:
+                IsGameOver = true;
+                t?.pause();
+                Createdialoge(crashed, failure: true);
+                break;
+            case 2:
+                IsGameOver = true;
+                t?.pause();
+                Createdialoge(GameOver, failure: true);
+                break;
+            case 1:
+                IsGameOver = true;
+                t?.pause();
+                Createdialoge(null, failure: false);
+                PlayOneShot(win);
+                Clock.TimeScale = 0f;
+                break;
+            default:
+                return;
+        }
+        LastGameOverCode = messageID;
+        GameControls?.SetActive(false);
+        if (messageID == 1)
+            for (int i = 0; i < WinDialogShown.Count; i++) WinDialogShown[i]();
+    }
+
+    /// <summary>Opens the outcome dialog; no picture means a win.</summary>
+    public void Createdialoge(Sprite? obj) => Createdialoge(obj, failure: obj != null);
+
+    private void Createdialoge(Sprite? obj, bool failure)
+    {
+        GameOverDialoge?.SetActive(true);
+        SetText(TimeGameOver, Store.GetInt(StoreKeys.Seconds).ToString(CultureInfo.InvariantCulture) + " Sec");
+
+        int build = Engine.Scenes.CurrentIndex;
+        if (!failure)
+        {
+            SetText(ScoreGameOver, ScoreCalculator().ToString(CultureInfo.InvariantCulture));
+            int unlocked = Store.GetInt(StoreKeys.Levels, 1);
+            if (build - 1 >= unlocked) Store.SetInt(StoreKeys.Levels, build - 1);
+            Nextbutton?.SetActive(build <= SceneTable.LastLevelWithNext);
+        }
+        else
+        {
+            SetText(ScoreGameOver, Store.GetInt(StoreKeys.Score).ToString(CultureInfo.InvariantCulture));
+            var image = GameOverImage?.GetComponent<Image>();
+            if (image != null) image.Sprite = obj;
+            Nextbutton?.SetActive(false);
+        }
+        CallLater(nameof(GiveDelay), 0.4f);
+    }
+
+    public int ScoreCalculator()
+    {
+        int total = Store.GetInt(StoreKeys.Score) + StoreKeys.WinCash;
+        Store.SetInt(StoreKeys.Score, total);
+        return total;
+    }
+
+    private void GiveDelay()
+    {
+        AdPoints.Rotate(Store, StoreKeys.Tg1, AdPoints.ShowPrimaryInterstitial, AdPoints.ShowSecondaryInterstitial);
+    }
+
+    // ------------------------------------------------------------ stars of the win dialog
+
+    // The win stops the scaled clock before the stars start, so their half-second steps run on
+    // unscaled time; on scaled time the chain would stall after the first star.
+    public void activeStar0()
+    {
+        if (activated0) return;
+        ShowStar(0);
+        activated0 = true;
+        RunRoutine(After(0.5f, 1));
+    }
+
+    private void activeStar1()
+    {
+        if (activated1) return;
+        ShowStar(1);
+        activated1 = true;
+        RunRoutine(After(0.5f, 2));
+    }
+
+    private void activeStar2()
+    {
+        if (activated2) return;
+        ShowStar(2);
+        activated2 = true;
+        PlayOneShot(win);
+        Clock.TimeScale = 0f;
+    }
+
+    private IEnumerator After(float delay, int star)
+    {
+        yield return Wait.UnscaledSeconds(delay);
+        if (star == 1) activeStar1();
+        else activeStar2();
+    }
+
+    private void ShowStar(int i)
+    {
+        if (i < stars.Length && stars[i] != null) stars[i].Owner.SetActive(true);
+        PlayOneShot(starSound);
+    }
+
+    // ------------------------------------------------------------ lights and vehicle
+
+    public void OnandOffLights()
+    {
+        if (toggle)
+        {
+            foreach (var l in lights) if (l != null) l.Enabled = false;
+            environmentlight?.SetActive(true);
+            toggle = false;
+        }
+        else
+        {
+            foreach (var l in lights) if (l != null) l.Enabled = true;
+            environmentlight?.SetActive(false);
+            toggle = true;
+        }
+    }
+
+    public void ActiveSelectedCar()
+    {
+        string name = Store.GetString(StoreKeys.Carname);
+        foreach (var car in Cars)
+        {
+            if (car == null) continue;
+            if (car.Name == name)
+            {
+                car.SetActive(true);
+                lights = car.GetComponentsInChildren<Light>(includeInactive: true).ToArray();
+            }
+            else car.SetActive(false);
+        }
+    }
+
+    public void CrashSoundPlay() => PlayOneShot(crashsound);
+
+    // ------------------------------------------------------------ helpers
+
+    private void PlayOneShot(AudioClip? clip)
+    {
+        if (clip == null) return;
+        Owner.GetComponent<AudioSource>()?.PlayOneShot(clip);
+    }
+
+    private static void SetText(SceneObject? holder, string value)
+    {
+        var text = holder?.GetComponentInChildren<Text>(includeInactive: true);
+        if (text != null) text.Value = value;
+    }
+}

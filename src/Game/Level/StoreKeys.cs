@@ -1,0 +1,33 @@
+namespace FieldFreight.Game;
+
+/// <summary>Every key the game keeps in the settings store; the names are the saved file's, so never rename them.</summary>
+public static class StoreKeys
+{
+    /// <summary>int, the player's cash.</summary>
+    public const string Score = "Score";
+    /// <summary>int, number of unlocked levels (0 reads as 1).</summary>
+    public const string Levels = "levels";
+    /// <summary>int, build index of the level picked in the level selection.</summary>
+    public const string Level = "level";
+    /// <summary>int, elapsed whole seconds of the running or last level.</summary>
+    public const string Seconds = "Seconds";
+    /// <summary>int, index of the vehicle chosen in the shop.</summary>
+    public const string MyCar = "myCar";
+    /// <summary>int per vehicle ("Car0", "Car1", ...): 1 = owned.</summary>
+    public const string CarPrefix = "Car";
+    public const string GunName = "GunName";
+    public const string GunPass = "Gun Pass";
+    /// <summary>string, object name of the player vehicle shown in a level.</summary>
+    public const string Carname = "Carname";
+    /// <summary>Ad rotation when a level is started from the selection.</summary>
+    public const string Tg = "tg";
+    /// <summary>Ad rotation after a failed or crashed level.</summary>
+    public const string Tg1 = "tg1";
+    /// <summary>Ad rotation on pause.</summary>
+    public const string Tg3 = "tg3";
+
+    public static string Car(int index) => CarPrefix + index.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>Cash a won level pays.</summary>
+    public const int WinCash = 1000;
+}

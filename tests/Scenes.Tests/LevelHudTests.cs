@@ -1,0 +1,186 @@
+using System.Collections;
+using System.Numerics;
+using FieldFreight.Engine;
+using FieldFreight.Game;
+
+namespace FieldFreight.Scenes.Tests;
+
+public sealed class LevelHudTests : IDisposable
+{
+    private sealed class SilentAds : ILevelAds
+    {
+        public List<string> Calls { get; } = new();
+        public void Show_Primary_InterstitialAd() => Calls.Add("primary");
+        public void ShowSecondaryInterstitial() => Calls.Add("secondary");
+        public void Show_Primary_Banner() => Calls.Add("banner");
+        public void ShowCachedAds() => Calls.Add("cached");
+        public IEnumerator? displayvideoads() { Calls.Add("video"); return null; }
+    }
+
+    private readonly SilentAds _ads = new();
+
+    // Full-window ads would suspend the frames these tests count, so the level's ad calls are only recorded.
+    public LevelHudTests() => AdPoints.Override = _ads;
+    public void Dispose() => AdPoints.Override = null;
+
+    private static GameEngine Level(int index, int width = 1280, int height = 720)
+    {
+        var e = new GameEngine(new EngineOptions { LogWriter = TextWriter.Null, ScreenWidth = width, ScreenHeight = height });
+        SceneList.Install(e);
+        e.Scenes.LoadNow(index);
+        e.Frame(1f / 60f);
+        return e;
+    }
+
+    private static void Frames(GameEngine e, int n)
+    {
+        for (int i = 0; i < n; i++) e.Frame(1f / 60f);
+    }
+
+    private static void Tap(GameEngine e, Key key)
+    {
+        e.Input.SetKey(key, true);
+        e.Frame(1f / 60f);
+        e.Input.SetKey(key, false);
+        e.Frame(1f / 60f);
+    }
+
+    private static void Click(GameEngine e, string name)
+    {
+        var o = e.Ui.FindClickable(name) ?? throw new Xunit.Sdk.XunitException(name + " is not on screen");
+        var at = e.Ui.ScreenCenterOf(o)!.Value;
+        e.Input.SetPointer(at, true);
+        e.Frame(1f / 60f);
+        e.Input.SetPointer(at, false);
+        e.Frame(1f / 60f);
+    }
+
+    private static bool Shown(GameEngine e, string name) => e.FindIncludingInactive(name)?.ActiveInHierarchy == true;
+    private static string TextOf(GameEngine e, string name) => e.FindIncludingInactive(name)!.GetComponent<Text>()!.Value;
+
+    [Fact]
+    public void A_placeholder_level_runs_out_of_time_into_the_failure_dialog_and_back_to_the_menu()
+    {
+        var e = Level(4);
+        Assert.Contains("coming soon", e.Find("Main Camera")!.GetComponent<GameController>()!.message);
+        Frames(e, 121 * 60);
+        Assert.True(GameController.IsGameOver);
+        Assert.True(Shown(e, "GameOverDialoge"));
+        Assert.Equal("MISSION FAILED", TextOf(e, "DialogTitle"));
+        Assert.Equal("120 Sec", TextOf(e, "TimeGameOver"));
+        Assert.Equal("0 : 0", TextOf(e, "TimerText"));
+        Assert.False(Shown(e, "Nextbutton"));
+        Assert.False(Shown(e, "Stars"));
+        Assert.False(Shown(e, "GameControls"));
+        Assert.Equal(new[] { "secondary" }, _ads.Calls);
+
+        Click(e, "MenuButton");
+        Assert.Equal(0, e.Scenes.CurrentIndex);
+        Assert.Equal(1f, e.Clock.TimeScale);
+    }
+
+    [Fact]
+    public void Escape_pauses_and_a_second_press_resumes()
+    {
+        var e = Level(5);
+        Frames(e, 60);
+        Tap(e, Key.Escape);
+        Assert.True(GameController.IsGamePaused);
+        Assert.True(Shown(e, "PauseDialoge"));
+        Assert.Equal(0f, e.Clock.TimeScale);
+        // Nothing more happens while the key rests.
+        Frames(e, 30);
+        Assert.True(GameController.IsGamePaused);
+
+        Tap(e, Key.Escape);
+        Assert.False(GameController.IsGamePaused);
+        Assert.False(Shown(e, "PauseDialoge"));
+        Assert.Equal(1f, e.Clock.TimeScale);
+        Assert.Equal(new[] { "video" }, _ads.Calls);
+    }
+
+    [Fact]
+    public void The_pedal_keys_press_the_pedals_only_while_the_controls_are_up()
+    {
+        var e = Level(6);
+        int downs = 0, ups = 0;
+        foreach (var name in new[] { "Race", "Reverse", "handBrake" })
+        {
+            var trigger = e.Find(name)!.GetComponent<EventTrigger>()!;
+            trigger.Add(PointerEventKind.PointerDown, _ => downs++);
+            trigger.Add(PointerEventKind.PointerUp, _ => ups++);
+        }
+        foreach (var k in new[] { Key.W, Key.Up, Key.S, Key.Down, Key.Space }) Tap(e, k);
+        Assert.Equal(5, downs);
+        Assert.Equal(5, ups);
+
+        Tap(e, Key.Escape);
+        Tap(e, Key.W);
+        Assert.Equal(5, downs);
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(800, 480)]
+    [InlineData(1920, 1080)]
+    [InlineData(1024, 768)]
+    public void Nothing_of_the_interface_lies_where_the_steering_wheel_takes_touches(int width, int height)
+    {
+        var e = Level(7, width, height);
+        // The wheel's touch area, in screen pixels: from the left edge, 30 px above the wheel, for a 256 px picture.
+        float sty = 300f / 480f * height;
+        var touch = new RectF(0, sty - 30, (256 + 60) / 800f * width, (256 + 140) / 480f * height);
+        foreach (var g in e.FindAll<Graphic>())
+        {
+            if (!g.Enabled || g.Owner.GetComponent<UiRect>() is not UiRect r) continue;
+            var s = r.ScreenRect;
+            bool overlaps = s.X < touch.XMax && s.XMax > touch.X && s.Y < touch.YMax && s.YMax > touch.Y;
+            Assert.False(overlaps, $"{g.Owner.Name} at {s} is in the wheel's area {touch}");
+        }
+    }
+
+    [Fact]
+    public void A_won_placeholder_shows_three_stars_and_moves_on_to_the_selection()
+    {
+        var e = Level(8);
+        Frames(e, 60);
+        e.Find("Main Camera")!.Message("GameOverMessage", 1);
+        Frames(e, 2);
+        Assert.Equal("MISSION COMPLETE", TextOf(e, "DialogTitle"));
+        Assert.Equal("1000", TextOf(e, "ScoreGameOver"));
+        Frames(e, 70);
+        Assert.True(Shown(e, "Star0") && Shown(e, "Star1") && Shown(e, "Star2"));
+        Assert.Equal(0f, e.Clock.TimeScale);
+        Assert.True(Shown(e, "Nextbutton"));
+
+        Tap(e, Key.Return);
+        Assert.Equal(2, e.Scenes.CurrentIndex);
+        Assert.Equal(1f, e.Clock.TimeScale);
+        Assert.Equal(7, e.Store.GetInt("levels"));
+        Assert.Equal(new[] { "cached", "banner" }, _ads.Calls);
+    }
+
+    [Fact]
+    public void The_lights_key_turns_the_daylight_off_and_on()
+    {
+        var e = Level(4);
+        float day = e.Look.SunIntensity;
+        Tap(e, Key.L);
+        Assert.False(e.FindIncludingInactive("Lights")!.ActiveSelf);
+        Assert.True(e.Look.SunIntensity < day * 0.5f);
+        Tap(e, Key.L);
+        Assert.True(e.FindIncludingInactive("Lights")!.ActiveSelf);
+        Assert.Equal(day, e.Look.SunIntensity);
+    }
+
+    [Fact]
+    public void The_garage_slot_is_no_timed_level_and_leads_back_to_the_menu()
+    {
+        var e = Level(12);
+        Frames(e, 60);
+        Assert.Null(e.FindFirst<GameController>());
+        Assert.False(e.ReportSections.ContainsKey("levelFlags"));
+        Click(e, "BackButton");
+        Assert.Equal(0, e.Scenes.CurrentIndex);
+    }
+}
