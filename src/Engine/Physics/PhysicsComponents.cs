@@ -16,6 +16,9 @@ public sealed partial class RigidBody
     internal Vector3 InvInertiaLocal = Vector3.One;
     internal Vector3 PendingForce;
     internal bool ManualGravity;
+    internal bool KinematicTarget;
+    internal Vector3 TargetPos;
+    internal Quaternion TargetRot;
 
     public override void OnEnabled() => Engine.Physics.RegisterBody(this);
     public override void OnDisabled() => Engine.Physics.UnregisterBody(this);

@@ -111,15 +111,57 @@ public sealed partial class PhysicsWorld
         _pairPool.Push(p);
     }
 
-    private static bool Sleeping(Collider c) => c.Home == null || c.Home.J == null || !c.Home.J.IsActive;
+    // Kinematic bodies are tested here every step, so only a dynamic body can sleep through a contact.
+    private static bool Sleeping(Collider c) =>
+        c.Home == null || c.Home.J == null || (c.Home.J.MotionType == Jitter2.Dynamics.MotionType.Dynamic && !c.Home.J.IsActive);
+
+    private readonly List<Jitter2.Collision.IDynamicTreeProxy> _queryHits = new();
+
+    /// <summary>
+    /// The library does not look at pairs of which no side is dynamic; a kinematic body still has to
+    /// notice the triggers it passes (a scripted bucket, a parked trailer), so test those pairs here.
+    /// </summary>
+    private void FindKinematicTriggerPairs()
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            var j = rb.J!;
+            if (j.MotionType != Jitter2.Dynamics.MotionType.Kinematic) continue;
+            var parts = rb.Parts;
+            for (int k = 0; k < parts.Count; k++)
+            {
+                var c = parts[k];
+                for (int si = 0; si < c.Shapes.Count; si++)
+                {
+                    var s = c.Shapes[si];
+                    _queryHits.Clear();
+                    var box = s.WorldBoundingBox;
+                    _world.DynamicTree.Query(_queryHits, box);
+                    for (int h = 0; h < _queryHits.Count; h++)
+                    {
+                        if (_queryHits[h] is not RigidBodyShape o || !_shapeOwners.TryGetValue(o, out var oc)) continue;
+                        if (oc.Home == rb || (!c.IsTrigger && !oc.IsTrigger)) continue;
+                        var host = oc.StaticJ ?? oc.Home?.J;
+                        if (host == null || host.MotionType == Jitter2.Dynamics.MotionType.Dynamic) continue;
+                        var pa = j.Position; var qa = j.Orientation;
+                        var pb = host.Position; var qb = host.Orientation;
+                        if (Jitter2.Collision.NarrowPhase.Overlap(s, o, qa, qb, pa, pb))
+                            Record(c, oc, true, pa, pb, JVector.Zero);
+                    }
+                }
+            }
+        }
+    }
 
     private void DispatchEvents()
     {
+        FindKinematicTriggerPairs();
         _events.Clear();
         for (int i = _pairList.Count - 1; i >= 0; i--)
         {
             var p = _pairList[i];
-            bool seen = p.SeenStep == _stepIndex - 1;
+            bool seen = p.SeenStep == _stepIndex;
             // The narrow phase skips pairs whose bodies all sleep: they still touch.
             if (!seen && p.Entered && Sleeping(p.A) && Sleeping(p.B)) seen = true;
             if (seen)

@@ -382,10 +382,11 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter
         if (dt <= 0f) return;
         _world.Gravity = J(Gravity);
         if (_hierarchyDirty) RevalidateHomes();
-        SyncFromTransforms();
+        SyncFromTransforms(dt);
         BuildJoints();
         ApplyPendingForces(dt);
         PrepareWheels(dt);
+        _stepIndex++;
         _stepping = true;
         try
         {
@@ -395,7 +396,6 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter
         {
             _stepping = false;
         }
-        _stepIndex++;
         WriteBack();
         FinishWheels(dt);
         DispatchEvents();
@@ -421,7 +421,7 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter
         }
     }
 
-    private void SyncFromTransforms()
+    private void SyncFromTransforms(float dt)
     {
         for (int i = 0; i < _bodies.Count; i++)
         {
@@ -433,8 +433,28 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter
                 // Game code placed the object: the body follows it.
                 var j = rb.J!;
                 var rot = t.Rotation;
-                j.Position = J(t.Position + Vector3.Transform(rb.CenterOfMass, rot));
-                j.Orientation = J(rot);
+                var target = t.Position + Vector3.Transform(rb.CenterOfMass, rot);
+                var from = V(j.Position);
+                if (j.MotionType == MotionType.Kinematic && Vector3.DistanceSquared(target, from) < 25f)
+                {
+                    // A kinematic body moved by code sweeps to its new pose during the step, so it
+                    // pushes what is in the way and wakes what sleeps there.
+                    var dq = Quaternion.Normalize(rot * Quaternion.Conjugate(Q(j.Orientation)));
+                    if (dq.W < 0) dq = -dq;
+                    float angle = 2f * MathF.Acos(Math.Clamp(dq.W, -1f, 1f));
+                    var axis = new Vector3(dq.X, dq.Y, dq.Z);
+                    var ang = axis.LengthSquared() > 1e-12f ? Vector3.Normalize(axis) * (angle / dt) : Vector3.Zero;
+                    j.Velocity = J((target - from) / dt);
+                    j.AngularVelocity = J(ang);
+                    rb.KinematicTarget = true;
+                    rb.TargetPos = target;
+                    rb.TargetRot = rot;
+                }
+                else
+                {
+                    j.Position = J(target);
+                    j.Orientation = J(rot);
+                }
                 rb.SyncedVersion = v;
             }
             var parts = rb.Parts;
@@ -484,6 +504,16 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter
         {
             var rb = _bodies[i];
             var j = rb.J!;
+            if (rb.KinematicTarget)
+            {
+                // Land exactly where the code put it and stand still again.
+                rb.KinematicTarget = false;
+                j.Velocity = JVector.Zero;
+                j.AngularVelocity = JVector.Zero;
+                j.Position = J(rb.TargetPos);
+                j.Orientation = J(rb.TargetRot);
+                continue;
+            }
             if (j.MotionType != MotionType.Dynamic && V(j.Velocity) == Vector3.Zero && V(j.AngularVelocity) == Vector3.Zero) continue;
             var rot = Quaternion.Normalize(Q(j.Orientation));
             var pos = V(j.Position) - Vector3.Transform(rb.CenterOfMass, rot);
@@ -540,6 +570,10 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter
             cone.Initialize(J(axis), AngularLimit.FromDegree(0f, swing));
             var twist = _world.CreateConstraint<TwistAngle>(a, b);
             twist.Initialize(J(axis), J(axis), AngularLimit.FromDegree(lo, hi));
+            // Stiffer than the library's defaults: a hitch must neither stretch nor let the limits give.
+            ball.Softness *= 0.1f;
+            cone.Softness *= 0.1f;
+            twist.Softness *= 0.1f;
             joint.Ball = ball;
             joint.Cone = cone;
             joint.Twist = twist;
