@@ -16,9 +16,9 @@ public class PlayerDriveModel : DriveModel
         ExtraWheels = Engine.FindAllWithTag("Extra").ToArray();
     }
 
-    protected override void OnPosingWheelMesh(int wheelIndex, Quaternion worldRotation)
+    protected override void OnPosingWheel(VehicleWheel wheel, Quaternion worldRotation)
     {
-        base.OnPosingWheelMesh(wheelIndex, worldRotation);
+        base.OnPosingWheel(wheel, worldRotation);
         for (int i = 0; i < ExtraWheels.Length; i++) ExtraWheels[i].Transform.Rotation = worldRotation;
     }
 

@@ -121,12 +121,14 @@ public static class VehiclesPrefab
             var mesh = VehicleModel.InstantiateWheel(root, w);
             meshes.Add(mesh);
             var wc = WheelColliderFor(root, w, model.Mass);
-            driveModel.AddWheel(wc, mesh.Transform, w.Steers, w.Drives);
+            // The rear axle holds the hand brake, as on a real vehicle.
+            driveModel.Wheels.Add(new VehicleWheel { Collider = wc, Mesh = mesh.Transform, Steers = w.Steers, Drives = w.Drives, HandBrakes = !w.Steers });
         }
         driveModel.MaxMotorTorque = motor;
         driveModel.MaxBrakeTorque = brake;
         driveModel.MaxSteerAngle = steer;
         driveModel.TopSpeed = topSpeed;
+        driveModel.HandBrakeTorque = brake * 1.2f;
 
         var input = root.AddComponent<DriveInput>();
         input.Target = driveModel;
