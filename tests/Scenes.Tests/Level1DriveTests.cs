@@ -13,10 +13,13 @@ public class Level1DriveTests
 
     [Theory]
     [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
     [InlineData(3)]
     public void Scripted_driver_wins_from_a_fresh_store_with_time_to_spare(int car)
     {
-        var e = Level1.Load(myCar: car, autopilot: true);
+        // Vehicle 0 is the free one: a store with no "myCar" at all.
+        var e = Level1.Load(myCar: car == 0 ? null : car, autopilot: true);
         var pilot = e.GetService<Autopilot>()!;
         var controller = e.Find("Main Camera")!.GetComponent<GameController>()!;
         var vehicle = e.FindFirst<ActiveCarSeleced>()!.vehicles[car]!;
