@@ -123,7 +123,7 @@ public abstract class SteeringWheel : Component
         else if (_keyboardSteering)
         {
             _keyboardSteering = false;
-            OnUp();
+            isMouseUp = true;
         }
 
         if (Input.GetMouseButtonDown(0)) OnDown(Input.MousePosition);
