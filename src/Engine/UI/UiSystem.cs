@@ -351,12 +351,21 @@ public sealed class UiSystem
     {
         if (!o.ActiveInHierarchy || o.IsRemoving) return;
         var rect = parent;
-        var ui = o.GetComponent<UiRect>();
-        if (ui != null) rect = ui.Resolve(parent, ref scale);
-        var g = o.GetComponent<Graphic>();
-        if (g != null && g.IsActiveAndEnabled && g.RaycastTarget && ui != null && rect.Contains(design) && (!clipped || clip.Contains(design)))
-            _hitGraphic = o;
-        if (o.GetComponent<RectMask>() is { } mask && mask.IsActiveAndEnabled)
+        bool hasRect = false, target = false, mask = false;
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.IsRemoved) continue;
+            switch (c)
+            {
+                case UiRect ui: if (!hasRect) { rect = ui.Resolve(parent, ref scale); hasRect = true; } break;
+                case Graphic g when g.Enabled && g.RaycastTarget: target = true; break;
+                case RectMask m when m.Enabled: mask = true; break;
+            }
+        }
+        if (target && hasRect && rect.Contains(design) && (!clipped || clip.Contains(design))) _hitGraphic = o;
+        if (mask)
         {
             clip = clipped ? Intersect(clip, rect) : rect;
             clipped = true;
@@ -366,9 +375,16 @@ public sealed class UiSystem
         for (int i = 0; i < children.Count; i++)
         {
             var child = children[i].Owner;
-            if (child.GetComponent<Canvas>() != null) continue; // walked as a canvas of its own
+            if (IsCanvas(child)) continue; // walked as a canvas of its own
             HitWalk(child, rect, scale, clipped, clip, design);
         }
+    }
+
+    private static bool IsCanvas(SceneObject o)
+    {
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++) if (comps[i] is Canvas && !comps[i].IsRemoved) return true;
+        return false;
     }
 
     private static SceneObject Receiver(SceneObject graphic)
@@ -426,7 +442,7 @@ public sealed class UiSystem
         Image? image = null;
         Text? text = null;
         Button? button = null;
-        bool mask = false;
+        bool mask = false, hasRect = false;
         var comps = o.Components;
         for (int i = 0; i < comps.Count; i++)
         {
@@ -434,7 +450,7 @@ public sealed class UiSystem
             if (c.IsRemoved) continue;
             switch (c)
             {
-                case UiRect ui: rect = ui.Resolve(parent, ref scale); break;
+                case UiRect ui: if (!hasRect) { rect = ui.Resolve(parent, ref scale); hasRect = true; } break;
                 case Image im when im.Enabled: image ??= im; break;
                 case Text tx when tx.Enabled: text ??= tx; break;
                 case Button b when b.Enabled: button ??= b; break;
@@ -452,7 +468,7 @@ public sealed class UiSystem
         for (int i = 0; i < children.Count; i++)
         {
             var child = children[i].Owner;
-            if (child.GetComponent<Canvas>() != null) continue;
+            if (IsCanvas(child)) continue;
             CollectWalk(child, rect, scale, clipped, clip);
         }
     }
