@@ -101,6 +101,7 @@ public class UiDrawListTests
         var img = f.Picture("Icon", new Vector2(100, 100), new Vector2(40, 40));
         img.Sprite = sprite;
         img.Color = new Color(255, 0, 0, 255);
+        img.SliceBorder = new Vector4(4, 5, 6, 7);
         var plain = f.Picture("Plain", new Vector2(200, 100), new Vector2(40, 40));
         plain.Color = new Color(10, 20, 30, 128);
         var button = f.Button("Go", new Vector2(300, 100), new Vector2(80, 40));
@@ -121,6 +122,9 @@ public class UiDrawListTests
         Assert.Same(tex, icon.Texture);
         Assert.Equal(new RectF(32, 0, 32, 32), icon.Source);
         Assert.Equal(new Color(255, 0, 0, 255), icon.Color);
+        Assert.Equal(new Vector4(4, 5, 6, 7), icon.Border);
+        Near(1.5f, icon.BorderScale);
+        Assert.Equal(Vector4.Zero, items[1].Border); // no sprite, nothing to slice
         Assert.Null(items[1].Sprite);
         Assert.Equal(new Color(10, 20, 30, 128), items[1].Color);
         Assert.Equal(Color.White, items[2].Color);

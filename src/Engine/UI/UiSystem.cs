@@ -457,7 +457,7 @@ public sealed class UiSystem
                 case RectMask m when m.Enabled: mask = true; break;
             }
         }
-        if (image != null) EmitImage(image, button, rect, clipped, clip);
+        if (image != null) EmitImage(image, button, rect, scale, clipped, clip);
         if (text != null) EmitText(text, rect, scale, clipped, clip);
         if (mask)
         {
@@ -482,7 +482,7 @@ public sealed class UiSystem
         return new RectF(r.X * s, r.Y * s, r.Width * s, r.Height * s);
     }
 
-    private void EmitImage(Image img, Button? button, RectF rect, bool clipped, RectF clip)
+    private void EmitImage(Image img, Button? button, RectF rect, Vector2 scale, bool clipped, RectF clip)
     {
         var color = button != null ? Multiply(img.Color, button.StateTint) : img.Color;
         if (color.A == 0 || rect.Width <= 0 || rect.Height <= 0) return;
@@ -548,6 +548,8 @@ public sealed class UiSystem
             FillAmount = img.FillMethod == FillMethod.None ? 1f : amount,
             FillOrigin = origin,
             FillClockwise = img.FillClockwise,
+            Border = sprite != null && img.FillMethod == FillMethod.None ? img.SliceBorder : default,
+            BorderScale = _collectScale * MathF.Min(scale.X, scale.Y),
             Clipped = clipped,
             Clip = clipped ? ToScreen(clip) : default,
             Owner = img.Owner,
