@@ -2,11 +2,13 @@ using System.Numerics;
 
 namespace FieldFreight.Engine;
 
-/// <summary>Mono PCM samples in −1…1.</summary>
+/// <summary>Mono PCM samples in −1…1 at a sample rate.</summary>
 public sealed class AudioClip
 {
     public AudioClip(string name, float[] samples, int sampleRate)
     {
+        ArgumentNullException.ThrowIfNull(samples);
+        if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate));
         Name = name;
         Samples = samples;
         SampleRate = sampleRate;
@@ -16,28 +18,42 @@ public sealed class AudioClip
     public string Name { get; }
     public float[] Samples { get; }
     public int SampleRate { get; }
-    public float Length => SampleRate <= 0 ? 0f : Samples.Length / (float)SampleRate;
+    /// <summary>Length in seconds.</summary>
+    public float Length => Samples.Length / (float)SampleRate;
     public override string ToString() => Name;
 }
 
 public enum RollOff { Linear, None }
 
-/// <summary>Plays clips from its object's position: one-shots, a looped clip, delayed play.</summary>
+/// <summary>
+/// Plays clips from its object's position: one-shots (any number at once, each with a volume scale),
+/// and its own <see cref="Clip"/> with play, delayed play, stop and loop. Only an active, enabled
+/// source starts sounds; disabling it stops its clip but lets one-shots already started ring out.
+/// </summary>
 public sealed class AudioSource : Component
 {
+    private float _volume = 1f;
+
+    /// <summary>The clip of <see cref="Play"/> and <see cref="PlayDelayed"/>. Changing it does not stop what sounds.</summary>
     public AudioClip? Clip { get; set; }
-    public float Volume { get; set; } = 1f;
+    /// <summary>0…1.</summary>
+    public float Volume { get => _volume; set => _volume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f); }
+    /// <summary>Whether <see cref="Play"/> repeats the clip; read when the clip starts, and live while it sounds.</summary>
     public bool Loop { get; set; }
+    /// <summary>Plays the clip whenever the source becomes enabled (scene start, activation).</summary>
     public bool PlayOnStart { get; set; }
     public RollOff RollOff { get; set; } = RollOff.None;
+    /// <summary>Within this distance of the listener the volume is full.</summary>
     public float MinDistance { get; set; } = 1f;
+    /// <summary>At and beyond this distance a linear roll-off is silent.</summary>
     public float MaxDistance { get; set; } = 500f;
     /// <summary>0 plays flat (interface sounds), 1 fades with distance by <see cref="RollOff"/>.</summary>
     public float Spatial { get; set; } = 1f;
 
-    public bool IsPlaying => Engine.Audio.IsPlaying(this);
+    /// <summary>True while its clip plays or waits out a delay (one-shots do not count).</summary>
+    public bool IsPlaying => Owner != null && Engine.Audio.IsPlaying(this);
 
-    public override void OnFirstRun()
+    public override void OnEnabled()
     {
         if (PlayOnStart) Play();
     }
@@ -45,9 +61,16 @@ public sealed class AudioSource : Component
     public override void OnDisabled() => Engine.Audio.StopSource(this, oneShotsToo: false);
     public override void OnRemoved() => Engine.Audio.StopSource(this, oneShotsToo: true);
 
+    /// <summary>Starts <see cref="Clip"/> from the beginning, ending any play of it before.</summary>
     public void Play() => Engine.Audio.Start(this, Clip, 1f, 0f, oneShot: false);
+
+    /// <summary>Starts <see cref="Clip"/> after <paramref name="delay"/> seconds of real time (the time scale does not hold it up).</summary>
     public void PlayDelayed(float delay) => Engine.Audio.Start(this, Clip, 1f, delay, oneShot: false);
+
+    /// <summary>Plays <paramref name="clip"/> once over whatever else sounds, at <paramref name="volumeScale"/> × the volume.</summary>
     public void PlayOneShot(AudioClip? clip, float volumeScale = 1f) => Engine.Audio.Start(this, clip, volumeScale, 0f, oneShot: true);
+
+    /// <summary>Stops the clip and the one-shots of this source.</summary>
     public void Stop() => Engine.Audio.StopSource(this, oneShotsToo: true);
 
     /// <summary>Volume after roll-off for a listener at <paramref name="listener"/>.</summary>
@@ -55,104 +78,211 @@ public sealed class AudioSource : Component
     {
         if (RollOff == RollOff.None || Spatial <= 0f) return Volume;
         float d = Vector3.Distance(Transform.Position, listener);
-        float k = d <= MinDistance ? 1f : d >= MaxDistance ? 0f : 1f - (d - MinDistance) / Math.Max(1e-3f, MaxDistance - MinDistance);
-        return Volume * (1f - Spatial + Spatial * k);
+        float min = Math.Max(0f, MinDistance), max = Math.Max(min, MaxDistance);
+        float k = d <= min ? 1f : d >= max ? 0f : 1f - (d - min) / Math.Max(1e-3f, max - min);
+        float s = Math.Clamp(Spatial, 0f, 1f);
+        return Volume * (1f - s + s * k);
     }
 }
 
-/// <summary>A clip that was asked to play: what the host plays and what tests and reports read.</summary>
+/// <summary>
+/// A clip that was asked to play. A host that makes sound watches <see cref="AudioSystem.Voices"/>:
+/// it starts a voice once <see cref="Due"/>, sets its volume and pan every frame, repeats it while
+/// <see cref="Loop"/>, and stops it when <see cref="Stopped"/>.
+/// </summary>
 public sealed class Voice
 {
     private static int _nextId;
+    /// <summary>Unique over the run, so a host can map voices to its own sounds.</summary>
     public int Id { get; } = Interlocked.Increment(ref _nextId);
     public AudioSource Source { get; init; } = null!;
     public AudioClip Clip { get; init; } = null!;
     public float VolumeScale { get; init; } = 1f;
     public bool OneShot { get; init; }
-    public bool Loop { get; init; }
+    /// <summary>Repeats until stopped; follows the source's <see cref="AudioSource.Loop"/> while it sounds.</summary>
+    public bool Loop { get; internal set; }
     /// <summary>Unscaled time at which it starts sounding (delayed play).</summary>
     public double StartTime { get; init; }
+    /// <summary>Its start time has come: it sounds (or has sounded) now.</summary>
+    public bool Due { get; internal set; }
+    /// <summary>Ended, stopped, or its source went away. Stopped voices are dropped after the frame.</summary>
     public bool Stopped { get; internal set; }
-    /// <summary>Current volume with roll-off, updated every frame.</summary>
+    /// <summary>Volume 0…1 with roll-off, before the master volume; updated every frame.</summary>
     public float Volume { get; internal set; }
+    /// <summary>−1 left … 1 right of the listening camera, 0 for flat sounds; updated every frame.</summary>
+    public float Pan { get; internal set; }
 }
 
-public readonly record struct PlayRecord(string Clip, long Frame, string Source, bool OneShot);
+/// <summary>A play as recorded for tests and reports.</summary>
+public readonly record struct PlayRecord(string Clip, long Frame, string Source, bool OneShot)
+{
+    public float VolumeScale { get; init; } = 1f;
+    public bool Loop { get; init; }
+    public float Delay { get; init; }
+}
 
 /// <summary>
-/// Keeps track of what plays. The desktop host turns voices into sound; headless they are only recorded.
+/// Keeps track of what plays. Every play is recorded in <see cref="Played"/>; the sounding and waiting
+/// plays are <see cref="Voices"/>, which a host with a sound device turns into sound (headless nobody
+/// does, and they only run their course). The listener is the enabled camera with the highest depth.
 /// </summary>
 public sealed class AudioSystem
 {
+    /// <summary>Most plays kept in <see cref="Played"/>; the oldest go first, so a long demo stays bounded.</summary>
+    public const int PlayedLimit = 4096;
+
     private readonly GameEngine _engine;
     private readonly List<Voice> _voices = new();
-    private readonly List<PlayRecord> _played = new();
+    private readonly PlayRecord[] _played = new PlayRecord[PlayedLimit];
+    private readonly PlayedView _playedView;
+    private int _playedStart, _playedCount;
 
-    internal AudioSystem(GameEngine engine) => _engine = engine;
+    internal AudioSystem(GameEngine engine)
+    {
+        _engine = engine;
+        _playedView = new PlayedView(this);
+    }
 
-    /// <summary>Every play, in order; bounded so a long demo does not grow without end.</summary>
-    public IReadOnlyList<PlayRecord> Played => _played;
-    /// <summary>Voices that are sounding or waiting to start.</summary>
+    /// <summary>Every play, oldest first (the last <see cref="PlayedLimit"/>).</summary>
+    public IReadOnlyList<PlayRecord> Played => _playedView;
+    /// <summary>Voices that sound, wait to start, or stopped this frame.</summary>
     public IReadOnlyList<Voice> Voices => _voices;
     public Vector3 ListenerPosition { get; private set; }
-    /// <summary>Set by a host that plays sound; it then purges stopped voices itself after seeing them.</summary>
+    /// <summary>Right-hand direction of the listening camera, for panning.</summary>
+    public Vector3 ListenerRight { get; private set; } = Vector3.UnitX;
+    /// <summary>
+    /// Set by a host that plays sound: stopped voices then stay in <see cref="Voices"/> until the host
+    /// calls <see cref="PurgeStopped"/>, so it never misses a stop.
+    /// </summary>
     public bool HostAttached { get; set; }
-    /// <summary>Master volume the host applies.</summary>
+    /// <summary>Master volume the host applies, 0…1.</summary>
     public float MasterVolume { get; set; } = 1f;
+
+    /// <summary>Forgets the recorded plays (tests).</summary>
+    public void ClearPlayed() { _playedStart = 0; _playedCount = 0; }
 
     internal void Start(AudioSource source, AudioClip? clip, float volumeScale, float delay, bool oneShot)
     {
-        if (clip == null || source.IsRemoved) return;
+        if (clip == null || source.IsRemoved || !source.IsActiveAndEnabled) return;
         if (!oneShot) StopSource(source, oneShotsToo: false);
+        if (float.IsNaN(volumeScale)) volumeScale = 0f;
+        if (!float.IsFinite(delay) || delay < 0f) delay = 0f;
         var v = new Voice
         {
             Source = source,
             Clip = clip,
-            VolumeScale = volumeScale,
+            VolumeScale = Math.Max(0f, volumeScale),
             OneShot = oneShot,
             Loop = !oneShot && source.Loop,
-            StartTime = _engine.Clock.UnscaledTime + Math.Max(0f, delay),
+            StartTime = _engine.Clock.UnscaledTime + delay,
         };
-        v.Volume = source.VolumeAt(ListenerPosition) * volumeScale;
+        v.Due = delay <= 0f;
+        Refresh(v);
         _voices.Add(v);
-        if (_played.Count >= 5000) _played.RemoveAt(0);
-        _played.Add(new PlayRecord(clip.Name, _engine.Clock.FrameCount, source.Owner.Name, oneShot));
+        var record = new PlayRecord(clip.Name, _engine.Clock.FrameCount, source.Owner.Name, oneShot)
+        {
+            VolumeScale = v.VolumeScale,
+            Loop = v.Loop,
+            Delay = delay,
+        };
+        if (_playedCount == PlayedLimit)
+        {
+            _played[_playedStart] = record;
+            _playedStart = (_playedStart + 1) % PlayedLimit;
+        }
+        else
+        {
+            _played[(_playedStart + _playedCount) % PlayedLimit] = record;
+            _playedCount++;
+        }
     }
 
     internal void StopSource(AudioSource source, bool oneShotsToo)
     {
-        foreach (var v in _voices)
+        for (int i = 0; i < _voices.Count; i++)
+        {
+            var v = _voices[i];
             if (v.Source == source && (oneShotsToo || !v.OneShot)) v.Stopped = true;
+        }
     }
 
     public bool IsPlaying(AudioSource source)
     {
-        foreach (var v in _voices)
+        for (int i = 0; i < _voices.Count; i++)
+        {
+            var v = _voices[i];
             if (v.Source == source && !v.Stopped && !v.OneShot) return true;
+        }
+        return false;
+    }
+
+    /// <summary>True while a voice of that clip sounds or waits, from any source.</summary>
+    public bool IsSounding(AudioClip clip)
+    {
+        for (int i = 0; i < _voices.Count; i++)
+            if (_voices[i].Clip == clip && !_voices[i].Stopped) return true;
         return false;
     }
 
     public void StopAll()
     {
-        foreach (var v in _voices) v.Stopped = true;
+        for (int i = 0; i < _voices.Count; i++) _voices[i].Stopped = true;
     }
 
-    /// <summary>Drops voices that ended and updates volumes for the listening camera.</summary>
+    /// <summary>Ends voices that ran out, starts delayed ones, updates volumes for the listening camera.</summary>
     internal void Update()
     {
+        if (!HostAttached) PurgeStopped();
         var cam = _engine.Render.ActiveCamera;
-        if (cam != null) ListenerPosition = cam.Transform.Position;
+        if (cam != null)
+        {
+            ListenerPosition = cam.Transform.Position;
+            ListenerRight = cam.Transform.Right;
+        }
         double now = _engine.Clock.UnscaledTime;
-        for (int i = _voices.Count - 1; i >= 0; i--)
+        for (int i = 0; i < _voices.Count; i++)
         {
             var v = _voices[i];
-            if (!v.Stopped && !v.Loop && now > v.StartTime + v.Clip.Length + 0.05) v.Stopped = true;
-            if (!v.Stopped && v.Source.IsRemoved) v.Stopped = true;
-            if (!v.Stopped) v.Volume = v.Source.VolumeAt(ListenerPosition) * v.VolumeScale;
+            if (v.Stopped) continue;
+            if (v.Source.IsRemoved) { v.Stopped = true; continue; }
+            if (!v.OneShot) v.Loop = v.Source.Loop;
+            if (!v.Due && now >= v.StartTime - 1e-9) v.Due = true;
+            // A little slack past the end, so a host playing in real time is never cut short.
+            if (!v.Loop && now > v.StartTime + v.Clip.Length + 0.05) { v.Stopped = true; continue; }
+            Refresh(v);
         }
-        if (!HostAttached) PurgeStopped();
     }
 
-    /// <summary>Called by the host once it has seen the stopped voices.</summary>
+    private void Refresh(Voice v)
+    {
+        var s = v.Source;
+        v.Volume = Math.Clamp(s.VolumeAt(ListenerPosition) * v.VolumeScale, 0f, 1f);
+        if (s.RollOff == RollOff.None || s.Spatial <= 0f) { v.Pan = 0f; return; }
+        var to = s.Transform.Position - ListenerPosition;
+        float len = to.Length();
+        v.Pan = len < 1e-3f ? 0f : Math.Clamp(Vector3.Dot(to / len, ListenerRight) * Math.Clamp(s.Spatial, 0f, 1f), -1f, 1f);
+    }
+
+    /// <summary>Drops stopped voices; a host calls it once it has seen them.</summary>
     public void PurgeStopped() => _voices.RemoveAll(static v => v.Stopped);
+
+    private sealed class PlayedView : IReadOnlyList<PlayRecord>
+    {
+        private readonly AudioSystem _a;
+        public PlayedView(AudioSystem a) => _a = a;
+        public int Count => _a._playedCount;
+        public PlayRecord this[int index]
+        {
+            get
+            {
+                if ((uint)index >= (uint)_a._playedCount) throw new ArgumentOutOfRangeException(nameof(index));
+                return _a._played[(_a._playedStart + index) % PlayedLimit];
+            }
+        }
+        public IEnumerator<PlayRecord> GetEnumerator()
+        {
+            for (int i = 0; i < Count; i++) yield return this[i];
+        }
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+    }
 }

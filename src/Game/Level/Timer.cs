@@ -124,13 +124,22 @@ public sealed class Timer : Component
     private void ShowRemaining(int remaining)
     {
         if (_display == null) return;
-        // The text only changes once a second; building it every frame would churn garbage.
         if (remaining != _shownRemaining)
         {
             _shownRemaining = remaining;
-            _shownText = FormatRemaining(remaining);
+            _shownText = Cached(remaining);
         }
         _display.Value = _shownText;
+    }
+
+    // Texts of the usual range, made once, so the countdown does not build a string every second.
+    private const int CacheLow = -60, CacheHigh = 600;
+    private static readonly string?[] TextCache = new string?[CacheHigh - CacheLow + 1];
+
+    private static string Cached(int remaining)
+    {
+        if (remaining < CacheLow || remaining > CacheHigh) return FormatRemaining(remaining);
+        return TextCache[remaining - CacheLow] ??= FormatRemaining(remaining);
     }
 
     /// <summary>Minutes " : " seconds, no leading zeros, truncating division (120 → "2 : 0", −1 → "0 : -1").</summary>
