@@ -22,6 +22,7 @@ public sealed class UiSystem
     private long _canvasSequence;
     private List<UiDrawItem>? _collectInto;
     private float _collectScale;
+    private RectF _collectView;
     private SceneObject? _hitGraphic;
 
     private sealed class Press
@@ -411,7 +412,8 @@ public sealed class UiSystem
     /// <summary>
     /// Fills <paramref name="into"/> (cleared first) with what the interface paints this frame, in paint
     /// order: canvases by sort order, then each canvas's objects in hierarchy order, parents before
-    /// children. Only active objects with enabled, visible images and texts appear. Allocates nothing
+    /// children. Only active objects with enabled, visible images and texts appear, and only what
+    /// reaches into the window (or its mask). Allocates nothing
     /// once the list has grown to size, so call it every frame with the same list.
     /// </summary>
     public void Collect(List<UiDrawItem> into)
@@ -420,6 +422,7 @@ public sealed class UiSystem
         _collectInto = into;
         _collectScale = Scale;
         var root = CanvasDesignRect;
+        _collectView = root;
         try
         {
             for (int c = 0; c < _canvases.Count; c++)
@@ -475,6 +478,13 @@ public sealed class UiSystem
 
     private static Color Multiply(Color a, Color b) =>
         new((byte)((a.R * b.R + 127) / 255), (byte)((a.G * b.G + 127) / 255), (byte)((a.B * b.B + 127) / 255), (byte)((a.A * b.A + 127) / 255));
+
+    /// <summary>False for what lies wholly off the window or outside its mask.</summary>
+    private bool Visible(RectF r, bool clipped, RectF clip)
+    {
+        if (r.XMax < _collectView.X || r.X > _collectView.XMax || r.YMax < _collectView.Y || r.Y > _collectView.YMax) return false;
+        return !clipped || !(r.XMax < clip.X || r.X > clip.XMax || r.YMax < clip.Y || r.Y > clip.YMax);
+    }
 
     private RectF ToScreen(RectF r)
     {
@@ -537,6 +547,7 @@ public sealed class UiSystem
                 if (origin == FillOrigin.Default) origin = FillOrigin.Top;
                 break;
         }
+        if (!Visible(rect, clipped, clip)) return;
         _collectInto!.Add(new UiDrawItem
         {
             Kind = UiDrawKind.Image,
@@ -558,7 +569,7 @@ public sealed class UiSystem
 
     private void EmitText(Text t, RectF rect, Vector2 scale, bool clipped, RectF clip)
     {
-        if (string.IsNullOrEmpty(t.Value) || t.Color.A == 0) return;
+        if (string.IsNullOrEmpty(t.Value) || t.Color.A == 0 || !Visible(rect, clipped, clip)) return;
         _collectInto!.Add(new UiDrawItem
         {
             Kind = UiDrawKind.Text,
