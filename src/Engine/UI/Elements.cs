@@ -264,7 +264,8 @@ public enum ScrollDirection { LeftToRight, RightToLeft, BottomToTop, TopToBottom
 /// <summary>
 /// A bar whose handle the player drags; value 0 at the start of <see cref="Direction"/>, 1 at its end.
 /// The drag lists hear every drag on the bar, also while it is not interactable; only an interactable
-/// bar follows the pointer with its value.
+/// bar follows the pointer with its value. Give it a child picture as <see cref="Handle"/>: the bar
+/// sets the handle's anchors from the value, and a press on the handle drags it without a jump.
 /// </summary>
 public sealed class ScrollBar : Component
 {

@@ -18,6 +18,7 @@ public sealed class UiSystem
     private readonly Dictionary<int, Press> _presses = new();
     private readonly List<int> _scratchIds = new();
     private readonly List<Key> _scratchKeys = new();
+    private readonly List<Button> _scratchButtons = new();
     private readonly Dictionary<Key, Button> _keyPresses = new();
     private long _canvasSequence;
     private List<UiDrawItem>? _collectInto;
@@ -158,9 +159,12 @@ public sealed class UiSystem
             }
         }
         if (!input.AnyKeyDown) return;
-        for (int i = 0; i < _buttons.Count; i++)
+        // A press handler may show or hide buttons; go through the buttons as they were.
+        _scratchButtons.Clear();
+        _scratchButtons.AddRange(_buttons);
+        for (int i = 0; i < _scratchButtons.Count; i++)
         {
-            var b = _buttons[i];
+            var b = _scratchButtons[i];
             for (int k = 0; k < b.BoundKeys.Count; k++)
             {
                 var key = b.BoundKeys[k];
