@@ -230,12 +230,12 @@ public class MissionTrailerTests
     {
         var (e, p, rec, car) = Parking();
         p.OnTriggerEntered(car);
-        e.Frames(55);
+        e.Step(55);
         Assert.Empty(rec.Codes);
         p.OnTriggerEntered(car); // a second collider
-        e.Frames(10);
+        e.Step(10);
         Assert.Equal(new[] { 1 }, rec.Codes);
-        e.Frames(60);
+        e.Step(60);
         Assert.Equal(new[] { 1 }, rec.Codes);
         Assert.True(p.missionComplete);
     }
@@ -246,14 +246,14 @@ public class MissionTrailerTests
         var (e, p, rec, car) = Parking();
         p.OnTriggerEntered(car);
         GameController.IsGameOver = true;
-        e.Frames(70);
+        e.Step(70);
         Assert.Empty(rec.Codes);
         Assert.False(p.missionComplete);
 
         TestWorld.ResetFlags();
         GameController.IsGamePaused = true;
         p.OnTriggerEntered(car);
-        e.Frames(70);
+        e.Step(70);
         Assert.Empty(rec.Codes);
         Assert.False(p.missionComplete);
     }
@@ -263,12 +263,12 @@ public class MissionTrailerTests
     {
         var (e, p, rec, car) = Parking();
         p.OnTriggerEntered(car);
-        e.Frames(30);
+        e.Step(30);
         e.Clock.TimeScale = 0f;
-        e.Frames(120);
+        e.Step(120);
         Assert.Empty(rec.Codes);
         e.Clock.TimeScale = 1f;
-        e.Frames(35);
+        e.Step(35);
         Assert.Equal(new[] { 1 }, rec.Codes);
     }
 }

@@ -32,7 +32,7 @@ public static class TestWorld
         GameController.counter = 0;
     }
 
-    public static void Frames(this GameEngine e, int n)
+    public static void Step(this GameEngine e, int n)
     {
         for (int i = 0; i < n; i++) e.Frame(1f / 60f);
     }

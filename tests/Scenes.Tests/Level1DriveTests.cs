@@ -66,7 +66,8 @@ public class Level1DriveTests
         float t = e.RunUntilOver(6f);
         Assert.True(GameController.IsGameOver, "still running after the roll");
         Assert.Equal(2, controller.LastGameOverCode);
-        if (e.Resources.IsRegistered("Sounds/crash")) Assert.Contains(e.Audio.Played, r => r.Clip == "Sounds/crash");
+        var crash = e.Resources.Load<AudioClip>("Sounds/crash")!;
+        Assert.Single(e.Audio.Played, r => r.Clip == crash.Name);
         _out.WriteLine($"failed after {t:0.00} s");
     }
 
