@@ -572,6 +572,7 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter
             twist.Initialize(J(axis), J(axis), AngularLimit.FromDegree(lo, hi));
             // Stiffer than the library's defaults: a hitch must neither stretch nor let the limits give.
             ball.Softness *= 0.1f;
+            cone.Softness *= 0.1f;
             twist.Softness *= 0.1f;
             joint.Ball = ball;
             joint.Cone = cone;
