@@ -54,8 +54,9 @@ public static class LevelSelectionBuild
         veil.Owner.GetComponent<UiRect>()!.Stretch();
         veil.RaycastTarget = false;
 
-        var back = UiKit.Button(canvas, "BackButton", "BACK", UiKit.TopLeft, new Vector2(16, 62), new Vector2(120, 46), script.backButton, MenuArt.Red, fontSize: 22f);
+        var back = UiKit.Button(canvas, "BackButton", "   BACK", UiKit.TopLeft, new Vector2(16, 62), new Vector2(130, 46), script.backButton, MenuArt.Red, fontSize: 21f);
         back.BoundKeys.Add(Key.Escape);
+        MainMenuBuild.Icon(back, "Icons/back", 28);
         var title = UiKit.Label(canvas, "Title", "Choose a level", UiKit.Top, new Vector2(0, 62), new Vector2(420, 48), 38f, MenuArt.Cream, bold: true);
         title.Outline = new Color(60, 30, 0, 200);
         int open = Math.Clamp(e.Store.GetInt("levels", 0), 1, Levels.Length);

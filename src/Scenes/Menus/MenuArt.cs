@@ -137,42 +137,4 @@ public static class MenuArt
         l.SpotAngle = 50f;
         return turn;
     }
-
-    /// <summary>A stand-in show vehicle built from boxes: a tractor or a truck in the shop's colours.</summary>
-    public static SceneObject BoxVehicle(SceneObject parent, int index)
-    {
-        var e = parent.Engine;
-        var root = new SceneObject(e, "ShowVehicle", parent);
-        Color paint = index switch { 0 => Color.FromHex(0x2f9b3a), 1 => Color.FromHex(0x1f5fa8), 2 => Color.FromHex(0xe07b1a), _ => Color.FromHex(0xc0392b) };
-        var body = Mat("ShowPaint", paint, 0.6f);
-        var glass = Mat("ShowGlass", Color.FromHex(0x9cc7dd), 0.9f);
-        var tyre = Mat("ShowTyre", Color.FromHex(0x222222));
-        var rim = Mat("ShowRim", Color.FromHex(0xd8d8d8), 0.7f);
-        bool tractor = index <= 1;
-        if (tractor)
-        {
-            Mesh(root, e, "Hood", MeshBuilder.CreateBox("Hood", new Vector3(1.3f, 1.0f, 2.0f)), body, new Vector3(0, 1.25f, -0.9f));
-            Mesh(root, e, "Cab", MeshBuilder.CreateBox("Cab", new Vector3(1.5f, 1.6f, 1.5f)), glass, new Vector3(0, 2.2f, 0.7f));
-            Mesh(root, e, "CabRoof", MeshBuilder.CreateBox("CabRoof", new Vector3(1.65f, 0.12f, 1.65f)), body, new Vector3(0, 3.05f, 0.7f));
-            Mesh(root, e, "Chassis", MeshBuilder.CreateBox("Chassis", new Vector3(1.1f, 0.5f, 3.4f)), Mat("ShowChassis", Color.FromHex(0x333333)), new Vector3(0, 0.85f, 0));
-            foreach (var side in new[] { -1f, 1f })
-            {
-                Mesh(root, e, "Rear", MeshBuilder.CreateCylinder("RearTyre", 0.85f, 0.55f, 22), tyre, new Vector3(side * 1.05f, 0.85f, 0.9f));
-                Mesh(root, e, "RearRim", MeshBuilder.CreateCylinder("RearRim", 0.45f, 0.58f, 16), rim, new Vector3(side * 1.05f, 0.85f, 0.9f));
-                Mesh(root, e, "Front", MeshBuilder.CreateCylinder("FrontTyre", 0.5f, 0.4f, 18), tyre, new Vector3(side * 0.9f, 0.5f, -1.4f));
-            }
-        }
-        else
-        {
-            float len = index == 2 ? 5.2f : 6.2f;
-            Mesh(root, e, "Cab", MeshBuilder.CreateBox("Cab", new Vector3(2.3f, 2.2f, 1.9f)), body, new Vector3(0, 1.9f, -len / 2f + 1.0f));
-            Mesh(root, e, "Windscreen", MeshBuilder.CreateBox("Windscreen", new Vector3(2.1f, 0.9f, 0.05f)), glass, new Vector3(0, 2.4f, -len / 2f + 0.04f));
-            Mesh(root, e, "Box", MeshBuilder.CreateBox("Box", new Vector3(2.4f, 2.6f, len - 2.2f)), Mat("ShowBox", Color.FromHex(0xeeeeee), 0.3f), new Vector3(0, 2.1f, 1.1f));
-            Mesh(root, e, "Chassis", MeshBuilder.CreateBox("Chassis", new Vector3(1.2f, 0.4f, len)), Mat("ShowChassis", Color.FromHex(0x333333)), new Vector3(0, 0.75f, 0));
-            foreach (var side in new[] { -1f, 1f })
-                foreach (var z in new[] { -len / 2f + 1.0f, len / 2f - 1.6f, len / 2f - 0.6f })
-                    Mesh(root, e, "Wheel", MeshBuilder.CreateCylinder("Tyre", 0.5f, 0.4f, 18), tyre, new Vector3(side * 1.05f, 0.5f, z));
-        }
-        return root;
-    }
 }
