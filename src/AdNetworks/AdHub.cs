@@ -51,6 +51,7 @@ public sealed class AdHub : IFrameService
     private Text? _countdown;
     private Image? _progress;
     private float _elapsed;
+    private int _countdownShown = -1;
     private SceneObject? _pressTarget;
     private SceneObject? _banner;
     private Text? _bannerHeadline;
@@ -169,7 +170,11 @@ public sealed class AdHub : IFrameService
         {
             float length = Math.Max(0.01f, AdTestSettings.VideoCountdown);
             int left = (int)MathF.Ceiling(length - _elapsed);
-            if (_countdown != null) _countdown.Value = left > 0 ? $"Video ends in {left}" : "Thanks for watching!";
+            if (_countdown != null && left != _countdownShown)
+            {
+                _countdownShown = left;
+                _countdown.Value = left > 0 ? "Video ends in " + left.ToString(System.Globalization.CultureInfo.InvariantCulture) : "Thanks for watching!";
+            }
             if (_progress != null) _progress.FillAmount = Math.Min(1f, _elapsed / length);
             if (_close != null && closable && !_close.ActiveSelf) _close.SetActive(true);
             if (_moving != null)
@@ -225,7 +230,13 @@ public sealed class AdHub : IFrameService
 
     private void Activate(SceneObject target)
     {
-        if (target == _cta) { _showing?.Clicked?.Invoke(); return; }
+        if (target == _cta)
+        {
+            var caption = target.GetComponentInChildren<Text>();
+            if (caption != null) caption.Value = "Find it after this ad!";
+            _showing?.Clicked?.Invoke();
+            return;
+        }
         Dismiss(yes: target == _yes);
     }
 
@@ -265,6 +276,7 @@ public sealed class AdHub : IFrameService
         if (_showing != null) return false;
         _showing = ad;
         _elapsed = 0f;
+        _countdownShown = -1;
         _pressTarget = null;
         BuildCard(ad);
         _engine.Suspended = true;

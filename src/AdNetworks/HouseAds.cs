@@ -3,7 +3,7 @@ using FieldFreight.Engine;
 namespace FieldFreight.AdNetworks;
 
 /// <summary>What a house ad pictures.</summary>
-public enum AdPicture { BigRig, Harvester, HeavyTractor, CarCarrier, CargoTruck, Excavator }
+public enum AdPicture { BigRig, Harvester, HeavyTractor, CarCarrier, CargoTruck, Excavator, Bus, Forklift, Dumper }
 
 /// <summary>One of our own promotions: a vehicle of the garage or a level worth playing.</summary>
 public sealed record HouseAd(string Headline, string Body, string CallToAction, AdPicture Picture, Color Theme);

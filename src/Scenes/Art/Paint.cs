@@ -84,12 +84,12 @@ public static class Paint
 
     public static float Ring(Vector2 p, Vector2 c, float r, float halfWidth) => MathF.Abs(Vector2.Distance(p, c) - r) - halfWidth;
 
-    /// <summary>A canvas of premultiplied-free RGBA floats that shapes are blended onto, then baked to a texture.</summary>
-    public sealed class Canvas
+    /// <summary>A canvas of  RGBA floats that shapes are blended onto, then baked to a texture.</summary>
+    public sealed class PixelCanvas
     {
         public readonly int W, H;
         public readonly Vector4[] Px;
-        public Canvas(int w, int h) { W = w; H = h; Px = new Vector4[w * h]; }
+        public PixelCanvas(int w, int h) { W = w; H = h; Px = new Vector4[w * h]; }
 
         /// <summary>Blends <paramref name="c"/> where <paramref name="sdf"/> (pixel units, negative inside) covers, with super-sampled edges.</summary>
         public void Fill(Func<Vector2, float> sdf, Color c, float feather = 1f) => Fill(sdf, _ => c, feather);

@@ -187,7 +187,7 @@ public static partial class VehicleModels
     public static VehicleModel FarmTrailer() => Cached("FarmTrailer", () =>
     {
         var m = new VehicleModel("FarmTrailer") { Mass = 1200f };
-        var b = new Geo(); var t = new Geo(); var w = new Geo { UvPerMetre = 0.5f };
+        var b = new Geo(); var t = new Geo(); var w = new Geo { UvPerMetre = 1f };
         b.C(Dark).Box(new Vector3(0, 0.72f, 0), new Vector3(1.3f, 0.18f, 3.6f));
         b.C(TractorRed).Box(new Vector3(0, 0.88f, 0), new Vector3(2.0f, 0.14f, 3.7f));
         w.BoxMinMax(new Vector3(-1.0f, 0.95f, -1.85f), new Vector3(-0.92f, 1.55f, 1.85f));
