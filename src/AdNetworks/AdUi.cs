@@ -42,21 +42,43 @@ internal static class AdUi
         return o;
     }
 
-    /// <summary>A vehicle drawn from blocks, as the posters of the house ads show it.</summary>
-    public static SceneObject Picture(SceneObject parent, string name, AdPicture picture, Vector2 anchor, Vector2 position, Vector2 size, Color theme)
+    public static SceneObject Picture(SceneObject parent, string name, AdPicture picture, Vector2 anchor, Vector2 position, Vector2 size, Color theme) =>
+        HousePictures.Build(parent, name, picture, anchor, position, size, theme);
+}
+
+/// <summary>Posters of our vehicles drawn from blocks, for house ads and level cards.</summary>
+public static class HousePictures
+{
+    /// <summary>A vehicle drawn from blocks on a field under a sun.</summary>
+    public static SceneObject Build(SceneObject parent, string name, AdPicture picture, Vector2 anchor, Vector2 position, Vector2 size, Color theme, bool scenery = true)
     {
-        var root = Box(parent, name, anchor, position, size, new Color(255, 255, 255, 40));
+        var root = AdUi.Box(parent, name, anchor, position, size, scenery ? Color.FromHex(0x8fc6ea) : Color.Clear);
         float w = size.X, h = size.Y;
         var tl = new Vector2(0, 0);
-        // Sky and ground first, so the vehicle stands on a field.
-        Box(root, "Ground", tl, new Vector2(0, h * 0.72f), new Vector2(w, h * 0.28f), Color.FromHex(0x6b8e3a));
-        Box(root, "Sun", tl, new Vector2(w * 0.78f, h * 0.08f), new Vector2(h * 0.16f, h * 0.16f), Color.FromHex(0xffd54a));
+        if (scenery)
+        {
+            // Sky, a far hill and the field, so the vehicle stands somewhere.
+            AdUi.Box(root, "SkyLow", tl, new Vector2(0, h * 0.45f), new Vector2(w, h * 0.27f), Color.FromHex(0xc6e3f3));
+            AdUi.Box(root, "Hill", tl, new Vector2(w * 0.05f, h * 0.6f), new Vector2(w * 0.6f, h * 0.14f), Color.FromHex(0x86ad56));
+            AdUi.Box(root, "Ground", tl, new Vector2(0, h * 0.72f), new Vector2(w, h * 0.28f), Color.FromHex(0x6b8e3a));
+            AdUi.Box(root, "Furrow", tl, new Vector2(0, h * 0.84f), new Vector2(w, h * 0.03f), Color.FromHex(0x5a7a30));
+            AdUi.Box(root, "Sun", tl, new Vector2(w * 0.8f, h * 0.08f), new Vector2(h * 0.15f, h * 0.15f), Color.FromHex(0xffd54a));
+        }
         var dark = Color.FromHex(0x222222);
         var glass = Color.FromHex(0xbfe3f5);
         var paint = theme.Scaled(1.15f);
         float g = h * 0.72f; // ground line
-        void Part(string n, float x, float y, float pw, float ph, Color c) => Box(root, n, tl, new Vector2(x * w, g - y * h), new Vector2(pw * w, ph * h), c);
-        void Wheel(string n, float x, float r) => Part(n, x - r * h / w, r * 2f, r * 2f * h / w, r * 2f, dark);
+        void Part(string n, float x, float y, float pw, float ph, Color c) => AdUi.Box(root, n, tl, new Vector2(x * w, g - y * h), new Vector2(pw * w, ph * h), c);
+        // Wheels from three blocks and a hub read round enough at poster size.
+        void Wheel(string n, float x, float r)
+        {
+            float rw = r * h / w;
+            Part(n, x - rw, r * 1.7f, rw * 2f, r * 1.4f, dark);
+            Part(n + "V", x - rw * 0.7f, r * 2f, rw * 1.4f, r * 2f, dark);
+            Part(n + "Hub", x - rw * 0.42f, r * 1.42f, rw * 0.84f, r * 0.84f, Color.FromHex(0xb8bcc0));
+            Part(n + "Axle", x - rw * 0.14f, r * 1.14f, rw * 0.28f, r * 0.28f, Color.FromHex(0x444444));
+        }
+        if (scenery) Part("Shadow", 0.06f, 0.025f, 0.84f, 0.05f, new Color(0, 0, 0, 60));
         switch (picture)
         {
             case AdPicture.BigRig:
@@ -99,6 +121,28 @@ internal static class AdUi
                 Part("Cab", 0.60f, 0.42f, 0.20f, 0.28f, paint);
                 Part("Window", 0.70f, 0.36f, 0.09f, 0.11f, glass);
                 Wheel("Wheel1", 0.24f, 0.08f); Wheel("Wheel2", 0.50f, 0.08f); Wheel("Wheel3", 0.72f, 0.08f);
+                break;
+            case AdPicture.Bus:
+                Part("Body", 0.10f, 0.52f, 0.76f, 0.40f, Color.FromHex(0xf4c20d));
+                for (int i = 0; i < 5; i++) Part("Window" + i, 0.14f + i * 0.12f, 0.46f, 0.09f, 0.14f, glass);
+                Part("Stripe", 0.10f, 0.26f, 0.76f, 0.04f, paint);
+                Wheel("Wheel1", 0.24f, 0.08f); Wheel("Wheel2", 0.72f, 0.08f);
+                break;
+            case AdPicture.Forklift:
+                Part("Body", 0.30f, 0.34f, 0.30f, 0.26f, Color.FromHex(0xf2b01e));
+                Part("Guard", 0.36f, 0.70f, 0.20f, 0.04f, dark);
+                Part("Post", 0.37f, 0.70f, 0.02f, 0.36f, dark);
+                Part("Mast", 0.62f, 0.80f, 0.04f, 0.80f, Color.FromHex(0x555555));
+                Part("Forks", 0.66f, 0.14f, 0.18f, 0.03f, Color.FromHex(0x555555));
+                Part("Bale", 0.68f, 0.36f, 0.16f, 0.22f, Color.FromHex(0xe0c25a));
+                Wheel("Wheel1", 0.36f, 0.08f); Wheel("Wheel2", 0.56f, 0.08f);
+                break;
+            case AdPicture.Dumper:
+                Part("Bed", 0.10f, 0.50f, 0.46f, 0.30f, Color.FromHex(0xe0a010));
+                Part("Sand", 0.12f, 0.58f, 0.40f, 0.08f, Color.FromHex(0xd8b36a));
+                Part("Cab", 0.60f, 0.52f, 0.20f, 0.32f, paint);
+                Part("Window", 0.68f, 0.46f, 0.10f, 0.12f, glass);
+                Wheel("Wheel1", 0.22f, 0.11f); Wheel("Wheel2", 0.46f, 0.11f); Wheel("Wheel3", 0.72f, 0.11f);
                 break;
             default:
                 Part("Tracks", 0.30f, 0.10f, 0.34f, 0.10f, dark);

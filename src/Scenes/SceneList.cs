@@ -18,6 +18,7 @@ public static class SceneList
     /// <summary>Registers resources and scene builders on a new engine.</summary>
     public static void Install(GameEngine engine)
     {
+        AssetReaders.Register(engine.Resources, engine.Log);
         GameArt.Register(engine.Resources);
         var s = engine.Scenes;
         s.Register(MainMenu, "MainMenu", MainMenuBuild.Build);

@@ -81,6 +81,7 @@ public class UiDrawListTests
         var off = f.Picture("Off", new Vector2(300, 100), new Vector2(50, 50));
         off.Enabled = false;
         f.Picture("UnderHidden", Vector2.Zero, new Vector2(5, 5), hidden.Owner);
+        f.Picture("OffWindow", new Vector2(2000, 100), new Vector2(50, 50));
         var emptyText = new SceneObject(f.Engine, "EmptyText", b.Owner).AddComponent<Text>();
         emptyText.Owner.AddComponent<UiRect>();
 
@@ -101,6 +102,7 @@ public class UiDrawListTests
         var img = f.Picture("Icon", new Vector2(100, 100), new Vector2(40, 40));
         img.Sprite = sprite;
         img.Color = new Color(255, 0, 0, 255);
+        img.SliceBorder = new Vector4(4, 5, 6, 7);
         var plain = f.Picture("Plain", new Vector2(200, 100), new Vector2(40, 40));
         plain.Color = new Color(10, 20, 30, 128);
         var button = f.Button("Go", new Vector2(300, 100), new Vector2(80, 40));
@@ -121,6 +123,9 @@ public class UiDrawListTests
         Assert.Same(tex, icon.Texture);
         Assert.Equal(new RectF(32, 0, 32, 32), icon.Source);
         Assert.Equal(new Color(255, 0, 0, 255), icon.Color);
+        Assert.Equal(new Vector4(4, 5, 6, 7), icon.Border);
+        Near(1.5f, icon.BorderScale);
+        Assert.Equal(Vector4.Zero, items[1].Border); // no sprite, nothing to slice
         Assert.Null(items[1].Sprite);
         Assert.Equal(new Color(10, 20, 30, 128), items[1].Color);
         Assert.Equal(Color.White, items[2].Color);
@@ -219,17 +224,18 @@ public class UiDrawListTests
         var strip = f.Element("Strip", new Vector2(0, 0), new Vector2(0, 0), view.Owner);
         strip.GetComponent<UiRect>()!.Place(new Vector2(0, 0.5f), Vector2.Zero, new Vector2(1000, 80), new Vector2(0, 0.5f));
         var far = f.Button("Far", new Vector2(300, 40), new Vector2(60, 60), strip);
+        // The button lies right of the view: it is not drawn, and a click where it would be does nothing.
         var items = f.DrawList();
-        var farItem = items.Single(i => i.Owner == far.Owner);
-        Assert.True(farItem.Clipped);
-        Near(new RectF(300, 190, 200, 100), farItem.Clip);
+        Assert.DoesNotContain(items, i => i.Owner == far.Owner);
         Assert.False(items.Single(i => i.Owner.Name == "View").Clipped);
-
-        // The button lies right of the view: a click where it would be drawn does nothing.
         f.Click(new Vector2(600, 240));
         Assert.Empty(f.Log);
+
         // Slid into the view, it takes the click.
         strip.GetComponent<UiRect>()!.Position = new Vector2(-200, 0);
+        var farItem = f.DrawList().Single(i => i.Owner == far.Owner);
+        Assert.True(farItem.Clipped);
+        Near(new RectF(300, 190, 200, 100), farItem.Clip);
         f.Click(new Vector2(400, 240));
         Assert.Equal(new[] { "Far.down", "Far.up", "Far.click" }, f.Log);
     }

@@ -125,6 +125,12 @@ public readonly record struct PlayRecord(string Clip, long Frame, string Source,
 /// Keeps track of what plays. Every play is recorded in <see cref="Played"/>; the sounding and waiting
 /// plays are <see cref="Voices"/>, which a host with a sound device turns into sound (headless nobody
 /// does, and they only run their course). The listener is the enabled camera with the highest depth.
+/// <para>A host, after every frame's tick, with <see cref="HostAttached"/> set: for each voice of
+/// <see cref="Voices"/> not yet seen (by <see cref="Voice.Id"/>) and <see cref="Voice.Due"/>, start
+/// <see cref="Voice.Clip"/> (mono <see cref="AudioClip.Samples"/> at <see cref="AudioClip.SampleRate"/>),
+/// repeating while <see cref="Voice.Loop"/>; for each sounding one set the volume to
+/// <see cref="Voice.Volume"/> × <see cref="MasterVolume"/> and the pan to <see cref="Voice.Pan"/>;
+/// stop those that are <see cref="Voice.Stopped"/>; then call <see cref="PurgeStopped"/>.</para>
 /// </summary>
 public sealed class AudioSystem
 {

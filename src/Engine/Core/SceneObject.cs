@@ -145,7 +145,9 @@ public sealed class SceneObject
 
     internal void ParentChanged()
     {
-        if (Engine != null!) Engine.PropagateActive(this);
+        if (Engine == null!) return;
+        Engine.PropagateActive(this);
+        Engine.Physics.HierarchyChanged();
     }
 
     public override string ToString() => $"{Name} ({Tag})";

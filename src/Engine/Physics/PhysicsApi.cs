@@ -31,15 +31,24 @@ public struct RayHit
 /// <summary>A moving body: mass, centre of mass, velocities; kinematic bodies move only when set.</summary>
 public sealed partial class RigidBody : Component
 {
-    public float Mass { get; set; } = 1f;
+    private float _mass = 1f;
+    private Vector3 _centerOfMass;
+    private bool _kinematic;
+    private bool _useGravity = true;
+    private float _linearDamping = 0.02f;
+    private float _angularDamping = 0.05f;
+    private Vector3 _velocity;
+    private Vector3 _angularVelocity;
+
+    public float Mass { get => _mass; set { _mass = value > 1e-4f ? value : 1e-4f; MassChanged(); } }
     /// <summary>Centre of mass in the object's local space.</summary>
-    public Vector3 CenterOfMass { get; set; }
-    public bool IsKinematic { get; set; }
-    public bool UseGravity { get; set; } = true;
-    public float LinearDamping { get; set; } = 0.02f;
-    public float AngularDamping { get; set; } = 0.05f;
-    public Vector3 Velocity { get; set; }
-    public Vector3 AngularVelocity { get; set; }
+    public Vector3 CenterOfMass { get => _centerOfMass; set { _centerOfMass = value; CenterOfMassChanged(); } }
+    public bool IsKinematic { get => _kinematic; set { if (_kinematic == value) return; _kinematic = value; MotionChanged(); } }
+    public bool UseGravity { get => _useGravity; set { _useGravity = value; MotionChanged(); } }
+    public float LinearDamping { get => _linearDamping; set { _linearDamping = Math.Max(0f, value); DampingChanged(); } }
+    public float AngularDamping { get => _angularDamping; set { _angularDamping = Math.Max(0f, value); DampingChanged(); } }
+    public Vector3 Velocity { get => ReadVelocity(); set { _velocity = value; WriteVelocity(); } }
+    public Vector3 AngularVelocity { get => ReadAngularVelocity(); set { _angularVelocity = value; WriteVelocity(); } }
 }
 
 /// <summary>Base of every collider: enabled, trigger or solid, optionally ignored by ray casts.</summary>
@@ -79,13 +88,18 @@ public sealed partial class MeshCollider : Collider
     public bool Convex { get; set; }
 }
 
-/// <summary>Ray-cast wheel: suspension spring and damper, motor and brake torque, steer angle, grip.</summary>
+/// <summary>
+/// Ray-cast wheel: suspension spring and damper, motor and brake torque, steer angle, grip.
+/// Put its object at the wheel centre with the suspension fully compressed; the wheel hangs down to
+/// <see cref="SuspensionDistance"/> below and touches the ground within <see cref="Radius"/> more.
+/// </summary>
 public sealed partial class WheelCollider : Component
 {
     public float Radius { get; set; } = 0.5f;
     public float Mass { get; set; } = 20f;
     /// <summary>Suspension travel in metres.</summary>
     public float SuspensionDistance { get; set; } = 0.3f;
+    /// <summary>Newtons per metre; raised where needed so that the body's weight never bottoms the travel.</summary>
     public float Spring { get; set; } = 35000f;
     public float Damper { get; set; } = 4500f;
     /// <summary>0…1 of the travel at which the spring rests.</summary>
@@ -96,6 +110,8 @@ public sealed partial class WheelCollider : Component
     public float SteerAngle { get; set; }
     public float ForwardGrip { get; set; } = 1f;
     public float SidewaysGrip { get; set; } = 1f;
+    /// <summary>Friction coefficient of the tyre: the most grip it gives per newton of load.</summary>
+    public float FrictionLimit { get; set; } = 1f;
     public Vector3 Center { get; set; }
     /// <summary>Rotation speed in revolutions per minute.</summary>
     public float Rpm { get; internal set; }
@@ -110,25 +126,38 @@ public struct JointLimit
     public float ContactDistance;
 }
 
-/// <summary>Ball and socket with a twist limit and two swing limits.</summary>
+/// <summary>
+/// Ball and socket with a twist limit and two swing limits. The twist axis is <see cref="Axis"/>;
+/// the two swing limits bound how far that axis may tilt (a negative limit counts as its size).
+/// The joint is formed at the next physics step in the pose the bodies have then.
+/// </summary>
 public sealed partial class CharacterJoint : Component
 {
-    public RigidBody? ConnectedBody { get; set; }
+    private RigidBody? _connected;
+    private Vector3 _anchor;
+    private Vector3 _axis = Vector3.UnitX;
+    private Vector3 _swingAxis = Vector3.UnitY;
+    private JointLimit _lowTwist = new() { Limit = -20f };
+    private JointLimit _highTwist = new() { Limit = 70f };
+    private JointLimit _swing1 = new() { Limit = 40f };
+    private JointLimit _swing2 = new() { Limit = 40f };
+
+    public RigidBody? ConnectedBody { get => _connected; set { _connected = value; MarkDirty(); } }
     /// <summary>Anchor in this object's local space.</summary>
-    public Vector3 Anchor { get; set; }
-    public Vector3 Axis { get; set; } = Vector3.UnitX;
-    public Vector3 SwingAxis { get; set; } = Vector3.UnitY;
-    public JointLimit LowTwistLimit { get; set; } = new() { Limit = -20f };
-    public JointLimit HighTwistLimit { get; set; } = new() { Limit = 70f };
-    public JointLimit Swing1Limit { get; set; } = new() { Limit = 40f };
-    public JointLimit Swing2Limit { get; set; } = new() { Limit = 40f };
+    public Vector3 Anchor { get => _anchor; set { _anchor = value; MarkDirty(); } }
+    public Vector3 Axis { get => _axis; set { _axis = value; MarkDirty(); } }
+    public Vector3 SwingAxis { get => _swingAxis; set { _swingAxis = value; MarkDirty(); } }
+    public JointLimit LowTwistLimit { get => _lowTwist; set { _lowTwist = value; MarkDirty(); } }
+    public JointLimit HighTwistLimit { get => _highTwist; set { _highTwist = value; MarkDirty(); } }
+    public JointLimit Swing1Limit { get => _swing1; set { _swing1 = value; MarkDirty(); } }
+    public JointLimit Swing2Limit { get => _swing2; set { _swing2 = value; MarkDirty(); } }
 }
 
 /// <summary>The physics world of the engine.</summary>
 public sealed partial class PhysicsWorld
 {
     private readonly GameEngine _engine;
-    internal PhysicsWorld(GameEngine engine) => _engine = engine;
+    internal PhysicsWorld(GameEngine engine) { _engine = engine; Init(); }
 
     public Vector3 Gravity { get; set; } = new(0, -9.81f, 0);
 }

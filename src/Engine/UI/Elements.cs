@@ -149,6 +149,12 @@ public sealed class Image : Graphic
     public bool FillClockwise { get; set; } = true;
     /// <summary>Shrinks the drawn rectangle to the sprite's aspect, centred.</summary>
     public bool PreserveAspect { get; set; }
+    /// <summary>
+    /// Nine-slice borders in sprite pixels (left, top, right, bottom): the corners keep their size (one
+    /// sprite pixel per design pixel) and the edges and middle stretch, so rounded panels stay round.
+    /// Zero draws the sprite simply stretched.
+    /// </summary>
+    public Vector4 SliceBorder { get; set; }
 }
 
 public enum TextAlign { TopLeft, Top, TopRight, Left, Center, Right, BottomLeft, Bottom, BottomRight }
@@ -200,6 +206,7 @@ public sealed class Button : Component
     }
 }
 
+/// <summary>Pointer events an <see cref="EventTrigger"/> hears. Enter and exit are not sent: the game has no hover looks.</summary>
 public enum PointerEventKind { PointerDown, PointerUp, PointerClick, BeginDrag, Drag, EndDrag, PointerEnter, PointerExit }
 
 /// <summary>What a pointer handler is told: which pointer, and where, in design pixels.</summary>
@@ -257,7 +264,8 @@ public enum ScrollDirection { LeftToRight, RightToLeft, BottomToTop, TopToBottom
 /// <summary>
 /// A bar whose handle the player drags; value 0 at the start of <see cref="Direction"/>, 1 at its end.
 /// The drag lists hear every drag on the bar, also while it is not interactable; only an interactable
-/// bar follows the pointer with its value.
+/// bar follows the pointer with its value. Give it a child picture as <see cref="Handle"/>: the bar
+/// sets the handle's anchors from the value, and a press on the handle drags it without a jump.
 /// </summary>
 public sealed class ScrollBar : Component
 {

@@ -19,6 +19,7 @@ public enum UiDrawKind { Image, Text }
 /// <see cref="Wrap"/>, bold when <see cref="Bold"/>, with an outline of <see cref="Outline"/> when
 /// its alpha is above 0.</item>
 /// </list>
+/// An image with a <see cref="Border"/> is a nine-slice: corners unstretched, edges and middle stretched.
 /// When <see cref="Clipped"/>, paint only inside <see cref="Clip"/> (a scissor rectangle, screen pixels).
 /// </summary>
 public struct UiDrawItem
@@ -37,6 +38,13 @@ public struct UiDrawItem
     /// <summary>Start of a radial fill, resolved: Top, Right, Bottom or Left.</summary>
     public FillOrigin FillOrigin;
     public bool FillClockwise;
+    /// <summary>
+    /// Nine-slice borders in texture pixels (left, top, right, bottom), zero for a plain stretch; on
+    /// screen each border is <see cref="BorderScale"/> pixels per texture pixel (shrunk evenly when
+    /// the rectangle is too small for both borders). Not used with fills.
+    /// </summary>
+    public Vector4 Border;
+    public float BorderScale;
     public bool Clipped;
     /// <summary>Scissor rectangle in screen pixels when <see cref="Clipped"/>.</summary>
     public RectF Clip;

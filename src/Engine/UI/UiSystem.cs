@@ -18,10 +18,12 @@ public sealed class UiSystem
     private readonly Dictionary<int, Press> _presses = new();
     private readonly List<int> _scratchIds = new();
     private readonly List<Key> _scratchKeys = new();
+    private readonly List<Button> _scratchButtons = new();
     private readonly Dictionary<Key, Button> _keyPresses = new();
     private long _canvasSequence;
     private List<UiDrawItem>? _collectInto;
     private float _collectScale;
+    private RectF _collectView;
     private SceneObject? _hitGraphic;
 
     private sealed class Press
@@ -157,9 +159,12 @@ public sealed class UiSystem
             }
         }
         if (!input.AnyKeyDown) return;
-        for (int i = 0; i < _buttons.Count; i++)
+        // A press handler may show or hide buttons; go through the buttons as they were.
+        _scratchButtons.Clear();
+        _scratchButtons.AddRange(_buttons);
+        for (int i = 0; i < _scratchButtons.Count; i++)
         {
-            var b = _buttons[i];
+            var b = _scratchButtons[i];
             for (int k = 0; k < b.BoundKeys.Count; k++)
             {
                 var key = b.BoundKeys[k];
@@ -351,12 +356,21 @@ public sealed class UiSystem
     {
         if (!o.ActiveInHierarchy || o.IsRemoving) return;
         var rect = parent;
-        var ui = o.GetComponent<UiRect>();
-        if (ui != null) rect = ui.Resolve(parent, ref scale);
-        var g = o.GetComponent<Graphic>();
-        if (g != null && g.IsActiveAndEnabled && g.RaycastTarget && ui != null && rect.Contains(design) && (!clipped || clip.Contains(design)))
-            _hitGraphic = o;
-        if (o.GetComponent<RectMask>() is { } mask && mask.IsActiveAndEnabled)
+        bool hasRect = false, target = false, mask = false;
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.IsRemoved) continue;
+            switch (c)
+            {
+                case UiRect ui: if (!hasRect) { rect = ui.Resolve(parent, ref scale); hasRect = true; } break;
+                case Graphic g when g.Enabled && g.RaycastTarget: target = true; break;
+                case RectMask m when m.Enabled: mask = true; break;
+            }
+        }
+        if (target && hasRect && rect.Contains(design) && (!clipped || clip.Contains(design))) _hitGraphic = o;
+        if (mask)
         {
             clip = clipped ? Intersect(clip, rect) : rect;
             clipped = true;
@@ -366,9 +380,16 @@ public sealed class UiSystem
         for (int i = 0; i < children.Count; i++)
         {
             var child = children[i].Owner;
-            if (child.GetComponent<Canvas>() != null) continue; // walked as a canvas of its own
+            if (IsCanvas(child)) continue; // walked as a canvas of its own
             HitWalk(child, rect, scale, clipped, clip, design);
         }
+    }
+
+    private static bool IsCanvas(SceneObject o)
+    {
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++) if (comps[i] is Canvas && !comps[i].IsRemoved) return true;
+        return false;
     }
 
     private static SceneObject Receiver(SceneObject graphic)
@@ -395,7 +416,8 @@ public sealed class UiSystem
     /// <summary>
     /// Fills <paramref name="into"/> (cleared first) with what the interface paints this frame, in paint
     /// order: canvases by sort order, then each canvas's objects in hierarchy order, parents before
-    /// children. Only active objects with enabled, visible images and texts appear. Allocates nothing
+    /// children. Only active objects with enabled, visible images and texts appear, and only what
+    /// reaches into the window (or its mask). Allocates nothing
     /// once the list has grown to size, so call it every frame with the same list.
     /// </summary>
     public void Collect(List<UiDrawItem> into)
@@ -404,6 +426,7 @@ public sealed class UiSystem
         _collectInto = into;
         _collectScale = Scale;
         var root = CanvasDesignRect;
+        _collectView = root;
         try
         {
             for (int c = 0; c < _canvases.Count; c++)
@@ -426,7 +449,7 @@ public sealed class UiSystem
         Image? image = null;
         Text? text = null;
         Button? button = null;
-        bool mask = false;
+        bool mask = false, hasRect = false;
         var comps = o.Components;
         for (int i = 0; i < comps.Count; i++)
         {
@@ -434,14 +457,14 @@ public sealed class UiSystem
             if (c.IsRemoved) continue;
             switch (c)
             {
-                case UiRect ui: rect = ui.Resolve(parent, ref scale); break;
+                case UiRect ui: if (!hasRect) { rect = ui.Resolve(parent, ref scale); hasRect = true; } break;
                 case Image im when im.Enabled: image ??= im; break;
                 case Text tx when tx.Enabled: text ??= tx; break;
                 case Button b when b.Enabled: button ??= b; break;
                 case RectMask m when m.Enabled: mask = true; break;
             }
         }
-        if (image != null) EmitImage(image, button, rect, clipped, clip);
+        if (image != null) EmitImage(image, button, rect, scale, clipped, clip);
         if (text != null) EmitText(text, rect, scale, clipped, clip);
         if (mask)
         {
@@ -452,7 +475,7 @@ public sealed class UiSystem
         for (int i = 0; i < children.Count; i++)
         {
             var child = children[i].Owner;
-            if (child.GetComponent<Canvas>() != null) continue;
+            if (IsCanvas(child)) continue;
             CollectWalk(child, rect, scale, clipped, clip);
         }
     }
@@ -460,13 +483,20 @@ public sealed class UiSystem
     private static Color Multiply(Color a, Color b) =>
         new((byte)((a.R * b.R + 127) / 255), (byte)((a.G * b.G + 127) / 255), (byte)((a.B * b.B + 127) / 255), (byte)((a.A * b.A + 127) / 255));
 
+    /// <summary>False for what lies wholly off the window or outside its mask.</summary>
+    private bool Visible(RectF r, bool clipped, RectF clip)
+    {
+        if (r.XMax < _collectView.X || r.X > _collectView.XMax || r.YMax < _collectView.Y || r.Y > _collectView.YMax) return false;
+        return !clipped || !(r.XMax < clip.X || r.X > clip.XMax || r.YMax < clip.Y || r.Y > clip.YMax);
+    }
+
     private RectF ToScreen(RectF r)
     {
         float s = _collectScale;
         return new RectF(r.X * s, r.Y * s, r.Width * s, r.Height * s);
     }
 
-    private void EmitImage(Image img, Button? button, RectF rect, bool clipped, RectF clip)
+    private void EmitImage(Image img, Button? button, RectF rect, Vector2 scale, bool clipped, RectF clip)
     {
         var color = button != null ? Multiply(img.Color, button.StateTint) : img.Color;
         if (color.A == 0 || rect.Width <= 0 || rect.Height <= 0) return;
@@ -521,6 +551,7 @@ public sealed class UiSystem
                 if (origin == FillOrigin.Default) origin = FillOrigin.Top;
                 break;
         }
+        if (!Visible(rect, clipped, clip)) return;
         _collectInto!.Add(new UiDrawItem
         {
             Kind = UiDrawKind.Image,
@@ -532,6 +563,8 @@ public sealed class UiSystem
             FillAmount = img.FillMethod == FillMethod.None ? 1f : amount,
             FillOrigin = origin,
             FillClockwise = img.FillClockwise,
+            Border = sprite != null && img.FillMethod == FillMethod.None ? img.SliceBorder : default,
+            BorderScale = _collectScale * MathF.Min(scale.X, scale.Y),
             Clipped = clipped,
             Clip = clipped ? ToScreen(clip) : default,
             Owner = img.Owner,
@@ -540,7 +573,7 @@ public sealed class UiSystem
 
     private void EmitText(Text t, RectF rect, Vector2 scale, bool clipped, RectF clip)
     {
-        if (string.IsNullOrEmpty(t.Value) || t.Color.A == 0) return;
+        if (string.IsNullOrEmpty(t.Value) || t.Color.A == 0 || !Visible(rect, clipped, clip)) return;
         _collectInto!.Add(new UiDrawItem
         {
             Kind = UiDrawKind.Text,

@@ -32,7 +32,9 @@ public static class PlaceholderLevelBuild
         string objective = $"Level {SceneTable.LevelNumberOf(buildIndex)}, {TitleOf(buildIndex)}: this mission is coming soon. "
             + $"Look around the yard; the clock gives you {limit / 60} minutes.";
         FarmYard(e, seed: buildIndex);
-        LevelScene.Create(e, objective, cameraPosition: new Vector3(-18, 9, 26), lookAt: new Vector3(4, 1.5f, -6));
+        var level = LevelScene.Create(e, objective, cameraPosition: new Vector3(-18, 9, 26), lookAt: new Vector3(4, 1.5f, -6));
+        var orbit = level.MainCamera.AddComponent<YardOrbit>();
+        orbit.StartAngle = -30f + (buildIndex - 4) * 8f;
     }
 
     /// <summary>The garage and tutorial slot until its own scene exists: a showroom wall and a way home.</summary>
@@ -56,6 +58,36 @@ public static class PlaceholderLevelBuild
         var back = UiKit.Button(panel.Owner, "BackButton", "Main Menu", UiKit.Bottom, new Vector2(0, -24), new Vector2(240, 58),
             () => e.Scenes.Load(SceneTable.MainMenu), LevelHud.Calm, fontSize: 24f);
         back.BoundKeys.Add(Key.Escape);
+    }
+
+    /// <summary>Circles the camera slowly round the yard on scaled time, so a pause stills it.</summary>
+    public sealed class YardOrbit : Component
+    {
+        public Vector3 Centre = new(-2, 2f, -10);
+        public float Radius = 34f;
+        public float Height = 11f;
+        public float DegreesPerSecond = 3f;
+        public float StartAngle;
+        private float _angle;
+
+        public override void OnFirstRun()
+        {
+            _angle = StartAngle;
+            Place();
+        }
+
+        public override void OnFrame()
+        {
+            _angle += DegreesPerSecond * Clock.DeltaTime;
+            Place();
+        }
+
+        private void Place()
+        {
+            float a = _angle * MathF.PI / 180f;
+            Transform.Position = Centre + new Vector3(MathF.Sin(a) * Radius, Height, MathF.Cos(a) * Radius);
+            Transform.LookAt(Centre);
+        }
     }
 
     // ------------------------------------------------------------ scenery

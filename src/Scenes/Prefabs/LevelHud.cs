@@ -154,7 +154,7 @@ public static class LevelHud
 
         // ---- outcome dialog
         var over = Modal(canvas, "GameOverDialoge", new Vector2(540, 410), out var overPanel);
-        var title = UiKit.Label(overPanel, "DialogTitle", "MISSION COMPLETE", UiKit.Top, new Vector2(0, 16), new Vector2(500, 44), 34f, Go, bold: true);
+        var title = UiKit.Label(overPanel, "DialogTitle", "", UiKit.Top, new Vector2(0, 16), new Vector2(500, 44), 34f, Go, bold: true);
         title.Outline = new Color(0, 0, 0, 60);
         var picture = UiKit.Panel(overPanel, "GameOverImage", UiKit.Top, new Vector2(0, 64), new Vector2(280, 104), Color.White, "Dialogs/complete");
         picture.PreserveAspect = true;
@@ -318,31 +318,48 @@ public static class LevelHud
     }
 }
 
-/// <summary>Titles the outcome dialog after the outcome the controller received, and keeps the stars for a win.</summary>
+/// <summary>
+/// Titles the outcome dialog after the outcome the controller received, keeps the stars for a win,
+/// and centres the buttons that remain when the next button is hidden.
+/// </summary>
 public sealed class OutcomeTitle : Component
 {
     public GameController? Controller { get; set; }
     private Text? _title;
     private SceneObject? _stars;
-    private int _shown;
-    private bool _first = true;
+    private UiRect? _menu, _restart;
+    private SceneObject? _next;
+    private int _shown = -1;
+    private bool _nextShown;
 
     public override void OnFirstRun()
     {
-        foreach (var t in Owner.GetComponentsInChildren<Text>(true)) if (t.Owner.Name == "DialogTitle") _title = t;
-        foreach (var r in Owner.GetComponentsInChildren<UiRect>(true)) if (r.Owner.Name == "Stars") _stars = r.Owner;
+        foreach (var r in Owner.GetComponentsInChildren<UiRect>(true))
+        {
+            switch (r.Owner.Name)
+            {
+                case "DialogTitle": _title = r.Owner.GetComponent<Text>(); break;
+                case "Stars": _stars = r.Owner; break;
+                case "MenuButton": _menu = r; break;
+                case "RestartButton": _restart = r; break;
+                case "Nextbutton": _next = r.Owner; break;
+            }
+        }
     }
 
     public override void OnFrame()
     {
         if (_title == null || Controller == null) return;
         int code = Controller.LastGameOverCode;
-        if (!_first && code == _shown) return;
-        _first = false;
+        bool next = _next != null && _next.ActiveSelf;
+        if (code == _shown && next == _nextShown) return;
         _shown = code;
+        _nextShown = next;
         bool lost = code is 2 or 3;
         _title.Value = code == 3 ? "CRASHED!" : code == 2 ? "MISSION FAILED" : "MISSION COMPLETE";
         _title.Color = lost ? LevelHud.Stop : LevelHud.Go;
         _stars?.SetActive(!lost);
+        if (_menu != null) _menu.Position = new Vector2(next ? -172 : -90, _menu.Position.Y);
+        if (_restart != null) _restart.Position = new Vector2(next ? 0 : 90, _restart.Position.Y);
     }
 }

@@ -1,0 +1,637 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.Dynamics.Constraints;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+using static FieldFreight.Engine.JitterMath;
+
+namespace FieldFreight.Engine;
+
+/// <summary>
+/// The bridge to the physics library: keeps one library body per rigid body (its colliders and those of
+/// its children as parts), one static body per collider without a rigid body, steps the world, keeps
+/// transforms and bodies in step both ways and tells components about triggers and contacts.
+/// </summary>
+public sealed partial class PhysicsWorld : INarrowPhaseFilter
+{
+    /// <summary>Substeps per physics step; wheels and joints are solved in each.</summary>
+    public const int Substeps = 4;
+
+    private World _world = null!;
+    private INarrowPhaseFilter? _edgeFilter;
+    private readonly Dictionary<RigidBodyShape, Collider> _shapeOwners = new(ReferenceEqualityComparer.Instance);
+    private readonly List<RigidBody> _bodies = new();
+    private readonly List<Collider> _statics = new();
+    private readonly List<Collider> _colliders = new();
+    private readonly List<WheelCollider> _wheels = new();
+    private readonly List<CharacterJoint> _joints = new();
+    private readonly List<RigidBodyShape> _shapeScratch = new();
+    private readonly List<Collider> _colliderScratch = new();
+    private readonly List<WheelCollider> _wheelScratch = new();
+    private bool _hierarchyDirty;
+    private bool _stepping;
+    private int _stepIndex;
+
+    private DynamicTree.RayCastFilterPre _rayPre = null!;
+    private int _rayMode;
+    private RigidBody? _rayExclude;
+
+    private void Init()
+    {
+        _world = new World();
+        _world.SubstepCount = Substeps;
+        _world.SolverIterations = (8, 4);
+        _edgeFilter = _world.NarrowPhaseFilter;
+        _world.NarrowPhaseFilter = this;
+        _world.PreSubStep += OnPreSubStep;
+        _rayPre = RayPre;
+    }
+
+    /// <summary>The library world, for the benchmark's bare-step comparison.</summary>
+    internal World World => _world;
+
+    /// <summary>Number of simulated bodies (rigid bodies plus static colliders).</summary>
+    public int BodyCount => _bodies.Count + _statics.Count;
+
+    // ------------------------------------------------------------------ registration
+
+    internal void RegisterBody(RigidBody rb)
+    {
+        if (rb.J != null) return;
+        var j = _world.CreateRigidBody();
+        j.Tag = rb;
+        rb.J = j;
+        _bodies.Add(rb);
+        var t = rb.Transform;
+        j.Position = J(t.TransformPoint(rb.CenterOfMass));
+        j.Orientation = J(t.Rotation);
+        rb.SyncedVersion = t.Version;
+        // Colliders and wheels below that had no nearer body become parts of this one.
+        _colliderScratch.Clear();
+        rb.Owner.CollectInChildren(_colliderScratch, false);
+        foreach (var c in _colliderScratch)
+            if (c.Registered && FindHome(c.Owner) == rb) Rehome(c, rb);
+        _wheelScratch.Clear();
+        rb.Owner.CollectInChildren(_wheelScratch, false);
+        foreach (var w in _wheelScratch)
+            if (w.Registered && FindHome(w.Owner) == rb) SetWheelHome(w, rb);
+        UpdateMotion(rb);
+        UpdateDamping(rb);
+        UpdateMass(rb);
+        var v = rb.StoredVelocity;
+        if (!rb.IsKinematic || v.lin != Vector3.Zero)
+        {
+            j.Velocity = J(v.lin);
+            j.AngularVelocity = J(v.ang);
+        }
+        MarkJointsDirty();
+    }
+
+    internal void UnregisterBody(RigidBody rb)
+    {
+        var j = rb.J;
+        if (j == null) return;
+        rb.StoreVelocity(V(j.Velocity), V(j.AngularVelocity));
+        _colliderScratch.Clear();
+        _colliderScratch.AddRange(rb.Parts);
+        _wheelScratch.Clear();
+        _wheelScratch.AddRange(rb.Wheels);
+        rb.J = null;
+        foreach (var c in _colliderScratch) DetachShapes(c);
+        rb.Parts.Clear();
+        rb.Wheels.Clear();
+        _bodies.Remove(rb);
+        _world.Remove(j);
+        // What the body carried falls back to a parent body or becomes static where it stands.
+        foreach (var c in _colliderScratch) if (c.Registered) Rehome(c, FindHome(c.Owner));
+        foreach (var w in _wheelScratch) if (w.Registered) SetWheelHome(w, FindHome(w.Owner));
+        MarkJointsDirty();
+    }
+
+    internal void RegisterCollider(Collider c)
+    {
+        if (c.Registered) return;
+        c.Registered = true;
+        _colliders.Add(c);
+        Rehome(c, FindHome(c.Owner));
+    }
+
+    internal void UnregisterCollider(Collider c)
+    {
+        if (!c.Registered) return;
+        c.Registered = false;
+        DetachShapes(c);
+        _colliders.Remove(c);
+        ForgetPairs(c);
+    }
+
+    internal void RegisterWheel(WheelCollider w)
+    {
+        if (w.Registered) return;
+        w.Registered = true;
+        _wheels.Add(w);
+        SetWheelHome(w, FindHome(w.Owner));
+    }
+
+    internal void UnregisterWheel(WheelCollider w)
+    {
+        if (!w.Registered) return;
+        w.Registered = false;
+        SetWheelHome(w, null);
+        _wheels.Remove(w);
+    }
+
+    internal void RegisterJoint(CharacterJoint joint)
+    {
+        if (joint.Registered) return;
+        joint.Registered = true;
+        joint.Dirty = true;
+        _joints.Add(joint);
+    }
+
+    internal void UnregisterJoint(CharacterJoint joint)
+    {
+        if (!joint.Registered) return;
+        joint.Registered = false;
+        RemoveConstraints(joint);
+        _joints.Remove(joint);
+    }
+
+    /// <summary>Called when an object changes parent: parts and wheels may belong to another body now.</summary>
+    internal void HierarchyChanged() => _hierarchyDirty = true;
+
+    private static RigidBody? FindHome(SceneObject o)
+    {
+        for (var p = o; p != null; p = p.Parent)
+        {
+            var comps = p.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is RigidBody rb && rb.J != null) return rb;
+        }
+        return null;
+    }
+
+    private void Rehome(Collider c, RigidBody? home)
+    {
+        var oldHome = c.Home;
+        DetachShapes(c);
+        if (oldHome != null && oldHome != home) oldHome.Parts.Remove(c);
+        c.Home = home;
+        if (home != null)
+        {
+            if (!home.Parts.Contains(c)) home.Parts.Add(c);
+            AttachToBody(c, home);
+            UpdateMass(home);
+        }
+        else
+        {
+            AttachStatic(c);
+        }
+        if (oldHome != null && oldHome != home && oldHome.J != null) UpdateMass(oldHome);
+    }
+
+    private void SetWheelHome(WheelCollider w, RigidBody? home)
+    {
+        if (w.Home == home) return;
+        if (w.Home != null)
+        {
+            w.Home.Wheels.Remove(w);
+            UpdateMotion(w.Home);
+        }
+        w.Home = home;
+        if (home != null)
+        {
+            home.Wheels.Add(w);
+            UpdateMotion(home);
+        }
+    }
+
+    private void AttachToBody(Collider c, RigidBody home)
+    {
+        var (pos, rot) = RelativePose(c.Transform, home.Transform);
+        c.RelPos = pos;
+        c.RelRot = rot;
+        c.PoseVersion = c.Transform.Version;
+        _shapeScratch.Clear();
+        c.BuildShapes(_shapeScratch, c.Transform.LossyScale, pos - home.CenterOfMass, rot, true);
+        AddShapes(c, home.J!, _shapeScratch);
+    }
+
+    private void AttachStatic(Collider c)
+    {
+        var j = _world.CreateRigidBody();
+        j.MotionType = MotionType.Static;
+        j.Tag = c;
+        j.Position = J(c.Transform.Position);
+        j.Orientation = J(c.Transform.Rotation);
+        c.StaticJ = j;
+        c.PoseVersion = c.Transform.Version;
+        _shapeScratch.Clear();
+        c.BuildShapes(_shapeScratch, c.Transform.LossyScale, Vector3.Zero, Quaternion.Identity, false);
+        AddShapes(c, j, _shapeScratch);
+        _statics.Add(c);
+    }
+
+    private void AddShapes(Collider c, JBody j, List<RigidBodyShape> shapes)
+    {
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            var s = shapes[i];
+            j.AddShape(s, MassInertiaUpdateMode.Preserve);
+            c.Shapes.Add(s);
+            _shapeOwners[s] = c;
+        }
+        j.Friction = c.Friction;
+        j.Restitution = c.Restitution;
+    }
+
+    private void DetachShapes(Collider c)
+    {
+        var host = c.StaticJ ?? c.Home?.J;
+        for (int i = 0; i < c.Shapes.Count; i++)
+        {
+            var s = c.Shapes[i];
+            _shapeOwners.Remove(s);
+            if (host != null && s.RigidBody == host) host.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+        }
+        c.Shapes.Clear();
+        if (c.StaticJ != null)
+        {
+            _world.Remove(c.StaticJ);
+            c.StaticJ = null;
+            _statics.Remove(c);
+        }
+    }
+
+    private static (Vector3 pos, Quaternion rot) RelativePose(Transform part, Transform body)
+    {
+        var inv = Quaternion.Inverse(body.Rotation);
+        var pos = Vector3.Transform(part.Position - body.Position, inv);
+        var lossy = body.LossyScale;
+        if (lossy != Vector3.One && lossy.X != 0 && lossy.Y != 0 && lossy.Z != 0)
+        {
+            // Positions inside a scaled body are measured in world units from its origin.
+        }
+        var rot = Quaternion.Normalize(inv * part.Rotation);
+        return (pos, rot);
+    }
+
+    // ------------------------------------------------------------------ body properties
+
+    internal void UpdateMass(RigidBody rb)
+    {
+        var j = rb.J;
+        if (j == null) return;
+        float mass = rb.Mass;
+        // Volume-weighted boxes of the solid parts, about the centre of mass.
+        float total = 0f;
+        for (int i = 0; i < rb.Parts.Count; i++)
+        {
+            var c = rb.Parts[i];
+            if (c.IsTrigger) continue;
+            var s = c.ApproxSize(c.Transform.LossyScale);
+            total += MathF.Max(1e-6f, s.X * s.Y * s.Z);
+        }
+        Vector3 inertia = Vector3.Zero;
+        if (total <= 0f)
+        {
+            inertia = new Vector3(0.4f * mass * 0.25f);
+        }
+        else
+        {
+            for (int i = 0; i < rb.Parts.Count; i++)
+            {
+                var c = rb.Parts[i];
+                if (c.IsTrigger) continue;
+                var s = c.ApproxSize(c.Transform.LossyScale);
+                // Parts turned about their vertical axis (the usual case) swap their width and length.
+                var axesX = Vector3.Abs(Vector3.Transform(new Vector3(s.X, 0, 0), c.RelRot));
+                var axesY = Vector3.Abs(Vector3.Transform(new Vector3(0, s.Y, 0), c.RelRot));
+                var axesZ = Vector3.Abs(Vector3.Transform(new Vector3(0, 0, s.Z), c.RelRot));
+                var ext = axesX + axesY + axesZ;
+                float m = mass * MathF.Max(1e-6f, s.X * s.Y * s.Z) / total;
+                var d = c.RelPos + Vector3.Transform(c.Center * c.Transform.LossyScale, c.RelRot) - rb.CenterOfMass;
+                inertia.X += m * ((ext.Y * ext.Y + ext.Z * ext.Z) / 12f + d.Y * d.Y + d.Z * d.Z);
+                inertia.Y += m * ((ext.X * ext.X + ext.Z * ext.Z) / 12f + d.X * d.X + d.Z * d.Z);
+                inertia.Z += m * ((ext.X * ext.X + ext.Y * ext.Y) / 12f + d.X * d.X + d.Y * d.Y);
+            }
+        }
+        float floor = mass * 0.01f;
+        inertia = Vector3.Max(inertia, new Vector3(floor));
+        rb.InvInertiaLocal = new Vector3(1f / inertia.X, 1f / inertia.Y, 1f / inertia.Z);
+        j.SetMassInertia(JSymmetricMatrix.CreateScale(inertia.X, inertia.Y, inertia.Z), mass, false);
+    }
+
+    internal void UpdateMotion(RigidBody rb)
+    {
+        var j = rb.J;
+        if (j == null) return;
+        var want = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        if (j.MotionType != want)
+        {
+            j.MotionType = want;
+            if (want == MotionType.Kinematic)
+            {
+                j.Velocity = JVector.Zero;
+                j.AngularVelocity = JVector.Zero;
+            }
+        }
+        // Wheeled bodies get their gravity inside the wheel solve so that a held brake truly holds.
+        rb.ManualGravity = rb.UseGravity && rb.Wheels.Count > 0 && !rb.IsKinematic;
+        j.AffectedByGravity = rb.UseGravity && !rb.ManualGravity;
+        j.SetActivationState(true);
+    }
+
+    internal void UpdateDamping(RigidBody rb)
+    {
+        var j = rb.J;
+        if (j == null) return;
+        // Per-second damping turned into the library's per-step factor.
+        float step = 0.02f / Substeps;
+        float lin = Math.Clamp(rb.LinearDamping * step, 0f, 1f);
+        float ang = Math.Clamp(rb.AngularDamping * step, 0f, 1f);
+        j.Damping = (lin, ang);
+    }
+
+    /// <summary>The centre of mass moved: rebuild the parts around it.</summary>
+    internal void RebuildBody(RigidBody rb)
+    {
+        var j = rb.J;
+        if (j == null) return;
+        var t = rb.Transform;
+        j.Position = J(t.TransformPoint(rb.CenterOfMass));
+        rb.SyncedVersion = t.Version;
+        _colliderScratch.Clear();
+        _colliderScratch.AddRange(rb.Parts);
+        foreach (var c in _colliderScratch)
+        {
+            DetachShapes(c);
+            AttachToBody(c, rb);
+        }
+        UpdateMass(rb);
+        MarkJointsDirty();
+    }
+
+    // ------------------------------------------------------------------ stepping
+
+    internal void Step(float dt)
+    {
+        if (dt <= 0f) return;
+        _world.Gravity = J(Gravity);
+        if (_hierarchyDirty) RevalidateHomes();
+        SyncFromTransforms(dt);
+        BuildJoints();
+        ApplyPendingForces(dt);
+        PrepareWheels(dt);
+        _stepIndex++;
+        _stepping = true;
+        try
+        {
+            _world.Step(dt, false);
+        }
+        finally
+        {
+            _stepping = false;
+        }
+        WriteBack();
+        FinishWheels(dt);
+        DispatchEvents();
+    }
+
+    private void RevalidateHomes()
+    {
+        _hierarchyDirty = false;
+        _colliderScratch.Clear();
+        _colliderScratch.AddRange(_colliders);
+        foreach (var c in _colliderScratch)
+        {
+            if (!c.Registered) continue;
+            var home = FindHome(c.Owner);
+            if (home != c.Home) Rehome(c, home);
+        }
+        _wheelScratch.Clear();
+        _wheelScratch.AddRange(_wheels);
+        foreach (var w in _wheelScratch)
+        {
+            var home = FindHome(w.Owner);
+            if (home != w.Home) SetWheelHome(w, home);
+        }
+    }
+
+    private void SyncFromTransforms(float dt)
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            var t = rb.Transform;
+            int v = t.Version;
+            if (v != rb.SyncedVersion)
+            {
+                // Game code placed the object: the body follows it.
+                var j = rb.J!;
+                var rot = t.Rotation;
+                var target = t.Position + Vector3.Transform(rb.CenterOfMass, rot);
+                var from = V(j.Position);
+                if (j.MotionType == MotionType.Kinematic && Vector3.DistanceSquared(target, from) < 25f)
+                {
+                    // A kinematic body moved by code sweeps to its new pose during the step, so it
+                    // pushes what is in the way and wakes what sleeps there.
+                    var dq = Quaternion.Normalize(rot * Quaternion.Conjugate(Q(j.Orientation)));
+                    if (dq.W < 0) dq = -dq;
+                    float angle = 2f * MathF.Acos(Math.Clamp(dq.W, -1f, 1f));
+                    var axis = new Vector3(dq.X, dq.Y, dq.Z);
+                    var ang = axis.LengthSquared() > 1e-12f ? Vector3.Normalize(axis) * (angle / dt) : Vector3.Zero;
+                    j.Velocity = J((target - from) / dt);
+                    j.AngularVelocity = J(ang);
+                    rb.KinematicTarget = true;
+                    rb.TargetPos = target;
+                    rb.TargetRot = rot;
+                }
+                else
+                {
+                    j.Position = J(target);
+                    j.Orientation = J(rot);
+                }
+                rb.SyncedVersion = v;
+            }
+            var parts = rb.Parts;
+            for (int k = 0; k < parts.Count; k++)
+            {
+                var c = parts[k];
+                int pv = c.Transform.Version;
+                if (pv == c.PoseVersion) continue;
+                c.PoseVersion = pv;
+                if (c.Owner == rb.Owner) continue;
+                var (pos, prot) = RelativePose(c.Transform, t);
+                if (Vector3.DistanceSquared(pos, c.RelPos) < 1e-10f && MathF.Abs(Quaternion.Dot(prot, c.RelRot)) > 0.9999999f) continue;
+                // A part moved on its body (a fork carriage, an arm): move its shapes.
+                DetachShapes(c);
+                AttachToBody(c, rb);
+            }
+        }
+        for (int i = 0; i < _statics.Count; i++)
+        {
+            var c = _statics[i];
+            var t = c.Transform;
+            int v = t.Version;
+            if (v == c.PoseVersion) continue;
+            c.PoseVersion = v;
+            var j = c.StaticJ!;
+            j.Position = J(t.Position);
+            j.Orientation = J(t.Rotation);
+        }
+    }
+
+    private void ApplyPendingForces(float dt)
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            if (rb.PendingForce == Vector3.Zero) continue;
+            var j = rb.J!;
+            if (j.MotionType == MotionType.Dynamic)
+                j.Velocity = J(V(j.Velocity) + rb.PendingForce * (dt / rb.Mass));
+            rb.PendingForce = Vector3.Zero;
+        }
+    }
+
+    private void WriteBack()
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            var j = rb.J!;
+            if (rb.KinematicTarget)
+            {
+                // Land exactly where the code put it and stand still again.
+                rb.KinematicTarget = false;
+                j.Velocity = JVector.Zero;
+                j.AngularVelocity = JVector.Zero;
+                j.Position = J(rb.TargetPos);
+                j.Orientation = J(rb.TargetRot);
+                continue;
+            }
+            if (j.MotionType != MotionType.Dynamic && V(j.Velocity) == Vector3.Zero && V(j.AngularVelocity) == Vector3.Zero) continue;
+            var rot = Quaternion.Normalize(Q(j.Orientation));
+            var pos = V(j.Position) - Vector3.Transform(rb.CenterOfMass, rot);
+            var t = rb.Transform;
+            t.SetPositionAndRotation(pos, rot);
+            rb.SyncedVersion = t.Version;
+            var parts = rb.Parts;
+            for (int k = 0; k < parts.Count; k++) parts[k].PoseVersion = parts[k].Transform.Version;
+        }
+    }
+
+    // ------------------------------------------------------------------ joints
+
+    private void MarkJointsDirty()
+    {
+        for (int i = 0; i < _joints.Count; i++) _joints[i].Dirty = true;
+    }
+
+    private void RemoveConstraints(CharacterJoint joint)
+    {
+        if (joint.Ball != null && joint.Ball.IsValid) _world.Remove(joint.Ball);
+        if (joint.Cone != null && joint.Cone.IsValid) _world.Remove(joint.Cone);
+        if (joint.Twist != null && joint.Twist.IsValid) _world.Remove(joint.Twist);
+        joint.Ball = null;
+        joint.Cone = null;
+        joint.Twist = null;
+        joint.BuiltA = joint.BuiltB = null;
+    }
+
+    private void BuildJoints()
+    {
+        for (int i = 0; i < _joints.Count; i++)
+        {
+            var joint = _joints[i];
+            var owner = joint.GetComponent<RigidBody>();
+            var a = owner?.J;
+            var b = joint.ConnectedBody?.J ?? (joint.ConnectedBody == null ? _world.NullBody : null);
+            if (!joint.Dirty && joint.Ball != null && joint.Ball.IsValid && joint.BuiltA == a && joint.BuiltB == b) continue;
+            joint.Dirty = false;
+            RemoveConstraints(joint);
+            if (a == null || b == null || a == b) continue;
+            var t = joint.Transform;
+            var anchor = t.TransformPoint(joint.Anchor);
+            var axis = joint.Axis.LengthSquared() > 1e-8f ? Vector3.Normalize(t.TransformDirection(joint.Axis)) : t.Right;
+            float swing = MathF.Max(MathF.Abs(joint.Swing1Limit.Limit), MathF.Abs(joint.Swing2Limit.Limit));
+            swing = Math.Clamp(swing, 1f, 177f);
+            float lo = joint.LowTwistLimit.Limit, hi = joint.HighTwistLimit.Limit;
+            if (lo > hi) (lo, hi) = (hi, lo);
+            lo = Math.Clamp(lo, -177f, 0f);
+            hi = Math.Clamp(hi, 0f, 177f);
+            var ball = _world.CreateConstraint<BallSocket>(a, b);
+            ball.Initialize(J(anchor));
+            var cone = _world.CreateConstraint<ConeLimit>(a, b);
+            cone.Initialize(J(axis), AngularLimit.FromDegree(0f, swing));
+            var twist = _world.CreateConstraint<TwistAngle>(a, b);
+            twist.Initialize(J(axis), J(axis), AngularLimit.FromDegree(lo, hi));
+            // Stiffer than the library's defaults: a hitch must neither stretch nor let the limits give,
+            // even against tyres that grip hard (a soft limit loses to them and the trailer folds).
+            ball.Softness *= 0.1f;
+            cone.Softness = 0f;
+            cone.Bias *= 2f;
+            twist.Softness = 0f;
+            joint.Ball = ball;
+            joint.Cone = cone;
+            joint.Twist = twist;
+            joint.BuiltA = a;
+            joint.BuiltB = b;
+            joint.LocalAnchorB = b == _world.NullBody ? anchor : Vector3.Transform(anchor - V(b.Position), Quaternion.Inverse(Q(b.Orientation)));
+        }
+    }
+
+    internal float JointSeparation(CharacterJoint joint)
+    {
+        if (joint.Ball == null || joint.BuiltA == null || joint.BuiltB == null) return 0f;
+        var a = joint.Transform.TransformPoint(joint.Anchor);
+        var bj = joint.BuiltB;
+        var b = bj == _world.NullBody ? joint.LocalAnchorB : V(bj.Position) + Vector3.Transform(joint.LocalAnchorB, Q(bj.Orientation));
+        return Vector3.Distance(a, b);
+    }
+
+    // ------------------------------------------------------------------ ray casts
+
+    /// <summary>
+    /// First collider hit along the ray within <paramref name="maxDistance"/>. Triggers are hit too,
+    /// except colliders marked <see cref="Collider.IgnoreRaycast"/>; disabled colliders are not there.
+    /// </summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, out RayHit hit, float maxDistance = float.PositiveInfinity)
+        => Cast(origin, direction, maxDistance, 0, null, out hit);
+
+    /// <summary>Ray of a wheel's suspension: solid colliders only, never its own body.</summary>
+    internal bool CastSolid(Vector3 origin, Vector3 direction, float maxDistance, RigidBody? exclude, out RayHit hit)
+        => Cast(origin, direction, maxDistance, 1, exclude, out hit);
+
+    private bool Cast(Vector3 origin, Vector3 direction, float maxDistance, int mode, RigidBody? exclude, out RayHit hit)
+    {
+        hit = default;
+        float len = direction.Length();
+        if (len < 1e-9f || !Finite(origin) || !Finite(direction) || !(maxDistance > 0f)) return false;
+        var dir = direction / len;
+        if (float.IsInfinity(maxDistance) || maxDistance > 1e6f) maxDistance = 1e6f;
+        if (_hierarchyDirty && !_stepping) RevalidateHomes();
+        _rayMode = mode;
+        _rayExclude = exclude;
+        bool found = _world.DynamicTree.RayCast(J(origin), J(dir), maxDistance, _rayPre, null, out var proxy, out var normal, out var lambda);
+        _rayExclude = null;
+        if (!found || proxy is not RigidBodyShape shape || !_shapeOwners.TryGetValue(shape, out var c)) return false;
+        hit.Collider = c;
+        hit.Distance = lambda;
+        hit.Point = origin + dir * lambda;
+        var n = V(normal);
+        hit.Normal = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : -dir;
+        return true;
+    }
+
+    private bool RayPre(IDynamicTreeProxy proxy)
+    {
+        if (proxy is not RigidBodyShape s || !_shapeOwners.TryGetValue(s, out var c)) return false;
+        if (_rayMode == 0) return !c.IgnoreRaycast;
+        return !c.IsTrigger && (c.Home == null || c.Home != _rayExclude);
+    }
+}

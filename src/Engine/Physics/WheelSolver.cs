@@ -1,0 +1,301 @@
+using System.Numerics;
+using Jitter2.Dynamics;
+using static FieldFreight.Engine.JitterMath;
+
+namespace FieldFreight.Engine;
+
+public sealed partial class WheelCollider
+{
+    internal RigidBody? Home;
+    internal bool Registered;
+    /// <summary>Attachment point relative to the body's centre of mass, in body axes.</summary>
+    internal Vector3 LocalAttach;
+    internal float Omega;
+    internal float SpinDegrees;
+    internal float Travel;
+    internal RayHit Hit;
+    internal float Load;
+    internal float AccLong, AccLat, AccDrive, MaxBrake, Limit;
+    internal Vector3 HitFwd, HitSide, HitN, HitHub, GroundVel;
+    internal RigidBody? GroundBody;
+    internal bool Sliding, BrakeLocked;
+    internal float LongSpeed, LatSpeed;
+    private Vector3 _reactImpulse, _reactPoint;
+
+    internal void GroundReaction(Vector3 impulse, Vector3 point)
+    {
+        if (GroundBody == null) return;
+        _reactImpulse += impulse;
+        _reactPoint = point;
+    }
+
+    internal void FlushGroundReaction()
+    {
+        var gb = GroundBody;
+        if (gb?.J != null && gb.J.MotionType == Jitter2.Dynamics.MotionType.Dynamic && _reactImpulse != Vector3.Zero)
+        {
+            var imp = J(_reactImpulse);
+            var at = J(_reactPoint);
+            gb.J.ApplyImpulse(imp, at);
+        }
+        _reactImpulse = Vector3.Zero;
+    }
+
+    public override void OnEnabled() => Engine.Physics.RegisterWheel(this);
+    public override void OnDisabled() => Engine.Physics.UnregisterWheel(this);
+
+    /// <summary>Accumulated spin in degrees; grows while rolling forward.</summary>
+    public float SpinAngle => SpinDegrees;
+
+    /// <summary>How far the suspension hangs below the attachment point, 0…<see cref="SuspensionDistance"/>.</summary>
+    public float SuspensionTravel => Travel;
+
+    /// <summary>Speed of the tyre over the ground across its rolling direction (m/s), for skid effects.</summary>
+    public float SidewaysSlip => IsGrounded ? LatSpeed : 0f;
+
+    /// <summary>The ground under the wheel, when it touches.</summary>
+    public bool GetGroundHit(out RayHit hit)
+    {
+        hit = Hit;
+        return IsGrounded;
+    }
+
+    /// <summary>
+    /// World pose of the visible wheel: its centre on the suspension, turned by the steer angle and the
+    /// spin. In this right-handed frame a forward roll and a right steer are negative turns about the
+    /// wheel's X and Y axes, so the rotation is the object's rotation times Euler(−spin, −steer, 0).
+    /// </summary>
+    public void GetWorldPose(out Vector3 position, out Quaternion rotation)
+    {
+        var t = Transform;
+        position = t.TransformPoint(Center) - t.Up * Travel;
+        rotation = t.Rotation * LocalWheelRotation;
+    }
+
+    /// <summary>Steer and spin of the wheel relative to its object, Euler(−spin, −steer, 0).</summary>
+    public Quaternion LocalWheelRotation => MathUtil.FromEulerDegrees(-SpinDegrees, -SteerAngle, 0f);
+}
+
+// Ray-cast wheels: a spring and damper along the body's up axis, and tyre grip solved as velocity
+// constraints with a friction circle, inside every substep so that a held brake holds exactly.
+public sealed partial class PhysicsWorld
+{
+    private const int WheelIterations = 4;
+    private const float RollingResistance = 0.015f;
+    private const float KineticFactor = 0.85f;
+    private const float BrakeGripShare = 0.8f;
+
+    private readonly List<RigidBody> _wheeled = new();
+
+    private void PrepareWheels(float dt)
+    {
+        _wheeled.Clear();
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            if (rb.Wheels.Count == 0) continue;
+            var bt = rb.Transform;
+            for (int k = 0; k < rb.Wheels.Count; k++)
+            {
+                var w = rb.Wheels[k];
+                var (pos, rot) = RelativePose(w.Transform, bt);
+                w.LocalAttach = pos + Vector3.Transform(w.Center, rot) - rb.CenterOfMass;
+                w.AccDrive = 0f;
+            }
+            if (rb.J!.MotionType == MotionType.Dynamic) _wheeled.Add(rb);
+        }
+    }
+
+    private void OnPreSubStep(Jitter2.TimeStep step)
+    {
+        float h = step.SubstepDt;
+        for (int i = 0; i < _wheeled.Count; i++) SolveWheels(_wheeled[i], h);
+    }
+
+    private void SolveWheels(RigidBody rb, float h)
+    {
+        var j = rb.J!;
+        var v = V(j.Velocity);
+        var w = V(j.AngularVelocity);
+        var pos = V(j.Position);
+        var rot = Q(j.Orientation);
+        var invRot = Quaternion.Conjugate(rot);
+        var invI = rb.InvInertiaLocal;
+        float mass = rb.Mass;
+        float invM = 1f / mass;
+        if (rb.ManualGravity) v += Gravity * h;
+        var up = Vector3.Transform(Vector3.UnitY, rot);
+        var bodyFwd = Vector3.Transform(-Vector3.UnitZ, rot);
+        var wheels = rb.Wheels;
+        float share = mass / wheels.Count;
+        float g = Gravity.Length();
+
+        // Suspension and contact frames.
+        for (int k = 0; k < wheels.Count; k++)
+        {
+            var wc = wheels[k];
+            float susp = MathF.Max(0.01f, wc.SuspensionDistance);
+            float radius = MathF.Max(0.01f, wc.Radius);
+            var attach = pos + Vector3.Transform(wc.LocalAttach, rot);
+            bool grounded = CastSolid(attach, -up, susp + radius, rb, out var hit);
+            wc.IsGrounded = grounded;
+            wc.AccLong = 0f;
+            wc.AccLat = 0f;
+            if (!grounded)
+            {
+                wc.Travel = susp;
+                wc.Load = 0f;
+                continue;
+            }
+            wc.Hit = hit;
+            float hang = Math.Clamp(hit.Distance - radius, 0f, susp);
+            wc.Travel = hang;
+            float x = susp - hang;
+            var hub = attach - up * hang;
+            wc.HitHub = hub;
+            var n = hit.Normal;
+            wc.HitN = n;
+            var ground = hit.Collider.Home;
+            wc.GroundBody = ground != null && ground.J != null && ground != rb ? ground : null;
+            wc.GroundVel = wc.GroundBody != null ? PointVelocity(wc.GroundBody, hit.Point) : Vector3.Zero;
+
+            var r = hub - pos;
+            var vp = v + Vector3.Cross(w, r) - wc.GroundVel;
+            float vn = Vector3.Dot(vp, up);
+            float kMin = share * g / (0.6f * susp);
+            float kEff = MathF.Max(wc.Spring, kMin);
+            float crit = 2f * MathF.Sqrt(kEff * share);
+            float cEff = Math.Clamp(wc.Damper, 0.3f * crit, MathF.Min(1.2f * crit, 0.5f * share / h));
+            float f = MathF.Max(0f, kEff * x - cEff * vn);
+            float jn = f * h;
+            // Bottomed out: the stop takes whatever the spring could not.
+            if (hang <= 1e-4f && vn + jn * EffInv(up, r, invM, invI, rot, invRot) < 0f)
+            {
+                float vAfter = vn + jn * EffInv(up, r, invM, invI, rot, invRot);
+                jn += -vAfter / EffInv(up, r, invM, invI, rot, invRot);
+            }
+            ApplyImpulse(ref v, ref w, up * jn, r, invM, invI, rot, invRot);
+            wc.GroundReaction(-up * jn, hit.Point);
+            wc.Load = jn / h;
+
+            var steer = Quaternion.CreateFromAxisAngle(up, -wc.SteerAngle * MathUtil.Deg2Rad);
+            var fwd = Vector3.Transform(bodyFwd, steer);
+            fwd -= n * Vector3.Dot(fwd, n);
+            if (fwd.LengthSquared() < 1e-8f) fwd = bodyFwd;
+            fwd = Vector3.Normalize(fwd);
+            wc.HitFwd = fwd;
+            wc.HitSide = Vector3.Normalize(Vector3.Cross(fwd, n));
+            float mu = MathF.Max(0f, wc.FrictionLimit) * (wc.Sliding ? KineticFactor : 1f);
+            wc.Limit = mu * wc.Load * h;
+            float drive = wc.MotorTorque / radius * MathF.Max(0f, wc.ForwardGrip) * h;
+            drive = Math.Clamp(drive, -wc.Limit, wc.Limit);
+            wc.AccDrive = drive;
+            ApplyImpulse(ref v, ref w, fwd * drive, r, invM, invI, rot, invRot);
+            wc.GroundReaction(-fwd * drive, hit.Point);
+            // Brakes never take the whole grip (as with anti-lock brakes): some is left to steer with.
+            wc.MaxBrake = MathF.Min(wc.Limit * BrakeGripShare, (MathF.Max(0f, wc.BrakeTorque) / radius + RollingResistance * wc.Load) * h);
+        }
+
+        // Grip: brake and side slip cancelled up to what the tyre can give.
+        for (int it = 0; it < WheelIterations; it++)
+        {
+            for (int k = 0; k < wheels.Count; k++)
+            {
+                var wc = wheels[k];
+                if (!wc.IsGrounded) continue;
+                var r = wc.HitHub - pos;
+                var vp = v + Vector3.Cross(w, r) - wc.GroundVel;
+                if (wc.MaxBrake > 0f)
+                {
+                    float vl = Vector3.Dot(vp, wc.HitFwd);
+                    float dj = -vl / EffInv(wc.HitFwd, r, invM, invI, rot, invRot);
+                    float old = wc.AccLong;
+                    wc.AccLong = Math.Clamp(old + dj, -wc.MaxBrake, wc.MaxBrake);
+                    dj = wc.AccLong - old;
+                    ApplyImpulse(ref v, ref w, wc.HitFwd * dj, r, invM, invI, rot, invRot);
+                    wc.GroundReaction(-wc.HitFwd * dj, wc.Hit.Point);
+                    vp = v + Vector3.Cross(w, r) - wc.GroundVel;
+                }
+                float vs = Vector3.Dot(vp, wc.HitSide);
+                float ds = -vs / EffInv(wc.HitSide, r, invM, invI, rot, invRot) * MathF.Max(0f, MathF.Min(1f, wc.SidewaysGrip));
+                float lon = wc.AccLong + wc.AccDrive;
+                float latLimit = MathF.Sqrt(MathF.Max(0f, wc.Limit * wc.Limit - lon * lon));
+                float oldS = wc.AccLat;
+                wc.AccLat = Math.Clamp(oldS + ds, -latLimit, latLimit);
+                ds = wc.AccLat - oldS;
+                ApplyImpulse(ref v, ref w, wc.HitSide * ds, r, invM, invI, rot, invRot);
+                wc.GroundReaction(-wc.HitSide * ds, wc.Hit.Point);
+            }
+        }
+
+        for (int k = 0; k < wheels.Count; k++)
+        {
+            var wc = wheels[k];
+            if (!wc.IsGrounded) { wc.Sliding = false; continue; }
+            float lon = wc.AccLong + wc.AccDrive;
+            float latLimit = MathF.Sqrt(MathF.Max(0f, wc.Limit * wc.Limit - lon * lon));
+            wc.Sliding = wc.Limit > 0f && MathF.Abs(wc.AccLat) >= latLimit * 0.999f && latLimit > 0f;
+            wc.BrakeLocked = wc.BrakeTorque > 0f && wc.MaxBrake > 0f && MathF.Abs(wc.AccLong) >= wc.MaxBrake * 0.999f;
+            var r = wc.HitHub - pos;
+            var vp = v + Vector3.Cross(w, r) - wc.GroundVel;
+            wc.LongSpeed = Vector3.Dot(vp, wc.HitFwd);
+            wc.LatSpeed = Vector3.Dot(vp, wc.HitSide);
+            wc.FlushGroundReaction();
+        }
+
+        j.Velocity = J(v);
+        j.AngularVelocity = J(w);
+    }
+
+    private static Vector3 PointVelocity(RigidBody rb, Vector3 p)
+    {
+        var j = rb.J!;
+        return V(j.Velocity) + Vector3.Cross(V(j.AngularVelocity), p - V(j.Position));
+    }
+
+    private static Vector3 InvInertiaWorld(Vector3 x, Vector3 invI, Quaternion rot, Quaternion invRot)
+    {
+        var local = Vector3.Transform(x, invRot) * invI;
+        return Vector3.Transform(local, rot);
+    }
+
+    /// <summary>Inverse effective mass of the body at offset r along d.</summary>
+    private static float EffInv(Vector3 d, Vector3 r, float invM, Vector3 invI, Quaternion rot, Quaternion invRot)
+    {
+        var rc = Vector3.Cross(r, d);
+        return invM + Vector3.Dot(rc, InvInertiaWorld(rc, invI, rot, invRot));
+    }
+
+    private static void ApplyImpulse(ref Vector3 v, ref Vector3 w, Vector3 impulse, Vector3 r, float invM, Vector3 invI, Quaternion rot, Quaternion invRot)
+    {
+        v += impulse * invM;
+        w += InvInertiaWorld(Vector3.Cross(r, impulse), invI, rot, invRot);
+    }
+
+    private void FinishWheels(float dt)
+    {
+        for (int i = 0; i < _wheels.Count; i++)
+        {
+            var wc = _wheels[i];
+            float radius = MathF.Max(0.01f, wc.Radius);
+            if (wc.Home == null || wc.Home.J == null)
+            {
+                wc.IsGrounded = false;
+                wc.Travel = MathF.Max(0f, wc.SuspensionDistance);
+            }
+            if (wc.IsGrounded)
+            {
+                wc.Omega = wc.BrakeLocked && MathF.Abs(wc.LongSpeed) > 0.3f ? 0f : wc.LongSpeed / radius;
+            }
+            else
+            {
+                float inertia = MathF.Max(0.05f, 0.5f * wc.Mass * radius * radius);
+                wc.Omega += wc.MotorTorque / inertia * dt;
+                float brake = (MathF.Max(0f, wc.BrakeTorque) + 2f) / inertia * dt;
+                wc.Omega = MathF.Abs(wc.Omega) <= brake ? 0f : wc.Omega - MathF.Sign(wc.Omega) * brake;
+            }
+            wc.Rpm = wc.Omega * 60f / (2f * MathF.PI);
+            wc.SpinDegrees = MathUtil.Wrap360(wc.SpinDegrees + wc.Omega * dt * MathUtil.Rad2Deg);
+        }
+    }
+}

@@ -1,0 +1,83 @@
+using FieldFreight.Engine;
+
+namespace FieldFreight.Game;
+
+/// <summary>
+/// The level selection with an ad before each level: an unlocked pick waits three seconds, shows an
+/// interstitial that alternates between the secondary and the primary network ("tg"), hides the
+/// banner and loads the level.
+/// </summary>
+public sealed class LevelSelectionScript : Component
+{
+    public int unlocklevel;
+    public Transform[] locks = Array.Empty<Transform>();
+    public AudioClip? touch;
+    public SceneObject? Loading;
+    public int temp;
+    public int selectedLevel;
+
+    private AudioSource? _source;
+
+    public override void OnFirstRun()
+    {
+        _source = GetComponent<AudioSource>() ?? AddComponent<AudioSource>();
+        if (Store.GetInt("levels", 0) == 0) Store.SetInt("levels", 1);
+        unlocklevel = Store.GetInt("levels");
+        for (int k = Math.Max(0, unlocklevel); k < locks.Length; k++)
+            locks[k]?.Owner.SetActive(true);
+        temp = 0;
+        selectedLevel = 0;
+    }
+
+    private void Touch()
+    {
+        _source ??= GetComponent<AudioSource>() ?? AddComponent<AudioSource>();
+        _source.PlayOneShot(touch);
+    }
+
+    /// <summary>Bound to the level button of index <paramref name="temp"/>.</summary>
+    public void CheckLevelIslocked(int temp)
+    {
+        Touch();
+        if (temp >= unlocklevel) return;
+        Touch();
+        selectedLevel = temp + 3;
+        Loading?.SetActive(true);
+        CallLater("delayLoad", 3f);
+    }
+
+    public void selectLevel()
+    {
+        Touch();
+        if (temp >= unlocklevel) return;
+        Store.SetInt("level", temp + 3);
+        Store.Save();
+        selectedLevel = temp + 3;
+        Loading?.SetActive(true);
+        CallLater("delayLoad", 3f);
+    }
+
+    public void backButton()
+    {
+        Touch();
+        adstest.Instance?.Hide_Primary_Banner();
+        Engine.Scenes.Load(0);
+    }
+
+    public void delayLoad()
+    {
+        var ads = adstest.Instance;
+        if (Store.GetInt("tg", 0) != 0)
+        {
+            ads?.Show_Primary_InterstitialAd();
+            Store.SetInt("tg", 0);
+        }
+        else
+        {
+            ads?.ShowSecondaryInterstitial();
+            Store.SetInt("tg", 1);
+        }
+        ads?.Hide_Primary_Banner();
+        Engine.Scenes.Load(selectedLevel);
+    }
+}

@@ -1,0 +1,23 @@
+using FieldFreight.Engine;
+
+namespace FieldFreight.Game;
+
+/// <summary>Left and right arrow keys step the level strip's scroll bar from view to view.</summary>
+public sealed class ScrollKeys : Component
+{
+    public ScrollBar? Bar;
+
+    // Values inside each of the four bands of the strip.
+    private static readonly float[] Stops = { 0f, 0.42f, 0.65f, 1f };
+
+    public override void OnFrame()
+    {
+        if (Bar == null || !Bar.Interactable) return;
+        int step = (Input.GetKeyDown(Key.Right) ? 1 : 0) - (Input.GetKeyDown(Key.Left) ? 1 : 0);
+        if (step == 0) return;
+        int at = 0;
+        for (int i = 0; i < Stops.Length; i++)
+            if (MathF.Abs(Stops[i] - Bar.Value) < MathF.Abs(Stops[at] - Bar.Value)) at = i;
+        Bar.Value = Stops[Math.Clamp(at + step, 0, Stops.Length - 1)];
+    }
+}

@@ -1,0 +1,188 @@
+using FieldFreight.AdNetworks;
+using FieldFreight.Engine;
+using FieldFreight.Game;
+
+namespace FieldFreight.Scenes.Tests;
+
+public sealed class MenuScenesTests : IDisposable
+{
+    public void Dispose() => AdTestSettings.Reset();
+
+    private static GameEngine Game(int width = 1280, int height = 720, string? dir = null)
+    {
+        AdTestSettings.Reset();
+        var e = new GameEngine(new EngineOptions { LogWriter = TextWriter.Null, ScreenWidth = width, ScreenHeight = height, SettingsDirectory = dir });
+        SceneList.Install(e);
+        e.Scenes.LoadNow(0);
+        return e;
+    }
+
+    private static void Frames(GameEngine e, int n)
+    {
+        for (int i = 0; i < n; i++) e.Frame(1f / 60f);
+    }
+
+    private static void Seconds(GameEngine e, float s) => Frames(e, (int)MathF.Ceiling(s * 60f));
+
+    private static void Click(GameEngine e, string name)
+    {
+        var o = e.Ui.FindClickable(name) ?? throw new InvalidOperationException(name + " not found");
+        var at = e.Ui.ScreenCenterOf(o)!.Value;
+        e.Input.SetPointer(at, true);
+        e.Frame(1f / 60f);
+        e.Input.SetPointer(at, false);
+        e.Frame(1f / 60f);
+    }
+
+    private static void Tap(GameEngine e, Key k)
+    {
+        e.Input.SetKey(k, true);
+        e.Frame(1f / 60f);
+        e.Input.SetKey(k, false);
+        e.Frame(1f / 60f);
+    }
+
+    private static string ScriptPath()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var p = Path.Combine(dir.FullName, "tests", "Scenes.Tests", "Scripts", "menu-to-level.jsonl");
+            if (File.Exists(p)) return p;
+        }
+        throw new FileNotFoundException("menu-to-level.jsonl");
+    }
+
+    [Fact]
+    public void Scripted_walk_from_the_menu_to_level_one_keeps_the_promised_keys()
+    {
+        var e = Game();
+        e.Script = InputScript.Parse(File.ReadLines(ScriptPath()));
+        Frames(e, 60 * 14);
+        Assert.True(e.Script.Finished);
+        Assert.Equal(3, e.Scenes.CurrentIndex);
+        Assert.False(e.Suspended);
+        var store = e.Store;
+        Assert.Equal("Bus1", store.GetString("Carname"));
+        Assert.Equal(1, store.GetInt("levels"));
+        Assert.Equal(1, store.GetInt("tg"));
+        Assert.False(store.HasKey("level"));
+        var ads = (AdShownEntry[])e.ReportSections["ads"]()!;
+        Assert.Equal(("PrimaryAdNetwork", "banner"), (ads[0].network, ads[0].kind));
+        // The first level start of a fresh install goes to the secondary network (or its video fallback).
+        Assert.Contains(ads, a => a.network is "SecondaryAdNetwork" or "VideoAdNetwork");
+        Assert.Single(e.FindAll<adstest>(includeInactive: true));
+        Assert.Empty(e.FindAll<Forever>(includeInactive: true));
+        Assert.Contains("Interstitial ad loaded.", e.Log.Lines);
+    }
+
+    [Fact]
+    public void Menu_scenes_keep_one_manager_and_one_music_object()
+    {
+        var e = Game();
+        Frames(e, 5);
+        var music = e.Find("MenuMusic");
+        Assert.NotNull(music);
+        var song = music!.GetComponent<AudioSource>()!;
+        Assert.True(song.Loop && song.PlayOnStart);
+        Assert.Same(e.Resources.Load<AudioClip>("Sounds/menuMusic"), song.Clip);
+        for (int n = 0; n < 2; n++)
+        {
+            e.Scenes.Load(0);
+            Frames(e, 3);
+        }
+        Assert.Single(e.FindAll<adstest>(includeInactive: true));
+        Assert.Single(e.FindAll<Forever>(includeInactive: true));
+        Assert.Same(music, e.Find("MenuMusic"));
+
+        e.Scenes.Load(12);
+        Frames(e, 3);
+        Assert.Same(music, e.Find("MenuMusic"));
+        e.Scenes.Load(0);
+        Frames(e, 3);
+        Tap(e, Key.Return);
+        Frames(e, 2);
+        Assert.Equal(2, e.Scenes.CurrentIndex);
+        Assert.Null(e.Find("MenuMusic"));
+        Assert.Single(e.FindAll<adstest>(includeInactive: true));
+    }
+
+    [Fact]
+    public void Fresh_store_locks_every_level_but_the_first_and_a_locked_card_only_clicks()
+    {
+        var e = Game();
+        e.Scenes.Load(2);
+        Frames(e, 3);
+        Assert.False(e.FindIncludingInactive("Lock1")!.ActiveSelf);
+        for (int k = 2; k <= 9; k++) Assert.True(e.FindIncludingInactive($"Lock{k}")!.ActiveSelf, $"Lock{k}");
+        Click(e, "Level2Button");
+        Seconds(e, 4f);
+        Assert.Equal(2, e.Scenes.CurrentIndex);
+        Assert.False(e.FindIncludingInactive("Loading")!.ActiveSelf);
+        Tap(e, Key.Escape);
+        Frames(e, 2);
+        Assert.Equal(0, e.Scenes.CurrentIndex);
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(800, 480)]
+    public void Each_scroll_place_shows_a_whole_group_of_cards(int width, int height)
+    {
+        var e = Game(width, height);
+        e.Store.SetInt("levels", 9);
+        e.Scenes.Load(2);
+        Frames(e, 3);
+        var bar = e.Find("LevelsScrollBar")!.GetComponent<ScrollBar>()!;
+        var view = e.Ui.CanvasDesignRect;
+        string[] Visible()
+        {
+            var names = Enumerable.Range(1, 9).Select(k => $"Level{k}Button").Append("ComingSoon");
+            return names.Where(n =>
+            {
+                var r = e.Find(n)!.GetComponent<UiRect>()!.DesignRect;
+                return r.X >= view.X && r.XMax <= view.XMax;
+            }).ToArray();
+        }
+        var expected = new[]
+        {
+            new[] { "Level1Button", "Level2Button", "Level3Button" },
+            new[] { "Level4Button", "Level5Button", "Level6Button" },
+            new[] { "Level7Button", "Level8Button", "Level9Button" },
+            new[] { "ComingSoon" },
+        };
+        float[] values = { 0.1f, 0.42f, 0.65f, 0.95f };
+        for (int i = 0; i < values.Length; i++)
+        {
+            bar.Value = values[i];
+            e.Frame(1f / 60f);
+            Assert.Equal(expected[i], Visible());
+        }
+    }
+
+    [Fact]
+    public void Quit_asks_first_and_yes_quits()
+    {
+        var e = Game();
+        Frames(e, 2);
+        Assert.Null(e.Find("QuitPanel"));
+        Click(e, "QuitButton");
+        Assert.NotNull(e.Find("QuitPanel"));
+        Click(e, "NoButton");
+        Assert.Null(e.Find("QuitPanel"));
+        Assert.False(e.App.QuitRequested);
+        Click(e, "QuitButton");
+        Click(e, "YesButton");
+        Assert.True(e.App.QuitRequested);
+    }
+
+    [Fact]
+    public void Rate_and_more_games_open_our_store_pages()
+    {
+        var e = Game();
+        Frames(e, 2);
+        Click(e, "RateButton");
+        Click(e, "MoreAppsButton");
+        Assert.Equal(new[] { MainMenuBuild.RateAddress, MainMenuBuild.MoreAppsAddress }, e.App.OpenedAddresses);
+        Assert.All(e.App.OpenedAddresses, a => Assert.True(AppServices.IsSafeAddress(a)));
+    }
+}

@@ -1,0 +1,390 @@
+using System.Numerics;
+using FieldFreight.Engine;
+using FieldFreight.Vehicles;
+
+namespace FieldFreight.Vehicles.Tests;
+
+public static class Ground
+{
+    public static GameEngine Scene(Action<GameEngine> build)
+    {
+        var e = new GameEngine(new EngineOptions { LogWriter = TextWriter.Null });
+        e.Scenes.Register(0, "Test", build);
+        e.Scenes.LoadNow(0);
+        return e;
+    }
+
+    public static void Flat(GameEngine g)
+    {
+        var o = new SceneObject(g, "Ground");
+        o.Transform.Position = new Vector3(0, -0.5f, 0);
+        o.AddComponent<BoxCollider>().Size = new Vector3(4000, 1, 4000);
+    }
+
+    /// <summary>A plane tilted about X so that it climbs towards −Z.</summary>
+    public static void Slope(GameEngine g, float degrees)
+    {
+        var o = new SceneObject(g, "Slope");
+        o.Transform.Rotation = MathUtil.FromEulerDegrees(degrees, 0, 0);
+        o.Transform.Position = Vector3.Transform(new Vector3(0, -0.5f, 0), o.Transform.Rotation);
+        o.AddComponent<BoxCollider>().Size = new Vector3(200, 1, 200);
+    }
+
+    public static void Seconds(this GameEngine e, float s)
+    {
+        int n = (int)MathF.Round(s * 60f);
+        for (int i = 0; i < n; i++) e.Frame(1f / 60f);
+    }
+
+    public static float Speed(this KitVehicle v) => v.Body.Velocity.Length();
+
+    /// <summary>A kit truck driven by the test through its drive model (its pedal input switched off).</summary>
+    public static KitVehicle Truck(GameEngine g, Vector3 at, float yaw = 0f)
+    {
+        var v = VehicleKit.Truck(g, "Truck", at, yaw);
+        v.Input!.Enabled = false;
+        return v;
+    }
+}
+
+public class DrivingTests
+{
+    [Fact]
+    public void A_truck_at_rest_settles_on_its_wheels_without_jitter()
+    {
+        KitVehicle truck = null!;
+        var e = Ground.Scene(g => { Ground.Flat(g); truck = Ground.Truck(g, new Vector3(0, 0.3f, 0)); });
+        e.Seconds(3f);
+        Assert.True(truck.Speed() < 0.05f, $"speed {truck.Speed()}");
+        Assert.True(truck.Body.AngularVelocity.Length() < 0.05f);
+        Assert.All(truck.Wheels, w => Assert.True(w.IsGrounded));
+        var p = truck.Root.Transform.Position;
+        e.Seconds(3f);
+        Assert.True(Vector3.Distance(p, truck.Root.Transform.Position) < 0.01f);
+        // The body rides on its springs, not on its box.
+        Assert.InRange(p.Y, -0.1f, 0.2f);
+    }
+
+    [Fact]
+    public void Full_throttle_reaches_a_plausible_speed_and_the_brake_stops_it()
+    {
+        KitVehicle truck = null!;
+        var e = Ground.Scene(g => { Ground.Flat(g); truck = Ground.Truck(g, new Vector3(0, 0.3f, 0)); });
+        e.Seconds(1f);
+        truck.Drive!.Throttle = 1f;
+        e.Seconds(4f);
+        float at4 = truck.Drive.ForwardSpeed;
+        e.Seconds(8f);
+        float top = truck.Drive.ForwardSpeed;
+        Assert.InRange(at4, 4f, 14f);
+        Assert.InRange(top, 15f, 23f);
+        Assert.True(MathF.Abs(truck.Root.Transform.Position.X) < 1f, "drives straight");
+        Assert.True(truck.Root.Transform.Position.Z < -100f, "forward is −Z");
+        truck.Drive.Throttle = 0f;
+        truck.Drive.Brake = 1f;
+        var start = truck.Root.Transform.Position;
+        e.Seconds(8f);
+        Assert.True(truck.Speed() < 0.05f, $"speed {truck.Speed()}");
+        float stopping = Vector3.Distance(start, truck.Root.Transform.Position);
+        Assert.InRange(stopping, 10f, 90f);
+        Assert.True(truck.Root.Transform.Up.Y > 0.95f);
+    }
+
+    [Fact]
+    public void Reverse_throttle_drives_backwards_and_speed_reads_negative()
+    {
+        KitVehicle truck = null!;
+        var e = Ground.Scene(g => { Ground.Flat(g); truck = Ground.Truck(g, new Vector3(0, 0.3f, 0)); });
+        e.Seconds(0.5f);
+        truck.Drive!.Throttle = -1f;
+        e.Seconds(5f);
+        Assert.InRange(truck.Drive.ForwardSpeed, -6.5f, -2f);
+        Assert.True(truck.Root.Transform.Position.Z > 5f);
+    }
+
+    [Fact]
+    public void Full_steer_turns_a_circle_without_rolling_and_the_lock_narrows_with_speed()
+    {
+        KitVehicle truck = null!;
+        var e = Ground.Scene(g => { Ground.Flat(g); truck = Ground.Truck(g, new Vector3(0, 0.3f, 0)); });
+        e.Seconds(0.5f);
+        var d = truck.Drive!;
+        d.Throttle = 0.5f;
+        d.Steer = 1f;
+        float turned = 0f, minUp = 1f;
+        float lastYaw = MathUtil.Yaw(truck.Root.Transform.Rotation);
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        for (int i = 0; i < 60 * 40; i++)
+        {
+            // Hold about 5 m/s.
+            d.Throttle = d.ForwardSpeed < 5f ? 0.5f : 0f;
+            e.Frame(1f / 60f);
+            float yaw = MathUtil.Yaw(truck.Root.Transform.Rotation);
+            turned += MathUtil.DeltaAngle(lastYaw, yaw);
+            lastYaw = yaw;
+            minUp = MathF.Min(minUp, truck.Root.Transform.Up.Y);
+            var p = truck.Root.Transform.Position;
+            if (i > 600) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
+        }
+        // Steering right turns clockwise seen from above: the yaw falls.
+        Assert.True(turned < -360f, $"turned {turned}");
+        Assert.True(minUp > 0.9f, $"rolled to {minUp}");
+        float diameter = MathF.Max(max.X - min.X, max.Z - min.Z);
+        Assert.InRange(diameter, 8f, 80f);
+        Assert.Equal(d.MaxSteerAngle, d.SteerLimitAt(0.3f));
+        Assert.True(d.SteerLimitAt(10f) < 12f);
+        Assert.True(d.SteerLimitAt(20f) < d.SteerLimitAt(10f));
+    }
+
+    [Fact]
+    public void Full_steer_at_speed_never_rolls_the_truck()
+    {
+        KitVehicle truck = null!;
+        var e = Ground.Scene(g => { Ground.Flat(g); truck = Ground.Truck(g, new Vector3(0, 0.3f, 0)); });
+        e.Seconds(0.5f);
+        truck.Drive!.Throttle = 1f;
+        e.Seconds(10f);
+        float minUp = 1f;
+        for (int i = 0; i < 60 * 10; i++)
+        {
+            truck.Drive.Steer = (i / 120) % 2 == 0 ? 1f : -1f;
+            e.Frame(1f / 60f);
+            minUp = MathF.Min(minUp, truck.Root.Transform.Up.Y);
+        }
+        Assert.True(minUp > 0.93f, $"rolled to {minUp}");
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_hand_brake_or_a_parked_drive_model_holds_the_truck_on_a_ten_degree_slope(bool parked)
+    {
+        KitVehicle truck = null!;
+        var e = Ground.Scene(g =>
+        {
+            Ground.Slope(g, 10f);
+            truck = Ground.Truck(g, new Vector3(0, 0.4f, 0));
+            truck.Root.Transform.Rotation = MathUtil.FromEulerDegrees(10f, 0, 0);
+        });
+        if (parked) truck.Drive!.Enabled = false;
+        else truck.Drive!.HandBrake = 1f;
+        e.Seconds(3f);
+        var p = truck.Root.Transform.Position;
+        e.Seconds(10f);
+        float moved = Vector3.Distance(p, truck.Root.Transform.Position);
+        Assert.True(moved < 0.05f, $"crept {moved} m");
+        Assert.True(truck.Speed() < 0.05f);
+        // Released, it rolls down the hill (towards +Z).
+        truck.Drive.Enabled = true;
+        truck.Drive.HandBrake = 0f;
+        e.Seconds(3f);
+        Assert.True(truck.Root.Transform.Position.Z > p.Z + 1f);
+    }
+
+    [Fact]
+    public void Wheel_meshes_spin_and_steer_and_the_posing_hook_sees_each_rotation_first()
+    {
+        HookedDrive drive = null!;
+        KitVehicle truck = null!;
+        var e = Ground.Scene(g =>
+        {
+            Ground.Flat(g);
+            truck = Ground.Truck(g, new Vector3(0, 0.3f, 0));
+            // Swap the kit's drive model for a subclass with the same wheels.
+            var old = truck.Drive!;
+            drive = truck.Root.AddComponent<HookedDrive>();
+            drive.Wheels.AddRange(old.Wheels);
+            old.Enabled = false;
+        });
+        e.Seconds(0.5f);
+        drive.Throttle = 1f;
+        drive.Steer = 1f;
+        e.Seconds(1f);
+        var front = drive.Wheels[0];
+        Assert.True(front.Collider!.Rpm > 10f);
+        front.Collider.GetWorldPose(out var pos, out var rot);
+        Assert.True(MathF.Abs(Quaternion.Dot(rot, front.Mesh!.Rotation)) > 0.99999f);
+        Assert.True(Vector3.Distance(pos, front.Mesh.Position) < 1e-4f);
+        var expected = front.Collider.Transform.Rotation * MathUtil.FromEulerDegrees(-front.Collider.SpinAngle, -front.Collider.SteerAngle, 0);
+        Assert.True(MathF.Abs(Quaternion.Dot(expected, rot)) > 0.9999f);
+        Assert.True(front.Collider.SteerAngle > 5f);
+        Assert.Equal(4, drive.Posed.Count);
+        Assert.True(MathF.Abs(Quaternion.Dot(drive.Wheels[3].Mesh!.Rotation, drive.Posed[^1])) > 0.99999f);
+    }
+
+    [Fact]
+    public void Reset_puts_a_rolled_truck_back_on_its_wheels()
+    {
+        KitVehicle truck = null!;
+        var e = Ground.Scene(g => { Ground.Flat(g); truck = VehicleKit.Truck(g, "Truck", new Vector3(0, 2f, 0)); });
+        truck.Root.Transform.Rotation = MathUtil.FromEulerDegrees(0, 30, 170);
+        e.Seconds(3f);
+        Assert.True(truck.Root.Transform.Up.Y < 0f);
+        e.Input.SetKey(Key.Return, true);
+        e.Frame(1f / 60f);
+        e.Input.SetKey(Key.Return, false);
+        e.Seconds(3f);
+        Assert.True(truck.Root.Transform.Up.Y > 0.98f);
+        Assert.InRange(MathUtil.Yaw(truck.Root.Transform.Rotation), 20f, 40f);
+        Assert.All(truck.Wheels, w => Assert.True(w.IsGrounded));
+    }
+}
+
+public sealed class HookedDrive : DriveModel
+{
+    public List<Quaternion> Posed { get; } = new();
+    public override void OnLateFrame()
+    {
+        Posed.Clear();
+        base.OnLateFrame();
+    }
+    protected override void OnPosingWheel(VehicleWheel wheel, Quaternion worldRotation) => Posed.Add(worldRotation);
+}
+
+public sealed class FakeDrive : DriveModel
+{
+    public float Speed { get; set; }
+    public override float ForwardSpeed => Speed;
+}
+
+public class DriveInputTests
+{
+    [Theory]
+    // speed, forward, reverse, throttle, brake
+    [InlineData(0f, 1f, 0f, 1f, 0f)]      // accelerator from standstill
+    [InlineData(5f, 0f, 0f, 0f, 0f)]      // released: coasts
+    [InlineData(5f, 0f, 1f, 0f, 1f)]      // reverse while rolling forward brakes
+    [InlineData(0.1f, 0f, 1f, -1f, 0f)]   // slow enough: reverse drives backwards
+    [InlineData(-3f, 1f, 0f, 0f, 1f)]     // accelerator while rolling back brakes
+    [InlineData(-0.05f, 1f, 0f, 1f, 0f)]  // nearly stopped: drives forward
+    [InlineData(-3f, 0f, 1f, -1f, 0f)]    // reverse while reversing drives on
+    [InlineData(0f, 0.05f, 0.05f, 0f, 0f)] // below the pedal threshold
+    public void The_continuous_mode_follows_the_pedal_table(float speed, float fwd, float rev, float throttle, float brake)
+    {
+        var (e, input, drive) = Make();
+        drive.Speed = speed;
+        input.Forward = fwd;
+        input.Reverse = rev;
+        input.Handbrake = 0.5f;
+        drive.Steer = 0.7f;
+        e.Seconds(0.1f);
+        Assert.Equal(throttle, drive.Throttle);
+        Assert.Equal(brake, drive.Brake);
+        Assert.Equal(0.5f, drive.HandBrake);
+        Assert.Equal(0.7f, drive.Steer);
+    }
+
+    [Theory]
+    [InlineData(false, 1f, 0.5f, 1f, 0.5f)]
+    [InlineData(true, 1f, 0.5f, -0.5f, 0f)]
+    public void The_plain_mode_maps_pedals_directly_and_control_reverses(bool control, float fwd, float rev, float throttle, float brake)
+    {
+        var (e, input, drive) = Make();
+        input.ContinuousForwardAndReverse = false;
+        drive.Speed = 5f;
+        input.Forward = fwd;
+        input.Reverse = rev;
+        e.Input.SetKey(Key.RightControl, control);
+        e.Seconds(0.1f);
+        Assert.Equal(throttle, drive.Throttle);
+        Assert.Equal(brake, drive.Brake);
+    }
+
+    private static (GameEngine, DriveInput, FakeDrive) Make()
+    {
+        DriveInput input = null!;
+        FakeDrive drive = null!;
+        var e = Ground.Scene(g =>
+        {
+            var o = new SceneObject(g, "Car");
+            drive = o.AddComponent<FakeDrive>();
+            input = o.AddComponent<DriveInput>();
+        });
+        e.Frame(1f / 60f);
+        Assert.Same(drive, input.Target);
+        return (e, input, drive);
+    }
+}
+
+public class TowingTests
+{
+    [Fact]
+    public void A_trailer_follows_through_turns_and_braking_for_a_minute_without_opening_the_joint_or_flipping()
+    {
+        KitVehicle truck = null!, trailer = null!;
+        var e = Ground.Scene(g =>
+        {
+            Ground.Flat(g);
+            truck = Ground.Truck(g, new Vector3(0, 0.3f, 0));
+            trailer = VehicleKit.Trailer(g, "Trailer", new Vector3(0, 0.3f, 8f));
+            trailer.Body.IsKinematic = true;
+        });
+        e.Seconds(0.5f);
+        var joint = VehicleKit.Hitch(truck, trailer);
+        e.Seconds(1f);
+        float maxSep = 0f, minUp = 1f, maxYawDiff = 0f, maxLift = 0f;
+        string note = "";
+        var d = truck.Drive!;
+        for (int i = 0; i < 60 * 60; i++)
+        {
+            float t = i / 60f;
+            // Drive, turn one way, the other, brake hard, go again.
+            int phase = (int)(t / 6f) % 5;
+            d.Throttle = phase == 3 ? 0f : 0.8f;
+            d.Brake = phase == 3 ? 1f : 0f;
+            d.Steer = phase switch { 1 => 1f, 2 => -1f, 4 => 0.6f, _ => 0f };
+            e.Frame(1f / 60f);
+            maxSep = MathF.Max(maxSep, joint.Separation);
+            minUp = MathF.Min(minUp, trailer.Root.Transform.Up.Y);
+            maxLift = MathF.Max(maxLift, trailer.Root.Transform.Position.Y);
+            float diff = MathF.Abs(MathUtil.DeltaAngle(MathUtil.Yaw(truck.Root.Transform.Rotation), MathUtil.Yaw(trailer.Root.Transform.Rotation)));
+            if (diff > maxYawDiff && diff > 62f && note.Length < 600) note += $"t={t:F2} diff={diff:F1} v={d.ForwardSpeed:F1} phase={phase}\n";
+            maxYawDiff = MathF.Max(maxYawDiff, diff);
+            Assert.True(trailer.Wheels[0].IsGrounded || trailer.Wheels[1].IsGrounded, $"trailer airborne at {t:F2} s");
+        }
+        Assert.True(maxSep < 0.05f, $"joint opened {maxSep} m");
+        Assert.True(minUp > 0.9f, $"trailer tilted to {minUp}");
+        Assert.True(maxLift < 0.5f, $"trailer lifted to {maxLift}");
+        Assert.True(maxYawDiff is > 5f and < 62f, note);
+        // It really was towed.
+        Assert.True(Vector3.Distance(trailer.Root.Transform.Position, new Vector3(0, 0, 8f)) > 30f);
+        Assert.True(Vector3.Distance(truck.Root.Transform.TransformPoint(VehicleKit.TruckHitch),
+            trailer.Root.Transform.TransformPoint(VehicleKit.TrailerHitch)) < 0.05f);
+    }
+}
+
+public class FollowCameraTests
+{
+    [Fact]
+    public void The_camera_sits_behind_and_above_its_target_looks_at_it_and_freezes_at_time_scale_zero()
+    {
+        KitVehicle truck = null!;
+        FollowCamera cam = null!;
+        var e = Ground.Scene(g =>
+        {
+            Ground.Flat(g);
+            truck = Ground.Truck(g, new Vector3(0, 0.3f, 0));
+            var c = new SceneObject(g, "Main Camera");
+            c.AddComponent<Camera>();
+            cam = c.AddComponent<FollowCamera>();
+            cam.Target = truck.Root.Transform;
+            cam.FollowDistance = 12f;
+            cam.FollowHeight = 6f;
+        });
+        truck.Drive!.Throttle = 1f;
+        e.Seconds(6f);
+        var t = truck.Root.Transform;
+        var c = cam.Transform;
+        var back = c.Position - t.Position;
+        Assert.InRange(new Vector2(back.X, back.Z).Length(), 10f, 14f);
+        Assert.InRange(back.Y, 4f, 7f);
+        Assert.True(Vector3.Dot(back, t.Forward) < 0f, "behind");
+        var look = Vector3.Normalize(t.Position - c.Position);
+        Assert.True(Vector3.Dot(look, c.Forward) > 0.95f);
+        e.Clock.TimeScale = 0f;
+        var frozen = c.Position;
+        e.Seconds(1f);
+        Assert.Equal(frozen, c.Position);
+    }
+}
