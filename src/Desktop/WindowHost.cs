@@ -43,7 +43,7 @@ public static class WindowHost
         stats.Font = text.RegularPath ?? "built-in";
         if (!scene.ShadersValid) Console.Error.WriteLine("The lit shader did not compile; drawing may be wrong.");
 
-        bool fixedStep = cl.Frames != null;
+        bool fixedStep = cl.Frames != null && !cl.RealTime;
         long frames = 0;
         var clock = Stopwatch.StartNew();
         while (!engine.App.QuitRequested && !Raylib.WindowShouldClose() && (cl.Frames is not int n || frames < n))
