@@ -469,7 +469,8 @@ public static class Props
     public static PropModel SandPile(float radius = 3f, float height = 1.8f) => Cached($"Sand{radius}:{height}", () =>
     {
         var g = new Geo { UvPerMetre = 1f };
-        g.Ball(new Vector3(0, 0, 0), new Vector3(radius, height, radius), 5, 12, 0.08f, 77);
+        g.Ball(Vector3.Zero, new Vector3(radius, height, radius), 4, 14, 0.1f, 77, upperHalf: true);
+        g.Ball(new Vector3(radius * 0.45f, 0, radius * 0.2f), new Vector3(radius * 0.6f, height * 0.75f, radius * 0.55f), 3, 10, 0.12f, 78, upperHalf: true);
         return One("SandPile", g, Materials.Sand, new Vector3(-radius, 0, -radius), new Vector3(radius, height, radius));
     });
 
