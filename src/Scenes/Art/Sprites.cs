@@ -20,6 +20,7 @@ public static class Sprites
         ["Dialogs/failed"] = Failed,
         ["UI/Panel"] = Panel,
         ["UI/Button"] = ButtonFace,
+        ["UI/Round"] = Round,
         ["UI/Logo"] = Logo,
         ["Icons/accelerator"] = () => Pedal(false),
         ["Icons/brake"] = () => Pedal(true),
@@ -329,6 +330,16 @@ public static class Sprites
         c.Fill(p => RoundRect(p, o - new Vector2(0, 2), new(124, 58), 30), p => Color.Lerp(C(0xffffff), C(0xd6dadf), (p.Y - 6) / 116f));
         c.Fill(p => MathF.Max(RoundRect(p, o - new Vector2(0, 20), new(112, 30), 24), p.Y - 44), C(0xffffff, 90), 3f);
         return c.Bake("UI/Button");
+    }
+
+    /// <summary>A white disc with a soft rim, for round buttons and radial fills.</summary>
+    private static Texture2D Round()
+    {
+        const int s = 128;
+        var c = new PixelCanvas(s, s);
+        c.Fill(p => Circle(p, new(64, 64), 62), p => Color.Lerp(C(0xffffff), C(0xe0e4e8), p.Y / s));
+        c.Fill(p => Ring(p, new(64, 64), 60, 2), C(0xffffff, 140));
+        return c.Bake("UI/Round");
     }
 
     // ---- pictures ---------------------------------------------------------------------------------
