@@ -1,9 +1,200 @@
+using System.Numerics;
 using FieldFreight.Engine;
+using FieldFreight.Game;
+using FieldFreight.Vehicles;
 
 namespace FieldFreight.Scenes;
 
-/// <summary>The scripted driver that plays the current level by itself (demo, tests, benchmark).</summary>
-public static class Autopilot
+/// <summary>
+/// The scripted driver: plays the current level through the same inputs a player uses. It holds the
+/// pedal keys (which press the on-screen pedals) and moves the "Horizontal" axis (the wheel), steering
+/// for the arrow's target: first back to the trailer, then gate by gate, then into the parking bay.
+/// </summary>
+public sealed class Autopilot : IFrameService
 {
-    public static void Attach(GameEngine engine) { _ = engine; }
+    private DriveModel? _model;
+    private SceneObject? _vehicle;
+    private ArrowLook? _arrow;
+    private Rotation? _wheel;
+    private int _sceneLoads = -1;
+    private float _stuckTime;
+    private float _unstickTime;
+    private bool _released = true;
+
+    /// <summary>Cruising speed on straights, m/s.</summary>
+    public float CruiseSpeed { get; set; } = 11f;
+
+    /// <summary>What the driver is doing, for logs and tests.</summary>
+    public string Phase { get; private set; } = "idle";
+
+    public static Autopilot Attach(GameEngine engine)
+    {
+        var existing = engine.GetService<Autopilot>();
+        if (existing != null) return existing;
+        var a = new Autopilot();
+        engine.AddService(a);
+        return a;
+    }
+
+    public void BeforeFrame(GameEngine engine, float unscaledDeltaTime)
+    {
+        var input = engine.Input;
+        if (engine.Scenes.LoadCount != _sceneLoads)
+        {
+            _sceneLoads = engine.Scenes.LoadCount;
+            _model = null;
+            _vehicle = null;
+            _arrow = null;
+            _wheel = null;
+            Release(input);
+        }
+        if (!SceneTable.IsLevel(engine.Scenes.CurrentIndex) || GameController.IsGameOver || GameController.IsGamePaused || engine.Suspended)
+        {
+            Phase = GameController.IsGameOver ? "over" : "idle";
+            Release(input);
+            return;
+        }
+        if (_model == null || !_model.IsActiveAndEnabled) FindVehicle(engine);
+        if (_model == null || _vehicle == null)
+        {
+            Release(input);
+            return;
+        }
+
+        var target = _arrow?.target;
+        if (target == null || target.Owner.IsRemoved)
+        {
+            Phase = "no target";
+            Release(input);
+            return;
+        }
+
+        float dt = Math.Max(1e-3f, engine.Clock.DeltaTime);
+        var t = _vehicle.Transform;
+        var toTarget = target.Position - t.Position;
+        toTarget.Y = 0;
+        float dist = toTarget.Length();
+        var fwd = t.Forward;
+        fwd.Y = 0;
+        fwd = Vector3.Normalize(fwd);
+        bool toHitch = target.Owner.Tag == "Trailer";
+        bool toParking = target.Owner.GetComponent<TrailerParking>() != null;
+        float speed = _model.ForwardSpeed;
+
+        // Signed angle from the heading to the target, positive to the right.
+        float Angle(Vector3 dir)
+        {
+            var d = Vector3.Normalize(dir);
+            float cross = fwd.X * d.Z - fwd.Z * d.X;
+            float dot = Vector3.Dot(fwd, d);
+            return MathF.Atan2(cross, dot) * MathUtil.Rad2Deg;
+        }
+
+        float steer; // −1…1, positive right
+        float wanted; // signed speed, negative backwards
+        if (toHitch)
+        {
+            Phase = "hitch";
+            // Backing up: aim the tail at the zone (0 when it is straight behind); the wheel works the other way round.
+            float err = Angle(-toTarget);
+            steer = Math.Clamp(-err / 25f, -1f, 1f);
+            wanted = -MathF.Min(3.5f, 1.2f + dist * 0.5f);
+        }
+        else
+        {
+            Phase = toParking ? "park" : "route";
+            float err = Angle(toTarget);
+            steer = Math.Clamp(err / 30f, -1f, 1f);
+            float turnSlow = Math.Clamp(1f - MathF.Abs(err) / 70f, 0.45f, 1f);
+            wanted = CruiseSpeed * turnSlow;
+            if (toParking) wanted = MathF.Min(wanted, 2.5f + dist * 0.25f);
+            else if (dist < 18f && MathF.Abs(err) > 20f) wanted = MathF.Min(wanted, 6f);
+        }
+
+        // Stuck against something: back off a little and try again.
+        if (_unstickTime > 0f)
+        {
+            _unstickTime -= dt;
+            wanted = -wanted * 0.5f;
+            steer = -steer;
+        }
+        else if (MathF.Abs(speed) < 0.3f && MathF.Abs(wanted) > 1f && engine.Clock.TimeSinceLoad > 3f)
+        {
+            _stuckTime += dt;
+            if (_stuckTime > 2.5f) { _stuckTime = 0f; _unstickTime = 1.5f; }
+        }
+        else _stuckTime = 0f;
+
+        Pedals(input, speed, wanted);
+        Steer(input, steer);
+        _released = false;
+    }
+
+    // Pedals are on or off, so the speed is held in a band: a pedal stays down until the far edge of the band.
+    private bool _forward, _back;
+
+    private void Pedals(InputState input, float speed, float wanted)
+    {
+        bool forward = false, back = false;
+        if (wanted >= 0f)
+        {
+            if (speed < -0.3f) forward = true; // the accelerator brakes a backward roll
+            else if (speed < wanted - (_forward ? -0.3f : 0.8f)) forward = true;
+            else if (speed > wanted + (_back ? 0.5f : 1.5f)) back = true;
+        }
+        else
+        {
+            if (speed > 0.3f) back = true;
+            else if (speed > wanted + (_back ? -0.3f : 0.8f)) back = true;
+            else if (speed < wanted - (_forward ? 0.5f : 1.5f)) forward = true;
+        }
+        _forward = forward;
+        _back = back;
+        input.SetKey(Key.W, forward);
+        input.SetKey(Key.S, back);
+        input.SetKey(Key.Space, false);
+    }
+
+    /// <summary>Turns the wheel towards the wanted steer through the Horizontal axis.</summary>
+    private void Steer(InputState input, float steer)
+    {
+        float total = _wheel?.total ?? 0f;
+        float desired = steer * 270f;
+        float err = desired - total;
+        float axis;
+        if (MathF.Abs(desired) < 6f && MathF.Abs(total) < 30f) axis = 0f; // let the wheel spring back to straight
+        else
+        {
+            axis = Math.Clamp(err / 8f, -1f, 1f);
+            // Holding a touch of axis keeps the wheel where it is instead of letting it spring back.
+            if (MathF.Abs(axis) < 0.002f) axis = MathF.CopySign(0.002f, desired);
+        }
+        input.GamepadHorizontal = axis;
+    }
+
+    private void Release(InputState input)
+    {
+        if (_released) return;
+        _released = true;
+        input.SetKey(Key.W, false);
+        input.SetKey(Key.S, false);
+        input.SetKey(Key.Space, false);
+        input.GamepadHorizontal = 0f;
+    }
+
+    private void FindVehicle(GameEngine engine)
+    {
+        _model = null;
+        _vehicle = null;
+        foreach (var m in engine.FindAll<DriveModel>())
+        {
+            if (!m.IsActiveAndEnabled) continue;
+            _model = m;
+            _vehicle = m.Owner;
+            break;
+        }
+        if (_vehicle == null) return;
+        _arrow = _vehicle.GetComponentInChildren<ArrowLook>() ?? engine.FindFirst<ArrowLook>();
+        _wheel = _vehicle.GetComponent<Rotation>();
+    }
 }

@@ -339,13 +339,8 @@ public class TowingTests
             minUp = MathF.Min(minUp, trailer.Root.Transform.Up.Y);
             maxLift = MathF.Max(maxLift, trailer.Root.Transform.Position.Y);
             float diff = MathF.Abs(MathUtil.DeltaAngle(MathUtil.Yaw(truck.Root.Transform.Rotation), MathUtil.Yaw(trailer.Root.Transform.Rotation)));
-            // Through the turns the trailer stays within the swing limit. (Braking hard with an unbraked
-            // trailer can still fold it further; see the towing notes in the physics bridge.)
-            if (t < 18f)
-            {
-                if (diff > maxYawDiff && diff > 62f && note.Length < 600) note += $"t={t:F2} diff={diff:F1} v={d.ForwardSpeed:F1} phase={phase}\n";
-                maxYawDiff = MathF.Max(maxYawDiff, diff);
-            }
+            if (diff > maxYawDiff && diff > 62f && note.Length < 600) note += $"t={t:F2} diff={diff:F1} v={d.ForwardSpeed:F1} phase={phase}\n";
+            maxYawDiff = MathF.Max(maxYawDiff, diff);
             Assert.True(trailer.Wheels[0].IsGrounded || trailer.Wheels[1].IsGrounded, $"trailer airborne at {t:F2} s");
         }
         Assert.True(maxSep < 0.05f, $"joint opened {maxSep} m");

@@ -570,10 +570,12 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter
             cone.Initialize(J(axis), AngularLimit.FromDegree(0f, swing));
             var twist = _world.CreateConstraint<TwistAngle>(a, b);
             twist.Initialize(J(axis), J(axis), AngularLimit.FromDegree(lo, hi));
-            // Stiffer than the library's defaults: a hitch must neither stretch nor let the limits give.
+            // Stiffer than the library's defaults: a hitch must neither stretch nor let the limits give,
+            // even against tyres that grip hard (a soft limit loses to them and the trailer folds).
             ball.Softness *= 0.1f;
-            cone.Softness *= 0.1f;
-            twist.Softness *= 0.1f;
+            cone.Softness = 0f;
+            cone.Bias *= 2f;
+            twist.Softness = 0f;
             joint.Ball = ball;
             joint.Cone = cone;
             joint.Twist = twist;

@@ -83,6 +83,7 @@ public sealed partial class PhysicsWorld
     private const int WheelIterations = 4;
     private const float RollingResistance = 0.015f;
     private const float KineticFactor = 0.85f;
+    private const float BrakeGripShare = 0.8f;
 
     private readonly List<RigidBody> _wheeled = new();
 
@@ -191,7 +192,8 @@ public sealed partial class PhysicsWorld
             wc.AccDrive = drive;
             ApplyImpulse(ref v, ref w, fwd * drive, r, invM, invI, rot, invRot);
             wc.GroundReaction(-fwd * drive, hit.Point);
-            wc.MaxBrake = MathF.Min(wc.Limit, (MathF.Max(0f, wc.BrakeTorque) / radius + RollingResistance * wc.Load) * h);
+            // Brakes never take the whole grip (as with anti-lock brakes): some is left to steer with.
+            wc.MaxBrake = MathF.Min(wc.Limit * BrakeGripShare, (MathF.Max(0f, wc.BrakeTorque) / radius + RollingResistance * wc.Load) * h);
         }
 
         // Grip: brake and side slip cancelled up to what the tyre can give.

@@ -33,8 +33,8 @@ public static class MainMenuBuild
         var cam = new SceneObject(e, "Main Camera") { Tag = "MainCamera" };
         var camera = cam.AddComponent<Camera>();
         camera.FieldOfView = 50f;
-        cam.Transform.Position = new Vector3(-4.6f, 3.1f, 10.5f);
-        cam.Transform.LookAt(new Vector3(-3.0f, 1.3f, 0f));
+        cam.Transform.Position = new Vector3(-5.8f, 3.6f, 12.8f);
+        cam.Transform.LookAt(new Vector3(-3.6f, 1.5f, 0f));
 
         var click = e.Resources.Load<AudioClip>("Sounds/ButtonClick");
         var canvas = UiKit.Canvas(e, "Canvas");
@@ -45,11 +45,14 @@ public static class MainMenuBuild
         canvas.AddComponent<AudioSource>().Spatial = 0f;
 
         // A soft shade on the left keeps the buttons readable over the scenery.
-        var shade = UiKit.Panel(canvas, "LeftShade", UiKit.Left, Vector2.Zero, new Vector2(400, 480), new Color(10, 20, 30, 110), sprite: null);
+        var shade = UiKit.Panel(canvas, "LeftShade", UiKit.Left, Vector2.Zero, Vector2.Zero, new Color(10, 20, 30, 200), sprite: null);
+        shade.Sprite = MenuArt.FadeRight;
         shade.RaycastTarget = false;
-        shade.Owner.GetComponent<UiRect>()!.AnchorMax = new Vector2(0, 1);
-        shade.Owner.GetComponent<UiRect>()!.AnchorMin = new Vector2(0, 0);
-        shade.Owner.GetComponent<UiRect>()!.Size = new Vector2(400, 0);
+        var sr = shade.Owner.GetComponent<UiRect>()!;
+        sr.AnchorMin = new Vector2(0, 0);
+        sr.AnchorMax = new Vector2(0, 1);
+        sr.Pivot = new Vector2(0, 0.5f);
+        sr.Size = new Vector2(520, 0);
 
         var title = UiKit.Label(canvas, "Title", "Field & Freight", UiKit.TopLeft, new Vector2(36, 66), new Vector2(460, 66), 54f, MenuArt.Cream, TextAlign.Left, bold: true);
         title.Outline = new Color(60, 30, 0, 200);
@@ -58,13 +61,11 @@ public static class MainMenuBuild
 
         var play = UiKit.Button(canvas, "PlayButton", "PLAY", UiKit.Left, new Vector2(40, 0), new Vector2(280, 84), menu.Playbutton, MenuArt.Green, fontSize: 38f);
         play.BoundKeys.Add(Key.Return);
-        var playIcon = UiKit.Panel(play.Owner, "PlayIcon", UiKit.Left, new Vector2(22, 0), new Vector2(44, 44), Color.White, "Icons/play");
-        playIcon.RaycastTarget = false;
-        if (playIcon.Sprite == null) playIcon.Owner.SetActive(false);
+        Icon(play, "Icons/play", 44);
         UiKit.Label(play.Owner, "PlayHint", "Enter", UiKit.BottomRight, new Vector2(-12, -6), new Vector2(80, 18), 13f, new Color(230, 255, 230), TextAlign.Right);
 
-        UiKit.Button(canvas, "GarageButton", "GARAGE", UiKit.Left, new Vector2(40, 82), new Vector2(280, 58), menu.Gotgarage, MenuArt.Orange, fontSize: 26f);
-        UiKit.Button(canvas, "TutorialButton", "TUTORIAL", UiKit.Left, new Vector2(40, 150), new Vector2(280, 58), menu.Click_tutorial, MenuArt.Blue, fontSize: 26f);
+        Icon(UiKit.Button(canvas, "GarageButton", "GARAGE", UiKit.Left, new Vector2(40, 82), new Vector2(280, 58), menu.Gotgarage, MenuArt.Orange, fontSize: 26f), "Icons/garage", 34);
+        Icon(UiKit.Button(canvas, "TutorialButton", "TUTORIAL", UiKit.Left, new Vector2(40, 150), new Vector2(280, 58), menu.Click_tutorial, MenuArt.Blue, fontSize: 26f), "Icons/tutorial", 34);
 
         // Cash and progress, read once as the menu is built.
         var info = UiKit.Panel(canvas, "ProgressPanel", UiKit.TopRight, new Vector2(-20, 64), new Vector2(230, 64), new Color(20, 30, 40, 190));
@@ -77,10 +78,10 @@ public static class MainMenuBuild
         plate.RaycastTarget = false;
         UiKit.Label(plate.Owner, "VehicleName", MenuArt.VehicleNames[chosen], UiKit.Middle, Vector2.Zero, new Vector2(250, 36), 20f, Color.White, bold: true);
 
-        var rate = UiKit.Button(canvas, "RateButton", "RATE US", UiKit.BottomRight, new Vector2(-348, -18), new Vector2(150, 50), menu.Button_Rateus, Color.FromHex(0xe0b020), fontSize: 20f);
-        UiKit.Button(canvas, "MoreAppsButton", "MORE GAMES", UiKit.BottomRight, new Vector2(-170, -18), new Vector2(168, 50), menu.MoreAppsLink, Color.FromHex(0x7d5bbe), fontSize: 20f);
-        var quitButton = UiKit.Button(canvas, "QuitButton", "QUIT", UiKit.BottomRight, new Vector2(-18, -18), new Vector2(140, 50), null, MenuArt.Red, fontSize: 20f);
-        _ = rate;
+        Icon(UiKit.Button(canvas, "RateButton", "   RATE US", UiKit.BottomRight, new Vector2(-366, -18), new Vector2(160, 50), menu.Button_Rateus, Color.FromHex(0xe0b020), fontSize: 19f), "Icons/rate", 28);
+        Icon(UiKit.Button(canvas, "MoreAppsButton", "   MORE GAMES", UiKit.BottomRight, new Vector2(-170, -18), new Vector2(188, 50), menu.MoreAppsLink, Color.FromHex(0x7d5bbe), fontSize: 19f), "Icons/more", 28);
+        var quitButton = UiKit.Button(canvas, "QuitButton", "   QUIT", UiKit.BottomRight, new Vector2(-18, -18), new Vector2(140, 50), null, MenuArt.Red, fontSize: 19f);
+        Icon(quitButton, "Icons/quit", 28);
         UiKit.Label(canvas, "Version", "v1.0", UiKit.BottomLeft, new Vector2(12, -8), new Vector2(80, 18), 13f, new Color(255, 255, 255, 160), TextAlign.Left);
 
         // The quit question.
@@ -101,10 +102,19 @@ public static class MainMenuBuild
         new SceneObject(e, "BackKey").AddComponent<BackKeyAdHandler>();
     }
 
+    /// <summary>An icon at the left end of a button; without its sprite the caption stands alone.</summary>
+    public static void Icon(Button button, string sprite, float size)
+    {
+        var img = UiKit.Panel(button.Owner, button.Owner.Name + "Icon", UiKit.Left, new Vector2(12, 0), new Vector2(size, size), Color.White, sprite);
+        img.RaycastTarget = false;
+        img.PreserveAspect = true;
+        if (img.Sprite == null) img.Owner.SetActive(false);
+    }
+
     /// <summary>The chosen shop vehicle on the turntable.</summary>
     private static void ShowVehicle(SceneObject turn, int index)
     {
-        var v = MenuArt.BoxVehicle(turn, index);
+        var v = VehicleModels.ShopVehicle(index).Spawn(turn, "ShowVehicle");
         v.Transform.LocalPosition = Vector3.Zero;
     }
 }

@@ -1,0 +1,76 @@
+using FieldFreight.Engine;
+using FieldFreight.Vehicles;
+
+namespace FieldFreight.Game;
+
+/// <summary>Wires the on-screen pedals and hand brake to the input component of the vehicle it sits on.</summary>
+public sealed class Drive : Component
+{
+    /// <summary>The level's driving buttons; each carries a button and an event trigger.</summary>
+    public sealed class Controls
+    {
+        public SceneObject? Race;
+        public SceneObject? Reverse;
+        public SceneObject? handBrake;
+    }
+
+    /// <summary>A parameterless handler bound to one operation of one input component.</summary>
+    public delegate void ConfigureButtons();
+
+    public Controls controls = new();
+
+    public override void OnFirstRun() => MakeRefrences(Owner);
+
+    public void MakeRefrences(SceneObject Carselected)
+    {
+        var input = Carselected.GetComponent<DriveInput>();
+        if (input == null) return;
+        // Called through the static class, so an own Reset of the package (vehicle reset) is never picked instead.
+        ConfigureButtonEvent(controls.Race, () => DrivePedals.Racepressed(input), PointerEventKind.PointerDown);
+        ConfigureButtonEvent(controls.Race, () => DrivePedals.Reset(input), PointerEventKind.PointerUp);
+        ConfigureButtonEvent(controls.Reverse, () => DrivePedals.Reset(input), PointerEventKind.PointerUp);
+        ConfigureButtonEvent(controls.Reverse, () => DrivePedals.Reverseepressed(input), PointerEventKind.PointerDown);
+        ConfigureButtonEvent(controls.handBrake, () => DrivePedals.handBrakePulled(input), PointerEventKind.PointerDown);
+        ConfigureButtonEvent(controls.handBrake, () => DrivePedals.handBrakeReleased(input), PointerEventKind.PointerUp);
+    }
+
+    public void ConfigureButtonEvent(SceneObject? button1, ConfigureButtons CB, PointerEventKind t)
+    {
+        var trigger = button1?.GetComponent<EventTrigger>();
+        if (trigger == null) return;
+        var entry = new EventTriggerEntry(t);
+        entry.Callback.Add(_ => CB());
+        trigger.Entries.Add(entry);
+    }
+}
+
+/// <summary>The pedal operations the game adds to the package's standard input component.</summary>
+public static class DrivePedals
+{
+    public static void Racepressed(this DriveInput input)
+    {
+        input.Forward = 1f;
+        input.Reverse = 0f;
+    }
+
+    public static void Reverseepressed(this DriveInput input)
+    {
+        input.Forward = 0f;
+        input.Reverse = 1f;
+    }
+
+    public static void Reset(this DriveInput input)
+    {
+        input.Forward = 0f;
+        input.Reverse = 0f;
+    }
+
+    public static void handBrakePulled(this DriveInput input)
+    {
+        input.Forward = 0f;
+        input.Reverse = 0f;
+        input.Handbrake = 1f;
+    }
+
+    public static void handBrakeReleased(this DriveInput input) => input.Handbrake = 0f;
+}

@@ -1,0 +1,215 @@
+using System.Numerics;
+using FieldFreight.Engine;
+using FieldFreight.Vehicles;
+
+namespace FieldFreight.Game;
+
+/// <summary>
+/// The on-screen steering wheel: a finger (or the mouse, or the Horizontal axis on the desktop) turns it,
+/// the picture turns with it, and on release it springs back to straight.
+/// </summary>
+public abstract class SteeringWheel : Component
+{
+    public bool isMouseUp;
+    public RectF steeringRect;
+    public RectF steeringRect2;
+    public Texture2D? texture_steering;
+    public float stx;
+    public float sty;
+    public Vector2 p1;
+    public float angle2;
+    public float angle1;
+    /// <summary>Accumulated wheel angle in degrees; positive is clockwise on screen (steer right).</summary>
+    public float total;
+    public bool isPaused;
+    public int Platform;
+    public int steeringTouchPoint;
+
+    // Keyboard steering was under way in an earlier frame (see the frame step).
+    private bool _keyboardSteering;
+
+    private protected abstract float LayoutTop { get; }
+    private protected abstract float LayoutLeft { get; }
+    private protected abstract float SizeInset { get; }
+
+    public override void OnFirstRun()
+    {
+        texture_steering = Resources.Load<Texture2D>("steering");
+        // A missing picture is a scene error; a default size keeps the layout sane meanwhile.
+        int w = texture_steering?.Width ?? 256;
+        int h = texture_steering?.Height ?? 256;
+        sty = Utility.getY(LayoutTop);
+        stx = Utility.getX(LayoutLeft);
+        steeringRect = new RectF(stx, sty, Utility.getX(w) - SizeInset, Utility.getX(h) - SizeInset);
+        steeringRect2 = new RectF(0f, sty - 30f, Utility.getX(w + 60), Utility.getY(h + 140));
+        Platform = Engine.App.Platform;
+    }
+
+    private protected void SetPaused(bool val) => isPaused = val;
+
+    private float ScreenHeight => Input.ScreenHeight;
+
+    /// <summary>Wheel centre in input coordinates (origin bottom left).</summary>
+    public Vector2 InputCentre => new(stx + steeringRect.Width * 0.5f, ScreenHeight - sty - steeringRect.Height * 0.5f);
+
+    /// <summary>Wheel centre in drawing coordinates (origin top left).</summary>
+    public Vector2 DrawingCentre => new(stx + steeringRect.Width * 0.5f, sty + steeringRect.Height * 0.5f);
+
+    public bool isInBounds(Vector2 position) => steeringRect2.Contains(new Vector2(position.X, ScreenHeight - position.Y));
+
+    public static float GetAngleOfLineBetweenTwoPoints(Vector2 a, Vector2 b) => MathF.Atan2(b.Y - a.Y, b.X - a.X) * 57.29578f;
+
+    private float Heading(Vector2 p) => GetAngleOfLineBetweenTwoPoints(InputCentre, p);
+
+    public void OnDown(Vector2 touch)
+    {
+        isMouseUp = false;
+        p1 = touch;
+        angle1 = Heading(p1);
+    }
+
+    public void OnDrag(Vector2 touch)
+    {
+        float a = Heading(p1);
+        angle2 = a;
+        Clamp();
+        int n = (int)a;
+        int o = (int)angle1;
+        if (n != o)
+        {
+            if (n < 0 && o < 0) total += Math.Abs(n) - Math.Abs(o);
+            else if (o > 0 && n > 0) total += Math.Abs(o) - Math.Abs(n);
+        }
+        angle1 = angle2;
+        p1 = touch;
+    }
+
+    public void OnUp()
+    {
+        isMouseUp = true;
+        angle1 = angle2;
+    }
+
+    private void Clamp()
+    {
+        if (total > 270f) total = 270f;
+        else if (total < -270f) total = -270f;
+    }
+
+    /// <summary>Input and spring-back of one frame.</summary>
+    private protected void StepInput()
+    {
+        if (Platform is 0 or 7) KeyboardAndMouse();
+        else Touches();
+        SpringBack();
+    }
+
+    private void KeyboardAndMouse()
+    {
+        float axis = Input.GetAxis("Horizontal");
+        if (axis > 0f)
+        {
+            isMouseUp = false;
+            total += axis * 8f;
+        }
+        if (axis < 0f)
+        {
+            isMouseUp = false;
+            total += axis * 8f;
+        }
+        // On the desktop the keys are the main way to steer: letting go of them springs the wheel back,
+        // as letting go of it with the finger does.
+        if (axis != 0f) _keyboardSteering = true;
+        else if (_keyboardSteering)
+        {
+            _keyboardSteering = false;
+            isMouseUp = true;
+        }
+
+        if (Input.GetMouseButtonDown(0)) OnDown(Input.MousePosition);
+        if (Input.GetMouseButton(0)) OnDrag(Input.MousePosition);
+        else if (Input.GetMouseButtonUp(0)) OnUp();
+    }
+
+    private void Touches()
+    {
+        if (Input.TouchCount == 0) OnUp();
+        for (int i = 0; i < Input.TouchCount; i++)
+        {
+            var t = Input.GetTouch(i);
+            if (t.Phase == TouchPhase.Began && isInBounds(t.Position))
+            {
+                OnDown(t.Position);
+                steeringTouchPoint = i;
+            }
+            if (t.Phase == TouchPhase.Moved && isInBounds(t.Position)) OnDrag(t.Position);
+            else if (t.Phase is TouchPhase.Ended or TouchPhase.Canceled && i == steeringTouchPoint) OnUp();
+        }
+    }
+
+    private void SpringBack()
+    {
+        if (!isMouseUp) return;
+        if (total > 0f)
+        {
+            total -= Utility.getX(14f);
+            if (total < 0f) { total = 0f; isMouseUp = false; }
+        }
+        else if (total < 0f)
+        {
+            total += Utility.getX(14f);
+            if (total > 0f) { total = 0f; isMouseUp = false; }
+        }
+    }
+
+    private protected abstract bool Hidden { get; }
+
+    public override void OnImmediateDraw(ImmediateDraw draw)
+    {
+        Clamp();
+        draw.Depth = 2;
+        draw.Tint = new Color(255, 255, 255, 255);
+        draw.RotateAroundPivot(total, DrawingCentre);
+        if (Hidden) return;
+        draw.DrawTexture(steeringRect, texture_steering);
+    }
+}
+
+/// <summary>The steering wheel of a drivable vehicle: writes its angle into the drive model every frame.</summary>
+public sealed class Rotation : SteeringWheel
+{
+    /// <summary>The vehicle's standard input component; its target drive model gets the steer value.</summary>
+    public DriveInput? CCV;
+
+    private protected override float LayoutTop => 300f;
+    private protected override float LayoutLeft => 52f;
+    private protected override float SizeInset => 111f;
+    private protected override bool Hidden => GameController.IsGameOver || GameController.IsGamePaused || !GameController.showSteering;
+
+    public void Pause(bool val) => SetPaused(val);
+
+    public override void OnFrame()
+    {
+        if (!isPaused) StepInput();
+        var model = CCV?.Target;
+        if (model != null) model.Steer = total / 270f;
+    }
+}
+
+/// <summary>A display-only wheel, a little higher and larger; it steers nothing and ignores the level flags.</summary>
+public sealed class RotationCarController : SteeringWheel
+{
+    private protected override float LayoutTop => 240f;
+    private protected override float LayoutLeft => 62f;
+    private protected override float SizeInset => 55f;
+    private protected override bool Hidden => false;
+
+    // Reached only through the message by name "Pause".
+    private void Pause(bool val) => SetPaused(val);
+
+    public override void OnFrame()
+    {
+        if (isPaused) return;
+        StepInput();
+    }
+}

@@ -1,0 +1,84 @@
+using System.Numerics;
+using FieldFreight.Engine;
+using FieldFreight.Game;
+using FieldFreight.Vehicles;
+using Xunit.Abstractions;
+
+namespace FieldFreight.Scenes.Tests;
+
+public class Level1DriveTests
+{
+    private readonly ITestOutputHelper _out;
+    public Level1DriveTests(ITestOutputHelper output) => _out = output;
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Scripted_driver_wins_from_a_fresh_store_with_time_to_spare(int car)
+    {
+        // Vehicle 0 is the free one: a store with no "myCar" at all.
+        var e = Level1.Load(myCar: car == 0 ? null : car, autopilot: true);
+        var pilot = e.GetService<Autopilot>()!;
+        var controller = e.Find("Main Camera")!.GetComponent<GameController>()!;
+        var vehicle = e.FindFirst<ActiveCarSeleced>()!.vehicles[car]!;
+        float t = 0;
+        string lastPhase = "";
+        while (!GameController.IsGameOver && t < 125f)
+        {
+            e.Frame(1f / 60f);
+            t += 1f / 60f;
+            if (pilot.Phase != lastPhase || (int)(t * 60) % 120 == 0)
+            {
+                var p = vehicle.Transform.Position;
+                _out.WriteLine($"{t,6:0.0}s {pilot.Phase,-8} pos=({p.X:0.0},{p.Y:0.00},{p.Z:0.0}) v={vehicle.GetComponent<DriveModel>()!.ForwardSpeed:0.0} yaw={vehicle.Transform.EulerAngles.Y:0} up={vehicle.Transform.Up.Y:0.00}");
+                lastPhase = pilot.Phase;
+            }
+        }
+        _out.WriteLine($"over at {t:0.0}s code {controller.LastGameOverCode}");
+        Assert.True(GameController.IsGameOver);
+        Assert.Equal(1, controller.LastGameOverCode);
+        Assert.True(t <= 90f, $"won after {t:0.0} s");
+        Assert.Equal(1000, e.Store.GetInt("Score"));
+        // The trailer came along, hitched, and nothing rolled.
+        var trailer = e.FindFirst<ActiveCarSeleced>()!.trailers[car]!;
+        Assert.NotNull(vehicle.GetComponent<CharacterJoint>());
+        Assert.InRange(Vector3.Distance(trailer.Transform.Position, vehicle.Transform.Position), 2f, 16f);
+        Assert.InRange(Vector3.Distance(trailer.Transform.Position, Level1Build.ParkingSpot), 0f, 25f);
+        Assert.True(vehicle.Transform.Up.Y > 0.95f);
+        Assert.True(trailer.Transform.Up.Y > 0.95f);
+        Assert.Equal(Level1Build.Gates.Length - 1, vehicle.GetComponent<WayPointChange>()!.counter);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    public void Rolling_onto_the_cab_roof_fails_the_level_with_code_2(int car)
+    {
+        var e = Level1.Load(myCar: car);
+        var controller = e.Find("Main Camera")!.GetComponent<GameController>()!;
+        var vehicle = e.FindFirst<ActiveCarSeleced>()!.vehicles[car]!;
+        // Tip it over beside the road, wheels up, a little above the ground.
+        var p = vehicle.Transform.Position;
+        vehicle.Transform.Position = new Vector3(p.X - 20f, 6f, p.Z);
+        vehicle.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI);
+        float t = e.RunUntilOver(6f);
+        Assert.True(GameController.IsGameOver, "still running after the roll");
+        Assert.Equal(2, controller.LastGameOverCode);
+        var crash = e.Resources.Load<AudioClip>("Sounds/crash")!;
+        Assert.Single(e.Audio.Played, r => r.Clip == crash.Name);
+        _out.WriteLine($"failed after {t:0.00} s");
+    }
+
+    [Fact]
+    public void Driving_into_the_trailer_side_on_does_not_end_the_level()
+    {
+        // The trailer is no scenery: a knock against it with the roof part must not count as a rollover.
+        var e = Level1.Load(myCar: 0);
+        var trailer = e.FindFirst<ActiveCarSeleced>()!.trailers[0]!;
+        var roofs = e.FindFirst<ActiveCarSeleced>()!.vehicles[0]!.GetComponentsInChildren<BoxCollider>(true).Where(c => c.Tag == "Box");
+        Assert.NotEmpty(roofs);
+        Assert.All(trailer.GetComponentsInChildren<BoxCollider>(true), c => Assert.NotEqual(SceneObject.DefaultTag, c.Tag));
+    }
+}

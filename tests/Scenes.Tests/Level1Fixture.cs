@@ -1,0 +1,37 @@
+using FieldFreight.Engine;
+using FieldFreight.Game;
+
+namespace FieldFreight.Scenes.Tests;
+
+public static class Level1
+{
+    /// <summary>A fresh engine (empty store unless told) with the game's scenes, level 1 loaded.</summary>
+    public static GameEngine Load(int? myCar = null, bool autopilot = false)
+    {
+        var e = new GameEngine(new EngineOptions { LogWriter = TextWriter.Null });
+        SceneList.Install(e);
+        if (myCar is int n) e.Store.SetInt("myCar", n);
+        if (autopilot) Autopilot.Attach(e);
+        e.Scenes.LoadNow(3);
+        // Flags are static and another test may have ended its level; the controller resets them on its first frame.
+        e.Frame(1f / 60f);
+        return e;
+    }
+
+    public static void Frames(this GameEngine e, int n)
+    {
+        for (int i = 0; i < n; i++) e.Frame(1f / 60f);
+    }
+
+    /// <summary>Steps until the level is over or <paramref name="maxSeconds"/> have passed; returns the seconds stepped.</summary>
+    public static float RunUntilOver(this GameEngine e, float maxSeconds)
+    {
+        int frames = 0;
+        while (!GameController.IsGameOver && frames < maxSeconds * 60)
+        {
+            e.Frame(1f / 60f);
+            frames++;
+        }
+        return frames / 60f;
+    }
+}
