@@ -412,8 +412,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
-        Rlgl.SetTexture(tex.Id);
         Rlgl.Begin(DrawMode.Quads);
+        Rlgl.SetTexture(tex.Id);
         for (int i = 0; i < _blobs.Count; i++)
         {
             var b = _blobs[i];
