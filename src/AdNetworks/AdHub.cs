@@ -302,6 +302,7 @@ public sealed class AdHub : IFrameService
             AdUi.Picture(dlg, "AdExitPicture", h.Picture, new Vector2(0.5f, 0f), new Vector2(-110, 76), new Vector2(190, 120), h.Theme);
             AdUi.Label(dlg, "AdExitPromo", "Before you go:", new Vector2(0.5f, 0f), new Vector2(100, 80), new Vector2(220, 24), 16f, new Color(200, 210, 220), TextAlign.Left);
             AdUi.Label(dlg, "AdExitHeadline", h.Headline, new Vector2(0.5f, 0f), new Vector2(100, 106), new Vector2(220, 84), 19f, white, TextAlign.TopLeft, bold: true);
+            AdUi.Label(dlg, "AdExitBody", h.Body, new Vector2(0.5f, 0f), new Vector2(0, 204), new Vector2(420, 44), 15f, new Color(190, 200, 210));
             _yes = AdUi.Button(dlg, YesName, "Yes", new Vector2(0.5f, 1f), new Vector2(-110, -26), new Vector2(180, 58), Color.FromHex(0xc0392b), 24f);
             _no = AdUi.Button(dlg, NoName, "No", new Vector2(0.5f, 1f), new Vector2(110, -26), new Vector2(180, 58), Color.FromHex(0x27ae60), 24f);
             return;
@@ -320,6 +321,9 @@ public sealed class AdHub : IFrameService
         var pictureFrame = AdUi.Box(panel, "AdPictureFrame", new Vector2(0.5f, 0f), picPos, picSize, Color.FromHex(0x9fd0ee));
         var picture = AdUi.Picture(pictureFrame, "AdPicture", h.Picture, mid, Vector2.Zero, video ? new Vector2(300, 200) : picSize - new Vector2(10, 10), h.Theme);
         if (video) _moving = picture;
+        var tag = AdUi.Box(pictureFrame, "AdTag", new Vector2(1, 0), new Vector2(-8, 8), new Vector2(118, 30), h.Theme, "UI/Button");
+        tag.GetComponent<UiRect>()!.Pivot = new Vector2(1, 0);
+        AdUi.Label(tag, "AdTagText", h.Tag, mid, Vector2.Zero, new Vector2(118, 30), 16f, white, bold: true).Outline = new Color(0, 0, 0, 120);
 
         if (video)
         {

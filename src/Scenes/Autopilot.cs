@@ -130,21 +130,26 @@ public sealed class Autopilot : IFrameService
         _released = false;
     }
 
-    private static void Pedals(InputState input, float speed, float wanted)
+    // Pedals are on or off, so the speed is held in a band: a pedal stays down until the far edge of the band.
+    private bool _forward, _back;
+
+    private void Pedals(InputState input, float speed, float wanted)
     {
         bool forward = false, back = false;
         if (wanted >= 0f)
         {
             if (speed < -0.3f) forward = true; // the accelerator brakes a backward roll
-            else if (speed < wanted - 0.4f) forward = true;
-            else if (speed > wanted + 1.5f) back = true;
+            else if (speed < wanted - (_forward ? -0.3f : 0.8f)) forward = true;
+            else if (speed > wanted + (_back ? 0.5f : 1.5f)) back = true;
         }
         else
         {
             if (speed > 0.3f) back = true;
-            else if (speed > wanted + 0.4f) back = true;
-            else if (speed < wanted - 1.5f) forward = true;
+            else if (speed > wanted + (_back ? -0.3f : 0.8f)) back = true;
+            else if (speed < wanted - (_forward ? 0.5f : 1.5f)) forward = true;
         }
+        _forward = forward;
+        _back = back;
         input.SetKey(Key.W, forward);
         input.SetKey(Key.S, back);
         input.SetKey(Key.Space, false);

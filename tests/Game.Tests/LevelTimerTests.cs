@@ -2,8 +2,11 @@ using FieldFreight.Engine;
 
 namespace FieldFreight.Game.Tests;
 
-public class LevelTimerTests
+public sealed class LevelTimerTests : IDisposable
 {
+    // The fixture records the level's ad calls; other tests get the real ad manager back.
+    public void Dispose() => AdPoints.Override = null;
+
     [Fact]
     public void A_120_second_level_counts_down_from_its_first_frame_and_fails_once_at_expiry()
     {

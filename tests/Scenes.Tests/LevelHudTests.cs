@@ -139,6 +139,37 @@ public sealed class LevelHudTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(800, 480)]
+    [InlineData(1024, 768)]
+    [InlineData(2560, 1080)]
+    public void The_playing_interface_fits_the_screen_without_pieces_on_top_of_each_other(int width, int height)
+    {
+        var e = Level(9, width, height);
+        var canvas = e.Find("LevelCanvas")!;
+        var controls = e.Find("GameControls")!;
+        var pieces = new List<(string Name, RectF Rect)>();
+        foreach (var g in e.FindAll<Graphic>())
+        {
+            var parent = g.Owner.Parent;
+            if (parent != canvas && parent != controls) continue;
+            pieces.Add((g.Owner.Name, g.Owner.GetComponent<UiRect>()!.ScreenRect));
+        }
+        Assert.Contains(pieces, p => p.Name == "Race");
+        Assert.Contains(pieces, p => p.Name == "Objective");
+        foreach (var (name, r) in pieces)
+            Assert.True(r.X >= 0 && r.Y >= 0 && r.XMax <= width + 0.01f && r.YMax <= height + 0.01f, $"{name} at {r} leaves the screen");
+        for (int i = 0; i < pieces.Count; i++)
+            for (int j = i + 1; j < pieces.Count; j++)
+            {
+                var (a, ra) = pieces[i];
+                var (b, rb) = pieces[j];
+                bool overlap = ra.X < rb.XMax && ra.XMax > rb.X && ra.Y < rb.YMax && ra.YMax > rb.Y;
+                Assert.False(overlap, $"{a} {ra} overlaps {b} {rb}");
+            }
+    }
+
     [Fact]
     public void A_won_placeholder_shows_three_stars_and_moves_on_to_the_selection()
     {

@@ -161,10 +161,10 @@ public static class Level1Build
         box.IsTrigger = true;
         box.IgnoreRaycast = true;
         box.Center = new Vector3(0, 2f, 0);
-        box.Size = new Vector3(10f, 4f, 2f);
+        box.Size = new Vector3(7.5f, 4f, 2f);
         box.Enabled = i == 0;
         var mr = o.AddComponent<MeshRenderer>();
-        mr.Mesh = FarmScenery.GateMesh();
+        mr.Mesh = Props.CheckpointGate().Mesh;
         mr.Material = Materials.Checkpoint;
         mr.CastShadows = false;
         return o;
@@ -183,10 +183,11 @@ public static class Level1Build
         bay.AddComponent<TrailerParking>();
         var lines = new SceneObject(e, "ParkingLines", bay);
         var mr = lines.AddComponent<MeshRenderer>();
-        mr.Mesh = FarmScenery.BayLines(7f, 24f);
-        mr.Material = Materials.BayMarking;
+        var marking = Props.ParkingBay(6.5f, 24f);
+        mr.Mesh = marking.Mesh;
+        mr.Material = marking.Material;
         mr.CastShadows = false;
-        lines.Transform.LocalPosition = new Vector3(0, 0.03f, -6f);
+        lines.Transform.LocalPosition = new Vector3(0, 0f, -6f);
         return bay;
     }
 }
@@ -220,7 +221,7 @@ public sealed class LevelVehicleLinks : Component
     public void NextView() => ActiveRig?.Cameras.UpdateAngles();
 }
 
-/// <summary>The farm around the level: ground, dirt roads, fields, fences, trees and the barn, merged per material.</summary>
+/// <summary>The farm around the level: ground, dirt roads, fields, fences, trees and the barn, merged or instanced per material.</summary>
 public static class FarmScenery
 {
     public static void Build(GameEngine e, IEnumerable<Vector3> road, Vector3 yard)
@@ -229,28 +230,30 @@ public static class FarmScenery
 
         var ground = new SceneObject(e, "Ground");
         var gmr = ground.AddComponent<MeshRenderer>();
-        gmr.Mesh = new MeshBuilder().Plane(700, 700, Matrix4x4.CreateTranslation(60, 0, -60), uvPerMetre: 1f).Build("Ground");
+        gmr.Mesh = new MeshBuilder().Plane(800, 800, Matrix4x4.CreateTranslation(60, 0, -60), uvPerMetre: 1f).Build("Ground");
         gmr.Material = Materials.Grass;
         gmr.CastShadows = false;
         var gbox = ground.AddComponent<BoxCollider>();
         gbox.Center = new Vector3(60, -1f, -60);
-        gbox.Size = new Vector3(700, 2, 700);
+        gbox.Size = new Vector3(800, 2, 800);
         gbox.Friction = 1f;
 
         Strip(e, "FarmRoad", line, 8.5f, 0.02f, Materials.DirtRoad);
         // The yard in front of the barn where the trailer waits.
-        Patch(e, "Yard", new Vector3(yard.X - 4, 0.015f, yard.Z + 4), new Vector2(26, 26), Materials.DirtRoad);
+        Patch(e, "Yard", new Vector3(yard.X - 6, 0.015f, yard.Z + 2), new Vector2(30, 28), Materials.DirtRoad);
 
-        // Fields either side of the road.
+        // Fields in the loop of the road and either side of it.
         Patch(e, "FieldWest", new Vector3(-45, 0.01f, -60), new Vector2(60, 110), Materials.Ploughed);
-        Patch(e, "FieldNorth", new Vector3(65, 0.01f, -165), new Vector2(120, 50), Materials.Maize);
-        Patch(e, "FieldMiddle", new Vector3(65, 0.01f, -62), new Vector2(90, 90), Materials.Soil);
-        Patch(e, "FieldEast", new Vector3(185, 0.01f, -60), new Vector2(80, 120), Materials.Ploughed);
+        Patch(e, "FieldNorth", new Vector3(65, 0.01f, -165), new Vector2(120, 50), Materials.Soil);
+        Patch(e, "FieldMiddle", new Vector3(65, 0.01f, -62), new Vector2(90, 90), Materials.Ploughed);
+        Patch(e, "FieldEast", new Vector3(185, 0.01f, -60), new Vector2(80, 120), Materials.Soil);
+        Maize(e, new Vector3(65, 0, -165), new Vector2(116, 46));
+        Maize(e, new Vector3(185, 0, -60), new Vector2(76, 116));
 
         Fences(e, line);
         Trees(e, line);
-        Barn(e, yard + new Vector3(-22, 0, 6));
-        Bales(e, new Vector3(40, 0, -40));
+        Farmstead(e, yard);
+        Bales(e);
     }
 
     /// <summary>A flat textured strip along a centre line, texture running along it.</summary>
@@ -275,7 +278,6 @@ public static class FarmScenery
             uv.Add(new Vector2(1, along / width));
             if (i == 0) continue;
             int b = pos.Count - 4;
-            // Counter-clockwise seen from above.
             idx.AddRange(new[] { b, b + 2, b + 1, b + 1, b + 2, b + 3 });
         }
         var normals = pos.Select(_ => Vector3.UnitY).ToArray();
@@ -289,7 +291,7 @@ public static class FarmScenery
         mr.CastShadows = false;
     }
 
-    // Triangles must face up; flip any that a tight bend turned over.
+    // Triangles must face up; flip any that a bend turned over.
     private static void FixWinding(Mesh m)
     {
         var p = m.Positions;
@@ -310,140 +312,136 @@ public static class FarmScenery
         mr.CastShadows = false;
     }
 
+    private static InstancedRenderer Instanced(GameEngine e, string name, PropModel prop, float cull, bool shadows)
+    {
+        var r = new SceneObject(e, name).AddComponent<InstancedRenderer>();
+        r.Mesh = prop.Mesh;
+        r.Material = prop.Material;
+        r.CullDistance = cull;
+        r.CastShadows = shadows;
+        return r;
+    }
+
+    private static void Maize(GameEngine e, Vector3 centre, Vector2 size)
+    {
+        var r = Instanced(e, "Maize", Props.MaizePlant(), 160f, false);
+        var rng = new Random((int)(centre.X * 7 + centre.Z));
+        for (float x = -size.X / 2; x <= size.X / 2; x += 1.6f)
+            for (float z = -size.Y / 2; z <= size.Y / 2; z += 1.9f)
+            {
+                var p = centre + new Vector3(x + rng.NextSingle() * 0.4f, 0, z + rng.NextSingle() * 0.4f);
+                float s = 0.85f + rng.NextSingle() * 0.3f;
+                r.Instances.Add(Matrix4x4.CreateScale(s) * Matrix4x4.CreateRotationY(rng.NextSingle() * 6.28f) * Matrix4x4.CreateTranslation(p));
+            }
+        r.Version++;
+    }
+
+    /// <summary>Post-and-rail fences along both edges of the road beyond the yard, a post every 2.5 m.</summary>
     private static void Fences(GameEngine e, List<Vector3> line)
     {
-        var posts = new MeshBuilder();
-        var rails = new MeshBuilder();
-        var post = MeshBuilder.CreateBox("Post", new Vector3(0.18f, 1.3f, 0.18f));
-        // Rails along the outer edges of the road, a post every 4 m, gaps at the yard.
+        var posts = Instanced(e, "FencePosts", Props.FencePost(), 220f, false);
+        var rails = Instanced(e, "FenceRails", Props.FenceRail(), 220f, false);
         for (int s = -1; s <= 1; s += 2)
         {
-            for (int i = 1; i < line.Count; i++)
+            // The offset line, then walked in 2.5 m steps.
+            var edge = new List<Vector3>();
+            for (int i = 0; i < line.Count; i++)
             {
-                var a = line[i - 1];
-                var b = line[i];
-                if (a.Z > 8 || b.Z > 8) continue;
-                var dir = Vector3.Normalize(b - a);
-                var side = new Vector3(-dir.Z, 0, dir.X) * (s * 7.5f);
-                var pa = a + side;
-                var pb = b + side;
-                float len = Vector3.Distance(pa, pb);
-                var mid = (pa + pb) * 0.5f;
-                float yaw = MathF.Atan2(-(pb - pa).X, -(pb - pa).Z);
-                var rot = Matrix4x4.CreateRotationY(yaw);
-                posts.Append(post, Matrix4x4.CreateTranslation(pa + new Vector3(0, 0.65f, 0)));
-                rails.Box(new Vector3(0.08f, 0.12f, len + 0.1f), rot * Matrix4x4.CreateTranslation(mid + new Vector3(0, 1.0f, 0)));
-                rails.Box(new Vector3(0.08f, 0.12f, len + 0.1f), rot * Matrix4x4.CreateTranslation(mid + new Vector3(0, 0.55f, 0)));
+                var dir = i < line.Count - 1 ? line[i + 1] - line[i] : line[i] - line[i - 1];
+                if (i > 0 && i < line.Count - 1) dir = line[i + 1] - line[i - 1];
+                dir = Vector3.Normalize(new Vector3(dir.X, 0, dir.Z));
+                if (line[i].Z > 6f) continue;
+                edge.Add(line[i] + new Vector3(-dir.Z, 0, dir.X) * (s * 7.2f));
+            }
+            const float step = 2.5f;
+            float carry = 0f;
+            var prev = edge[0];
+            posts.Instances.Add(Matrix4x4.CreateTranslation(prev));
+            for (int i = 1; i < edge.Count; i++)
+            {
+                var a = edge[i - 1];
+                var b = edge[i];
+                float len = Vector3.Distance(a, b);
+                float d = step - carry;
+                while (d <= len)
+                {
+                    var p = Vector3.Lerp(a, b, d / len);
+                    var mid = (prev + p) * 0.5f;
+                    var dir = p - prev;
+                    float yaw = MathF.Atan2(-dir.Z, dir.X);
+                    posts.Instances.Add(Matrix4x4.CreateTranslation(p));
+                    rails.Instances.Add(Matrix4x4.CreateScale(dir.Length() / step, 1, 1) * Matrix4x4.CreateRotationY(yaw) * Matrix4x4.CreateTranslation(mid));
+                    prev = p;
+                    d += step;
+                }
+                carry = len - (d - step);
             }
         }
-        var o = new SceneObject(e, "Fences");
-        var mr = o.AddComponent<MeshRenderer>();
-        mr.Mesh = posts.Append(rails.Build("Rails"), Matrix4x4.Identity).Build("Fences");
-        mr.Material = Materials.Wood;
+        posts.Version++;
+        rails.Version++;
     }
 
     private static void Trees(GameEngine e, List<Vector3> line)
     {
         var rng = new Random(7);
-        var trunks = new SceneObject(e, "TreeTrunks").AddComponent<InstancedRenderer>();
-        trunks.Mesh = new MeshBuilder().Box(new Vector3(0.5f, 3f, 0.5f), new Vector3(0, 1.5f, 0)).Build("Trunk");
-        trunks.Material = Materials.Flat(Color.FromHex(0x6b4a2e));
-        trunks.CastShadows = true;
-        var crowns = new SceneObject(e, "TreeCrowns").AddComponent<InstancedRenderer>();
-        crowns.Mesh = CrownMesh();
-        crowns.Material = Materials.Flat(Color.FromHex(0x3f7a34));
-        crowns.CastShadows = true;
+        var kinds = new[] { TreeKind.Oak, TreeKind.Pine, TreeKind.Birch };
+        var renderers = kinds.Select(k => Instanced(e, "Trees" + k, Props.Tree(k), 320f, true)).ToArray();
         int placed = 0;
-        for (int tries = 0; tries < 600 && placed < 140; tries++)
+        for (int tries = 0; tries < 1500 && placed < 230; tries++)
         {
-            var p = new Vector3(rng.NextSingle() * 420 - 150, 0, rng.NextSingle() * 380 - 300);
+            var p = new Vector3(rng.NextSingle() * 520 - 200, 0, rng.NextSingle() * 460 - 340);
             float nearest = float.MaxValue;
             foreach (var q in line) nearest = Math.Min(nearest, Vector2.Distance(new(p.X, p.Z), new(q.X, q.Z)));
-            if (nearest < 14f) continue;
-            // Keep the fields clear: trees stand in hedgerows between them and around the farm.
-            bool inField = (p.X is > -75 and < -15 && p.Z is > -115 and < -5) || (p.X is > 20 and < 110 && p.Z is > -107 and < -17)
-                || (p.X is > 5 and < 125 && p.Z is > -190 and < -140) || (p.X is > 145 and < 225 && p.Z is > -120 and < 0);
+            if (nearest < 13f) continue;
+            // Fields stay clear: trees stand in hedgerows between them and around the farm.
+            bool inField = (p.X is > -77 and < -13 && p.Z is > -117 and < -3) || (p.X is > 18 and < 112 && p.Z is > -109 and < -15)
+                || (p.X is > 3 and < 127 && p.Z is > -192 and < -138) || (p.X is > 143 and < 227 && p.Z is > -122 and < 2)
+                || (p.X is > -40 and < 12 && p.Z is > 0 and < 40);
             if (inField) continue;
             float s = 0.8f + rng.NextSingle() * 0.7f;
             var m = Matrix4x4.CreateScale(s) * Matrix4x4.CreateRotationY(rng.NextSingle() * 6.28f) * Matrix4x4.CreateTranslation(p);
-            trunks.Instances.Add(m);
-            crowns.Instances.Add(m);
+            renderers[rng.Next(3)].Instances.Add(m);
             placed++;
         }
-        trunks.Version++;
-        crowns.Version++;
+        foreach (var r in renderers) r.Version++;
     }
 
-    private static Mesh CrownMesh()
+    private static void Solid(SceneObject o, PropModel prop)
     {
-        var b = new MeshBuilder();
-        // Three stacked blocks, narrowing upwards: a low-poly broadleaf.
-        b.Box(new Vector3(3.4f, 1.8f, 3.4f), new Vector3(0, 3.6f, 0));
-        b.Box(new Vector3(2.6f, 1.4f, 2.6f), Matrix4x4.CreateRotationY(0.6f) * Matrix4x4.CreateTranslation(0, 5.0f, 0));
-        b.Box(new Vector3(1.5f, 1.0f, 1.5f), Matrix4x4.CreateRotationY(0.2f) * Matrix4x4.CreateTranslation(0, 6.1f, 0));
-        return b.Build("TreeCrown");
+        var box = o.AddComponent<BoxCollider>();
+        box.Center = prop.Center;
+        box.Size = prop.Size;
     }
 
-    private static void Barn(GameEngine e, Vector3 at)
+    private static void Farmstead(GameEngine e, Vector3 yard)
     {
-        var barn = new SceneObject(e, "Barn");
-        barn.Transform.Position = at;
-        var walls = new MeshBuilder();
-        walls.Box(new Vector3(12, 6, 16), new Vector3(0, 3, 0), worldUv: true);
-        var wmr = new SceneObject(e, "BarnWalls", barn).AddComponent<MeshRenderer>();
-        wmr.Mesh = walls.Build("BarnWalls");
-        wmr.Material = Materials.Textured("wood", 2f, Color.FromHex(0xb8442f));
-        var roof = new MeshBuilder();
-        // Two roof slopes over the long sides.
-        var m = Matrix4x4.Identity;
-        Vector3 l = new(-6.6f, 6f, 0), r = new(6.6f, 6f, 0), top = new(0, 9.2f, 0);
-        float hz = 8.6f;
-        roof.Quad(l + new Vector3(0, 0, hz), top + new Vector3(0, 0, hz), top - new Vector3(0, 0, hz), l - new Vector3(0, 0, hz), Vector2.One, m);
-        roof.Quad(r - new Vector3(0, 0, hz), top - new Vector3(0, 0, hz), top + new Vector3(0, 0, hz), r + new Vector3(0, 0, hz), Vector2.One, m);
-        // Gables.
-        roof.Triangle(new Vector3(-6, 6, 8), new Vector3(6, 6, 8), new Vector3(0, 9.2f, 8), m);
-        roof.Triangle(new Vector3(6, 6, -8), new Vector3(-6, 6, -8), new Vector3(0, 9.2f, -8), m);
-        var rmr = new SceneObject(e, "BarnRoof", barn).AddComponent<MeshRenderer>();
-        rmr.Mesh = roof.Build("BarnRoof");
-        rmr.Material = Materials.Flat(Color.FromHex(0x5a5f66), 0.3f);
-        var doors = new MeshBuilder();
-        doors.Box(new Vector3(0.1f, 4.2f, 5f), new Vector3(6.02f, 2.1f, 0));
-        doors.Box(new Vector3(0.12f, 0.3f, 5.2f), Matrix4x4.CreateRotationX(0.7f) * Matrix4x4.CreateTranslation(6.05f, 2.1f, 0));
-        doors.Box(new Vector3(0.12f, 0.3f, 5.2f), Matrix4x4.CreateRotationX(-0.7f) * Matrix4x4.CreateTranslation(6.05f, 2.1f, 0));
-        var dmr = new SceneObject(e, "BarnDoors", barn).AddComponent<MeshRenderer>();
-        dmr.Mesh = doors.Build("BarnDoors");
-        dmr.Material = Materials.Flat(Color.FromHex(0xeeeae0));
-        var box = barn.AddComponent<BoxCollider>();
-        box.Center = new Vector3(0, 3, 0);
-        box.Size = new Vector3(12, 6, 16);
+        // The barn faces the yard, the house and silo beside it.
+        var barn = Props.Barn();
+        Solid(barn.Spawn(null, "Barn", yard + new Vector3(-20, 0, 4), -90f, e), barn);
+        var house = Props.Farmhouse();
+        Solid(house.Spawn(null, "Farmhouse", yard + new Vector3(-24, 0, 26), -90f, e), house);
+        var silo = Props.Silo();
+        Solid(silo.Spawn(null, "Silo", yard + new Vector3(-12, 0, -12), 0f, e), silo);
+        Solid(silo.Spawn(null, "Silo2", yard + new Vector3(-18, 0, -13), 0f, e), silo);
     }
 
-    private static void Bales(GameEngine e, Vector3 at)
+    private static void Bales(GameEngine e)
     {
-        var b = new MeshBuilder();
-        for (int i = 0; i < 6; i++)
-        {
-            var p = at + new Vector3((i % 3) * 2.2f, 0.75f + (i / 3) * 1.5f * 0, (i / 3) * 1.8f);
-            b.Cylinder(0.75f, 1.4f, 14, Matrix4x4.CreateTranslation(p));
-        }
-        var mr = new SceneObject(e, "HayBales").AddComponent<MeshRenderer>();
-        mr.Mesh = b.Build("HayBales");
-        mr.Material = Materials.Hay;
+        var round = Instanced(e, "HayBales", Props.HayBaleRound(), 260f, true);
+        var rng = new Random(11);
+        // Bales left on the ploughed fields after the harvest.
+        foreach (var (c, n) in new[] { (new Vector3(-45, 0, -60), 9), (new Vector3(65, 0, -62), 12) })
+            for (int i = 0; i < n; i++)
+            {
+                var p = c + new Vector3(rng.NextSingle() * 44 - 22, 0, rng.NextSingle() * 70 - 35);
+                round.Instances.Add(Matrix4x4.CreateRotationY(rng.NextSingle() * 6.28f) * Matrix4x4.CreateTranslation(p));
+            }
+        // A stack by the yard.
+        for (int i = 0; i < 4; i++) round.Instances.Add(Matrix4x4.CreateTranslation(new Vector3(10 + i * 1.6f, 0, 28)));
+        round.Version++;
     }
 
-    private static Mesh? _gate, _ring;
-
-    /// <summary>A checkpoint gate 10 m wide: two posts, a beam and a band across the road.</summary>
-    public static Mesh GateMesh()
-    {
-        if (_gate != null) return _gate;
-        var b = new MeshBuilder();
-        b.Box(new Vector3(0.5f, 4.2f, 0.5f), new Vector3(-5f, 2.1f, 0));
-        b.Box(new Vector3(0.5f, 4.2f, 0.5f), new Vector3(5f, 2.1f, 0));
-        b.Box(new Vector3(10.5f, 0.6f, 0.5f), new Vector3(0, 4.2f, 0));
-        b.Box(new Vector3(9.5f, 0.06f, 1.2f), new Vector3(0, 0.04f, 0));
-        return _gate = b.Build("Gate");
-    }
+    private static Mesh? _ring;
 
     /// <summary>A flat ring on the ground.</summary>
     public static Mesh Ring(float radius, float width)
@@ -460,15 +458,5 @@ public static class FarmScenery
             b.Quad(d0 * (radius + width), d0 * radius, d1 * radius, d1 * (radius + width), Vector2.One, m);
         }
         return _ring = b.Build("Ring");
-    }
-
-    /// <summary>White bay lines: two sides and the far end.</summary>
-    public static Mesh BayLines(float width, float length)
-    {
-        var b = new MeshBuilder();
-        b.Box(new Vector3(0.25f, 0.02f, length), new Vector3(-width * 0.5f, 0, 0));
-        b.Box(new Vector3(0.25f, 0.02f, length), new Vector3(width * 0.5f, 0, 0));
-        b.Box(new Vector3(width, 0.02f, 0.25f), new Vector3(0, 0, length * 0.5f));
-        return b.Build("BayLines");
     }
 }

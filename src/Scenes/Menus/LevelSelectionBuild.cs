@@ -143,12 +143,12 @@ public static class LevelSelectionBuild
 
     private static SceneObject LoadingOverlay(SceneObject canvas)
     {
-        var overlay = UiKit.Panel(canvas, "Loading", UiKit.Middle, Vector2.Zero, Vector2.Zero, new Color(10, 16, 22, 235), sprite: null);
+        var overlay = UiKit.Panel(canvas, "Loading", UiKit.Middle, Vector2.Zero, Vector2.Zero, new Color(14, 22, 30, 252), sprite: null);
         overlay.Owner.GetComponent<UiRect>()!.Stretch();
         UiKit.Label(overlay.Owner, "LoadingText", "Loading...", UiKit.Middle, new Vector2(0, -70), new Vector2(400, 50), 40f, MenuArt.Cream, bold: true);
-        var road = UiKit.Panel(overlay.Owner, "LoadingRoad", UiKit.Middle, new Vector2(0, 58), new Vector2(520, 10), new Color(90, 90, 92), sprite: null);
+        var road = UiKit.Panel(overlay.Owner, "LoadingRoad", UiKit.Middle, new Vector2(0, 69), new Vector2(520, 8), new Color(90, 90, 92), sprite: null);
         road.RaycastTarget = false;
-        var truck = HousePictures.Build(overlay.Owner, "LoadingTruck", AdPicture.CargoTruck, UiKit.Middle, new Vector2(150, 20), new Vector2(150, 80), MenuArt.Orange);
+        var truck = HousePictures.Build(overlay.Owner, "LoadingTruck", AdPicture.CargoTruck, UiKit.Middle, new Vector2(150, 24), new Vector2(170, 90), MenuArt.Orange, scenery: false);
         truck.AddComponent<loadingMovement>();
         UiKit.Label(overlay.Owner, "LoadingTip", "Tip: Space is the hand brake; C changes the camera.", UiKit.Middle, new Vector2(0, 110), new Vector2(600, 28), 18f, new Color(200, 210, 220));
         overlay.Owner.SetActive(false);

@@ -163,8 +163,9 @@ public static class VehiclesPrefab
         var arrow = arrowObj.AddComponent<ArrowLook>();
         var arrowMesh = new SceneObject(e, "ArrowMesh", arrowObj);
         var amr = arrowMesh.AddComponent<MeshRenderer>();
-        amr.Mesh = ArrowMesh();
-        amr.Material = Materials.Arrow;
+        var guide = Props.GuideArrow();
+        amr.Mesh = guide.Mesh;
+        amr.Material = guide.Material;
         amr.CastShadows = false;
 
         var lamps = new List<Light>();
@@ -263,26 +264,5 @@ public static class VehiclesPrefab
         wc.Mass = Math.Max(10f, w.Radius * 60f);
         o.Transform.LocalPosition = w.Center + new Vector3(0, wc.SuspensionDistance * wc.TargetPosition, 0);
         return wc;
-    }
-
-    private static Mesh? _arrow;
-
-    /// <summary>A fat arrow pointing along -Z, drawn once.</summary>
-    public static Mesh ArrowMesh()
-    {
-        if (_arrow != null) return _arrow;
-        var b = new MeshBuilder();
-        var m = Matrix4x4.Identity;
-        b.Box(new Vector3(0.45f, 0.3f, 1.3f), new Vector3(0, 0, 0.55f));
-        // Head: a flat triangle prism, tip at -Z.
-        float y0 = -0.15f, y1 = 0.15f, back = -0.1f, tip = -1.2f, half = 0.75f;
-        Vector3 l0 = new(-half, y0, back), r0 = new(half, y0, back), t0 = new(0, y0, tip);
-        Vector3 l1 = new(-half, y1, back), r1 = new(half, y1, back), t1 = new(0, y1, tip);
-        b.Triangle(l1, r1, t1, m);
-        b.Triangle(r0, l0, t0, m);
-        b.Quad(l0, r0, r1, l1, Vector2.One, m);
-        b.Quad(r0, t0, t1, r1, Vector2.One, m);
-        b.Quad(t0, l0, l1, t1, Vector2.One, m);
-        return _arrow = b.Build("Arrow");
     }
 }
