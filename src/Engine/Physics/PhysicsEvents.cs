@@ -187,6 +187,7 @@ public sealed partial class PhysicsWorld
             var p = e.Pair;
             if (e.Kind != EventKind.Exit && !p.Alive) continue;
             if (!p.A.Registered && !p.B.Registered) continue;
+            if (!Heard(p.A) && !Heard(p.B)) continue;
             if (p.Trigger) TellTrigger(p, e.Kind);
             else TellCollision(p, e.Kind);
         }
@@ -202,6 +203,17 @@ public sealed partial class PhysicsWorld
         }
         _events.Clear();
     }
+
+    private static bool Hears(SceneObject obj)
+    {
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i].Hooks.Contacts) return true;
+        return false;
+    }
+
+    /// <summary>Whether anybody listens to this side: its object or the object of its body.</summary>
+    private static bool Heard(Collider c) => Hears(c.Owner) || (c.Home != null && c.Home.Owner != c.Owner && Hears(c.Home.Owner));
 
     private static void TellTrigger(Pair p, EventKind kind)
     {
@@ -223,7 +235,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (!c.IsActiveAndEnabled) continue;
+            if (!c.Hooks.Contacts || !c.IsActiveAndEnabled) continue;
             switch (kind)
             {
                 case EventKind.Enter: c.OnTriggerEntered(other); break;
@@ -270,7 +282,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (!c.IsActiveAndEnabled) continue;
+            if (!c.Hooks.Contacts || !c.IsActiveAndEnabled) continue;
             switch (kind)
             {
                 case EventKind.Enter: c.OnCollisionEntered(col); break;
