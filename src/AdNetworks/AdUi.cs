@@ -42,8 +42,8 @@ internal static class AdUi
         return o;
     }
 
-    public static SceneObject Picture(SceneObject parent, string name, AdPicture picture, Vector2 anchor, Vector2 position, Vector2 size, Color theme) =>
-        HousePictures.Build(parent, name, picture, anchor, position, size, theme);
+    public static SceneObject Picture(SceneObject parent, string name, AdPicture picture, Vector2 anchor, Vector2 position, Vector2 size, Color theme, bool scenery = true) =>
+        HousePictures.Build(parent, name, picture, anchor, position, size, theme, scenery);
 }
 
 /// <summary>Posters of our vehicles drawn from blocks, for house ads and level cards.</summary>

@@ -452,8 +452,8 @@ public static class Props
     {
         var g = new Geo();
         g.With(Matrix4x4.CreateRotationZ(MathF.PI / 2), q =>
-            q.Prism(new Vector2[] { new(-1.0f, 0), new(0.05f, 0.75f), new(0.05f, 0.32f), new(1.0f, 0.32f), new(1.0f, -0.32f), new(0.05f, -0.32f), new(0.05f, -0.75f) }, -0.12f, 0.12f));
-        return One("GuideArrow", g, Materials.Arrow, new Vector3(-0.75f, -0.12f, -1f), new Vector3(0.75f, 0.12f, 1f), shadows: false);
+            q.Prism(new Vector2[] { new(-1.0f, 0), new(0.05f, 0.75f), new(0.05f, 0.32f), new(1.0f, 0.32f), new(1.0f, -0.32f), new(0.05f, -0.32f), new(0.05f, -0.75f) }, -0.18f, 0.18f));
+        return One("GuideArrow", g, Materials.Arrow, new Vector3(-0.75f, -0.18f, -1f), new Vector3(0.75f, 0.18f, 1f), shadows: false);
     });
 
     public static PropModel Rock(int variant = 0) => Cached("Rock" + variant, () =>

@@ -85,19 +85,12 @@ public static class GalleryBuild
         look.Ground = Color.FromHex(0x6f8f4a);
         look.SunDirection = Vector3.Normalize(new Vector3(-0.45f, -0.8f, -0.35f));
         look.SunColor = Color.FromHex(0xfff1d8);
-        look.SunIntensity = 1.05f;
-        look.Ambient = Color.FromHex(0x93a0b2);
+        look.SunIntensity = 1.2f;
+        look.Ambient = Color.FromHex(0xa4b0c0);
         look.FogColor = Color.FromHex(0xcfdde8);
         look.FogStart = 60f;
         look.FogEnd = 260f;
         look.Background = Color.FromHex(0x6ea0d8);
-
-        var sun = new SceneObject(e, "Sun");
-        sun.Transform.LookAt(look.SunDirection);
-        var light = sun.AddComponent<Light>();
-        light.Kind = LightKind.Directional;
-        light.Color = look.SunColor;
-        light.Intensity = look.SunIntensity;
 
         var camera = new SceneObject(e, "Main Camera");
         camera.Transform.Position = new Vector3(0, 11f, 40f);
@@ -169,7 +162,7 @@ public static class GalleryBuild
         }
         Props.CheckpointGate(true).Spawn(null, "Checkpoint", new Vector3(-20f, 0.02f, -12f), 90f, e);
         Props.CheckpointGate().Spawn(null, "Checkpoint", new Vector3(24f, 0.02f, -12f), 90f, e);
-        var arrow = Props.GuideArrow().Spawn(null, "GuideArrow", new Vector3(-8f, 6.4f, 2.5f), 0f, e);
+        var arrow = Props.GuideArrow().Spawn(null, "GuideArrow", new Vector3(-8f, 4.7f, 3.5f), 0f, e);
         arrow.Transform.LocalRotation = Yaw(-30f);
         Props.RoadSign(Props.SignKind.Warning).Spawn(null, "Sign", new Vector3(-46f, 0.02f, -6.5f), 180f, e);
         Props.RoadSign(Props.SignKind.Stop).Spawn(null, "Sign", new Vector3(-8f, 0.02f, -6.6f), 180f, e);

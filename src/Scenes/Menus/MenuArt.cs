@@ -73,7 +73,7 @@ public static class MenuArt
         l.Intensity = look.SunIntensity;
 
         var grass = Mat("MenuGrass", Color.FromHex(0x6e9a3e));
-        var gravel = Mat("MenuGravel", Color.FromHex(0x9c8f76));
+        var gravel = Mat("MenuGravel", Color.FromHex(0x8c8576));
         var road = Mat("MenuRoad", Color.FromHex(0x5b5c5e));
         Mesh(null, e, "Ground", MeshBuilder.CreatePlane("MenuGround", 500, 500), grass, Vector3.Zero);
         Mesh(null, e, "Yard", MeshBuilder.CreatePlane("MenuYard", 26, 22), gravel, new Vector3(0, 0.01f, -2));
@@ -96,8 +96,8 @@ public static class MenuArt
         Mesh(barn, e, "BarnDoorInner", MeshBuilder.CreateBox("BarnDoorInner", new Vector3(3.6f, 3.9f, 0.22f)), Mat("BarnDoorRed", Color.FromHex(0x8c2a23)), new Vector3(0, 2.0f, 6.05f));
 
         var silo = Mat("Silo", Color.FromHex(0xc9ced3), 0.4f);
-        Mesh(null, e, "Silo", Disc("Silo", 2.4f, 12f), silo, new Vector3(22, 6, -32));
-        Mesh(null, e, "SiloCap", Disc("SiloCap", 2.6f, 0.6f), roof, new Vector3(22, 12.3f, -32));
+        Mesh(null, e, "Silo", Disc("Silo", 2.4f, 9f), silo, new Vector3(24, 4.5f, -30));
+        Mesh(null, e, "SiloCap", Disc("SiloCap", 2.6f, 0.6f), roof, new Vector3(24, 9.3f, -30));
 
         var trunk = Mat("Trunk", Color.FromHex(0x6a4a2f));
         var leaves = Mat("Leaves", Color.FromHex(0x3f7a35));
