@@ -95,9 +95,13 @@ public abstract partial class Collider
     /// <summary>Size of the solid in its own axes, for the inertia estimate.</summary>
     internal abstract Vector3 ApproxSize(Vector3 scale);
 
+    /// <summary>Set while building the shapes of a part that may move on its body: always wrap, so it can be moved in place.</summary>
+    [ThreadStatic] internal static bool ForceWrap;
+
     internal static RigidBodyShape Place(RigidBodyShape raw, Vector3 pos, Quaternion rot)
     {
         bool noRot = MathF.Abs(rot.W) > 0.999999f;
+        if (ForceWrap) return new TransformedShape(raw, J(pos), M(rot));
         if (pos.LengthSquared() < 1e-12f && noRot) return raw;
         if (noRot) return new TransformedShape(raw, J(pos));
         var m = M(rot);

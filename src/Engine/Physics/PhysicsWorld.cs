@@ -231,7 +231,15 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter
         c.RelRot = rot;
         c.PoseVersion = c.Transform.Version;
         _shapeScratch.Clear();
-        c.BuildShapes(_shapeScratch, c.Transform.LossyScale, pos - home.CenterOfMass, rot, true);
+        Collider.ForceWrap = c.Owner != home.Owner;
+        try
+        {
+            c.BuildShapes(_shapeScratch, c.Transform.LossyScale, pos - home.CenterOfMass, rot, true);
+        }
+        finally
+        {
+            Collider.ForceWrap = false;
+        }
         AddShapes(c, home.J!, _shapeScratch);
     }
 
@@ -485,8 +493,20 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter
                 var (pos, prot) = RelativePose(c.Transform, t);
                 if (Vector3.DistanceSquared(pos, c.RelPos) < 1e-10f && MathF.Abs(Quaternion.Dot(prot, c.RelRot)) > 0.9999999f) continue;
                 // A part moved on its body (a fork carriage, an arm): move its shapes.
-                DetachShapes(c);
-                AttachToBody(c, rb);
+                if (c is not MeshCollider && c.Shapes.Count == 1 && c.Shapes[0] is TransformedShape ts)
+                {
+                    var scale = c.Transform.LossyScale;
+                    ts.Translation = J(pos - rb.CenterOfMass + Vector3.Transform(c.Center * scale, prot));
+                    ts.Transformation = M(prot);
+                    c.RelPos = pos;
+                    c.RelRot = prot;
+                    rb.J!.SetActivationState(true);
+                }
+                else
+                {
+                    DetachShapes(c);
+                    AttachToBody(c, rb);
+                }
             }
         }
         for (int i = 0; i < _statics.Count; i++)
