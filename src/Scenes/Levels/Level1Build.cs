@@ -115,11 +115,14 @@ public static class Level1Build
         nearBox.IgnoreRaycast = true;
         nearBox.Size = new Vector3(8, 3, 14);
 
-        // Chase cameras on "Main Camera": the package's follow camera aims at the chosen vehicle's pivot.
+        // Chase cameras on "Main Camera": until the hitch the package's follow camera looks back from in
+        // front of the chosen vehicle, so the player sees the trailer while reversing; the hitch puts it behind.
+        var hitchView = new SceneObject(e, "HitchView", rigs[chosen].CameraPivot);
+        hitchView.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
         var follow = level.MainCamera.AddComponent<FollowCamera>();
-        follow.Target = rigs[chosen].CameraPivot.Transform;
-        follow.FollowDistance = 10f;
-        follow.FollowHeight = 5f;
+        follow.Target = (chosen < 4 ? hitchView : rigs[chosen].CameraPivot).Transform;
+        follow.FollowDistance = 9f;
+        follow.FollowHeight = 5.5f;
         level.MainCamera.AddComponent<SmoothFollow>();
 
         var selector = new SceneObject(e, "VehicleSelector");
