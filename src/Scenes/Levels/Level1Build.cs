@@ -56,6 +56,7 @@ public static class Level1Build
         look.FogEnd = 520f;
 
         FarmScenery.Build(e, RoadLine(), TrailerSpot);
+        new SceneObject(e, "DrivingLine").AddComponent<DrivingLine>().Points = RoadLine().ToArray();
 
         int chosen = Math.Clamp(e.Store.GetInt("myCar"), 0, VehiclesPrefab.Count - 1);
         var rigs = new VehicleRig[VehiclesPrefab.Count];
@@ -152,6 +153,7 @@ public static class Level1Build
         mr.Mesh = FarmScenery.Ring(1.4f, 0.22f);
         mr.Material = Materials.CheckpointLive;
         mr.CastShadows = false;
+        zone.AddComponent<HitchMark>().Mark = mark;
         return zone;
     }
 
@@ -192,6 +194,22 @@ public static class Level1Build
         mr.CastShadows = false;
         lines.Transform.LocalPosition = new Vector3(0, 0f, -6f);
         return bay;
+    }
+}
+
+/// <summary>Hides the ring on the ground once the hitch has taken the zone's collider.</summary>
+public sealed class HitchMark : Component
+{
+    public SceneObject? Mark;
+    private BoxCollider? _zone;
+
+    public override void OnFirstRun() => _zone = GetComponent<BoxCollider>();
+
+    public override void OnFrame()
+    {
+        if (_zone != null && !_zone.IsRemoved && _zone.Enabled) return;
+        Mark?.SetActive(false);
+        Enabled = false;
     }
 }
 
