@@ -290,7 +290,7 @@ public sealed class AdHub : IFrameService
         var mid = new Vector2(0.5f, 0.5f);
         var card = new SceneObject(_engine, CardName, overlay);
         card.AddComponent<UiRect>().Stretch();
-        card.AddComponent<Image>().Color = new Color(8, 12, 18, ad.Kind == FullWindowKind.Video ? (byte)255 : (byte)215);
+        card.AddComponent<Image>().Color = new Color(8, 12, 18, ad.Kind == FullWindowKind.Video ? (byte)255 : (byte)238);
         _card = card;
         var white = Color.White;
         var h = ad.Ad;
@@ -302,6 +302,7 @@ public sealed class AdHub : IFrameService
             AdUi.Picture(dlg, "AdExitPicture", h.Picture, new Vector2(0.5f, 0f), new Vector2(-110, 76), new Vector2(190, 120), h.Theme);
             AdUi.Label(dlg, "AdExitPromo", "Before you go:", new Vector2(0.5f, 0f), new Vector2(100, 80), new Vector2(220, 24), 16f, new Color(200, 210, 220), TextAlign.Left);
             AdUi.Label(dlg, "AdExitHeadline", h.Headline, new Vector2(0.5f, 0f), new Vector2(100, 106), new Vector2(220, 84), 19f, white, TextAlign.TopLeft, bold: true);
+            AdUi.Label(dlg, "AdExitBody", h.Body, new Vector2(0.5f, 0f), new Vector2(0, 204), new Vector2(420, 44), 15f, new Color(190, 200, 210));
             _yes = AdUi.Button(dlg, YesName, "Yes", new Vector2(0.5f, 1f), new Vector2(-110, -26), new Vector2(180, 58), Color.FromHex(0xc0392b), 24f);
             _no = AdUi.Button(dlg, NoName, "No", new Vector2(0.5f, 1f), new Vector2(110, -26), new Vector2(180, 58), Color.FromHex(0x27ae60), 24f);
             return;
@@ -318,8 +319,22 @@ public sealed class AdHub : IFrameService
         var picSize = video ? new Vector2(620, 220) : new Vector2(300, 220);
         var picPos = video ? new Vector2(0, 50) : new Vector2(-160, 58);
         var pictureFrame = AdUi.Box(panel, "AdPictureFrame", new Vector2(0.5f, 0f), picPos, picSize, Color.FromHex(0x9fd0ee));
-        var picture = AdUi.Picture(pictureFrame, "AdPicture", h.Picture, mid, Vector2.Zero, video ? new Vector2(300, 200) : picSize - new Vector2(10, 10), h.Theme);
-        if (video) _moving = picture;
+        SceneObject picture;
+        if (video)
+        {
+            // The video's own set: a field the vehicle drives across.
+            AdUi.Box(pictureFrame, "AdVideoHill", new Vector2(0, 0), new Vector2(40, 118), new Vector2(360, 40), Color.FromHex(0x86ad56));
+            AdUi.Box(pictureFrame, "AdVideoHill2", new Vector2(0, 0), new Vector2(330, 128), new Vector2(290, 30), Color.FromHex(0x7aa34c));
+            AdUi.Box(pictureFrame, "AdVideoGround", new Vector2(0, 0), new Vector2(0, 150), new Vector2(picSize.X, picSize.Y - 150), Color.FromHex(0x6b8e3a));
+            AdUi.Box(pictureFrame, "AdVideoRoad", new Vector2(0, 0), new Vector2(0, 156), new Vector2(picSize.X, 20), Color.FromHex(0x5b5c5e));
+            AdUi.Box(pictureFrame, "AdVideoSun", new Vector2(0, 0), new Vector2(520, 24), new Vector2(40, 40), Color.FromHex(0xffd54a));
+            picture = AdUi.Picture(pictureFrame, "AdPicture", h.Picture, mid, new Vector2(0, 8), new Vector2(300, 200), h.Theme, scenery: false);
+            _moving = picture;
+        }
+        else picture = AdUi.Picture(pictureFrame, "AdPicture", h.Picture, mid, Vector2.Zero, picSize - new Vector2(10, 10), h.Theme);
+        var tag = AdUi.Box(pictureFrame, "AdTag", new Vector2(1, 0), new Vector2(-8, 8), new Vector2(118, 30), h.Theme, "UI/Button");
+        tag.GetComponent<UiRect>()!.Pivot = new Vector2(1, 0);
+        AdUi.Label(tag, "AdTagText", h.Tag, mid, Vector2.Zero, new Vector2(118, 30), 16f, white, bold: true).Outline = new Color(0, 0, 0, 120);
 
         if (video)
         {

@@ -42,28 +42,43 @@ internal static class AdUi
         return o;
     }
 
-    public static SceneObject Picture(SceneObject parent, string name, AdPicture picture, Vector2 anchor, Vector2 position, Vector2 size, Color theme) =>
-        HousePictures.Build(parent, name, picture, anchor, position, size, theme);
+    public static SceneObject Picture(SceneObject parent, string name, AdPicture picture, Vector2 anchor, Vector2 position, Vector2 size, Color theme, bool scenery = true) =>
+        HousePictures.Build(parent, name, picture, anchor, position, size, theme, scenery);
 }
 
 /// <summary>Posters of our vehicles drawn from blocks, for house ads and level cards.</summary>
 public static class HousePictures
 {
     /// <summary>A vehicle drawn from blocks on a field under a sun.</summary>
-    public static SceneObject Build(SceneObject parent, string name, AdPicture picture, Vector2 anchor, Vector2 position, Vector2 size, Color theme)
+    public static SceneObject Build(SceneObject parent, string name, AdPicture picture, Vector2 anchor, Vector2 position, Vector2 size, Color theme, bool scenery = true)
     {
-        var root = AdUi.Box(parent, name, anchor, position, size, new Color(255, 255, 255, 40));
+        var root = AdUi.Box(parent, name, anchor, position, size, scenery ? Color.FromHex(0x8fc6ea) : Color.Clear);
         float w = size.X, h = size.Y;
         var tl = new Vector2(0, 0);
-        // Sky and ground first, so the vehicle stands on a field.
-        AdUi.Box(root, "Ground", tl, new Vector2(0, h * 0.72f), new Vector2(w, h * 0.28f), Color.FromHex(0x6b8e3a));
-        AdUi.Box(root, "Sun", tl, new Vector2(w * 0.78f, h * 0.08f), new Vector2(h * 0.16f, h * 0.16f), Color.FromHex(0xffd54a));
+        if (scenery)
+        {
+            // Sky, a far hill and the field, so the vehicle stands somewhere.
+            AdUi.Box(root, "SkyLow", tl, new Vector2(0, h * 0.45f), new Vector2(w, h * 0.27f), Color.FromHex(0xc6e3f3));
+            AdUi.Box(root, "Hill", tl, new Vector2(w * 0.05f, h * 0.6f), new Vector2(w * 0.6f, h * 0.14f), Color.FromHex(0x86ad56));
+            AdUi.Box(root, "Ground", tl, new Vector2(0, h * 0.72f), new Vector2(w, h * 0.28f), Color.FromHex(0x6b8e3a));
+            AdUi.Box(root, "Furrow", tl, new Vector2(0, h * 0.84f), new Vector2(w, h * 0.03f), Color.FromHex(0x5a7a30));
+            AdUi.Box(root, "Sun", tl, new Vector2(w * 0.8f, h * 0.08f), new Vector2(h * 0.15f, h * 0.15f), Color.FromHex(0xffd54a));
+        }
         var dark = Color.FromHex(0x222222);
         var glass = Color.FromHex(0xbfe3f5);
         var paint = theme.Scaled(1.15f);
         float g = h * 0.72f; // ground line
         void Part(string n, float x, float y, float pw, float ph, Color c) => AdUi.Box(root, n, tl, new Vector2(x * w, g - y * h), new Vector2(pw * w, ph * h), c);
-        void Wheel(string n, float x, float r) => Part(n, x - r * h / w, r * 2f, r * 2f * h / w, r * 2f, dark);
+        // Wheels from three blocks and a hub read round enough at poster size.
+        void Wheel(string n, float x, float r)
+        {
+            float rw = r * h / w;
+            Part(n, x - rw, r * 1.7f, rw * 2f, r * 1.4f, dark);
+            Part(n + "V", x - rw * 0.7f, r * 2f, rw * 1.4f, r * 2f, dark);
+            Part(n + "Hub", x - rw * 0.42f, r * 1.42f, rw * 0.84f, r * 0.84f, Color.FromHex(0xb8bcc0));
+            Part(n + "Axle", x - rw * 0.14f, r * 1.14f, rw * 0.28f, r * 0.28f, Color.FromHex(0x444444));
+        }
+        if (scenery) Part("Shadow", 0.06f, 0.025f, 0.84f, 0.05f, new Color(0, 0, 0, 60));
         switch (picture)
         {
             case AdPicture.BigRig:

@@ -6,18 +6,18 @@ namespace FieldFreight.AdNetworks;
 public enum AdPicture { BigRig, Harvester, HeavyTractor, CarCarrier, CargoTruck, Excavator, Bus, Forklift, Dumper }
 
 /// <summary>One of our own promotions: a vehicle of the garage or a level worth playing.</summary>
-public sealed record HouseAd(string Headline, string Body, string CallToAction, AdPicture Picture, Color Theme);
+public sealed record HouseAd(string Headline, string Body, string CallToAction, AdPicture Picture, Color Theme, string Tag);
 
 /// <summary>The promotions the networks serve, in the order they rotate.</summary>
 public static class HouseAds
 {
     public static readonly IReadOnlyList<HouseAd> All = new[]
     {
-        new HouseAd("Buy the Big Rig in the garage!", "Eighteen wheels and a sleeper cab for 7000 in cash. The long hauls are waiting.", "Open the garage", AdPicture.BigRig, Color.FromHex(0xc0392b)),
-        new HouseAd("Level 5: harvest the maize field", "Cut the whole field before time runs out, and watch the bales drop behind you.", "Play level 5", AdPicture.Harvester, Color.FromHex(0x2e8b57)),
-        new HouseAd("The Heavy Tractor pulls anything", "3000 in cash buys the muscle for the deep plough and the heaviest trailer.", "See it in the garage", AdPicture.HeavyTractor, Color.FromHex(0x1f6fb2)),
-        new HouseAd("Level 3: load the car carrier", "Drive three cars up the ramps, one by one, and park each on its spot.", "Play level 3", AdPicture.CarCarrier, Color.FromHex(0x8e44ad)),
-        new HouseAd("Cargo Truck: haul more, faster", "5000 in cash. A big box, a strong engine, and room for every delivery in town.", "Open the garage", AdPicture.CargoTruck, Color.FromHex(0xd35400)),
-        new HouseAd("Level 8: the quarry run", "Fill the dumper with the excavator, then drive the load to the building site.", "Play level 8", AdPicture.Excavator, Color.FromHex(0x7f6a1f)),
+        new HouseAd("Buy the Big Rig in the garage!", "Eighteen wheels and a sleeper cab for 7000 in cash. The long hauls are waiting.", "Open the garage", AdPicture.BigRig, Color.FromHex(0xc0392b), "7000 CASH"),
+        new HouseAd("Level 5: harvest the maize field", "Cut the whole field before time runs out, and watch the bales drop behind you.", "Play level 5", AdPicture.Harvester, Color.FromHex(0x2e8b57), "LEVEL 5"),
+        new HouseAd("The Heavy Tractor pulls anything", "3000 in cash buys the muscle for the deep plough and the heaviest trailer.", "See it in the garage", AdPicture.HeavyTractor, Color.FromHex(0x1f6fb2), "3000 CASH"),
+        new HouseAd("Level 3: load the car carrier", "Drive three cars up the ramps, one by one, and park each on its spot.", "Play level 3", AdPicture.CarCarrier, Color.FromHex(0x8e44ad), "LEVEL 3"),
+        new HouseAd("Cargo Truck: haul more, faster", "5000 in cash. A big box, a strong engine, and room for every delivery in town.", "Open the garage", AdPicture.CargoTruck, Color.FromHex(0xd35400), "5000 CASH"),
+        new HouseAd("Level 8: the quarry run", "Fill the dumper with the excavator, then drive the load to the building site.", "Play level 8", AdPicture.Excavator, Color.FromHex(0x7f6a1f), "LEVEL 8"),
     };
 }

@@ -22,6 +22,8 @@ public sealed class CommandLine
           --autopilot         let the scripted driver play the current level, as a demo
           --assets DIR        load replacement pictures and sounds from DIR
           --size WxH          window size in pixels (default 1280x720)
+          --real-time         with --frames, step by the wall clock rather than fixed
+                              1/60 s frames (for measuring the frame rate)
         """;
 
     public bool Help { get; private set; }
@@ -35,6 +37,7 @@ public sealed class CommandLine
     public string? SettingsDir { get; private set; }
     public bool Autopilot { get; private set; }
     public string? AssetsDir { get; private set; }
+    public bool RealTime { get; private set; }
     public int Width { get; private set; } = 1280;
     public int Height { get; private set; } = 720;
 
@@ -71,6 +74,7 @@ public sealed class CommandLine
                 case "--settings": c.SettingsDir = Value(); break;
                 case "--autopilot": c.Autopilot = true; break;
                 case "--assets": c.AssetsDir = Value(); break;
+                case "--real-time": c.RealTime = true; break;
                 case "--size":
                     var s = Value();
                     var parts = s.Split('x', 'X');

@@ -1,53 +1,169 @@
-using System.Numerics;
+using System.Diagnostics;
 using FieldFreight.Engine;
 using Raylib_cs;
-using RlColor = Raylib_cs.Color;
 
 namespace FieldFreight.Desktop;
 
-/// <summary>Runs the game in a window: polls input, steps the engine, draws, saves a screenshot on request.</summary>
+/// <summary>
+/// Runs the game in a window. One frame: poll input → engine tick → 3D scene → interface and
+/// immediate-mode list → end of the engine frame. Saves a screenshot of the last frame on request.
+/// </summary>
 public static class WindowHost
 {
+    public const string Title = "Field & Freight";
+    /// <summary>Frames left out of the frame-rate figure while uploads and first runs settle.</summary>
+    public const int WarmUpFrames = 10;
+
     public static int Run(GameEngine engine, CommandLine cl)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(cl.Width, cl.Height, "Field & Freight");
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        // Multisampling costs four times the fill on software OpenGL; leave it to real graphics cards.
+        if (Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") == null && !UnderVirtualDisplay()) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(cl.Width, cl.Height, Title);
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("Could not open a window. Try --headless.");
             return 1;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(320, 200);
+
+        var stats = new FrameStats(cl.Width, cl.Height);
+        engine.ReportSections["fps"] = stats.Report;
+
+        var gpu = new GpuCache();
+        var scene = new SceneRenderer(gpu);
+        var text = new TextRenderer();
+        var ui = new InterfaceRenderer(gpu, text);
+        var audio = new AudioOutput(engine);
+        var poller = new InputPoller();
+        stats.Audio = audio.Ready;
+        stats.Font = text.RegularPath ?? "built-in";
+        if (!scene.ShadersValid) Console.Error.WriteLine("The lit shader did not compile; drawing may be wrong.");
+
+        bool fixedStep = cl.Frames != null && !cl.RealTime;
         long frames = 0;
+        var clock = Stopwatch.StartNew();
         while (!engine.App.QuitRequested && !Raylib.WindowShouldClose() && (cl.Frames is not int n || frames < n))
         {
-            engine.Input.ScreenWidth = Raylib.GetScreenWidth();
-            engine.Input.ScreenHeight = Raylib.GetScreenHeight();
-            float dt = cl.Frames != null ? 1f / 60f : Raylib.GetFrameTime();
+            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+            int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+            engine.Input.ScreenWidth = w;
+            engine.Input.ScreenHeight = h;
+            // A script feeds input itself; live polling would fight it.
+            if (engine.Script == null) poller.Poll(engine.Input);
+
+            float dt = fixedStep ? 1f / 60f : Math.Min(Raylib.GetFrameTime(), 0.1f);
+            if (!fixedStep && frames == 0) dt = 1f / 60f;
             engine.Tick(dt);
+
             Raylib.BeginDrawing();
-            var bg = engine.Look.Background;
-            Raylib.ClearBackground(new RlColor(bg.R, bg.G, bg.B, bg.A));
-            Raylib.DrawText(engine.Scenes.CurrentName, 20, 20, 30, RlColor.White);
-            Raylib.EndDrawing();
+            scene.Draw(engine, w, h);
+            ui.Draw(engine);
             frames++;
             bool last = cl.Frames is int m && frames >= m;
-            if (last && cl.ScreenshotFile != null) SaveScreenshot(cl.ScreenshotFile);
+            if (last && cl.ScreenshotFile != null)
+            {
+                Rlgl.DrawRenderBatchActive();
+                SaveScreenshot(cl.ScreenshotFile);
+            }
+            Raylib.EndDrawing();
+            audio.Update();
             engine.FinishFrame();
+
+            stats.Frame(clock.Elapsed.TotalSeconds, scene.DrawCalls, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         }
+        stats.Finish(clock.Elapsed.TotalSeconds);
         engine.Shutdown();
+        audio.Dispose();
+        text.Dispose();
+        scene.Dispose();
+        gpu.Dispose();
         Raylib.CloseWindow();
         return 0;
     }
 
+    private static bool UnderVirtualDisplay() =>
+        Environment.GetEnvironmentVariable("XDG_SESSION_TYPE") is null or "" && Environment.GetEnvironmentVariable("WAYLAND_DISPLAY") is null or "";
+
     private static void SaveScreenshot(string path)
     {
         var img = Raylib.LoadImageFromScreen();
-        var full = Path.GetFullPath(path);
-        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-        Raylib.ExportImage(img, full);
-        Raylib.UnloadImage(img);
-        _ = Vector2.Zero;
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            if (!Raylib.ExportImage(img, full)) Console.Error.WriteLine($"Could not save the screenshot {path}.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"Could not save the screenshot {path}: {e.Message}");
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+        }
     }
+}
+
+/// <summary>Wall-clock frame rate of a window run, for the report's "fps" section.</summary>
+public sealed class FrameStats
+{
+    private long _frames;
+    private double _warmStart = -1;
+    private double _last;
+    private double _worst;
+    private double _end;
+    private long _drawCalls;
+    private int _width, _height;
+
+    public FrameStats(int width, int height) { _width = width; _height = height; }
+
+    public bool Audio { get; set; }
+    public string Font { get; set; } = "";
+
+    public void Frame(double now, int drawCalls, int width, int height)
+    {
+        _frames++;
+        _width = width;
+        _height = height;
+        if (_frames == WindowHost.WarmUpFrames) _warmStart = now;
+        else if (_frames > WindowHost.WarmUpFrames)
+        {
+            _worst = Math.Max(_worst, now - _last);
+            _drawCalls += drawCalls;
+        }
+        _last = now;
+        _end = now;
+    }
+
+    public void Finish(double now) => _end = Math.Max(_end, now);
+
+    public long Frames => _frames;
+    /// <summary>Frames per second after the warm-up frames, or over the whole run if it was shorter.</summary>
+    public double Average
+    {
+        get
+        {
+            if (_warmStart >= 0 && _frames > WindowHost.WarmUpFrames && _last > _warmStart)
+                return (_frames - WindowHost.WarmUpFrames) / (_last - _warmStart);
+            return _end > 0 ? _frames / _end : 0;
+        }
+    }
+
+    public object Report() => new Dictionary<string, object>
+    {
+        ["average"] = Math.Round(Average, 1),
+        ["frames"] = _frames,
+        ["seconds"] = Math.Round(_end, 3),
+        ["worstFrameMs"] = Math.Round(_worst * 1000, 2),
+        ["drawCalls"] = _frames > WindowHost.WarmUpFrames ? Math.Round(_drawCalls / (double)(_frames - WindowHost.WarmUpFrames), 1) : 0,
+        ["width"] = _width,
+        ["height"] = _height,
+        ["audio"] = Audio,
+        ["font"] = Font,
+    };
 }

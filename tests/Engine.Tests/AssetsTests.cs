@@ -137,6 +137,77 @@ public class AssetsTests
         Assert.Equal(new Color(0x12, 0xAB, 0xFF, 0x80), Px(deep, 0, 0));
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(4)]
+    public void An_interlaced_picture_decodes_like_the_plain_one(int filter)
+    {
+        // 9 × 10 RGBA, every pixel different, so a pixel put in the wrong place shows.
+        const int w = 9, h = 10;
+        byte Px(int x, int y, int c) => (byte)(x * 25 + y * 7 + c * 60);
+        var rows = Enumerable.Range(0, h).Select(y => Enumerable.Range(0, w * 4).Select(i => Px(i / 4, y, i % 4)).ToArray()).ToArray();
+        var plain = PngReader.Decode("p", Png(w, h, 6, 8, rows, filter));
+
+        // The seven passes, each a small picture of its own, filtered row by row.
+        int[] p = { 0, 0, 8, 8, 4, 0, 8, 8, 0, 4, 4, 8, 2, 0, 4, 4, 0, 2, 2, 4, 1, 0, 2, 2, 0, 1, 1, 2 };
+        var passRows = new List<byte[][]>();
+        for (int k = 0; k < p.Length; k += 4)
+        {
+            var pr = new List<byte[]>();
+            for (int y = p[k + 1]; y < h; y += p[k + 3])
+            {
+                var row = new List<byte>();
+                for (int x = p[k]; x < w; x += p[k + 2]) for (int c = 0; c < 4; c++) row.Add(Px(x, y, c));
+                if (row.Count > 0) pr.Add(row.ToArray());
+            }
+            passRows.Add(pr.ToArray());
+        }
+        var file = InterlacedPng(w, h, passRows, filter);
+        var laced = PngReader.Decode("i", file);
+        Assert.Equal(plain.Pixels, laced.Pixels);
+    }
+
+    private static byte[] InterlacedPng(int w, int h, List<byte[][]> passes, int filter)
+    {
+        // Each pass filtered on its own, then the plain writer's chunks around the joined data.
+        var raw = new MemoryStream();
+        foreach (var rows in passes)
+        {
+            if (rows.Length == 0) continue;
+            var one = Png(rows[0].Length / 4, rows.Length, 6, 8, rows, filter);
+            raw.Write(Inflate(one));
+        }
+        var z = new MemoryStream();
+        using (var zs = new ZLibStream(z, CompressionLevel.Fastest, leaveOpen: true)) raw.WriteTo(zs);
+        var ihdr = new byte[13];
+        BinaryPrimitives.WriteUInt32BigEndian(ihdr, (uint)w);
+        BinaryPrimitives.WriteUInt32BigEndian(ihdr.AsSpan(4), (uint)h);
+        ihdr[8] = 8; ihdr[9] = 6; ihdr[12] = 1;
+        var o = new MemoryStream();
+        o.Write(new byte[] { 137, 80, 78, 71, 13, 10, 26, 10 });
+        o.Write(Chunk("IHDR", ihdr));
+        o.Write(Chunk("IDAT", z.ToArray()));
+        o.Write(Chunk("IEND", Array.Empty<byte>()));
+        return o.ToArray();
+    }
+
+    /// <summary>The filtered rows inside one of our own PNGs (its IDAT chunks, inflated).</summary>
+    private static byte[] Inflate(byte[] png)
+    {
+        var idat = new MemoryStream();
+        for (int pos = 8; pos < png.Length;)
+        {
+            int len = (int)BinaryPrimitives.ReadUInt32BigEndian(png.AsSpan(pos));
+            if (Encoding.ASCII.GetString(png, pos + 4, 4) == "IDAT") idat.Write(png, pos + 8, len);
+            pos += 12 + len;
+        }
+        idat.Position = 0;
+        var o = new MemoryStream();
+        using (var zs = new ZLibStream(idat, CompressionMode.Decompress)) zs.CopyTo(o);
+        return o.ToArray();
+    }
+
     public static TheoryData<string, byte[]> BrokenPngs()
     {
         var good = Png(2, 2, 6, 8, new[] { new byte[8], new byte[8] }, 0);
@@ -152,7 +223,7 @@ public class AssetsTests
             { "text", Encoding.ASCII.GetBytes("this is not a picture at all, honest") },
             { "truncated", good[..(good.Length / 2)] },
             { "checksum", flipped },
-            { "interlaced", Png(2, 2, 6, 8, new[] { new byte[8], new byte[8] }, 0, interlace: 1) },
+            { "interlace method", Png(2, 2, 6, 8, new[] { new byte[8], new byte[8] }, 0, interlace: 2) },
             { "palette index", badRange },
             { "row filter", badFilter },
             { "too few rows", Png(2, 3, 6, 8, new[] { new byte[8] }, 0) },

@@ -160,6 +160,25 @@ public sealed class AdsManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_new_secondary_load_releases_the_older_ad_and_its_flag()
+    {
+        var e = AdsFixture.Create(delay: 1f);
+        e.Scenes.LoadNow(0);
+        var ads = adstest.Instance!;
+        var scene = ads.GetComponent<InterstitialAdScene>()!;
+        ads.InitializeVideoAds(false);
+        ads.LoadSecondaryInterstitial();
+        e.Seconds(1.1f);
+        var older = scene.interstitialAd!;
+        ads.LoadSecondaryInterstitial();
+        Assert.True(older.IsDisposed);
+        Assert.False(scene.isLoaded);
+        // Until the newer one loads, a show falls back to the video rather than showing nothing.
+        ads.ShowSecondaryInterstitial();
+        Assert.Equal(VideoAdNetwork.Name, e.Hub().ShowingNetwork);
+    }
+
+    [Fact]
     public void Disposing_a_shown_secondary_ad_tells_the_game_to_resume()
     {
         var e = AdsFixture.Create(delay: 0.5f);

@@ -70,6 +70,7 @@ public sealed class MenuSelectionTests : IDisposable
     [InlineData(1, 1, 1)]
     [InlineData(4, 4, 4)]
     [InlineData(20, 20, 9)]
+    [InlineData(-3, -3, 0)]
     public void Locks_cover_every_level_from_the_unlocked_count_up(int stored, int expectLevels, int openCount)
     {
         var e = Selection(store: s => { if (stored != 0) s.SetInt("levels", stored); });

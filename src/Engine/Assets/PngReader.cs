@@ -5,7 +5,7 @@ namespace FieldFreight.Engine;
 
 /// <summary>
 /// Reads PNG pictures into RGBA textures: grey, grey with alpha, RGB, RGBA and palette images at bit
-/// depths 1 to 16, with transparency chunks, not interlaced. Anything else, or any damage (bad
+/// depths 1 to 16, with transparency chunks, plain or interlaced. Anything else, or any damage (bad
 /// signature, checksum, size or compressed data), is an <see cref="InvalidDataException"/>.
 /// </summary>
 public static class PngReader
@@ -33,7 +33,7 @@ public static class PngReader
         byte[]? paletteAlpha = null;
         int[]? transparentKey = null;
         using var idat = new MemoryStream();
-        bool sawHeader = false, sawEnd = false;
+        bool sawHeader = false, sawEnd = false, interlaced = false;
         while (pos + 12 <= file.Length)
         {
             uint length = BinaryPrimitives.ReadUInt32BigEndian(file[pos..]);
@@ -55,7 +55,8 @@ public static class PngReader
                     width = (int)w; height = (int)h;
                     bitDepth = data[8]; colorType = data[9];
                     if (data[10] != 0 || data[11] != 0) throw new InvalidDataException("unknown compression or filter method");
-                    if (data[12] != 0) throw new InvalidDataException("interlaced pictures are not supported");
+                    if (data[12] > 1) throw new InvalidDataException("unknown interlace method");
+                    interlaced = data[12] == 1;
                     bool ok = colorType switch
                     {
                         0 => bitDepth is 1 or 2 or 4 or 8 or 16,
@@ -93,9 +94,18 @@ public static class PngReader
 
         int channels = colorType switch { 0 => 1, 2 => 3, 3 => 1, 4 => 2, _ => 4 };
         int bitsPerPixel = channels * bitDepth;
-        int stride = (int)(((long)width * bitsPerPixel + 7) / 8);
         int bpp = Math.Max(1, bitsPerPixel / 8); // filter distance in bytes
-        var raw = new byte[(long)height * (stride + 1)];
+        // Interlaced pictures come in seven passes, each a small picture of every n-th pixel.
+        ReadOnlySpan<int> passes = interlaced
+            ? stackalloc int[] { 0, 0, 8, 8, 4, 0, 8, 8, 0, 4, 4, 8, 2, 0, 4, 4, 0, 2, 2, 4, 1, 0, 2, 2, 0, 1, 1, 2 }
+            : stackalloc int[] { 0, 0, 1, 1 };
+        long total = 0;
+        for (int p = 0; p < passes.Length; p += 4)
+        {
+            long pw = (width - passes[p] + passes[p + 2] - 1) / passes[p + 2], ph = (height - passes[p + 1] + passes[p + 3] - 1) / passes[p + 3];
+            if (pw > 0 && ph > 0) total += ph * (1 + (pw * bitsPerPixel + 7) / 8);
+        }
+        var raw = new byte[total];
         idat.Position = 0;
         using (var z = new ZLibStream(idat, CompressionMode.Decompress, leaveOpen: true))
         {
@@ -108,55 +118,69 @@ public static class PngReader
             }
         }
 
-        Unfilter(raw, height, stride, bpp);
-
         var pixels = new byte[width * height * 4];
-        for (int y = 0; y < height; y++)
+        int offset = 0;
+        for (int p = 0; p < passes.Length; p += 4)
         {
-            int row = y * (stride + 1) + 1;
-            for (int x = 0; x < width; x++)
+            int x0 = passes[p], y0 = passes[p + 1], dx = passes[p + 2], dy = passes[p + 3];
+            int pw = (width - x0 + dx - 1) / dx, ph = (height - y0 + dy - 1) / dy;
+            if (pw <= 0 || ph <= 0) continue;
+            int stride = (int)(((long)pw * bitsPerPixel + 7) / 8);
+            Unfilter(raw, offset, ph, stride, bpp);
+            for (int y = 0; y < ph; y++)
             {
-                int o = (y * width + x) * 4;
-                byte r, g, b, a = 255;
-                switch (colorType)
+                int row = offset + y * (stride + 1) + 1;
+                for (int x = 0; x < pw; x++)
                 {
-                    case 0:
-                    {
-                        int v = Sample(raw, row, x, bitDepth);
-                        if (transparentKey != null && v == transparentKey[0]) a = 0;
-                        r = g = b = ToByte(v, bitDepth);
-                        break;
-                    }
-                    case 3:
-                    {
-                        int i = Sample(raw, row, x, bitDepth);
-                        if (i * 3 + 2 >= palette!.Length) throw new InvalidDataException("palette index out of range");
-                        r = palette[i * 3]; g = palette[i * 3 + 1]; b = palette[i * 3 + 2];
-                        if (paletteAlpha != null && i < paletteAlpha.Length) a = paletteAlpha[i];
-                        break;
-                    }
-                    default:
-                    {
-                        int c0 = Sample(raw, row, x * channels, bitDepth);
-                        if (colorType == 4)
-                        {
-                            r = g = b = ToByte(c0, bitDepth);
-                            a = ToByte(Sample(raw, row, x * channels + 1, bitDepth), bitDepth);
-                        }
-                        else
-                        {
-                            int c1 = Sample(raw, row, x * channels + 1, bitDepth), c2 = Sample(raw, row, x * channels + 2, bitDepth);
-                            r = ToByte(c0, bitDepth); g = ToByte(c1, bitDepth); b = ToByte(c2, bitDepth);
-                            if (colorType == 6) a = ToByte(Sample(raw, row, x * channels + 3, bitDepth), bitDepth);
-                            else if (transparentKey != null && c0 == transparentKey[0] && c1 == transparentKey[1] && c2 == transparentKey[2]) a = 0;
-                        }
-                        break;
-                    }
+                    int o = ((y0 + y * dy) * width + x0 + x * dx) * 4;
+                    ConvertPixel(raw, row, x, pixels, o, colorType, bitDepth, channels, palette, paletteAlpha, transparentKey);
                 }
-                pixels[o] = r; pixels[o + 1] = g; pixels[o + 2] = b; pixels[o + 3] = a;
             }
+            offset += ph * (stride + 1);
         }
         return new Texture2D(name, width, height, pixels);
+    }
+
+    private static void ConvertPixel(byte[] raw, int row, int x, byte[] pixels, int o, int colorType, int bitDepth, int channels,
+        byte[]? palette, byte[]? paletteAlpha, int[]? transparentKey)
+    {
+        byte r, g, b, a = 255;
+        switch (colorType)
+        {
+            case 0:
+            {
+                int v = Sample(raw, row, x, bitDepth);
+                if (transparentKey != null && v == transparentKey[0]) a = 0;
+                r = g = b = ToByte(v, bitDepth);
+                break;
+            }
+            case 3:
+            {
+                int i = Sample(raw, row, x, bitDepth);
+                if (i * 3 + 2 >= palette!.Length) throw new InvalidDataException("palette index out of range");
+                r = palette[i * 3]; g = palette[i * 3 + 1]; b = palette[i * 3 + 2];
+                if (paletteAlpha != null && i < paletteAlpha.Length) a = paletteAlpha[i];
+                break;
+            }
+            default:
+            {
+                int c0 = Sample(raw, row, x * channels, bitDepth);
+                if (colorType == 4)
+                {
+                    r = g = b = ToByte(c0, bitDepth);
+                    a = ToByte(Sample(raw, row, x * channels + 1, bitDepth), bitDepth);
+                }
+                else
+                {
+                    int c1 = Sample(raw, row, x * channels + 1, bitDepth), c2 = Sample(raw, row, x * channels + 2, bitDepth);
+                    r = ToByte(c0, bitDepth); g = ToByte(c1, bitDepth); b = ToByte(c2, bitDepth);
+                    if (colorType == 6) a = ToByte(Sample(raw, row, x * channels + 3, bitDepth), bitDepth);
+                    else if (transparentKey != null && c0 == transparentKey[0] && c1 == transparentKey[1] && c2 == transparentKey[2]) a = 0;
+                }
+                break;
+            }
+        }
+        pixels[o] = r; pixels[o + 1] = g; pixels[o + 2] = b; pixels[o + 3] = a;
     }
 
     /// <summary>The index-th sample of a row at a bit depth (1, 2, 4, 8 or 16).</summary>
@@ -180,11 +204,11 @@ public static class PngReader
         _ => (byte)(v * 255 / ((1 << depth) - 1)),
     };
 
-    private static void Unfilter(byte[] raw, int height, int stride, int bpp)
+    private static void Unfilter(byte[] raw, int offset, int height, int stride, int bpp)
     {
         for (int y = 0; y < height; y++)
         {
-            int row = y * (stride + 1);
+            int row = offset + y * (stride + 1);
             int filter = raw[row];
             int cur = row + 1, prev = row + 1 - (stride + 1);
             bool hasPrev = y > 0;

@@ -22,6 +22,8 @@ public sealed partial class PhysicsWorld
         public Collision? ForA, ForB;
         public readonly List<ContactPoint> Points = new(4);
         public int PointsStep = -1;
+        public bool Heard;
+        public int HeardStep = int.MinValue;
     }
 
     private enum EventKind : byte { Enter, Stay, Exit }
@@ -71,6 +73,7 @@ public sealed partial class PhysicsWorld
             pair.Points.Clear();
             pair.ForA = null;
             pair.ForB = null;
+            pair.HeardStep = int.MinValue;
             _pairs[key] = pair;
             _pairList.Add(pair);
         }
@@ -126,6 +129,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _bodies.Count; i++)
         {
             var rb = _bodies[i];
+            if (!rb.IsKinematic) continue;
             var j = rb.J!;
             if (j.MotionType != Jitter2.Dynamics.MotionType.Kinematic) continue;
             var parts = rb.Parts;
@@ -187,6 +191,13 @@ public sealed partial class PhysicsWorld
             var p = e.Pair;
             if (e.Kind != EventKind.Exit && !p.Alive) continue;
             if (!p.A.Registered && !p.B.Registered) continue;
+            // Who listens is looked up on entry and now and then after, not every step.
+            if (e.Kind != EventKind.Stay || _stepIndex - p.HeardStep >= 25)
+            {
+                p.Heard = Heard(p.A) || Heard(p.B);
+                p.HeardStep = _stepIndex;
+            }
+            if (!p.Heard) continue;
             if (p.Trigger) TellTrigger(p, e.Kind);
             else TellCollision(p, e.Kind);
         }
@@ -202,6 +213,17 @@ public sealed partial class PhysicsWorld
         }
         _events.Clear();
     }
+
+    private static bool Hears(SceneObject obj)
+    {
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i].Hooks.Contacts) return true;
+        return false;
+    }
+
+    /// <summary>Whether anybody listens to this side: its object or the object of its body.</summary>
+    private static bool Heard(Collider c) => Hears(c.Owner) || (c.Home != null && c.Home.Owner != c.Owner && Hears(c.Home.Owner));
 
     private static void TellTrigger(Pair p, EventKind kind)
     {
@@ -223,7 +245,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (!c.IsActiveAndEnabled) continue;
+            if (!c.Hooks.Contacts || !c.IsActiveAndEnabled) continue;
             switch (kind)
             {
                 case EventKind.Enter: c.OnTriggerEntered(other); break;
@@ -270,7 +292,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (!c.IsActiveAndEnabled) continue;
+            if (!c.Hooks.Contacts || !c.IsActiveAndEnabled) continue;
             switch (kind)
             {
                 case EventKind.Enter: c.OnCollisionEntered(col); break;

@@ -53,6 +53,21 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter
     /// <summary>The library world, for the benchmark's bare-step comparison.</summary>
     internal World World => _world;
 
+    /// <summary>Takes the engine's hooks (wheels, trigger filter) off the library world, or puts them back (benchmark).</summary>
+    internal void SetBare(bool bare)
+    {
+        _world.PreSubStep -= OnPreSubStep;
+        if (bare)
+        {
+            if (_edgeFilter != null) _world.NarrowPhaseFilter = _edgeFilter;
+        }
+        else
+        {
+            _world.NarrowPhaseFilter = this;
+            _world.PreSubStep += OnPreSubStep;
+        }
+    }
+
     /// <summary>Number of simulated bodies (rigid bodies plus static colliders).</summary>
     public int BodyCount => _bodies.Count + _statics.Count;
 
@@ -342,6 +357,8 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter
         // Wheeled bodies get their gravity inside the wheel solve so that a held brake truly holds.
         rb.ManualGravity = rb.UseGravity && rb.Wheels.Count > 0 && !rb.IsKinematic;
         j.AffectedByGravity = rb.UseGravity && !rb.ManualGravity;
+        // Vehicles sleep only when truly parked, not while coasting slowly.
+        j.DeactivationThreshold = rb.Wheels.Count > 0 ? (0.02f, 0.02f) : (0.316f, 0.316f);
         j.SetActivationState(true);
     }
 
@@ -515,6 +532,8 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter
                 continue;
             }
             if (j.MotionType != MotionType.Dynamic && V(j.Velocity) == Vector3.Zero && V(j.AngularVelocity) == Vector3.Zero) continue;
+            // A sleeping body has not moved.
+            if (j.MotionType == MotionType.Dynamic && !j.IsActive) continue;
             var rot = Quaternion.Normalize(Q(j.Orientation));
             var pos = V(j.Position) - Vector3.Transform(rb.CenterOfMass, rot);
             var t = rb.Transform;

@@ -188,18 +188,18 @@ public sealed class Geo
     }
 
     /// <summary>A low-poly ball (tree crowns, bushes, rocks) with optional squash and per-vertex jitter.</summary>
-    public Geo Ball(Vector3 center, Vector3 radii, int rings = 4, int segments = 7, float jitter = 0f, int seed = 1)
+    public Geo Ball(Vector3 center, Vector3 radii, int rings = 4, int segments = 7, float jitter = 0f, int seed = 1, bool upperHalf = false)
     {
         var pts = new Vector3[(rings + 1) * segments];
         var rng = new Random(seed);
         for (int r = 0; r <= rings; r++)
         {
-            float phi = MathF.PI * r / rings;
+            float phi = (upperHalf ? MathF.PI * 0.5f : MathF.PI) * r / rings;
             for (int s = 0; s < segments; s++)
             {
                 float th = MathF.Tau * (s + (r % 2) * 0.5f) / segments;
                 var d = new Vector3(MathF.Sin(phi) * MathF.Cos(th), MathF.Cos(phi), MathF.Sin(phi) * MathF.Sin(th));
-                float j = r == 0 || r == rings ? 1f : 1f + ((float)rng.NextDouble() * 2f - 1f) * jitter;
+                float j = r == 0 || (r == rings && !upperHalf) ? 1f : 1f + ((float)rng.NextDouble() * 2f - 1f) * jitter;
                 pts[r * segments + s] = center + d * radii * j;
             }
         }
@@ -210,7 +210,7 @@ public sealed class Geo
                 var a = pts[r * segments + s]; var b = pts[r * segments + s1];
                 var c = pts[(r + 1) * segments + s1]; var d = pts[(r + 1) * segments + s];
                 if (r == 0) Tri(a, c, d);
-                else if (r == rings - 1) Tri(a, b, d);
+                else if (r == rings - 1 && !upperHalf) Tri(a, b, d);
                 else { Tri(a, b, c); Tri(a, c, d); }
             }
         return this;

@@ -6,7 +6,7 @@ namespace FieldFreight.Scenes;
 public static partial class VehicleModels
 {
     private static readonly Color MachineYellow = Color.FromHex(0xf0b319);
-    private static readonly Color HarvesterGreen = Color.FromHex(0x3c9a3a);
+    private static readonly Color HarvesterGreen = Color.FromHex(0x348736);
 
     /// <summary>
     /// A counterbalanced forklift. Joints: "Forks" (the carriage, moved up and down along Y) with

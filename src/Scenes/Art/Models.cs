@@ -18,6 +18,8 @@ public sealed class ModelPart
     public Mesh Mesh { get; }
     public Material Material { get; }
     public Matrix4x4 Local { get; }
+    /// <summary>False for flat or glowing pieces (markings, gates, arrows) that should leave no shadow.</summary>
+    public bool CastShadows { get; init; } = true;
     public override string ToString() => Name;
 }
 
@@ -113,6 +115,7 @@ public sealed class VehicleModel
             var mr = o.AddComponent<MeshRenderer>();
             mr.Mesh = p.Mesh;
             mr.Material = p.Material;
+            mr.CastShadows = p.CastShadows;
             made.Add(o);
         }
         return made;

@@ -51,10 +51,10 @@ public static class Props
         }
     }
 
-    private static PropModel One(string name, Geo g, Material mat, Vector3 min, Vector3 max)
+    private static PropModel One(string name, Geo g, Material mat, Vector3 min, Vector3 max, bool shadows = true)
     {
         var p = new PropModel(name);
-        p.Parts.Add(new ModelPart(name, g.Build(name), mat));
+        p.Parts.Add(new ModelPart(name, g.Build(name), mat) { CastShadows = shadows });
         p.Size = max - min;
         p.Center = (min + max) * 0.5f;
         return p;
@@ -342,7 +342,7 @@ public static class Props
         Add(p, "Pole", g, Materials.Body);
         var l = new Geo();
         l.Box(new Vector3(0, 5.93f, -1.6f), new Vector3(0.34f, 0.05f, 0.6f));
-        Add(p, "Glow", l, Materials.StreetLampGlow);
+        p.Parts.Add(new ModelPart("Glow", l.Build("StreetLampGlow"), Materials.StreetLampGlow) { CastShadows = false });
         p.Points["Light"] = new Vector3(0, 5.8f, -1.6f);
         p.Size = new Vector3(0.4f, 6.3f, 0.4f);
         p.Center = new Vector3(0, 3.15f, 0);
@@ -422,7 +422,7 @@ public static class Props
             g.Quad(o0 * 3.3f + new Vector3(0, 0.05f, 0), o1 * 3.3f + new Vector3(0, 0.05f, 0), o1 * 3.0f + new Vector3(0, 0.05f, 0), o0 * 3.0f + new Vector3(0, 0.05f, 0));
             g.Quad(o0 * 3.0f + new Vector3(0, 0.05f, 0), o1 * 3.0f + new Vector3(0, 0.05f, 0), o1 * 3.3f + new Vector3(0, 0.05f, 0), o0 * 3.3f + new Vector3(0, 0.05f, 0));
         }
-        return One(live ? "CheckpointGateLive" : "CheckpointGate", g, live ? Materials.CheckpointLive : Materials.Checkpoint, new Vector3(-rx, 0, -1f), new Vector3(rx, 5f, 1f));
+        return One(live ? "CheckpointGateLive" : "CheckpointGate", g, live ? Materials.CheckpointLive : Materials.Checkpoint, new Vector3(-rx, 0, -1f), new Vector3(rx, 5f, 1f), shadows: false);
     });
 
     /// <summary>Painted lines of a parking bay (open toward -Z) with a "stop" bar at the far end.</summary>
@@ -444,7 +444,7 @@ public static class Props
                 g.With(Matrix4x4.CreateRotationY(ang) * Matrix4x4.CreateTranslation((a + b) * 0.5f), q => q.Box(Vector3.Zero, new Vector3(0.14f, 0.02f, d.Length())));
             }
         }
-        return One(live ? "ParkingBayLive" : "ParkingBay", g, live ? Materials.BayMarkingLive : Materials.BayMarking, new Vector3(-width * 0.5f, 0, -length * 0.5f), new Vector3(width * 0.5f, 0.1f, length * 0.5f));
+        return One(live ? "ParkingBayLive" : "ParkingBay", g, live ? Materials.BayMarkingLive : Materials.BayMarking, new Vector3(-width * 0.5f, 0, -length * 0.5f), new Vector3(width * 0.5f, 0.1f, length * 0.5f), shadows: false);
     });
 
     /// <summary>The 3D guide arrow, pointing -Z, about 2 m long, centred on its origin.</summary>
@@ -452,8 +452,8 @@ public static class Props
     {
         var g = new Geo();
         g.With(Matrix4x4.CreateRotationZ(MathF.PI / 2), q =>
-            q.Prism(new Vector2[] { new(-1.0f, 0), new(0.05f, 0.75f), new(0.05f, 0.32f), new(1.0f, 0.32f), new(1.0f, -0.32f), new(0.05f, -0.32f), new(0.05f, -0.75f) }, -0.12f, 0.12f));
-        return One("GuideArrow", g, Materials.Arrow, new Vector3(-0.75f, -0.12f, -1f), new Vector3(0.75f, 0.12f, 1f));
+            q.Prism(new Vector2[] { new(-1.0f, 0), new(0.05f, 0.75f), new(0.05f, 0.32f), new(1.0f, 0.32f), new(1.0f, -0.32f), new(0.05f, -0.32f), new(0.05f, -0.75f) }, -0.18f, 0.18f));
+        return One("GuideArrow", g, Materials.Arrow, new Vector3(-0.75f, -0.18f, -1f), new Vector3(0.75f, 0.18f, 1f), shadows: false);
     });
 
     public static PropModel Rock(int variant = 0) => Cached("Rock" + variant, () =>
@@ -469,7 +469,8 @@ public static class Props
     public static PropModel SandPile(float radius = 3f, float height = 1.8f) => Cached($"Sand{radius}:{height}", () =>
     {
         var g = new Geo { UvPerMetre = 1f };
-        g.Ball(new Vector3(0, 0, 0), new Vector3(radius, height, radius), 5, 12, 0.08f, 77);
+        g.Ball(Vector3.Zero, new Vector3(radius, height, radius), 4, 14, 0.1f, 77, upperHalf: true);
+        g.Ball(new Vector3(radius * 0.45f, 0, radius * 0.2f), new Vector3(radius * 0.6f, height * 0.75f, radius * 0.55f), 3, 10, 0.12f, 78, upperHalf: true);
         return One("SandPile", g, Materials.Sand, new Vector3(-radius, 0, -radius), new Vector3(radius, height, radius));
     });
 

@@ -20,6 +20,7 @@ public static class Sprites
         ["Dialogs/failed"] = Failed,
         ["UI/Panel"] = Panel,
         ["UI/Button"] = ButtonFace,
+        ["UI/Round"] = Round,
         ["UI/Logo"] = Logo,
         ["Icons/accelerator"] = () => Pedal(false),
         ["Icons/brake"] = () => Pedal(true),
@@ -300,8 +301,8 @@ public static class Sprites
         if (wide)
         {
             c.Fill(p => Circle(p, o, 26), C(0x000000, 120));
-            c.Fill(p => MathF.Min(Segment(p, new(o.X, o.Y - 12), new(o.X, o.Y + 14), 4.5f),
-                Polygon(p, new Vector2[] { new(o.X - 13, o.Y - 6), new(o.X + 13, o.Y - 6), new(o.X, o.Y - 20) })), C(0xffffff));
+            c.Fill(p => MathF.Min(Segment(p, new(o.X, o.Y - 14), new(o.X, o.Y + 12), 4.5f),
+                Polygon(p, new Vector2[] { new(o.X - 13, o.Y + 6), new(o.X + 13, o.Y + 6), new(o.X, o.Y + 20) })), C(0xffffff));
         }
         return c.Bake(wide ? "Icons/brake" : "Icons/accelerator");
     }
@@ -331,6 +332,16 @@ public static class Sprites
         return c.Bake("UI/Button");
     }
 
+    /// <summary>A white disc with a soft rim, for round buttons and radial fills.</summary>
+    private static Texture2D Round()
+    {
+        const int s = 128;
+        var c = new PixelCanvas(s, s);
+        c.Fill(p => Circle(p, new(64, 64), 62), p => Color.Lerp(C(0xffffff), C(0xe0e4e8), p.Y / s));
+        c.Fill(p => Ring(p, new(64, 64), 60, 2), C(0xffffff, 140));
+        return c.Bake("UI/Round");
+    }
+
     // ---- pictures ---------------------------------------------------------------------------------
 
     /// <summary>A three-spoke steering wheel, 256 px, on a transparent background.</summary>
@@ -343,12 +354,13 @@ public static class Sprites
         // Spokes: left, right and down, meeting a hub.
         Func<Vector2, float> spokes = p => MathF.Min(MathF.Min(
             Segment(p, o, new(30, 140), 15), Segment(p, o, new(226, 140), 15)), Segment(p, o, new(128, 226), 17));
-        c.Fill(p => spokes(p), p => Color.Lerp(C(0x5a6068), C(0x2e3238), (p.Y - 100) / 120f));
+        c.Fill(p => spokes(p) - 1.5f, C(0x1a1c20));
+        c.Fill(p => spokes(p), p => Color.Lerp(C(0x9aa2ac), C(0x5a626c), (p.Y - 100) / 120f));
         c.Fill(p => Ring(p, o, 104, 17), p =>
         {
             var d = p - o; float a = MathF.Atan2(d.Y, d.X);
             float grip = 0.5f + 0.5f * MathF.Cos(a * 36f);
-            var baseCol = Color.Lerp(C(0x44484e), C(0x1e2024), (p.Y - 20) / 220f);
+            var baseCol = Color.Lerp(C(0x50555c), C(0x202226), (p.Y - 20) / 220f);
             return Color.Lerp(baseCol, C(0x15171a), grip * 0.35f);
         });
         c.Fill(p => MathF.Max(Ring(p, o, 110, 2.5f), p.Y - 110), C(0xffffff, 70));

@@ -162,7 +162,7 @@ public static class Textures
         float n = Fbm(u, v, 8, 4, 111);
         float pit = Smooth(0.8f, 0.86f, Hash((int)(u * 128), (int)(v * 128), 128, 112));
         float joint = Smooth(0.006f, 0f, MathF.Min(MathF.Min(u, 1 - u), MathF.Min(v, 1 - v)));
-        float k = 0.62f + n * 0.14f - pit * 0.08f - joint * 0.2f;
+        float k = 0.5f + n * 0.14f - pit * 0.08f - joint * 0.2f;
         return Rgb(k, k * 0.99f, k * 0.96f);
     });
 

@@ -6,7 +6,7 @@ namespace FieldFreight.Scenes;
 public static partial class VehicleModels
 {
     private static readonly Color TractorRed = Color.FromHex(0xc9302c);
-    private static readonly Color TractorGreen = Color.FromHex(0x2f8f3e);
+    private static readonly Color TractorGreen = Color.FromHex(0x2a7c37);
     private static readonly Color Cream = Color.FromHex(0xeee4c8);
     private static readonly Color Yellow = Color.FromHex(0xf2b41c);
     private static readonly Color TruckBlue = Color.FromHex(0x2a5fae);

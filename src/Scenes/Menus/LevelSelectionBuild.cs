@@ -107,8 +107,11 @@ public static class LevelSelectionBuild
         badge.RaycastTarget = false;
         UiKit.Label(badge.Owner, "NumberText", (k + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), UiKit.Middle, Vector2.Zero, new Vector2(44, 44), 26f, Color.White, bold: true);
         UiKit.Label(card, "LevelLabel", $"LEVEL {k + 1}", UiKit.TopLeft, new Vector2(62, 12), new Vector2(156, 20), 15f, new Color(110, 100, 90), TextAlign.Left, bold: true);
-        UiKit.Label(card, "LevelName", info.Name, UiKit.TopLeft, new Vector2(62, 30), new Vector2(160, 26), 20f, MenuArt.Ink, TextAlign.Left, bold: true);
+        UiKit.Label(card, "LevelName", info.Name, UiKit.TopLeft, new Vector2(62, 30), new Vector2(130, 26), 20f, MenuArt.Ink, TextAlign.Left, bold: true);
         HousePictures.Build(card, "Picture", info.Picture, UiKit.Top, new Vector2(0, 64), new Vector2(206, 108), info.Theme);
+        var go = UiKit.Panel(card, "PlayMark", UiKit.TopRight, new Vector2(-10, 12), new Vector2(30, 30), info.Theme, "Icons/play");
+        go.RaycastTarget = false;
+        if (go.Sprite == null) go.Owner.SetActive(false);
         UiKit.Label(card, "Task", info.Task, UiKit.Top, new Vector2(0, 178), new Vector2(206, 56), 14f, new Color(70, 76, 84), TextAlign.Top);
 
         // The lock covers the card; the card still takes the press, which then only clicks.
@@ -143,12 +146,12 @@ public static class LevelSelectionBuild
 
     private static SceneObject LoadingOverlay(SceneObject canvas)
     {
-        var overlay = UiKit.Panel(canvas, "Loading", UiKit.Middle, Vector2.Zero, Vector2.Zero, new Color(10, 16, 22, 235), sprite: null);
+        var overlay = UiKit.Panel(canvas, "Loading", UiKit.Middle, Vector2.Zero, Vector2.Zero, new Color(14, 22, 30, 252), sprite: null);
         overlay.Owner.GetComponent<UiRect>()!.Stretch();
         UiKit.Label(overlay.Owner, "LoadingText", "Loading...", UiKit.Middle, new Vector2(0, -70), new Vector2(400, 50), 40f, MenuArt.Cream, bold: true);
-        var road = UiKit.Panel(overlay.Owner, "LoadingRoad", UiKit.Middle, new Vector2(0, 58), new Vector2(520, 10), new Color(90, 90, 92), sprite: null);
+        var road = UiKit.Panel(overlay.Owner, "LoadingRoad", UiKit.Middle, new Vector2(0, 69), new Vector2(520, 8), new Color(90, 90, 92), sprite: null);
         road.RaycastTarget = false;
-        var truck = HousePictures.Build(overlay.Owner, "LoadingTruck", AdPicture.CargoTruck, UiKit.Middle, new Vector2(150, 20), new Vector2(150, 80), MenuArt.Orange);
+        var truck = HousePictures.Build(overlay.Owner, "LoadingTruck", AdPicture.CargoTruck, UiKit.Middle, new Vector2(150, 24), new Vector2(170, 90), MenuArt.Orange, scenery: false);
         truck.AddComponent<loadingMovement>();
         UiKit.Label(overlay.Owner, "LoadingTip", "Tip: Space is the hand brake; C changes the camera.", UiKit.Middle, new Vector2(0, 110), new Vector2(600, 28), 18f, new Color(200, 210, 220));
         overlay.Owner.SetActive(false);

@@ -33,8 +33,8 @@ public static class MainMenuBuild
         var cam = new SceneObject(e, "Main Camera") { Tag = "MainCamera" };
         var camera = cam.AddComponent<Camera>();
         camera.FieldOfView = 50f;
-        cam.Transform.Position = new Vector3(-4.6f, 3.1f, 10.5f);
-        cam.Transform.LookAt(new Vector3(-3.0f, 1.3f, 0f));
+        cam.Transform.Position = new Vector3(-5.8f, 3.6f, 12.8f);
+        cam.Transform.LookAt(new Vector3(-3.6f, 1.5f, 0f));
 
         var click = e.Resources.Load<AudioClip>("Sounds/ButtonClick");
         var canvas = UiKit.Canvas(e, "Canvas");
@@ -45,11 +45,14 @@ public static class MainMenuBuild
         canvas.AddComponent<AudioSource>().Spatial = 0f;
 
         // A soft shade on the left keeps the buttons readable over the scenery.
-        var shade = UiKit.Panel(canvas, "LeftShade", UiKit.Left, Vector2.Zero, new Vector2(400, 480), new Color(10, 20, 30, 110), sprite: null);
+        var shade = UiKit.Panel(canvas, "LeftShade", UiKit.Left, Vector2.Zero, Vector2.Zero, new Color(10, 20, 30, 200), sprite: null);
+        shade.Sprite = MenuArt.FadeRight;
         shade.RaycastTarget = false;
-        shade.Owner.GetComponent<UiRect>()!.AnchorMax = new Vector2(0, 1);
-        shade.Owner.GetComponent<UiRect>()!.AnchorMin = new Vector2(0, 0);
-        shade.Owner.GetComponent<UiRect>()!.Size = new Vector2(400, 0);
+        var sr = shade.Owner.GetComponent<UiRect>()!;
+        sr.AnchorMin = new Vector2(0, 0);
+        sr.AnchorMax = new Vector2(0, 1);
+        sr.Pivot = new Vector2(0, 0.5f);
+        sr.Size = new Vector2(520, 0);
 
         var title = UiKit.Label(canvas, "Title", "Field & Freight", UiKit.TopLeft, new Vector2(36, 66), new Vector2(460, 66), 54f, MenuArt.Cream, TextAlign.Left, bold: true);
         title.Outline = new Color(60, 30, 0, 200);

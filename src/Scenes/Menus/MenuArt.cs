@@ -17,6 +17,22 @@ public static class MenuArt
     /// <summary>Names of the shop vehicles, in shop order.</summary>
     public static readonly string[] VehicleNames = { "Small Farm Tractor", "Heavy Tractor", "Cargo Truck", "Big Rig" };
 
+    /// <summary>White, fading from opaque on the left to clear on the right: tinted, it shades a side of the screen.</summary>
+    public static readonly Sprite FadeRight = MakeFade();
+
+    private static Sprite MakeFade()
+    {
+        var t = new Texture2D("MenuFadeRight", 128, 4);
+        for (int x = 0; x < 128; x++)
+        {
+            float k = x / 127f;
+            float f = k < 0.5f ? 1f : 1f - (k - 0.5f) / 0.5f;
+            byte a = (byte)MathF.Round(255f * f * f * (3f - 2f * f));
+            for (int y = 0; y < 4; y++) t.SetPixel(x, y, new Color(255, 255, 255, a));
+        }
+        return new Sprite("MenuFadeRight", t);
+    }
+
     public static Material Mat(string name, Color c, float shine = 0f) => new(name, c) { Shininess = shine };
 
     public static SceneObject Mesh(SceneObject? parent, GameEngine e, string name, Mesh mesh, Material mat, Vector3 pos, Quaternion? rot = null)
@@ -57,7 +73,7 @@ public static class MenuArt
         l.Intensity = look.SunIntensity;
 
         var grass = Mat("MenuGrass", Color.FromHex(0x6e9a3e));
-        var gravel = Mat("MenuGravel", Color.FromHex(0xb8ab92));
+        var gravel = Mat("MenuGravel", Color.FromHex(0x8c8576));
         var road = Mat("MenuRoad", Color.FromHex(0x5b5c5e));
         Mesh(null, e, "Ground", MeshBuilder.CreatePlane("MenuGround", 500, 500), grass, Vector3.Zero);
         Mesh(null, e, "Yard", MeshBuilder.CreatePlane("MenuYard", 26, 22), gravel, new Vector3(0, 0.01f, -2));
@@ -68,7 +84,7 @@ public static class MenuArt
         var roof = Mat("BarnRoof", Color.FromHex(0x4b4f55), 0.2f);
         var trim = Mat("BarnTrim", Color.FromHex(0xf2efe6));
         var barn = new SceneObject(e, "Barn");
-        barn.Transform.LocalPosition = new Vector3(9, 0, -16);
+        barn.Transform.LocalPosition = new Vector3(12, 0, -24);
         barn.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -0.35f);
         Mesh(barn, e, "BarnBody", MeshBuilder.CreateBox("BarnBody", new Vector3(10, 6, 12)), barnRed, new Vector3(0, 3, 0));
         var roofMesh = new MeshBuilder()
@@ -80,8 +96,8 @@ public static class MenuArt
         Mesh(barn, e, "BarnDoorInner", MeshBuilder.CreateBox("BarnDoorInner", new Vector3(3.6f, 3.9f, 0.22f)), Mat("BarnDoorRed", Color.FromHex(0x8c2a23)), new Vector3(0, 2.0f, 6.05f));
 
         var silo = Mat("Silo", Color.FromHex(0xc9ced3), 0.4f);
-        Mesh(null, e, "Silo", Disc("Silo", 2.4f, 12f), silo, new Vector3(17, 6, -22));
-        Mesh(null, e, "SiloCap", Disc("SiloCap", 2.6f, 0.6f), roof, new Vector3(17, 12.3f, -22));
+        Mesh(null, e, "Silo", Disc("Silo", 2.4f, 9f), silo, new Vector3(24, 4.5f, -30));
+        Mesh(null, e, "SiloCap", Disc("SiloCap", 2.6f, 0.6f), roof, new Vector3(24, 9.3f, -30));
 
         var trunk = Mat("Trunk", Color.FromHex(0x6a4a2f));
         var leaves = Mat("Leaves", Color.FromHex(0x3f7a35));

@@ -1,0 +1,216 @@
+using FieldFreight.Engine;
+using Raylib_cs;
+using EngineMesh = FieldFreight.Engine.Mesh;
+using EngineTexture = FieldFreight.Engine.Texture2D;
+using RlMesh = Raylib_cs.Mesh;
+using RlTexture = Raylib_cs.Texture2D;
+
+namespace FieldFreight.Desktop;
+
+/// <summary>
+/// Meshes and textures on the graphics card, uploaded the first time they are drawn and again only when
+/// their version changes. Meshes larger than 16-bit indices allow are split into parts.
+/// </summary>
+public sealed unsafe class GpuCache : IDisposable
+{
+    /// <summary>Raylib draws with 16-bit indices; keep a little headroom below 65535.</summary>
+    public const int MaxPartVertices = 65532;
+
+    private sealed class MeshEntry
+    {
+        public int Version;
+        public RlMesh[] Parts = Array.Empty<RlMesh>();
+    }
+
+    private sealed class TextureEntry
+    {
+        public int Version;
+        public RlTexture Texture;
+        public bool HasClear;
+    }
+
+    private readonly Dictionary<EngineMesh, MeshEntry> _meshes = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<EngineTexture, TextureEntry> _textures = new(ReferenceEqualityComparer.Instance);
+    private int[] _remap = Array.Empty<int>();
+
+    public int MeshCount => _meshes.Count;
+    public int TextureCount => _textures.Count;
+
+    /// <summary>The uploaded parts of a mesh (empty for a mesh with no triangles).</summary>
+    public RlMesh[] GetMesh(EngineMesh mesh)
+    {
+        if (_meshes.TryGetValue(mesh, out var e))
+        {
+            if (e.Version == mesh.Version) return e.Parts;
+            foreach (var p in e.Parts) Raylib.UnloadMesh(p);
+        }
+        else
+        {
+            e = new MeshEntry();
+            _meshes[mesh] = e;
+        }
+        e.Version = mesh.Version;
+        e.Parts = Upload(mesh);
+        return e.Parts;
+    }
+
+    public RlTexture GetTexture(EngineTexture tex)
+    {
+        if (_textures.TryGetValue(tex, out var e))
+        {
+            if (e.Version == tex.Version) return e.Texture;
+            fixed (byte* p = tex.Pixels) Raylib.UpdateTexture(e.Texture, p);
+            if (tex.Smooth) Raylib.GenTextureMipmaps(ref e.Texture);
+            e.Version = tex.Version;
+            e.HasClear = ScanClear(tex);
+            return e.Texture;
+        }
+        e = new TextureEntry { Version = tex.Version, Texture = UploadTexture(tex), HasClear = ScanClear(tex) };
+        _textures[tex] = e;
+        return e.Texture;
+    }
+
+    /// <summary>True if some texel of the texture is mostly clear (so opaque surfaces cut it out).</summary>
+    public bool HasClearTexels(EngineTexture tex)
+    {
+        GetTexture(tex);
+        return _textures[tex].HasClear;
+    }
+
+    private static bool ScanClear(EngineTexture tex)
+    {
+        var px = tex.Pixels;
+        for (int i = 3; i < px.Length; i += 4)
+            if (px[i] < 128) return true;
+        return false;
+    }
+
+    private static RlTexture UploadTexture(EngineTexture tex)
+    {
+        RlTexture t;
+        fixed (byte* p = tex.Pixels)
+        {
+            var img = new Raylib_cs.Image
+            {
+                Data = p,
+                Width = tex.Width,
+                Height = tex.Height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            t = Raylib.LoadTextureFromImage(img);
+        }
+        if (tex.Smooth)
+        {
+            Raylib.GenTextureMipmaps(ref t);
+            Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
+        }
+        else
+        {
+            Raylib.SetTextureFilter(t, TextureFilter.Point);
+        }
+        Raylib.SetTextureWrap(t, tex.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+        return t;
+    }
+
+    /// <summary>How a mesh's triangles fall into parts of at most <paramref name="maxVertices"/> distinct vertices each (triangle ranges).</summary>
+    public static List<(int FirstTriangle, int TriangleCount, int VertexCount)> PlanParts(EngineMesh mesh, int maxVertices = MaxPartVertices)
+    {
+        var plan = new List<(int, int, int)>();
+        var seen = new int[mesh.VertexCount];
+        Array.Fill(seen, -1);
+        int tris = mesh.TriangleCount, start = 0, verts = 0, part = 0;
+        for (int t = 0; t < tris; t++)
+        {
+            int fresh = 0;
+            for (int k = 0; k < 3; k++)
+            {
+                int v = mesh.Indices[t * 3 + k];
+                if (seen[v] != part) fresh++;
+            }
+            // Repeated indices within a triangle are counted twice here; that only ends a part a little early.
+            if (verts + fresh > maxVertices && t > start)
+            {
+                plan.Add((start, t - start, verts));
+                part++;
+                start = t;
+                verts = 0;
+            }
+            for (int k = 0; k < 3; k++)
+            {
+                int v = mesh.Indices[t * 3 + k];
+                if (seen[v] != part) { seen[v] = part; verts++; }
+            }
+        }
+        if (tris > start) plan.Add((start, tris - start, verts));
+        return plan;
+    }
+
+    private RlMesh[] Upload(EngineMesh mesh)
+    {
+        if (mesh.TriangleCount == 0 || mesh.VertexCount == 0) return Array.Empty<RlMesh>();
+        var plan = PlanParts(mesh);
+        var parts = new RlMesh[plan.Count];
+        if (_remap.Length < mesh.VertexCount) _remap = new int[mesh.VertexCount];
+        for (int pi = 0; pi < plan.Count; pi++)
+        {
+            var (first, count, nverts) = plan[pi];
+            Array.Fill(_remap, -1, 0, mesh.VertexCount);
+            var rm = new RlMesh { VertexCount = nverts, TriangleCount = count };
+            rm.Vertices = (float*)Raylib.MemAlloc((uint)(nverts * 3 * sizeof(float)));
+            rm.Normals = (float*)Raylib.MemAlloc((uint)(nverts * 3 * sizeof(float)));
+            rm.TexCoords = (float*)Raylib.MemAlloc((uint)(nverts * 2 * sizeof(float)));
+            rm.Indices = (ushort*)Raylib.MemAlloc((uint)(count * 3 * sizeof(ushort)));
+            var colors = mesh.Colors;
+            if (colors != null) rm.Colors = (byte*)Raylib.MemAlloc((uint)(nverts * 4));
+            int next = 0;
+            for (int t = first; t < first + count; t++)
+            {
+                for (int k = 0; k < 3; k++)
+                {
+                    int src = mesh.Indices[t * 3 + k];
+                    int dst = _remap[src];
+                    if (dst < 0)
+                    {
+                        dst = next++;
+                        _remap[src] = dst;
+                        var p = mesh.Positions[src];
+                        var n = mesh.Normals[src];
+                        var uv = mesh.Uvs[src];
+                        rm.Vertices[dst * 3] = p.X; rm.Vertices[dst * 3 + 1] = p.Y; rm.Vertices[dst * 3 + 2] = p.Z;
+                        rm.Normals[dst * 3] = n.X; rm.Normals[dst * 3 + 1] = n.Y; rm.Normals[dst * 3 + 2] = n.Z;
+                        rm.TexCoords[dst * 2] = uv.X; rm.TexCoords[dst * 2 + 1] = uv.Y;
+                        if (colors != null)
+                        {
+                            var c = colors[src];
+                            rm.Colors[dst * 4] = c.R; rm.Colors[dst * 4 + 1] = c.G; rm.Colors[dst * 4 + 2] = c.B; rm.Colors[dst * 4 + 3] = c.A;
+                        }
+                    }
+                    rm.Indices[(t - first) * 3 + k] = (ushort)dst;
+                }
+            }
+            rm.VertexCount = next;
+            Raylib.UploadMesh(ref rm, false);
+            parts[pi] = rm;
+        }
+        return parts;
+    }
+
+    public void Dispose()
+    {
+        foreach (var e in _meshes.Values)
+            foreach (var p in e.Parts) Raylib.UnloadMesh(p);
+        _meshes.Clear();
+        foreach (var e in _textures.Values) Raylib.UnloadTexture(e.Texture);
+        _textures.Clear();
+    }
+}
+
+/// <summary>Conversions between the engine's types and raylib's.</summary>
+internal static class Rl
+{
+    public static Raylib_cs.Color Color(FieldFreight.Engine.Color c) => new(c.R, c.G, c.B, c.A);
+    public static Rectangle Rect(RectF r) => new(r.X, r.Y, r.Width, r.Height);
+    public static System.Numerics.Vector3 Rgb(FieldFreight.Engine.Color c, float k = 1f) => new(c.R / 255f * k, c.G / 255f * k, c.B / 255f * k);
+    public static System.Numerics.Vector4 Rgba(FieldFreight.Engine.Color c) => new(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
+}

@@ -1,0 +1,76 @@
+using System.Text.Json;
+
+namespace FieldFreight.Desktop.Tests;
+
+public class CommandLineTests
+{
+    [Theory]
+    [InlineData(new[] { "--scene" }, "--scene needs a value")]
+    [InlineData(new[] { "--scene", "abc" }, "whole number")]
+    [InlineData(new[] { "--scene", "-1" }, "whole number")]
+    [InlineData(new[] { "--frames", "0" }, "whole number")]
+    [InlineData(new[] { "--frames", "--headless" }, "--frames needs a value")]
+    [InlineData(new[] { "--report" }, "--report needs a value")]
+    [InlineData(new[] { "--bogus" }, "Unknown option '--bogus'")]
+    [InlineData(new[] { "--size", "10x10" }, "--size takes WIDTHxHEIGHT")]
+    [InlineData(new[] { "--size", "1280" }, "--size takes WIDTHxHEIGHT")]
+    [InlineData(new[] { "--headless", "--screenshot", "x.png" }, "--screenshot needs a window")]
+    public void Bad_arguments_are_refused_with_a_message(string[] args, string message)
+    {
+        var e = Assert.Throws<ArgumentException>(() => CommandLine.Parse(args));
+        Assert.Contains(message, e.Message);
+    }
+
+    [Fact]
+    public void Good_arguments_are_read()
+    {
+        var c = CommandLine.Parse(new[] { "--scene", "13", "--frames", "30", "--screenshot", "a.png", "--touch", "--size", "1920x1080", "--report", "r.json" });
+        Assert.Equal(13, c.Scene);
+        Assert.Equal(30, c.Frames);
+        Assert.Equal("a.png", c.ScreenshotFile);
+        Assert.True(c.Touch);
+        Assert.Equal((1920, 1080), (c.Width, c.Height));
+        Assert.Equal("r.json", c.ReportFile);
+        Assert.False(c.Headless);
+        var d = CommandLine.Parse(Array.Empty<string>());
+        Assert.Equal((0, 1280, 720), (d.Scene, d.Width, d.Height));
+        Assert.Null(d.Frames);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--frames" }, "--frames needs a value")]
+    [InlineData(new[] { "--wat" }, "Unknown option '--wat'")]
+    [InlineData(new[] { "--headless", "--scene", "998", "--frames", "1" }, "There is no scene 998")]
+    public void The_program_exits_with_code_2_and_says_why(string[] args, string message)
+    {
+        var r = ProgramRunner.Run(args);
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains(message, r.Stderr);
+    }
+
+    [Fact]
+    public void Help_prints_the_usage_and_exits_0()
+    {
+        var r = ProgramRunner.Run(new[] { "--help" });
+        Assert.Equal(0, r.ExitCode);
+        Assert.Contains("--scene N", r.Stdout);
+        Assert.Contains("--screenshot FILE", r.Stdout);
+    }
+
+    [Fact]
+    public void A_headless_run_writes_a_report_with_the_expected_keys()
+    {
+        var dir = ProgramRunner.TempDir("headless");
+        var report = Path.Combine(dir, "report.json");
+        var r = ProgramRunner.Run(new[] { "--headless", "--frames", "30", "--report", report, "--settings", dir });
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        using var doc = JsonDocument.Parse(File.ReadAllText(report));
+        var root = doc.RootElement;
+        foreach (var key in new[] { "buildIndex", "scene", "frame", "levelFlags", "store", "objects", "texts", "sounds", "ads", "log" })
+            Assert.True(root.TryGetProperty(key, out _), $"the report lacks \"{key}\"");
+        Assert.Equal(0, root.GetProperty("buildIndex").GetInt32());
+        Assert.Equal(30, root.GetProperty("frame").GetInt64());
+        // Only a window run measures its frame rate.
+        Assert.False(root.TryGetProperty("fps", out _));
+    }
+}

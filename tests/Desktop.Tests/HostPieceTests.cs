@@ -1,0 +1,85 @@
+using System.Numerics;
+using FieldFreight.Engine;
+using Raylib_cs;
+
+namespace FieldFreight.Desktop.Tests;
+
+public class HostPieceTests
+{
+    [Theory]
+    [InlineData(0f, 0f, 720, 0f, 720f)]
+    [InlineData(100f, 700f, 720, 100f, 20f)]
+    [InlineData(5f, 1080f, 1080, 5f, 0f)]
+    public void Window_positions_become_input_coordinates_with_y_up(float x, float y, int height, float ix, float iy)
+    {
+        Assert.Equal(new Vector2(ix, iy), InputPoller.ToInput(new Vector2(x, y), height));
+    }
+
+    [Theory]
+    [InlineData(KeyboardKey.A, Key.A)]
+    [InlineData(KeyboardKey.Z, Key.Z)]
+    [InlineData(KeyboardKey.Zero, Key.D0)]
+    [InlineData(KeyboardKey.Nine, Key.D9)]
+    [InlineData(KeyboardKey.Enter, Key.Return)]
+    [InlineData(KeyboardKey.Escape, Key.Escape)]
+    [InlineData(KeyboardKey.F11, Key.F11)]
+    [InlineData(KeyboardKey.RightShift, Key.RightShift)]
+    [InlineData(KeyboardKey.LeftControl, Key.LeftControl)]
+    [InlineData(KeyboardKey.Space, Key.Space)]
+    [InlineData(KeyboardKey.Left, Key.Left)]
+    [InlineData(KeyboardKey.F1, Key.None)]
+    public void Keys_map_to_the_game_keys(KeyboardKey from, Key to) => Assert.Equal(to, InputPoller.Map(from));
+
+    /// <summary>A grid big enough to need several 16-bit parts.</summary>
+    private static FieldFreight.Engine.Mesh BigGrid(int cells)
+    {
+        var b = new MeshBuilder();
+        b.Terrain(100, 100, cells, cells, (x, z) => 0f, Matrix4x4.Identity);
+        return b.Build("Big");
+    }
+
+    [Fact]
+    public void Meshes_beyond_16_bit_indices_are_split_into_parts_that_cover_every_triangle()
+    {
+        var mesh = BigGrid(300); // 301² = 90 601 vertices
+        var plan = GpuCache.PlanParts(mesh);
+        Assert.True(plan.Count >= 2);
+        int next = 0;
+        foreach (var (first, count, verts) in plan)
+        {
+            Assert.Equal(next, first);
+            Assert.InRange(verts, 1, GpuCache.MaxPartVertices);
+            // Count the distinct vertices of the part to check the plan's figure.
+            var set = new HashSet<int>();
+            for (int t = first; t < first + count; t++)
+                for (int k = 0; k < 3; k++) set.Add(mesh.Indices[t * 3 + k]);
+            Assert.Equal(set.Count, verts);
+            next = first + count;
+        }
+        Assert.Equal(mesh.TriangleCount, next);
+    }
+
+    [Fact]
+    public void Small_meshes_stay_in_one_part()
+    {
+        var mesh = MeshBuilder.CreateBox("Box", Vector3.One);
+        var plan = GpuCache.PlanParts(mesh);
+        Assert.Single(plan);
+        Assert.Equal((0, 12, 24), plan[0]);
+    }
+
+    [Fact]
+    public void Frame_rate_leaves_out_the_warm_up_frames()
+    {
+        var s = new FrameStats(1280, 720);
+        double t = 0;
+        // Slow first frames (uploads), then steady 10 ms frames.
+        for (int i = 0; i < WindowHost.WarmUpFrames; i++) { t += 0.2; s.Frame(t, 5, 1280, 720); }
+        for (int i = 0; i < 100; i++) { t += 0.01; s.Frame(t, 5, 1280, 720); }
+        s.Finish(t);
+        Assert.Equal(100, s.Average, 1);
+        var report = Assert.IsType<Dictionary<string, object>>(s.Report());
+        Assert.Equal(100.0, (double)report["average"], 1);
+        Assert.Equal(110L, report["frames"]);
+    }
+}
