@@ -245,6 +245,10 @@ public class PhysicsTests
         Assert.True(w.Raycast(origin, fwd, out hit, 100f));
         Assert.Same(near, hit.Collider);
 
+        // A ray starting inside a collider does not see it, and finds what lies beyond.
+        Assert.True(w.Raycast(new Vector3(0, 1, -5), fwd, out hit, 100f));
+        Assert.Same(zone.IgnoreRaycast ? far : zone, hit.Collider);
+
         // Straight down finds the ground.
         Assert.True(w.Raycast(new Vector3(30, 5, 30), -Vector3.UnitY, out hit));
         Assert.Equal("Ground", hit.Collider.Tag);

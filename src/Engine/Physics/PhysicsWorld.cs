@@ -36,6 +36,7 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter
     private int _stepIndex;
 
     private DynamicTree.RayCastFilterPre _rayPre = null!;
+    private DynamicTree.RayCastFilterPost _rayPost = null!;
     private int _rayMode;
     private RigidBody? _rayExclude;
 
@@ -48,6 +49,7 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter
         _world.NarrowPhaseFilter = this;
         _world.PreSubStep += OnPreSubStep;
         _rayPre = RayPre;
+        _rayPost = RayPost;
     }
 
     /// <summary>The library world, for the benchmark's bare-step comparison.</summary>
@@ -656,7 +658,7 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter
         if (_hierarchyDirty && !_stepping) RevalidateHomes();
         _rayMode = mode;
         _rayExclude = exclude;
-        bool found = _world.DynamicTree.RayCast(J(origin), J(dir), maxDistance, _rayPre, null, out var proxy, out var normal, out var lambda);
+        bool found = _world.DynamicTree.RayCast(J(origin), J(dir), maxDistance, _rayPre, _rayPost, out var proxy, out var normal, out var lambda);
         _rayExclude = null;
         if (!found || proxy is not RigidBodyShape shape || !_shapeOwners.TryGetValue(shape, out var c)) return false;
         hit.Collider = c;
@@ -666,6 +668,10 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter
         hit.Normal = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : -dir;
         return true;
     }
+
+    // A ray that starts inside a collider does not see that collider (a car's sensor inside its own body).
+    private static bool RayPost(DynamicTree.RayCastResult result) =>
+        result.Normal.X != 0f || result.Normal.Y != 0f || result.Normal.Z != 0f;
 
     private bool RayPre(IDynamicTreeProxy proxy)
     {
