@@ -30,6 +30,7 @@ public class DriveModel : Component
 {
     private float _steerAngle;
     private float _wheelBase = -1f;
+    private int _wheelBaseCount = -1;
     private RigidBody? _body;
 
     public List<VehicleWheel> Wheels { get; } = new();
@@ -90,7 +91,8 @@ public class DriveModel : Component
     {
         get
         {
-            if (_wheelBase >= 0f) return _wheelBase;
+            if (_wheelBase >= 0f && _wheelBaseCount == Wheels.Count) return _wheelBase;
+            _wheelBaseCount = Wheels.Count;
             float min = float.MaxValue, max = float.MinValue;
             foreach (var w in Wheels)
             {
@@ -173,7 +175,7 @@ public class DriveModel : Component
     /// <summary>Sets the vehicle upright where it is, a little above the ground, at rest.</summary>
     public void ResetVehicle()
     {
-        var t = Transform.Root;
+        var t = Body?.Transform ?? Transform;
         var f = t.Forward;
         f.Y = 0f;
         if (f.LengthSquared() < 1e-6f) f = -Vector3.UnitZ;

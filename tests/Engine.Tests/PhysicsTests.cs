@@ -245,6 +245,16 @@ public class PhysicsTests
         Assert.True(w.Raycast(origin, fwd, out hit, 100f));
         Assert.Same(near, hit.Collider);
 
+        // Resized in play, it is hit where its new face is.
+        near.Size = new Vector3(2, 2, 3);
+        Assert.True(w.Raycast(origin, fwd, out hit, 100f));
+        Assert.Same(near, hit.Collider);
+        Assert.InRange(hit.Distance, 3.49f, 3.51f);
+
+        // A ray starting inside a collider does not see it, and finds what lies beyond.
+        Assert.True(w.Raycast(new Vector3(0, 1, -5), fwd, out hit, 100f));
+        Assert.Same(zone.IgnoreRaycast ? far : zone, hit.Collider);
+
         // Straight down finds the ground.
         Assert.True(w.Raycast(new Vector3(30, 5, 30), -Vector3.UnitY, out hit));
         Assert.Equal("Ground", hit.Collider.Tag);
@@ -362,5 +372,35 @@ public class PhysicsTests
         Assert.True(maxSep < 0.05f, $"joint opened {maxSep}");
         // Dropping from level, the arm swings down to the 60° limit and no further.
         Assert.InRange(maxTilt, 50f, 66f);
+    }
+
+    [Fact]
+    public void A_part_moved_on_its_body_takes_its_collider_along()
+    {
+        SceneObject lift = null!, forks = null!;
+        var e = TestEngine.WithScene(g =>
+        {
+            PhysicsFixture.Ground(g);
+            lift = PhysicsFixture.Box(g, "Forklift", new Vector3(0, 0.5f, 0), 2000f, new Vector3(2, 1, 3));
+            forks = new SceneObject(g, "Forks", lift) { Tag = "lift" };
+            forks.Transform.LocalPosition = new Vector3(0, 0, -2.5f);
+            forks.AddComponent<BoxCollider>().Size = new Vector3(1.5f, 0.2f, 1f);
+        });
+        e.Seconds(1f);
+        var down = -Vector3.UnitY;
+        var above = lift.Transform.TransformPoint(new Vector3(0, 10, -2.5f));
+        Assert.True(e.Physics.Raycast(above, down, out var hit));
+        Assert.Equal("lift", hit.Collider.Tag);
+        float low = hit.Point.Y;
+        for (int i = 0; i < 60; i++)
+        {
+            forks.Transform.LocalPosition += new Vector3(0, 0.05f, 0);
+            e.Frame(1f / 60f);
+        }
+        Assert.True(e.Physics.Raycast(above, down, out hit));
+        Assert.Equal("lift", hit.Collider.Tag);
+        Assert.InRange(hit.Point.Y - low, 2.9f, 3.1f);
+        // The body itself stayed put on the ground.
+        Assert.InRange(lift.Transform.Position.Y, 0.4f, 0.6f);
     }
 }

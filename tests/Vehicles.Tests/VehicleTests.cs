@@ -138,6 +138,33 @@ public class DrivingTests
     }
 
     [Fact]
+    public void In_a_steady_turn_the_body_leans_out_a_little_and_under_braking_the_nose_dips()
+    {
+        KitVehicle truck = null!;
+        var e = Ground.Scene(g => { Ground.Flat(g); truck = Ground.Truck(g, new Vector3(0, 0.3f, 0)); });
+        e.Seconds(0.5f);
+        var d = truck.Drive!;
+        for (int i = 0; i < 60 * 12; i++)
+        {
+            d.Throttle = d.ForwardSpeed < 8f ? 0.6f : 0f;
+            d.Steer = i > 60 * 4 ? 1f : 0f;
+            e.Frame(1f / 60f);
+        }
+        // Turning right, the body leans to the left: its up axis tips towards −X of the truck.
+        var up = truck.Root.Transform.InverseTransformDirection(Vector3.UnitY);
+        float lean = MathF.Asin(Math.Clamp(up.X, -1f, 1f)) * MathUtil.Rad2Deg;
+        Assert.InRange(lean, 0.3f, 6f);
+        d.Steer = 0f;
+        e.Seconds(3f);
+        d.Throttle = 0f;
+        d.Brake = 1f;
+        e.Seconds(0.4f);
+        var fwdUp = truck.Root.Transform.InverseTransformDirection(Vector3.UnitY);
+        float pitch = MathF.Asin(Math.Clamp(fwdUp.Z, -1f, 1f)) * MathUtil.Rad2Deg;
+        Assert.InRange(pitch, 0.3f, 6f);
+    }
+
+    [Fact]
     public void Full_steer_at_speed_never_rolls_the_truck()
     {
         KitVehicle truck = null!;
@@ -382,6 +409,22 @@ public class FollowCameraTests
         Assert.True(Vector3.Dot(back, t.Forward) < 0f, "behind");
         var look = Vector3.Normalize(t.Position - c.Position);
         Assert.True(Vector3.Dot(look, c.Forward) > 0.95f);
+        // A new target, farther and higher: the camera swings over without a jump.
+        var post = new SceneObject(e, "Post");
+        post.Transform.Position = t.Position + new Vector3(30, 0, 0);
+        cam.Target = post.Transform;
+        cam.FollowDistance = 20f;
+        cam.FollowHeight = 7f;
+        var last = c.Position;
+        for (int i = 0; i < 60 * 6; i++)
+        {
+            e.Frame(1f / 60f);
+            Assert.True(Vector3.Distance(last, c.Position) < 4f, $"jumped at frame {i}");
+            last = c.Position;
+        }
+        var off = c.Position - post.Transform.Position;
+        Assert.InRange(new Vector2(off.X, off.Z).Length(), 18f, 22f);
+        Assert.InRange(off.Y, 6f, 8f);
         e.Clock.TimeScale = 0f;
         var frozen = c.Position;
         e.Seconds(1f);

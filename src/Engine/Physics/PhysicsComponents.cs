@@ -83,6 +83,12 @@ public abstract partial class Collider
     public override void OnEnabled() => Engine.Physics.RegisterCollider(this);
     public override void OnDisabled() => Engine.Physics.UnregisterCollider(this);
 
+    /// <summary>Size or shape changed while simulated: build it anew.</summary>
+    protected void GeometryChanged()
+    {
+        if (Registered) Engine.Physics.RebuildCollider(this);
+    }
+
     /// <summary>True while the collider takes part in the simulation (enabled on an active object).</summary>
     public bool IsSimulated => Registered;
 
@@ -95,9 +101,13 @@ public abstract partial class Collider
     /// <summary>Size of the solid in its own axes, for the inertia estimate.</summary>
     internal abstract Vector3 ApproxSize(Vector3 scale);
 
+    /// <summary>Set while building the shapes of a part that may move on its body: always wrap, so it can be moved in place.</summary>
+    [ThreadStatic] internal static bool ForceWrap;
+
     internal static RigidBodyShape Place(RigidBodyShape raw, Vector3 pos, Quaternion rot)
     {
         bool noRot = MathF.Abs(rot.W) > 0.999999f;
+        if (ForceWrap) return new TransformedShape(raw, J(pos), M(rot));
         if (pos.LengthSquared() < 1e-12f && noRot) return raw;
         if (noRot) return new TransformedShape(raw, J(pos));
         var m = M(rot);

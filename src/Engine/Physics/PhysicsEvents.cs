@@ -22,6 +22,8 @@ public sealed partial class PhysicsWorld
         public Collision? ForA, ForB;
         public readonly List<ContactPoint> Points = new(4);
         public int PointsStep = -1;
+        public bool Heard;
+        public int HeardStep = int.MinValue;
     }
 
     private enum EventKind : byte { Enter, Stay, Exit }
@@ -71,6 +73,7 @@ public sealed partial class PhysicsWorld
             pair.Points.Clear();
             pair.ForA = null;
             pair.ForB = null;
+            pair.HeardStep = int.MinValue;
             _pairs[key] = pair;
             _pairList.Add(pair);
         }
@@ -126,6 +129,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _bodies.Count; i++)
         {
             var rb = _bodies[i];
+            if (!rb.IsKinematic) continue;
             var j = rb.J!;
             if (j.MotionType != Jitter2.Dynamics.MotionType.Kinematic) continue;
             var parts = rb.Parts;
@@ -166,6 +170,8 @@ public sealed partial class PhysicsWorld
             if (!seen && p.Entered && Sleeping(p.A) && Sleeping(p.B)) seen = true;
             if (seen)
             {
+                // A stay nobody listens to is not worth queueing (listeners are looked up again now and then).
+                if (p.Entered && !p.Heard && _stepIndex - p.HeardStep < 25) continue;
                 _events.Add(new PendingEvent(p, p.Entered ? EventKind.Stay : EventKind.Enter));
                 p.Entered = true;
             }
@@ -187,7 +193,13 @@ public sealed partial class PhysicsWorld
             var p = e.Pair;
             if (e.Kind != EventKind.Exit && !p.Alive) continue;
             if (!p.A.Registered && !p.B.Registered) continue;
-            if (!Heard(p.A) && !Heard(p.B)) continue;
+            // Who listens is looked up on entry and now and then after, not every step.
+            if (e.Kind != EventKind.Stay || _stepIndex - p.HeardStep >= 25)
+            {
+                p.Heard = Heard(p.A) || Heard(p.B);
+                p.HeardStep = _stepIndex;
+            }
+            if (!p.Heard) continue;
             if (p.Trigger) TellTrigger(p, e.Kind);
             else TellCollision(p, e.Kind);
         }

@@ -36,6 +36,7 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter
     private int _stepIndex;
 
     private DynamicTree.RayCastFilterPre _rayPre = null!;
+    private DynamicTree.RayCastFilterPost _rayPost = null!;
     private int _rayMode;
     private RigidBody? _rayExclude;
 
@@ -48,6 +49,7 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter
         _world.NarrowPhaseFilter = this;
         _world.PreSubStep += OnPreSubStep;
         _rayPre = RayPre;
+        _rayPost = RayPost;
     }
 
     /// <summary>The library world, for the benchmark's bare-step comparison.</summary>
@@ -143,6 +145,12 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter
         ForgetPairs(c);
     }
 
+    internal void RebuildCollider(Collider c)
+    {
+        if (!c.Registered) return;
+        Rehome(c, c.Home);
+    }
+
     internal void RegisterWheel(WheelCollider w)
     {
         if (w.Registered) return;
@@ -231,7 +239,15 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter
         c.RelRot = rot;
         c.PoseVersion = c.Transform.Version;
         _shapeScratch.Clear();
-        c.BuildShapes(_shapeScratch, c.Transform.LossyScale, pos - home.CenterOfMass, rot, true);
+        Collider.ForceWrap = c.Owner != home.Owner;
+        try
+        {
+            c.BuildShapes(_shapeScratch, c.Transform.LossyScale, pos - home.CenterOfMass, rot, true);
+        }
+        finally
+        {
+            Collider.ForceWrap = false;
+        }
         AddShapes(c, home.J!, _shapeScratch);
     }
 
@@ -485,8 +501,20 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter
                 var (pos, prot) = RelativePose(c.Transform, t);
                 if (Vector3.DistanceSquared(pos, c.RelPos) < 1e-10f && MathF.Abs(Quaternion.Dot(prot, c.RelRot)) > 0.9999999f) continue;
                 // A part moved on its body (a fork carriage, an arm): move its shapes.
-                DetachShapes(c);
-                AttachToBody(c, rb);
+                if (c is not MeshCollider && c.Shapes.Count == 1 && c.Shapes[0] is TransformedShape ts)
+                {
+                    var scale = c.Transform.LossyScale;
+                    ts.Translation = J(pos - rb.CenterOfMass + Vector3.Transform(c.Center * scale, prot));
+                    ts.Transformation = M(prot);
+                    c.RelPos = pos;
+                    c.RelRot = prot;
+                    rb.J!.SetActivationState(true);
+                }
+                else
+                {
+                    DetachShapes(c);
+                    AttachToBody(c, rb);
+                }
             }
         }
         for (int i = 0; i < _statics.Count; i++)
@@ -636,7 +664,7 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter
         if (_hierarchyDirty && !_stepping) RevalidateHomes();
         _rayMode = mode;
         _rayExclude = exclude;
-        bool found = _world.DynamicTree.RayCast(J(origin), J(dir), maxDistance, _rayPre, null, out var proxy, out var normal, out var lambda);
+        bool found = _world.DynamicTree.RayCast(J(origin), J(dir), maxDistance, _rayPre, _rayPost, out var proxy, out var normal, out var lambda);
         _rayExclude = null;
         if (!found || proxy is not RigidBodyShape shape || !_shapeOwners.TryGetValue(shape, out var c)) return false;
         hit.Collider = c;
@@ -646,6 +674,10 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter
         hit.Normal = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : -dir;
         return true;
     }
+
+    // A ray that starts inside a collider does not see that collider (a car's sensor inside its own body).
+    private static bool RayPost(DynamicTree.RayCastResult result) =>
+        result.Normal.X != 0f || result.Normal.Y != 0f || result.Normal.Z != 0f;
 
     private bool RayPre(IDynamicTreeProxy proxy)
     {

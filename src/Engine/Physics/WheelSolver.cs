@@ -238,6 +238,8 @@ public sealed partial class PhysicsWorld
             fwd = Vector3.Normalize(fwd);
             wc.HitFwd = fwd;
             wc.HitSide = Vector3.Normalize(Vector3.Cross(fwd, n));
+            // Grip acts where the tyre meets the ground, so the body leans in turns and dips when braking.
+            r = hub - up * radius - pos;
             wc.R = r;
             wc.EffFwd = 1f / EffInv(fwd, r, invM, invI);
             wc.EffSide = 1f / EffInv(wc.HitSide, r, invM, invI);
@@ -292,7 +294,7 @@ public sealed partial class PhysicsWorld
             float latLimit = MathF.Sqrt(MathF.Max(0f, wc.Limit * wc.Limit - lon * lon));
             wc.Sliding = wc.Limit > 0f && MathF.Abs(wc.AccLat) >= latLimit * 0.999f && latLimit > 0f;
             wc.BrakeLocked = wc.BrakeTorque > 0f && wc.MaxBrake > 0f && MathF.Abs(wc.AccLong) >= wc.MaxBrake * 0.999f;
-            var r = wc.HitHub - pos;
+            var r = wc.R;
             var vp = v + Vector3.Cross(w, r) - wc.GroundVel;
             wc.LongSpeed = Vector3.Dot(vp, wc.HitFwd);
             wc.LatSpeed = Vector3.Dot(vp, wc.HitSide);

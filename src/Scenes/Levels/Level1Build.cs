@@ -56,6 +56,7 @@ public static class Level1Build
         look.FogEnd = 520f;
 
         FarmScenery.Build(e, RoadLine(), TrailerSpot);
+        new SceneObject(e, "DrivingLine").AddComponent<DrivingLine>().Points = RoadLine().ToArray();
 
         int chosen = Math.Clamp(e.Store.GetInt("myCar"), 0, VehiclesPrefab.Count - 1);
         var rigs = new VehicleRig[VehiclesPrefab.Count];
@@ -115,11 +116,14 @@ public static class Level1Build
         nearBox.IgnoreRaycast = true;
         nearBox.Size = new Vector3(8, 3, 14);
 
-        // Chase cameras on "Main Camera": the package's follow camera aims at the chosen vehicle's pivot.
+        // Chase cameras on "Main Camera": until the hitch the package's follow camera looks back from in
+        // front of the chosen vehicle, so the player sees the trailer while reversing; the hitch puts it behind.
+        var hitchView = new SceneObject(e, "HitchView", rigs[chosen].CameraPivot);
+        hitchView.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
         var follow = level.MainCamera.AddComponent<FollowCamera>();
-        follow.Target = rigs[chosen].CameraPivot.Transform;
-        follow.FollowDistance = 10f;
-        follow.FollowHeight = 5f;
+        follow.Target = (chosen < 4 ? hitchView : rigs[chosen].CameraPivot).Transform;
+        follow.FollowDistance = 9f;
+        follow.FollowHeight = 5.5f;
         level.MainCamera.AddComponent<SmoothFollow>();
 
         var selector = new SceneObject(e, "VehicleSelector");
@@ -149,6 +153,7 @@ public static class Level1Build
         mr.Mesh = FarmScenery.Ring(1.4f, 0.22f);
         mr.Material = Materials.CheckpointLive;
         mr.CastShadows = false;
+        zone.AddComponent<HitchMark>().Mark = mark;
         return zone;
     }
 
@@ -189,6 +194,22 @@ public static class Level1Build
         mr.CastShadows = false;
         lines.Transform.LocalPosition = new Vector3(0, 0f, -6f);
         return bay;
+    }
+}
+
+/// <summary>Hides the ring on the ground once the hitch has taken the zone's collider.</summary>
+public sealed class HitchMark : Component
+{
+    public SceneObject? Mark;
+    private BoxCollider? _zone;
+
+    public override void OnFirstRun() => _zone = GetComponent<BoxCollider>();
+
+    public override void OnFrame()
+    {
+        if (_zone != null && !_zone.IsRemoved && _zone.Enabled) return;
+        Mark?.SetActive(false);
+        Enabled = false;
     }
 }
 
