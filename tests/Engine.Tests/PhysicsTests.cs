@@ -245,6 +245,12 @@ public class PhysicsTests
         Assert.True(w.Raycast(origin, fwd, out hit, 100f));
         Assert.Same(near, hit.Collider);
 
+        // Resized in play, it is hit where its new face is.
+        near.Size = new Vector3(2, 2, 3);
+        Assert.True(w.Raycast(origin, fwd, out hit, 100f));
+        Assert.Same(near, hit.Collider);
+        Assert.InRange(hit.Distance, 3.49f, 3.51f);
+
         // A ray starting inside a collider does not see it, and finds what lies beyond.
         Assert.True(w.Raycast(new Vector3(0, 1, -5), fwd, out hit, 100f));
         Assert.Same(zone.IgnoreRaycast ? far : zone, hit.Collider);

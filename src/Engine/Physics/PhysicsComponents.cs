@@ -83,6 +83,12 @@ public abstract partial class Collider
     public override void OnEnabled() => Engine.Physics.RegisterCollider(this);
     public override void OnDisabled() => Engine.Physics.UnregisterCollider(this);
 
+    /// <summary>Size or shape changed while simulated: build it anew.</summary>
+    protected void GeometryChanged()
+    {
+        if (Registered) Engine.Physics.RebuildCollider(this);
+    }
+
     /// <summary>True while the collider takes part in the simulation (enabled on an active object).</summary>
     public bool IsSimulated => Registered;
 

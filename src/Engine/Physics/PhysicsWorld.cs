@@ -145,6 +145,12 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter
         ForgetPairs(c);
     }
 
+    internal void RebuildCollider(Collider c)
+    {
+        if (!c.Registered) return;
+        Rehome(c, c.Home);
+    }
+
     internal void RegisterWheel(WheelCollider w)
     {
         if (w.Registered) return;
