@@ -59,6 +59,8 @@ public class Level1DriveTests
         var e = Level1.Load(myCar: car);
         var controller = e.Find("Main Camera")!.GetComponent<GameController>()!;
         var vehicle = e.FindFirst<ActiveCarSeleced>()!.vehicles[car]!;
+        var drone = vehicle.Transform.Find("EngineSound")!.Owner.GetComponent<AudioSource>()!;
+        Assert.True(drone.IsPlaying);
         // Tip it over beside the road, wheels up, a little above the ground.
         var p = vehicle.Transform.Position;
         vehicle.Transform.Position = new Vector3(p.X - 20f, 6f, p.Z);
@@ -68,6 +70,7 @@ public class Level1DriveTests
         Assert.Equal(2, controller.LastGameOverCode);
         var crash = e.Resources.Load<AudioClip>("Sounds/crash")!;
         Assert.Single(e.Audio.Played, r => r.Clip == crash.Name);
+        Assert.False(drone.IsPlaying); // every sound of the vehicle stops
         _out.WriteLine($"failed after {t:0.00} s");
     }
 
