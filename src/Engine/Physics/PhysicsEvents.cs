@@ -170,6 +170,8 @@ public sealed partial class PhysicsWorld
             if (!seen && p.Entered && Sleeping(p.A) && Sleeping(p.B)) seen = true;
             if (seen)
             {
+                // A stay nobody listens to is not worth queueing (listeners are looked up again now and then).
+                if (p.Entered && !p.Heard && _stepIndex - p.HeardStep < 25) continue;
                 _events.Add(new PendingEvent(p, p.Entered ? EventKind.Stay : EventKind.Enter));
                 p.Entered = true;
             }
