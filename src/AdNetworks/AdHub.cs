@@ -323,11 +323,11 @@ public sealed class AdHub : IFrameService
         if (video)
         {
             // The video's own set: a field the vehicle drives across.
-            AdUi.Box(pictureFrame, "AdVideoHill", new Vector2(0, 0), new Vector2(40, 118), new Vector2(360, 40), Color.FromHex(0x86ad56));
-            AdUi.Box(pictureFrame, "AdVideoHill2", new Vector2(0, 0), new Vector2(330, 128), new Vector2(290, 30), Color.FromHex(0x7aa34c));
-            AdUi.Box(pictureFrame, "AdVideoGround", new Vector2(0, 0), new Vector2(0, 150), new Vector2(picSize.X, picSize.Y - 150), Color.FromHex(0x6b8e3a));
-            AdUi.Box(pictureFrame, "AdVideoRoad", new Vector2(0, 0), new Vector2(0, 156), new Vector2(picSize.X, 20), Color.FromHex(0x5b5c5e));
-            AdUi.Box(pictureFrame, "AdVideoSun", new Vector2(0, 0), new Vector2(520, 24), new Vector2(40, 40), Color.FromHex(0xffd54a));
+            AdUi.Box(pictureFrame, "AdVideoHill", new Vector2(0, 0), new Vector2(40, 130), new Vector2(360, 40), Color.FromHex(0x86ad56));
+            AdUi.Box(pictureFrame, "AdVideoHill2", new Vector2(0, 0), new Vector2(330, 140), new Vector2(290, 30), Color.FromHex(0x7aa34c));
+            AdUi.Box(pictureFrame, "AdVideoGround", new Vector2(0, 0), new Vector2(0, 164), new Vector2(picSize.X, picSize.Y - 164), Color.FromHex(0x6b8e3a));
+            AdUi.Box(pictureFrame, "AdVideoRoad", new Vector2(0, 0), new Vector2(0, 168), new Vector2(picSize.X, 20), Color.FromHex(0x5b5c5e));
+            AdUi.Box(pictureFrame, "AdVideoSun", new Vector2(0, 0), new Vector2(90, 26), new Vector2(40, 40), Color.FromHex(0xffd54a));
             picture = AdUi.Picture(pictureFrame, "AdPicture", h.Picture, mid, new Vector2(0, 8), new Vector2(300, 200), h.Theme, scenery: false);
             _moving = picture;
         }

@@ -233,6 +233,20 @@ public sealed class AdsManagerTests : IDisposable
     }
 
     [Fact]
+    public void The_video_network_tries_again_after_no_fill()
+    {
+        var e = AdsFixture.Create(delay: 0.5f);
+        AdTestSettings.Video.Set(AdFill.Fail, 0.5f);
+        e.Scenes.LoadNow(0);
+        VideoAdNetwork.Start("g", false);
+        e.Seconds(1f);
+        Assert.False(VideoAdNetwork.IsReady());
+        AdTestSettings.Video.Set(AdFill.Ready, 0.5f);
+        e.Seconds(VideoAdNetwork.RetrySeconds);
+        Assert.True(VideoAdNetwork.IsReady());
+    }
+
+    [Fact]
     public void Headless_a_full_window_ad_closes_itself_after_three_seconds()
     {
         var e = AdsFixture.Create(delay: 0.5f);

@@ -107,9 +107,9 @@ public static class LevelSelectionBuild
         badge.RaycastTarget = false;
         UiKit.Label(badge.Owner, "NumberText", (k + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), UiKit.Middle, Vector2.Zero, new Vector2(44, 44), 26f, Color.White, bold: true);
         UiKit.Label(card, "LevelLabel", $"LEVEL {k + 1}", UiKit.TopLeft, new Vector2(62, 12), new Vector2(156, 20), 15f, new Color(110, 100, 90), TextAlign.Left, bold: true);
-        UiKit.Label(card, "LevelName", info.Name, UiKit.TopLeft, new Vector2(62, 30), new Vector2(130, 26), 20f, MenuArt.Ink, TextAlign.Left, bold: true);
+        UiKit.Label(card, "LevelName", info.Name, UiKit.TopLeft, new Vector2(62, 30), new Vector2(164, 26), 19f, MenuArt.Ink, TextAlign.Left, bold: true).Wrap = false;
         HousePictures.Build(card, "Picture", info.Picture, UiKit.Top, new Vector2(0, 64), new Vector2(206, 108), info.Theme);
-        var go = UiKit.Panel(card, "PlayMark", UiKit.TopRight, new Vector2(-10, 12), new Vector2(30, 30), info.Theme, "Icons/play");
+        var go = UiKit.Panel(card, "PlayMark", UiKit.TopRight, new Vector2(-18, 138), new Vector2(28, 28), Color.White, "Icons/play");
         go.RaycastTarget = false;
         if (go.Sprite == null) go.Owner.SetActive(false);
         UiKit.Label(card, "Task", info.Task, UiKit.Top, new Vector2(0, 178), new Vector2(206, 56), 14f, new Color(70, 76, 84), TextAlign.Top);
