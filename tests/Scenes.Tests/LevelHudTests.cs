@@ -70,7 +70,8 @@ public sealed class LevelHudTests : IDisposable
         Assert.Equal("120 Sec", TextOf(e, "TimeGameOver"));
         Assert.Equal("0 : 0", TextOf(e, "TimerText"));
         Assert.False(Shown(e, "Nextbutton"));
-        Assert.False(Shown(e, "Stars"));
+        Assert.False(Shown(e, "Star0"));
+        Assert.False(Shown(e, "Reward"));
         Assert.False(Shown(e, "GameControls"));
         Assert.Equal(new[] { "secondary" }, _ads.Calls);
 
@@ -179,6 +180,7 @@ public sealed class LevelHudTests : IDisposable
         Frames(e, 2);
         Assert.Equal("MISSION COMPLETE", TextOf(e, "DialogTitle"));
         Assert.Equal("1000", TextOf(e, "ScoreGameOver"));
+        Assert.True(Shown(e, "Reward") || e.FindIncludingInactive("GameOverImage")!.GetComponent<Image>()!.Sprite != null);
         Frames(e, 70);
         Assert.True(Shown(e, "Star0") && Shown(e, "Star1") && Shown(e, "Star2"));
         Assert.Equal(0f, e.Clock.TimeScale);

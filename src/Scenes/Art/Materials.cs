@@ -52,6 +52,8 @@ public static class Materials
     public static Material Tyre => Get("tyre", () => new Material("Tyre", Color.White, Textures.Get("tyre")) { Shininess = 0.15f });
     /// <summary>Head lamp glass, lit a little even by day.</summary>
     public static Material Lamp => Get("lamp", () => new Material("Lamp", Color.FromHex(0xfff6d8)) { Emission = Color.FromHex(0x5a5648), Shininess = 0.9f });
+    /// <summary>Head lamps switched on (night driving): scenes swap this in when the lights go on.</summary>
+    public static Material LampOn => Get("lampOn", () => new Material("LampOn", Color.FromHex(0xfffbe8)) { Emission = Color.FromHex(0xfff2c8), Unlit = true });
     public static Material TailLamp => Get("tail", () => new Material("TailLamp", Color.FromHex(0xd02018)) { Emission = Color.FromHex(0x400808), Shininess = 0.8f });
     public static Material Indicator => Get("indicator", () => new Material("Indicator", Color.FromHex(0xff9a1a)) { Emission = Color.FromHex(0x402408) });
 
