@@ -117,6 +117,7 @@ public class DriveModel : Component
             if (c == null) continue;
             c.MotorTorque = 0f;
             c.BrakeTorque = ParkingBrakeTorque;
+            c.BrakeLocks = false;
         }
     }
 
@@ -146,8 +147,10 @@ public class DriveModel : Component
             if (c == null) continue;
             c.MotorTorque = w.Drives ? throttle * MaxMotorTorque : 0f;
             float b = w.Brakes ? brake * MaxBrakeTorque : 0f;
-            if (w.HandBrakes) b = MathF.Max(b, hand * HandBrakeTorque);
-            c.BrakeTorque = b;
+            float hb = w.HandBrakes ? hand * HandBrakeTorque : 0f;
+            // The hand brake locks its wheels: the rear steps out a little in a hand-brake turn.
+            c.BrakeLocks = hb > b && hb > 0f;
+            c.BrakeTorque = MathF.Max(b, hb);
             c.SteerAngle = w.Steers ? _steerAngle : 0f;
         }
     }

@@ -75,6 +75,16 @@ public class Level1DriveTests
     }
 
     [Fact]
+    public void Standing_still_until_the_time_is_up_fails_the_level()
+    {
+        var e = Level1.Load();
+        float t = e.RunUntilOver(125f);
+        Assert.Equal(2, e.Find("Main Camera")!.GetComponent<GameController>()!.LastGameOverCode);
+        Assert.InRange(t, 118f, 121f);
+        Assert.Equal(0, e.Store.GetInt("Score"));
+    }
+
+    [Fact]
     public void Driving_into_the_trailer_side_on_does_not_end_the_level()
     {
         // The trailer is no scenery: a knock against it with the roof part must not count as a rollover.

@@ -66,6 +66,33 @@ public class DrivingTests
     }
 
     [Fact]
+    public void Suspension_rays_pass_through_triggers_and_the_vehicle_itself()
+    {
+        KitVehicle truck = null!;
+        var e = Ground.Scene(g =>
+        {
+            Ground.Flat(g);
+            var zone = new SceneObject(g, "Zone");
+            zone.Transform.Position = new Vector3(0, 1.5f, 0);
+            var c = zone.AddComponent<BoxCollider>();
+            c.Size = new Vector3(12, 3, 12);
+            c.IsTrigger = true;
+            truck = Ground.Truck(g, new Vector3(0, 0.3f, 0));
+            // A body part reaching down past the wheels' attachment points.
+            var skirt = new SceneObject(g, "Skirt", truck.Root);
+            skirt.Transform.LocalPosition = new Vector3(0, 0.55f, 0);
+            skirt.AddComponent<BoxCollider>().Size = new Vector3(2.6f, 0.3f, 5.8f);
+        });
+        e.Seconds(3f);
+        Assert.All(truck.Wheels, w =>
+        {
+            Assert.True(w.GetGroundHit(out var hit));
+            Assert.Equal("Ground", hit.Collider.Owner.Name);
+        });
+        Assert.InRange(truck.Root.Transform.Position.Y, -0.1f, 0.2f);
+    }
+
+    [Fact]
     public void Full_throttle_reaches_a_plausible_speed_and_the_brake_stops_it()
     {
         KitVehicle truck = null!;
@@ -162,6 +189,31 @@ public class DrivingTests
         var fwdUp = truck.Root.Transform.InverseTransformDirection(Vector3.UnitY);
         float pitch = MathF.Asin(Math.Clamp(fwdUp.Z, -1f, 1f)) * MathUtil.Rad2Deg;
         Assert.InRange(pitch, 0.3f, 6f);
+    }
+
+    [Fact]
+    public void A_hand_brake_turn_lets_the_rear_drift_a_little_without_spinning_or_rolling()
+    {
+        KitVehicle truck = null!;
+        var e = Ground.Scene(g => { Ground.Flat(g); truck = Ground.Truck(g, new Vector3(0, 0.3f, 0)); });
+        e.Seconds(0.5f);
+        var d = truck.Drive!;
+        d.Throttle = 1f;
+        e.Seconds(5f);
+        d.Throttle = 0f;
+        d.Steer = 1f;
+        d.HandBrake = 1f;
+        float maxSlip = 0f, minUp = 1f, maxYawRate = 0f;
+        for (int i = 0; i < 60 * 3; i++)
+        {
+            e.Frame(1f / 60f);
+            maxSlip = MathF.Max(maxSlip, MathF.Abs(truck.Wheels[2].SidewaysSlip));
+            minUp = MathF.Min(minUp, truck.Root.Transform.Up.Y);
+            maxYawRate = MathF.Max(maxYawRate, MathF.Abs(truck.Body.AngularVelocity.Y));
+        }
+        Assert.True(maxSlip > 0.3f, $"rear slip {maxSlip}");
+        Assert.True(maxYawRate < 1.5f, $"spun at {maxYawRate} rad/s");
+        Assert.True(minUp > 0.9f);
     }
 
     [Fact]

@@ -118,6 +118,11 @@ public sealed partial class WheelCollider : Component
     public float SidewaysGrip { get; set; } = 1f;
     /// <summary>Friction coefficient of the tyre: the most grip it gives per newton of load.</summary>
     public float FrictionLimit { get; set; } = 1f;
+    /// <summary>
+    /// The brake may lock the wheel (a hand brake): braked hard it gives up most of its side grip and
+    /// slides. Otherwise the brake always leaves some grip to steer with.
+    /// </summary>
+    public bool BrakeLocks { get; set; }
     public Vector3 Center { get; set; }
     /// <summary>Rotation speed in revolutions per minute.</summary>
     public float Rpm { get; internal set; }

@@ -89,6 +89,7 @@ public sealed partial class PhysicsWorld
     private const float RollingResistance = 0.015f;
     private const float KineticFactor = 0.85f;
     private const float BrakeGripShare = 0.8f;
+    private const float LockedGripShare = 0.94f;
     private const float RestSpeed = 0.003f;
 
     private readonly List<RigidBody> _wheeled = new();
@@ -251,7 +252,7 @@ public sealed partial class PhysicsWorld
             ApplyImpulse(ref v, ref w, fwd * drive, r, invM, invI);
             wc.GroundReaction(-fwd * drive, hit.Point);
             // Brakes never take the whole grip (as with anti-lock brakes): some is left to steer with.
-            wc.MaxBrake = MathF.Min(wc.Limit * BrakeGripShare, (MathF.Max(0f, wc.BrakeTorque) / radius + RollingResistance * wc.Load) * h);
+            wc.MaxBrake = MathF.Min(wc.Limit * (wc.BrakeLocks ? LockedGripShare : BrakeGripShare), (MathF.Max(0f, wc.BrakeTorque) / radius + RollingResistance * wc.Load) * h);
         }
 
         // Grip: brake and side slip cancelled up to what the tyre can give.

@@ -61,11 +61,10 @@ public static class Level1Build
         int chosen = Math.Clamp(e.Store.GetInt("myCar"), 0, VehiclesPrefab.Count - 1);
         var rigs = new VehicleRig[VehiclesPrefab.Count];
         var trailers = new TrailerRig[4];
-        SceneObject? waypoints = null;
         var gates = new List<SceneObject>();
         var parking = ParkingBay(e);
 
-        waypoints = new SceneObject(e, "Waypoints");
+        var waypoints = new SceneObject(e, "Waypoints");
         for (int i = 0; i < Gates.Length; i++) gates.Add(Gate(e, waypoints, i, Gates[i].at, Gates[i].yaw));
         waypoints.SetActive(false);
 
@@ -95,12 +94,11 @@ public static class Level1Build
                 rig.Hitch.distance = (int)MathF.Round(12f + trailer.Model.BodySize.Z * 0.6f);
                 rig.Hitch.waypoints = waypoints;
                 rig.TrailerScript.wheeldata = trailer.Wheels.ToArray();
-                rig.Arrow.target = null;
                 if (i == chosen || (chosen >= 4 && i == 0)) hitchZone ??= HitchZone(e, couplingWorld);
             }
             else
             {
-                // The bus and the pickup tow nothing here: their route is live from the start.
+                // The bus and the car tow nothing here: their route is live from the start.
                 rig.Hitch.Remove();
                 rig.Route.Enabled = true;
             }
