@@ -142,13 +142,17 @@ public static class LevelHud
         var steering = UiKit.Element(controls, "SteeringArea", UiKit.BottomLeft, Vector2.Zero, new Vector2(290, 210));
 
         // ---- pause dialog
-        var pauseDialog = Modal(canvas, "PauseDialoge", new Vector2(380, 318), out var pausePanel);
-        var pTitle = UiKit.Label(pausePanel, "PauseTitle", "PAUSED", UiKit.Top, new Vector2(0, 24), new Vector2(340, 46), 36f, Ink, bold: true);
-        _ = pTitle;
-        UiKit.Panel(pausePanel, "PauseRule", UiKit.Top, new Vector2(0, 78), new Vector2(300, 3), Accent, sprite: null).RaycastTarget = false;
-        var resume = DialogButton(pausePanel, "ResumeButton", "Resume", UiKit.Top, new Vector2(0, 102), new Vector2(260, 60), Go, "Esc", Key.Escape);
-        var pRestart = DialogButton(pausePanel, "PauseRestart", "Restart", UiKit.Top, new Vector2(0, 172), new Vector2(260, 52), Accent, "R", Key.R);
-        var pMenu = DialogButton(pausePanel, "PauseMenu", "Main Menu", UiKit.Top, new Vector2(0, 234), new Vector2(260, 52), Calm, null);
+        // The objective panel is gone by the time a player pauses, so the dialog repeats the task.
+        bool hasTask = objectiveText.Length > 0;
+        float shift = hasTask ? 66 : 0;
+        var pauseDialog = Modal(canvas, "PauseDialoge", new Vector2(440, 318 + shift), out var pausePanel);
+        UiKit.Label(pausePanel, "PauseTitle", "PAUSED", UiKit.Top, new Vector2(0, 20), new Vector2(400, 46), 36f, Ink, bold: true);
+        if (hasTask)
+            UiKit.Label(pausePanel, "PauseObjective", objectiveText, UiKit.Top, new Vector2(0, 70), new Vector2(390, 58), 16f, Ink.WithAlpha(200));
+        UiKit.Panel(pausePanel, "PauseRule", UiKit.Top, new Vector2(0, 76 + shift), new Vector2(320, 3), Accent, sprite: null).RaycastTarget = false;
+        var resume = DialogButton(pausePanel, "ResumeButton", "Resume", UiKit.Top, new Vector2(0, 100 + shift), new Vector2(260, 60), Go, "Esc", Key.Escape);
+        var pRestart = DialogButton(pausePanel, "PauseRestart", "Restart", UiKit.Top, new Vector2(0, 170 + shift), new Vector2(260, 52), Accent, "R", Key.R);
+        var pMenu = DialogButton(pausePanel, "PauseMenu", "Main Menu", UiKit.Top, new Vector2(0, 232 + shift), new Vector2(260, 52), Calm, null);
         pauseDialog.SetActive(false);
 
         // ---- outcome dialog
