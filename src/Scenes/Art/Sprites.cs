@@ -53,6 +53,10 @@ public static class Sprites
 
     public static IEnumerable<string> Paths => Painters.Keys;
 
+    /// <summary>Nine-slice borders (texture pixels) that keep the rounded corners of "UI/Panel" and "UI/Button" when stretched.</summary>
+    public static readonly System.Numerics.Vector4 PanelBorder = new(40, 40, 40, 40);
+    public static readonly System.Numerics.Vector4 ButtonBorder = new(44, 44, 44, 44);
+
     public static Texture2D Get(string path)
     {
         lock (Gate)
