@@ -403,4 +403,36 @@ public class PhysicsTests
         // The body itself stayed put on the ground.
         Assert.InRange(lift.Transform.Position.Y, 0.4f, 0.6f);
     }
+
+    [Theory]
+    [InlineData("sphere", 0.5f)]
+    [InlineData("capsule", 1.0f)]
+    [InlineData("convex", 0.5f)]
+    public void Each_collider_kind_comes_to_rest_on_a_static_triangle_mesh_at_its_own_height(string kind, float restY)
+    {
+        SceneObject thing = null!;
+        var e = TestEngine.WithScene(g =>
+        {
+            var terrain = new SceneObject(g, "Terrain");
+            var mesh = new MeshBuilder().Terrain(60, 60, 12, 12, (x, z) => 0f, System.Numerics.Matrix4x4.Identity).Build("flat");
+            terrain.AddComponent<MeshCollider>().Mesh = mesh;
+            thing = new SceneObject(g, kind);
+            thing.Transform.Position = new Vector3(3.3f, 4f, -2.1f);
+            switch (kind)
+            {
+                case "sphere": thing.AddComponent<SphereCollider>().Radius = 0.5f; break;
+                case "capsule": thing.AddComponent<CapsuleCollider>(); break;
+                default: thing.AddComponent<MeshCollider>().Mesh = MeshBuilder.CreateBox("cube", Vector3.One); break;
+            }
+            var rb = thing.AddComponent<RigidBody>();
+            rb.Mass = 20f;
+            rb.AngularDamping = 2f;
+        });
+        e.Seconds(4f);
+        Assert.InRange(thing.Transform.Position.Y, restY - 0.05f, restY + 0.05f);
+        Assert.True(thing.GetComponent<RigidBody>()!.Velocity.Length() < 0.05f, $"v {thing.GetComponent<RigidBody>()!.Velocity} at {thing.Transform.Position}");
+        Assert.True(e.Physics.Raycast(new Vector3(-10, 5, 10), -Vector3.UnitY, out var hit));
+        Assert.Equal("Terrain", hit.Collider.Owner.Name);
+        Assert.InRange(hit.Point.Y, -0.01f, 0.01f);
+    }
 }

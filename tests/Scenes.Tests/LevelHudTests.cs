@@ -207,7 +207,7 @@ public sealed class LevelHudTests : IDisposable
     }
 
     [Fact]
-    public void The_garage_slot_is_no_timed_level_and_leads_back_to_the_menu()
+    public void The_garage_slot_is_no_timed_level_and_leads_to_the_menu_and_the_shop()
     {
         var e = Level(12);
         Frames(e, 60);
@@ -215,5 +215,11 @@ public sealed class LevelHudTests : IDisposable
         Assert.False(e.ReportSections.ContainsKey("levelFlags"));
         Click(e, "BackButton");
         Assert.Equal(0, e.Scenes.CurrentIndex);
+
+        // The garage is also the way into the vehicle shop.
+        e.Scenes.Load(12);
+        Frames(e, 2);
+        Click(e, "ShopButton");
+        Assert.Equal(SceneTable.VehicleShop, e.Scenes.CurrentIndex);
     }
 }

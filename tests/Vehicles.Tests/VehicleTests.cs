@@ -66,6 +66,27 @@ public class DrivingTests
     }
 
     [Fact]
+    public void A_truck_drives_on_a_flat_triangle_mesh_terrain_on_its_wheels()
+    {
+        KitVehicle truck = null!;
+        var e = Ground.Scene(g =>
+        {
+            var terrain = new SceneObject(g, "Terrain");
+            var mesh = new MeshBuilder().Terrain(400, 400, 40, 40, (x, z) => 0f, System.Numerics.Matrix4x4.Identity).Build("field");
+            terrain.AddComponent<MeshCollider>().Mesh = mesh;
+            truck = Ground.Truck(g, new Vector3(0, 0.3f, 0));
+        });
+        e.Seconds(2f);
+        Assert.All(truck.Wheels, w => Assert.True(w.IsGrounded));
+        Assert.InRange(truck.Root.Transform.Position.Y, -0.1f, 0.2f);
+        truck.Drive!.Throttle = 1f;
+        e.Seconds(5f);
+        Assert.True(truck.Drive.ForwardSpeed > 5f);
+        Assert.True(truck.Root.Transform.Up.Y > 0.98f);
+        Assert.All(truck.Wheels, w => Assert.True(w.IsGrounded));
+    }
+
+    [Fact]
     public void Suspension_rays_pass_through_triggers_and_the_vehicle_itself()
     {
         KitVehicle truck = null!;

@@ -179,8 +179,21 @@ public sealed partial class MeshCollider
             return;
         }
         if (mesh.Indices.Length < 3) return;
+        // A triangle lying exactly in an axis plane has a flat bounding box, which rays slip past;
+        // a sub-millimetre nudge, the same for every copy of a vertex, gives each box some depth.
+        for (int i = 0; i < verts.Length; i++) verts[i] = Nudge(verts[i]);
         var tm = new TriangleMesh(verts, mesh.Indices, true);
         foreach (var t in TriangleShape.CreateAllShapes(tm)) into.Add(t);
+    }
+
+    private static JVector Nudge(JVector v)
+    {
+        static float H(float x, float y, float z, float k)
+        {
+            float t = MathF.Sin(x * 12.9898f + y * 78.233f + z * 37.719f + k) * 43758.547f;
+            return (t - MathF.Floor(t) - 0.5f) * 1e-3f;
+        }
+        return new JVector(v.X + H(v.X, v.Y, v.Z, 1.3f), v.Y + H(v.X, v.Y, v.Z, 2.7f), v.Z + H(v.X, v.Y, v.Z, 4.1f));
     }
 
     internal override Vector3 ApproxSize(Vector3 scale) =>

@@ -300,12 +300,8 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter
     private static (Vector3 pos, Quaternion rot) RelativePose(Transform part, Transform body)
     {
         var inv = Quaternion.Inverse(body.Rotation);
+        // Measured in world units from the body's origin, whatever the body's own scale.
         var pos = Vector3.Transform(part.Position - body.Position, inv);
-        var lossy = body.LossyScale;
-        if (lossy != Vector3.One && lossy.X != 0 && lossy.Y != 0 && lossy.Z != 0)
-        {
-            // Positions inside a scaled body are measured in world units from its origin.
-        }
         var rot = Quaternion.Normalize(inv * part.Rotation);
         return (pos, rot);
     }

@@ -16,9 +16,8 @@ public static class GalleryBuild
     private static readonly Color Red = Color.FromHex(0xd0433a);
     private static readonly Color Blue = Color.FromHex(0x2f7fd0);
 
-    /// <summary>Texture-pixel borders for stretching the panel and button pictures as nine-slices.</summary>
-    public static readonly Vector4 PanelBorder = new(40, 40, 40, 40);
-    public static readonly Vector4 ButtonBorder = new(44, 44, 44, 44);
+    private static readonly Vector4 PanelBorder = Sprites.PanelBorder;
+    private static readonly Vector4 ButtonBorder = Sprites.ButtonBorder;
 
     public static void Build(GameEngine e)
     {
@@ -324,7 +323,7 @@ public static class GalleryBuild
 
         // Scroll bar: a track with its handle.
         Words(band, "ScrollLabel", "Scroll bar", 12, 58, 70, 14, 9, white);
-        var track = Picture(band, "ScrollTrack", "UI/Panel", 72, 58, 228, 14, new Color(255, 255, 255, 60), new Vector4(40, 40, 40, 40));
+        var track = Picture(band, "ScrollTrack", "UI/Panel", 72, 58, 228, 14, new Color(255, 255, 255, 60), PanelBorder);
         var bar = track.Owner.AddComponent<ScrollBar>();
         var handle = Picture(track.Owner, "Handle", "UI/Button", 0, 0, 10, 14, Orange, ButtonBorder);
         bar.HandleSize = 0.22f;
@@ -337,7 +336,7 @@ public static class GalleryBuild
         for (int i = 0; i < 3; i++)
         {
             float x = 12 + i * 98;
-            Picture(band, "FillTrack", "UI/Panel", x, 80, 92, 14, new Color(0, 0, 0, 110), new Vector4(40, 40, 40, 40));
+            Picture(band, "FillTrack", "UI/Panel", x, 80, 92, 14, new Color(0, 0, 0, 110), PanelBorder);
             var f = Picture(band, "Fill", "UI/Panel", x, 80, 92, 14, fillColors[i]);
             f.FillMethod = FillMethod.Horizontal;
             f.FillAmount = amounts[i];
@@ -355,7 +354,7 @@ public static class GalleryBuild
             r.FillAmount = radial[i];
             Words(band, "RadialText", $"{radial[i] * 100:0}", x, 100, 34, 34, 10, white, TextAlign.Center, bold: true).Outline = new Color(0, 0, 0, 160);
         }
-        Picture(band, "VerticalBack", "UI/Panel", 174, 100, 12, 34, new Color(0, 0, 0, 110), new Vector4(40, 40, 40, 40));
+        Picture(band, "VerticalBack", "UI/Panel", 174, 100, 12, 34, new Color(0, 0, 0, 110), PanelBorder);
         var v = Picture(band, "Vertical", "UI/Panel", 174, 100, 12, 34, Orange);
         v.FillMethod = FillMethod.Vertical;
         v.FillAmount = 0.7f;
@@ -385,7 +384,7 @@ public static class GalleryBuild
         {
             float x = gx + (i % cols) * cw, y = gy + (i / cols) * ch;
             var sprite = e.Resources.Load<Sprite>(paths[i]);
-            var cell = Picture(sheet, "Cell", "UI/Panel", x + 1, y + 1, cw - 2, ch - 2, new Color(255, 255, 255, 22), new Vector4(40, 40, 40, 40)).Owner;
+            var cell = Picture(sheet, "Cell", "UI/Panel", x + 1, y + 1, cw - 2, ch - 2, new Color(255, 255, 255, 22), PanelBorder).Owner;
             var pic = Picture(cell, paths[i], paths[i], 4, 2, cw - 10, ch - 15, white);
             pic.PreserveAspect = true;
             _ = sprite;

@@ -49,13 +49,16 @@ public static class PlaceholderLevelBuild
         cam.Transform.LookAt(new Vector3(-16, 4, 18));
 
         var canvas = UiKit.Canvas(e, "GarageCanvas", 10);
-        var panel = UiKit.Panel(canvas, "GaragePanel", UiKit.Middle, new Vector2(0, -20), new Vector2(470, 230), LevelHud.PanelLight);
+        var panel = UiKit.Panel(canvas, "GaragePanel", UiKit.Middle, new Vector2(0, -10), new Vector2(470, 304), LevelHud.PanelLight);
         panel.RaycastTarget = false;
-        UiKit.Panel(panel.Owner, "GarageBand", UiKit.Top, Vector2.Zero, new Vector2(470, 8), LevelHud.Accent, sprite: null).RaycastTarget = false;
-        UiKit.Label(panel.Owner, "GarageTitle", "GARAGE", UiKit.Top, new Vector2(0, 24), new Vector2(420, 44), 36f, LevelHud.Ink, bold: true);
-        UiKit.Label(panel.Owner, "GarageNote", "The training yard and the showroom open soon.", UiKit.Top, new Vector2(0, 82),
-            new Vector2(420, 56), 20f, LevelHud.Ink);
-        var back = UiKit.Button(panel.Owner, "BackButton", "Main Menu", UiKit.Bottom, new Vector2(0, -24), new Vector2(240, 58),
+        UiKit.Label(panel.Owner, "GarageTitle", "GARAGE", UiKit.Top, new Vector2(0, 22), new Vector2(420, 44), 36f, LevelHud.Ink, bold: true);
+        UiKit.Label(panel.Owner, "GarageNote", "The training yard opens soon. The showroom is open: spend your cash on a new machine.",
+            UiKit.Top, new Vector2(0, 74), new Vector2(420, 60), 18f, LevelHud.Ink);
+        // Through here the shop is reached; it leads on to the level selection or back to the menu.
+        var shop = UiKit.Button(panel.Owner, "ShopButton", "Vehicle Shop", UiKit.Bottom, new Vector2(0, -100), new Vector2(280, 58),
+            () => e.Scenes.Load(SceneTable.VehicleShop), LevelHud.Go, fontSize: 24f);
+        shop.BoundKeys.Add(Key.Return);
+        var back = UiKit.Button(panel.Owner, "BackButton", "Main Menu", UiKit.Bottom, new Vector2(0, -26), new Vector2(280, 58),
             () => e.Scenes.Load(SceneTable.MainMenu), LevelHud.Calm, fontSize: 24f);
         back.BoundKeys.Add(Key.Escape);
     }

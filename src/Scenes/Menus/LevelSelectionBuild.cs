@@ -109,16 +109,28 @@ public static class LevelSelectionBuild
         UiKit.Label(card, "LevelLabel", $"LEVEL {k + 1}", UiKit.TopLeft, new Vector2(62, 12), new Vector2(156, 20), 15f, new Color(110, 100, 90), TextAlign.Left, bold: true);
         UiKit.Label(card, "LevelName", info.Name, UiKit.TopLeft, new Vector2(62, 30), new Vector2(164, 26), 19f, MenuArt.Ink, TextAlign.Left, bold: true).Wrap = false;
         HousePictures.Build(card, "Picture", info.Picture, UiKit.Top, new Vector2(0, 64), new Vector2(206, 108), info.Theme);
+        var table = GameController.TimerPerlevel;
+        if (k < table.Length && table[k] > 0)
+        {
+            var chip = UiKit.Panel(card, "TimeChip", UiKit.TopLeft, new Vector2(18, 140), new Vector2(78, 26), new Color(20, 28, 36, 190), "UI/Button");
+            chip.RaycastTarget = false;
+            var clock = UiKit.Panel(chip.Owner, "TimeIcon", UiKit.Left, new Vector2(5, 0), new Vector2(18, 18), Color.White, "Icons/timer");
+            clock.RaycastTarget = false;
+            if (clock.Sprite == null) clock.Owner.SetActive(false);
+            int secs = table[k];
+            UiKit.Label(chip.Owner, "TimeText", $"{secs / 60}:{secs % 60:00}", UiKit.Left, new Vector2(26, 0), new Vector2(50, 22), 15f, Color.White, TextAlign.Left, bold: true);
+        }
         var go = UiKit.Panel(card, "PlayMark", UiKit.TopRight, new Vector2(-18, 138), new Vector2(28, 28), Color.White, "Icons/play");
         go.RaycastTarget = false;
         if (go.Sprite == null) go.Owner.SetActive(false);
         UiKit.Label(card, "Task", info.Task, UiKit.Top, new Vector2(0, 178), new Vector2(206, 56), 14f, new Color(70, 76, 84), TextAlign.Top);
 
         // The lock covers the card; the card still takes the press, which then only clicks.
-        var lockOverlay = UiKit.Panel(card, $"Lock{k + 1}", UiKit.Middle, Vector2.Zero, new Vector2(230, 240), new Color(20, 24, 30, 185), "UI/Panel");
-        var icon = UiKit.Panel(lockOverlay.Owner, "LockIcon", UiKit.Middle, new Vector2(0, -18), new Vector2(64, 64), Color.White, "Icons/lock");
+        var lockOverlay = UiKit.Panel(card, $"Lock{k + 1}", UiKit.Middle, Vector2.Zero, new Vector2(230, 240), new Color(20, 24, 30, 208), "UI/Panel");
+        var icon = UiKit.Panel(lockOverlay.Owner, "LockIcon", UiKit.Middle, new Vector2(0, -6), new Vector2(72, 72), Color.White, "Icons/lock");
         if (icon.Sprite == null) Padlock(icon);
-        UiKit.Label(lockOverlay.Owner, "LockText", k == 0 ? "Locked" : $"Win level {k} to unlock", UiKit.Middle, new Vector2(0, 40), new Vector2(210, 26), 16f, Color.White, bold: true);
+        var band = UiKit.Panel(lockOverlay.Owner, "LockBand", UiKit.Middle, new Vector2(0, 68), new Vector2(206, 40), new Color(16, 20, 26, 245), sprite: null);
+        UiKit.Label(band.Owner, "LockText", k == 0 ? "Locked" : $"Win level {k} to unlock", UiKit.Middle, Vector2.Zero, new Vector2(210, 30), 16f, MenuArt.Orange, bold: true);
         lockOverlay.Owner.SetActive(false);
         return lockOverlay.Owner;
     }
