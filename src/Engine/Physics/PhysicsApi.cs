@@ -10,12 +10,20 @@ public sealed class Collision
 {
     public Collision(Collider collider, Collider other) { Collider = collider; Other = other; }
     /// <summary>The collider of the object being told.</summary>
-    public Collider Collider { get; }
-    public Collider Other { get; }
+    public Collider Collider { get; private set; }
+    public Collider Other { get; private set; }
     public SceneObject OtherObject => Other.Owner;
     public RigidBody? OtherBody => Other.AttachedBody;
     public List<ContactPoint> Contacts { get; } = new();
     public Vector3 RelativeVelocity { get; set; }
+
+    /// <summary>Reused for another pair (the physics keeps a pool of them).</summary>
+    internal void Reset(Collider collider, Collider other)
+    {
+        Collider = collider;
+        Other = other;
+        Contacts.Clear();
+    }
 }
 
 /// <summary>What a ray cast found.</summary>

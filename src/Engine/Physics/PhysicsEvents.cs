@@ -71,8 +71,6 @@ public sealed partial class PhysicsWorld
             pair.SeenStep = -1;
             pair.PointsStep = -1;
             pair.Points.Clear();
-            pair.ForA = null;
-            pair.ForB = null;
             pair.HeardStep = int.MinValue;
             _pairs[key] = pair;
             _pairList.Add(pair);
@@ -120,6 +118,13 @@ public sealed partial class PhysicsWorld
 
     private readonly List<Jitter2.Collision.IDynamicTreeProxy> _queryHits = new();
 
+    private readonly struct ProxySink : Jitter2.DataStructures.ISink<Jitter2.Collision.IDynamicTreeProxy>
+    {
+        private readonly List<Jitter2.Collision.IDynamicTreeProxy> _into;
+        public ProxySink(List<Jitter2.Collision.IDynamicTreeProxy> into) => _into = into;
+        public void Add(in Jitter2.Collision.IDynamicTreeProxy item) => _into.Add(item);
+    }
+
     /// <summary>
     /// The library does not look at pairs of which no side is dynamic; a kinematic body still has to
     /// notice the triggers it passes (a scripted bucket, a parked trailer), so test those pairs here.
@@ -141,7 +146,8 @@ public sealed partial class PhysicsWorld
                     var s = c.Shapes[si];
                     _queryHits.Clear();
                     var box = s.WorldBoundingBox;
-                    _world.DynamicTree.Query(_queryHits, box);
+                    var sink = new ProxySink(_queryHits);
+                    _world.DynamicTree.Query(ref sink, box);
                     for (int h = 0; h < _queryHits.Count; h++)
                     {
                         if (_queryHits[h] is not RigidBodyShape o || !_shapeOwners.TryGetValue(o, out var oc)) continue;
@@ -261,6 +267,8 @@ public sealed partial class PhysicsWorld
     {
         p.ForA ??= new Collision(p.A, p.B);
         p.ForB ??= new Collision(p.B, p.A);
+        if (p.ForA.Collider != p.A || p.ForA.Other != p.B) p.ForA.Reset(p.A, p.B);
+        if (p.ForB.Collider != p.B || p.ForB.Other != p.A) p.ForB.Reset(p.B, p.A);
         var ca = p.ForA.Contacts;
         var cb = p.ForB.Contacts;
         ca.Clear();
