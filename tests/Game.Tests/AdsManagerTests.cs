@@ -263,6 +263,24 @@ public sealed class AdsManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_full_window_ad_does_not_eat_the_level_time()
+    {
+        var e = AdsFixture.Create(delay: 0.5f);
+        e.Scenes.LoadNow(0);
+        CachedAdNetwork.CacheInterstitial();
+        e.Seconds(0.6f);
+        e.Scenes.Load(3);
+        e.Frame();
+        float before = e.Clock.TimeSinceLoad;
+        adstest.Instance!.ShowCachedAds();
+        e.Seconds(3.2f);
+        Assert.False(e.Suspended);
+        // Of the 3.2 s, the 3 under the ad did not count.
+        Assert.InRange(e.Clock.TimeSinceLoad - before, 0.1f, 0.3f);
+        Assert.True(e.Clock.UnscaledTime > 3.7);
+    }
+
+    [Fact]
     public void Only_the_newest_banner_shows_and_hiding_hides_it()
     {
         var e = AdsFixture.Create(delay: 0.5f);

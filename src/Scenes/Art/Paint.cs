@@ -123,14 +123,22 @@ public static class Paint
 
         public void Fill(Func<Vector2, float> sdf, Func<Vector2, Color> colorAt, float feather = 1f)
         {
-            for (int y = 0; y < H; y++)
-                for (int x = 0; x < W; x++)
+            // Shapes are distance bounds, so a block whose centre is far enough outside is skipped whole.
+            const int B = 8;
+            float reach = B * 0.7072f + 0.5f * feather;
+            for (int by = 0; by < H; by += B)
+                for (int bx = 0; bx < W; bx += B)
                 {
-                    var p = new Vector2(x + 0.5f, y + 0.5f);
-                    float cov = Cover(sdf(p), feather);
-                    if (cov <= 0f) continue;
-                    var col = colorAt(p).ToVector4();
-                    Blend(x, y, col, cov);
+                    if (sdf(new Vector2(bx + B * 0.5f, by + B * 0.5f)) > reach) continue;
+                    int ye = Math.Min(H, by + B), xe = Math.Min(W, bx + B);
+                    for (int y = by; y < ye; y++)
+                        for (int x = bx; x < xe; x++)
+                        {
+                            var p = new Vector2(x + 0.5f, y + 0.5f);
+                            float cov = Cover(sdf(p), feather);
+                            if (cov <= 0f) continue;
+                            Blend(x, y, colorAt(p).ToVector4(), cov);
+                        }
                 }
         }
 

@@ -182,27 +182,17 @@ public static class Sprites
     private static void PowerGlyph(PixelCanvas c, float s)
     {
         var o = new Vector2(0.5f * s, 0.54f * s);
-        c.Fill(p =>
-        {
-            float ring = Ring(p, o, 0.25f * s, 0.055f * s);
-            // Open gap at the top.
-            var d = p - o;
-            float gap = d.Y < 0 && MathF.Abs(d.X) < -d.Y * 0.6f ? 1 : 0;
-            return gap > 0 ? 99f : ring;
-        }, Color.White);
+        // A ring with a wedge cut out at the top.
+        var wedge = new Vector2[] { o, o + new Vector2(-0.3f * s, -0.5f * s), o + new Vector2(0.3f * s, -0.5f * s) };
+        c.Fill(p => MathF.Max(Ring(p, o, 0.25f * s, 0.055f * s), -Polygon(p, wedge)), Color.White);
         c.Fill(p => Segment(p, new(0.5f * s, 0.18f * s), new(0.5f * s, 0.48f * s), 0.055f * s), Color.White);
     }
 
     private static void RestartGlyph(PixelCanvas c, float s)
     {
         var o = new Vector2(0.5f * s, 0.53f * s);
-        c.Fill(p =>
-        {
-            var d = p - o;
-            // Three quarters of a ring, open at the upper right.
-            bool open = d.X > 0 && d.Y < 0;
-            return open ? 99f : Ring(p, o, 0.26f * s, 0.055f * s);
-        }, Color.White);
+        // Three quarters of a ring, open at the upper right.
+        c.Fill(p => MathF.Max(Ring(p, o, 0.26f * s, 0.055f * s), MathF.Min(p.X - o.X, o.Y - p.Y)), Color.White);
         var tipBase = new Vector2(o.X + 0.26f * s, o.Y - 0.02f * s);
         c.Fill(p => Polygon(p, new Vector2[] { tipBase + new Vector2(-0.13f * s, -0.02f * s), tipBase + new Vector2(0.13f * s, -0.02f * s), tipBase + new Vector2(0, 0.14f * s) }), Color.White);
         c.Fill(p => Polygon(p, new Vector2[] { new(o.X - 0.02f * s, o.Y - 0.39f * s), new(o.X + 0.14f * s, o.Y - 0.26f * s), new(o.X - 0.02f * s, o.Y - 0.13f * s) }), Color.White);
