@@ -91,6 +91,8 @@ public sealed partial class PhysicsWorld
     private const float BrakeGripShare = 0.8f;
     private const float LockedGripShare = 0.94f;
     private const float RestSpeed = 0.003f;
+    /// <summary>Torque too small to move anything (a trailer's token drive); it keeps nobody awake.</summary>
+    private const float IdleTorque = 5f;
 
     private readonly List<RigidBody> _wheeled = new();
 
@@ -112,7 +114,7 @@ public sealed partial class PhysicsWorld
                 w.LocalAttach = pos + Vector3.Transform(w.Center, rot) - rb.CenterOfMass;
                 w.AccDrive = 0f;
                 // A parked vehicle may sleep; driving, steering or a change of brakes wakes it.
-                if (w.MotorTorque != 0f || w.BrakeTorque != w.LastBrake || w.SteerAngle != w.LastSteer) wake = true;
+                if (MathF.Abs(w.MotorTorque) > IdleTorque || w.BrakeTorque != w.LastBrake || w.SteerAngle != w.LastSteer) wake = true;
                 w.LastBrake = w.BrakeTorque;
                 w.LastSteer = w.SteerAngle;
             }
@@ -305,7 +307,7 @@ public sealed partial class PhysicsWorld
         // Held still by its wheels: leave the body be, so that it can go to sleep.
         bool parked = v.LengthSquared() < RestSpeed * RestSpeed && w.LengthSquared() < RestSpeed * RestSpeed;
         for (int k = 0; parked && k < wheels.Count; k++)
-            parked = wheels[k].IsGrounded && wheels[k].MotorTorque == 0f;
+            parked = wheels[k].IsGrounded && MathF.Abs(wheels[k].MotorTorque) <= IdleTorque;
         if (parked) return;
         j.Velocity = J(v);
         j.AngularVelocity = J(w);
