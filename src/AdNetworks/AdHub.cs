@@ -52,6 +52,7 @@ public sealed class AdHub : IFrameService
     private Image? _progress;
     private float _elapsed;
     private int _countdownShown = -1;
+    private float _volumeBeforeAd = 1f;
     private SceneObject? _pressTarget;
     private SceneObject? _banner;
     private Text? _bannerHeadline;
@@ -252,6 +253,7 @@ public sealed class AdHub : IFrameService
         _progress = null;
         _pressTarget = null;
         _engine.Suspended = false;
+        _engine.Audio.MasterVolume = _volumeBeforeAd;
         DismissFrame = _engine.Clock.FrameCount;
         if (yes) ad.Yes?.Invoke();
         ad.Closed?.Invoke();
@@ -280,6 +282,9 @@ public sealed class AdHub : IFrameService
         _pressTarget = null;
         BuildCard(ad);
         _engine.Suspended = true;
+        // The game's own sound steps back while the ad has the screen, as an app behind an ad would.
+        _volumeBeforeAd = _engine.Audio.MasterVolume;
+        _engine.Audio.MasterVolume = _volumeBeforeAd * 0.2f;
         Record(ad.Network, ad.Kind switch { FullWindowKind.Video => "video", FullWindowKind.Exit => "exit", _ => "interstitial" });
         return true;
     }

@@ -203,7 +203,9 @@ public static class VehiclesPrefab
         route.arrow = arrow;
         var trailerScript = root.AddComponent<TrailerScript>();
         trailerScript.Enabled = false;
-        if (meshes.Count > 0) trailerScript.wheelColider = meshes[^1];
+        // The trailer's wheels copy the spin of a wheel that does not steer.
+        for (int w = model.Wheels.Count - 1; w >= 0; w--)
+            if (!model.Wheels[w].Steers) { trailerScript.wheelColider = meshes[w]; break; }
 
         root.SetActive(false);
         return new VehicleRig
