@@ -36,6 +36,10 @@ public static class Materials
     public static Material Soil => Textured("soil", 5f);
     public static Material Ploughed => Textured("ploughed", 4f);
     public static Material Maize => Textured("maize", 2f);
+    /// <summary>A cut or not yet worked field, between the soil and the crop.</summary>
+    public static Material Stubble => Textured("stubble", 4f);
+    /// <summary>A translucent dust cloud (the excavator's scoop).</summary>
+    public static Material Dust => Get("dust", () => new Material("Dust", new Color(214, 190, 150, 120)) { Transparent = true, Shininess = 0f });
     public static Material Hay => Textured("hay", 1.5f);
     public static Material Sand => Textured("sand", 5f);
     public static Material Concrete => Textured("concrete", 4f);

@@ -474,6 +474,32 @@ public static class Props
         return One("SandPile", g, Materials.Sand, new Vector3(-radius, 0, -radius), new Vector3(radius, height, radius));
     });
 
+    /// <summary>What the bucket carries: a heap that sits in the excavator's bucket at its point "Load".</summary>
+    public static PropModel BucketLoad(bool dirt = false) => Cached("BucketLoad" + dirt, () =>
+    {
+        var g = new Geo { UvPerMetre = 1f };
+        g.Ball(Vector3.Zero, new Vector3(0.42f, 0.32f, 0.36f), 3, 9, 0.15f, dirt ? 91 : 92, upperHalf: true);
+        return One(dirt ? "DirtInBucket" : "SandInBucket", g, dirt ? Materials.Soil : Materials.Sand, new Vector3(-0.42f, 0, -0.36f), new Vector3(0.42f, 0.32f, 0.36f), shadows: false);
+    });
+
+    /// <summary>The load in the dumper's bed (at the dumper's point "BedLoad"): a long heap 2.4 × 3.6 m.</summary>
+    public static PropModel DumperLoad(bool dirt = false) => Cached("DumperLoad" + dirt, () =>
+    {
+        var g = new Geo { UvPerMetre = 1f };
+        g.Ball(Vector3.Zero, new Vector3(1.15f, 0.9f, 1.8f), 4, 12, 0.08f, dirt ? 93 : 94, upperHalf: true);
+        return One(dirt ? "DirtInDumper" : "SandInDumper", g, dirt ? Materials.Soil : Materials.Sand, new Vector3(-1.15f, 0, -1.8f), new Vector3(1.15f, 0.9f, 1.8f), shadows: false);
+    });
+
+    /// <summary>A puff of dust, a few translucent balls about 2 m across.</summary>
+    public static PropModel DustCloud() => Cached("DustCloud", () =>
+    {
+        var g = new Geo();
+        g.Ball(new Vector3(0, 0.6f, 0), new Vector3(0.9f, 0.6f, 0.9f), 3, 8, 0.2f, 95);
+        g.Ball(new Vector3(0.6f, 0.9f, 0.3f), new Vector3(0.6f, 0.5f, 0.6f), 3, 7, 0.2f, 96);
+        g.Ball(new Vector3(-0.5f, 1.0f, -0.2f), new Vector3(0.55f, 0.45f, 0.55f), 3, 7, 0.2f, 97);
+        return One("DustCloud", g, Materials.Dust, new Vector3(-1, 0, -1), new Vector3(1, 1.5f, 1), shadows: false);
+    });
+
     /// <summary>An orange traffic cone with white bands.</summary>
     public static PropModel Cone() => Cached("Cone", () =>
     {
@@ -672,5 +698,9 @@ public static class Props
         yield return Garage();
         yield return Turntable();
         yield return CratePallet();
+        yield return BucketLoad();
+        yield return BucketLoad(true);
+        yield return DumperLoad();
+        yield return DustCloud();
     }
 }
