@@ -73,6 +73,9 @@ public static class Materials
     public static Material Arrow => Get("arrow", () => new Material("Arrow", Color.FromHex(0x3ee06a)) { Emission = Color.FromHex(0x1e8a36), Unlit = true });
     public static Material StreetLampGlow => Get("streetGlow", () => new Material("StreetLampGlow", Color.FromHex(0xfff0c0)) { Emission = Color.FromHex(0xfff0c0), Unlit = true });
 
+    /// <summary>Warmly lit windows for night scenes (swap for a building's "Windows" part).</summary>
+    public static Material WindowLit => Get("windowLit", () => new Material("WindowLit", Color.FromHex(0xffd890)) { Emission = Color.FromHex(0xd8a050), Unlit = true });
+
     /// <summary>A flat colour (for scene-specific pieces that stand alone).</summary>
     public static Material Flat(Color c, float shininess = 0.2f) =>
         Get($"flat:{c}:{shininess}", () => new Material($"Flat{c.R:x2}{c.G:x2}{c.B:x2}", c) { Shininess = shininess });

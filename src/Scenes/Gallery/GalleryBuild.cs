@@ -171,6 +171,11 @@ public static class GalleryBuild
         scenery.Add(Props.RoadSign(Props.SignKind.Direction), At(-40f, 12f, 200f, 1f, 0.02f));
         for (int i = 0; i < 5; i++) scenery.Add(Props.Cone(), At(-17.5f + i * 1.4f, 10f - i * 0.2f, i * 20f, 1f, 0.02f));
 
+        // A corner of town behind the bus, with its stop, and freight waiting by the cargo truck.
+        for (int i = 0; i < 3; i++) Props.TownHouse(i * 2 + (i == 1 ? 1 : 0)).Spawn(null, "TownHouse", new Vector3(-58f + i * 11.5f, 0, -44f), 180f, e);
+        scenery.Add(Props.BusStop(), At(-47f, -21f, 180f, 1f, 0.02f));
+        for (int i = 0; i < 3; i++) scenery.Add(Props.CratePallet(), At(15f + i * 1.5f, 11.5f - (i % 2) * 0.4f, i * 7f, 1f, 0.02f));
+
         // The farm behind: barn, house, silo, bales, a maize field, fences and trees.
         Props.Barn().Spawn(null, "Barn", new Vector3(-20f, 0, -72f), 15f, e);
         Props.Silo().Spawn(null, "Silo", new Vector3(-6f, 0, -76f), 0f, e);
