@@ -402,6 +402,19 @@ public class PhysicsTests
         Assert.InRange(hit.Point.Y - low, 2.9f, 3.1f);
         // The body itself stayed put on the ground.
         Assert.InRange(lift.Transform.Position.Y, 0.4f, 0.6f);
+        // Switched off, the forks stay out of the world even while they keep moving.
+        forks.GetComponent<BoxCollider>()!.Enabled = false;
+        for (int i = 0; i < 20; i++)
+        {
+            forks.Transform.LocalPosition -= new Vector3(0, 0.05f, 0);
+            e.Frame(1f / 60f);
+        }
+        Assert.True(e.Physics.Raycast(above, down, out hit));
+        Assert.Equal("Ground", hit.Collider.Owner.Name);
+        forks.GetComponent<BoxCollider>()!.Enabled = true;
+        e.Frame(1f / 60f);
+        Assert.True(e.Physics.Raycast(above, down, out hit));
+        Assert.Equal("lift", hit.Collider.Tag);
     }
 
     [Theory]

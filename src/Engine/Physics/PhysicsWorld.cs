@@ -122,9 +122,18 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter
         rb.Wheels.Clear();
         _bodies.Remove(rb);
         _world.Remove(j);
-        // What the body carried falls back to a parent body or becomes static where it stands.
-        foreach (var c in _colliderScratch) if (c.Registered) Rehome(c, FindHome(c.Owner));
-        foreach (var w in _wheelScratch) if (w.Registered) SetWheelHome(w, FindHome(w.Owner));
+        // What the body carried falls back to a parent body or becomes static where it stands,
+        // unless it is going away with the body (a scene unload, a removed vehicle).
+        foreach (var c in _colliderScratch)
+        {
+            if (c.Registered && !c.Owner.IsRemoving) Rehome(c, FindHome(c.Owner));
+            else c.Home = null;
+        }
+        foreach (var w in _wheelScratch)
+        {
+            if (w.Registered && !w.Owner.IsRemoving) SetWheelHome(w, FindHome(w.Owner));
+            else w.Home = null;
+        }
         MarkJointsDirty();
     }
 
@@ -141,6 +150,13 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter
         if (!c.Registered) return;
         c.Registered = false;
         DetachShapes(c);
+        var home = c.Home;
+        c.Home = null;
+        if (home != null)
+        {
+            home.Parts.Remove(c);
+            if (home.J != null) UpdateMass(home);
+        }
         _colliders.Remove(c);
         ForgetPairs(c);
     }

@@ -85,7 +85,7 @@ public sealed partial class WheelCollider
 // constraints with a friction circle, inside every substep so that a held brake holds exactly.
 public sealed partial class PhysicsWorld
 {
-    private const int WheelIterations = 4;
+    private const int WheelIterations = 3;
     private const float RollingResistance = 0.015f;
     private const float KineticFactor = 0.85f;
     private const float BrakeGripShare = 0.8f;
@@ -93,6 +93,7 @@ public sealed partial class PhysicsWorld
     private const float RestSpeed = 0.003f;
     /// <summary>Torque too small to move anything (a trailer's token drive); it keeps nobody awake.</summary>
     private const float IdleTorque = 5f;
+    private const float MaxAirSpin = 80f;
 
     private readonly List<RigidBody> _wheeled = new();
 
@@ -234,8 +235,7 @@ public sealed partial class PhysicsWorld
             wc.GroundReaction(-up * jn, hit.Point);
             wc.Load = jn / h;
 
-            var steer = Quaternion.CreateFromAxisAngle(up, -wc.SteerAngle * MathUtil.Deg2Rad);
-            var fwd = Vector3.Transform(bodyFwd, steer);
+            var fwd = wc.SteerAngle == 0f ? bodyFwd : Vector3.Transform(bodyFwd, Quaternion.CreateFromAxisAngle(up, -wc.SteerAngle * MathUtil.Deg2Rad));
             fwd -= n * Vector3.Dot(fwd, n);
             if (fwd.LengthSquared() < 1e-8f) fwd = bodyFwd;
             fwd = Vector3.Normalize(fwd);
@@ -353,6 +353,8 @@ public sealed partial class PhysicsWorld
                 wc.Omega += wc.MotorTorque / inertia * dt;
                 float brake = (MathF.Max(0f, wc.BrakeTorque) + 2f) / inertia * dt;
                 wc.Omega = MathF.Abs(wc.Omega) <= brake ? 0f : wc.Omega - MathF.Sign(wc.Omega) * brake;
+                // A wheel in the air spins up, but not beyond what a road could turn it.
+                wc.Omega = Math.Clamp(wc.Omega, -MaxAirSpin, MaxAirSpin);
             }
             wc.Rpm = wc.Omega * 60f / (2f * MathF.PI);
             wc.SpinDegrees = MathUtil.Wrap360(wc.SpinDegrees + wc.Omega * dt * MathUtil.Rad2Deg);
