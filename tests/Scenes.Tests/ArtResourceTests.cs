@@ -14,7 +14,7 @@ public class ArtResourceTests
 
     public static readonly string[] PicturePaths =
     {
-        "steering", "Help/Red", "Help/Yellow", "Help/Green", "Dialogs/crashed", "Dialogs/failed", "UI/Panel", "UI/Button", "UI/Logo",
+        "steering", "Help/Red", "Help/Yellow", "Help/Green", "Dialogs/crashed", "Dialogs/failed", "Dialogs/complete", "UI/Panel", "UI/Button", "UI/Logo",
         "Icons/accelerator", "Icons/brake", "Icons/handbrake", "Icons/camera", "Icons/pause", "Icons/lights", "Icons/lock",
         "Icons/star", "Icons/starEmpty", "Icons/play", "Icons/garage", "Icons/tutorial", "Icons/rate", "Icons/more", "Icons/quit",
         "Icons/back", "Icons/next", "Icons/restart", "Icons/menu", "Icons/left", "Icons/right", "Icons/cash", "Icons/timer", "Icons/close",

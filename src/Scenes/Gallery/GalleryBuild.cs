@@ -275,7 +275,7 @@ public static class GalleryBuild
         float textX = 0;
         if (icon != null)
         {
-            Picture(img.Owner, name + "Icon", icon, 6, (h - (h - 10)) * 0.5f, h - 10, h - 10, Color.White).PreserveAspect = true;
+            Picture(img.Owner, name + "Icon", icon, 6, 5, h - 10, h - 10, Color.White).PreserveAspect = true;
             textX = h - 6;
         }
         var t = Words(img.Owner, name + "Caption", caption, textX, 0, w - textX, h, h * 0.42f, Color.White, TextAlign.Center, bold: true);
@@ -388,11 +388,9 @@ public static class GalleryBuild
         for (int i = 0; i < paths.Count; i++)
         {
             float x = gx + (i % cols) * cw, y = gy + (i / cols) * ch;
-            var sprite = e.Resources.Load<Sprite>(paths[i]);
             var cell = Picture(sheet, "Cell", "UI/Panel", x + 1, y + 1, cw - 2, ch - 2, new Color(255, 255, 255, 22), PanelBorder).Owner;
             var pic = Picture(cell, paths[i], paths[i], 4, 2, cw - 10, ch - 15, white);
             pic.PreserveAspect = true;
-            _ = sprite;
             string label = paths[i].StartsWith("Icons/", StringComparison.Ordinal) || paths[i].StartsWith("Dialogs/", StringComparison.Ordinal) ? paths[i][(paths[i].IndexOf('/') + 1)..] : paths[i];
             Words(cell, "Name", label, 0, ch - 13, cw - 2, 10, 6.8f, new Color(225, 232, 238), TextAlign.Center);
         }
