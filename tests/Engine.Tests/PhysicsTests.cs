@@ -402,6 +402,19 @@ public class PhysicsTests
         Assert.InRange(hit.Point.Y - low, 2.9f, 3.1f);
         // The body itself stayed put on the ground.
         Assert.InRange(lift.Transform.Position.Y, 0.4f, 0.6f);
+        // Switched off, the forks stay out of the world even while they keep moving.
+        forks.GetComponent<BoxCollider>()!.Enabled = false;
+        for (int i = 0; i < 20; i++)
+        {
+            forks.Transform.LocalPosition -= new Vector3(0, 0.05f, 0);
+            e.Frame(1f / 60f);
+        }
+        Assert.True(e.Physics.Raycast(above, down, out hit));
+        Assert.Equal("Ground", hit.Collider.Owner.Name);
+        forks.GetComponent<BoxCollider>()!.Enabled = true;
+        e.Frame(1f / 60f);
+        Assert.True(e.Physics.Raycast(above, down, out hit));
+        Assert.Equal("lift", hit.Collider.Tag);
     }
 
     [Theory]
@@ -434,5 +447,33 @@ public class PhysicsTests
         Assert.True(e.Physics.Raycast(new Vector3(-10, 5, 10), -Vector3.UnitY, out var hit));
         Assert.Equal("Terrain", hit.Collider.Owner.Name);
         Assert.InRange(hit.Point.Y, -0.01f, 0.01f);
+    }
+
+    [Fact]
+    public void Between_physics_steps_a_moving_body_is_shown_where_it_would_be_so_motion_looks_even()
+    {
+        SceneObject box = null!;
+        var e = TestEngine.WithScene(g => box = PhysicsFixture.Box(g, "Crate", new Vector3(0, 5, 0)));
+        var rb = box.GetComponent<RigidBody>()!;
+        rb.UseGravity = false;
+        rb.LinearDamping = 0f;
+        e.Frame(1f / 60f);
+        rb.Velocity = new Vector3(6, 0, 0);
+        e.Seconds(0.5f);
+        float last = box.Transform.Position.X;
+        for (int i = 0; i < 30; i++)
+        {
+            e.Frame(1f / 60f);
+            float x = box.Transform.Position.X;
+            // 6 m/s at 60 frames a second: 0.1 m a frame, although steps come 50 times a second.
+            Assert.InRange(x - last, 0.09f, 0.11f);
+            last = x;
+        }
+        // Switched off, the body shows its last step's pose exactly.
+        e.Physics.Interpolation = false;
+        e.Frame(1f / 60f);
+        e.Frame(1f / 60f);
+        var j = rb.WorldCenterOfMass;
+        Assert.True(Vector3.Distance(j, box.Transform.Position) < 1e-4f);
     }
 }

@@ -255,10 +255,12 @@ public sealed class AdsManagerTests : IDisposable
         e.Seconds(0.6f);
         adstest.Instance!.ShowCachedAds();
         Assert.True(e.Suspended);
+        Assert.True(e.Audio.MasterVolume < 0.5f);
         e.Seconds(2.9f);
         Assert.True(e.Suspended);
         e.Seconds(0.2f);
         Assert.False(e.Suspended);
+        Assert.Equal(1f, e.Audio.MasterVolume);
         Assert.Equal(new AdShownEntry(CachedAdNetwork.Name, "interstitial", e.Hub().Shown[0].frame), e.Hub().Shown[0]);
     }
 

@@ -14,7 +14,7 @@ public class ArtResourceTests
 
     public static readonly string[] PicturePaths =
     {
-        "steering", "Help/Red", "Help/Yellow", "Help/Green", "Dialogs/crashed", "Dialogs/failed", "UI/Panel", "UI/Button", "UI/Logo",
+        "steering", "Help/Red", "Help/Yellow", "Help/Green", "Dialogs/crashed", "Dialogs/failed", "Dialogs/complete", "UI/Panel", "UI/Button", "UI/Logo",
         "Icons/accelerator", "Icons/brake", "Icons/handbrake", "Icons/camera", "Icons/pause", "Icons/lights", "Icons/lock",
         "Icons/star", "Icons/starEmpty", "Icons/play", "Icons/garage", "Icons/tutorial", "Icons/rate", "Icons/more", "Icons/quit",
         "Icons/back", "Icons/next", "Icons/restart", "Icons/menu", "Icons/left", "Icons/right", "Icons/cash", "Icons/timer", "Icons/close",
@@ -30,7 +30,7 @@ public class ArtResourceTests
     {
         "Textures/grass", "Textures/asphalt", "Textures/asphaltLane", "Textures/dirtRoad", "Textures/soil", "Textures/ploughed",
         "Textures/maize", "Textures/hay", "Textures/sand", "Textures/metal", "Textures/glass", "Textures/wood", "Textures/concrete",
-        "Textures/brick", "Textures/tyre",
+        "Textures/brick", "Textures/tyre", "Textures/stubble",
     };
 
     public static TheoryData<string> Pictures() => new(PicturePaths);
@@ -140,7 +140,7 @@ public class ArtResourceTests
     public void Ground_textures_tile_without_a_visible_seam()
     {
         var e = NewEngine();
-        foreach (var name in new[] { "grass", "soil", "sand", "asphalt", "dirtRoad", "concrete", "maize", "hay", "wood", "metal", "ploughed" })
+        foreach (var name in new[] { "grass", "soil", "sand", "asphalt", "dirtRoad", "concrete", "maize", "hay", "wood", "metal", "ploughed", "stubble" })
         {
             var t = e.Resources.Load<Texture2D>("Textures/" + name)!;
             // Compare the jump across each wrap with the jump between neighbouring rows or columns inside.

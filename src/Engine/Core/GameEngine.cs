@@ -158,6 +158,7 @@ public sealed partial class GameEngine
             Physics.Step(Clock.FixedDeltaTime);
             Clock.LeavePhysics();
         }
+        Physics.AfterSteps(_physicsAccumulator / Clock.FixedDeltaTime);
 
         RunFirstRuns();
 

@@ -17,6 +17,18 @@ public sealed partial class RigidBody
     internal Vector3 PendingForce;
     internal bool ManualGravity;
     internal bool KinematicTarget;
+    // Poses of the last two steps, for drawing in between (frames and physics steps do not line up).
+    internal Vector3 PrevPos, CurPos;
+    internal Quaternion PrevRot = Quaternion.Identity, CurRot = Quaternion.Identity;
+    /// <summary>0 shown at its pose, 1 shown between the last two steps, 2 to be shown at its last pose once more.</summary>
+    internal byte LerpState;
+
+    internal void HoldPose(Vector3 pos, Quaternion rot)
+    {
+        PrevPos = CurPos = pos;
+        PrevRot = CurRot = rot;
+        LerpState = 0;
+    }
     internal Vector3 TargetPos;
     internal Quaternion TargetRot;
 

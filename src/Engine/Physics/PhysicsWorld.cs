@@ -86,6 +86,7 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter
         j.Position = J(t.TransformPoint(rb.CenterOfMass));
         j.Orientation = J(t.Rotation);
         rb.SyncedVersion = t.Version;
+        rb.HoldPose(t.Position, t.Rotation);
         // Colliders and wheels below that had no nearer body become parts of this one.
         _colliderScratch.Clear();
         rb.Owner.CollectInChildren(_colliderScratch, false);
@@ -122,9 +123,18 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter
         rb.Wheels.Clear();
         _bodies.Remove(rb);
         _world.Remove(j);
-        // What the body carried falls back to a parent body or becomes static where it stands.
-        foreach (var c in _colliderScratch) if (c.Registered) Rehome(c, FindHome(c.Owner));
-        foreach (var w in _wheelScratch) if (w.Registered) SetWheelHome(w, FindHome(w.Owner));
+        // What the body carried falls back to a parent body or becomes static where it stands,
+        // unless it is going away with the body (a scene unload, a removed vehicle).
+        foreach (var c in _colliderScratch)
+        {
+            if (c.Registered && !c.Owner.IsRemoving) Rehome(c, FindHome(c.Owner));
+            else c.Home = null;
+        }
+        foreach (var w in _wheelScratch)
+        {
+            if (w.Registered && !w.Owner.IsRemoving) SetWheelHome(w, FindHome(w.Owner));
+            else w.Home = null;
+        }
         MarkJointsDirty();
     }
 
@@ -141,6 +151,13 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter
         if (!c.Registered) return;
         c.Registered = false;
         DetachShapes(c);
+        var home = c.Home;
+        c.Home = null;
+        if (home != null)
+        {
+            home.Parts.Remove(c);
+            if (home.J != null) UpdateMass(home);
+        }
         _colliders.Remove(c);
         ForgetPairs(c);
     }
@@ -364,6 +381,15 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter
             {
                 j.Velocity = JVector.Zero;
                 j.AngularVelocity = JVector.Zero;
+                // It stops where it is seen, not where the last step had it.
+                var t = rb.Transform;
+                if (t.Version == rb.SyncedVersion && rb.LerpState != 0)
+                {
+                    var rot = t.Rotation;
+                    j.Position = J(t.Position + Vector3.Transform(rb.CenterOfMass, rot));
+                    j.Orientation = J(rot);
+                }
+                rb.HoldPose(t.Position, t.Rotation);
             }
         }
         // Wheeled bodies get their gravity inside the wheel solve so that a held brake truly holds.
@@ -484,6 +510,7 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter
                     j.Position = J(target);
                     j.Orientation = J(rot);
                 }
+                rb.HoldPose(t.Position, rot);
                 rb.SyncedVersion = v;
             }
             var parts = rb.Parts;
@@ -553,14 +580,68 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter
                 j.AngularVelocity = JVector.Zero;
                 j.Position = J(rb.TargetPos);
                 j.Orientation = J(rb.TargetRot);
+                rb.HoldPose(rb.Transform.Position, rb.TargetRot);
                 continue;
             }
-            if (j.MotionType != MotionType.Dynamic && V(j.Velocity) == Vector3.Zero && V(j.AngularVelocity) == Vector3.Zero) continue;
-            // A sleeping body has not moved.
-            if (j.MotionType == MotionType.Dynamic && !j.IsActive) continue;
+            bool still = (j.MotionType != MotionType.Dynamic && V(j.Velocity) == Vector3.Zero && V(j.AngularVelocity) == Vector3.Zero)
+                // A sleeping body has not moved.
+                || (j.MotionType == MotionType.Dynamic && !j.IsActive);
+            if (still)
+            {
+                if (rb.LerpState == 1)
+                {
+                    rb.PrevPos = rb.CurPos;
+                    rb.PrevRot = rb.CurRot;
+                    rb.LerpState = 2;
+                }
+                continue;
+            }
             var rot = Quaternion.Normalize(Q(j.Orientation));
             var pos = V(j.Position) - Vector3.Transform(rb.CenterOfMass, rot);
+            rb.PrevPos = rb.CurPos;
+            rb.PrevRot = rb.CurRot;
+            rb.CurPos = pos;
+            rb.CurRot = rot;
+            rb.LerpState = 1;
             var t = rb.Transform;
+            t.SetPositionAndRotation(pos, rot);
+            rb.SyncedVersion = t.Version;
+            var parts = rb.Parts;
+            for (int k = 0; k < parts.Count; k++) parts[k].PoseVersion = parts[k].Transform.Version;
+        }
+    }
+
+    /// <summary>
+    /// Draw moving bodies between their last two physics poses (50 steps a second against 60 or more
+    /// frames), so that motion looks even. Game code sees these poses between steps.
+    /// </summary>
+    public bool Interpolation { get; set; } = true;
+
+    /// <summary>Called by the loop after the frame's physics steps, with the part of a step left over (0…1).</summary>
+    internal void AfterSteps(float alpha)
+    {
+        if (!Interpolation) return;
+        alpha = Math.Clamp(alpha, 0f, 1f);
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            if (rb.LerpState == 0) continue;
+            var t = rb.Transform;
+            // Moved by game code since the last step: that pose stands.
+            if (t.Version != rb.SyncedVersion) { rb.LerpState = 0; continue; }
+            Vector3 pos;
+            Quaternion rot;
+            if (rb.LerpState == 2)
+            {
+                pos = rb.CurPos;
+                rot = rb.CurRot;
+                rb.LerpState = 0;
+            }
+            else
+            {
+                pos = Vector3.Lerp(rb.PrevPos, rb.CurPos, alpha);
+                rot = Quaternion.Slerp(rb.PrevRot, rb.CurRot, alpha);
+            }
             t.SetPositionAndRotation(pos, rot);
             rb.SyncedVersion = t.Version;
             var parts = rb.Parts;
@@ -598,9 +679,10 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter
             joint.Dirty = false;
             RemoveConstraints(joint);
             if (a == null || b == null || a == b) continue;
-            var t = joint.Transform;
-            var anchor = t.TransformPoint(joint.Anchor);
-            var axis = joint.Axis.LengthSquared() > 1e-8f ? Vector3.Normalize(t.TransformDirection(joint.Axis)) : t.Right;
+            // From the bodies' own poses: the object may be drawn between two steps.
+            var arot = Q(a.Orientation);
+            var anchor = V(a.Position) + Vector3.Transform(joint.Anchor - owner!.CenterOfMass, arot);
+            var axis = joint.Axis.LengthSquared() > 1e-8f ? Vector3.Normalize(Vector3.Transform(joint.Axis, arot)) : Vector3.Transform(Vector3.UnitX, arot);
             float swing = MathF.Max(MathF.Abs(joint.Swing1Limit.Limit), MathF.Abs(joint.Swing2Limit.Limit));
             swing = Math.Clamp(swing, 1f, 177f);
             float lo = joint.LowTwistLimit.Limit, hi = joint.HighTwistLimit.Limit;
@@ -631,7 +713,9 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter
     internal float JointSeparation(CharacterJoint joint)
     {
         if (joint.Ball == null || joint.BuiltA == null || joint.BuiltB == null) return 0f;
-        var a = joint.Transform.TransformPoint(joint.Anchor);
+        var aj = joint.BuiltA;
+        var owner = joint.GetComponent<RigidBody>();
+        var a = V(aj.Position) + Vector3.Transform(joint.Anchor - (owner?.CenterOfMass ?? Vector3.Zero), Q(aj.Orientation));
         var bj = joint.BuiltB;
         var b = bj == _world.NullBody ? joint.LocalAnchorB : V(bj.Position) + Vector3.Transform(joint.LocalAnchorB, Q(bj.Orientation));
         return Vector3.Distance(a, b);

@@ -85,12 +85,15 @@ public sealed partial class WheelCollider
 // constraints with a friction circle, inside every substep so that a held brake holds exactly.
 public sealed partial class PhysicsWorld
 {
-    private const int WheelIterations = 4;
+    private const int WheelIterations = 3;
     private const float RollingResistance = 0.015f;
     private const float KineticFactor = 0.85f;
     private const float BrakeGripShare = 0.8f;
     private const float LockedGripShare = 0.94f;
     private const float RestSpeed = 0.003f;
+    /// <summary>Torque too small to move anything (a trailer's token drive); it keeps nobody awake.</summary>
+    private const float IdleTorque = 5f;
+    private const float MaxAirSpin = 80f;
 
     private readonly List<RigidBody> _wheeled = new();
 
@@ -112,7 +115,7 @@ public sealed partial class PhysicsWorld
                 w.LocalAttach = pos + Vector3.Transform(w.Center, rot) - rb.CenterOfMass;
                 w.AccDrive = 0f;
                 // A parked vehicle may sleep; driving, steering or a change of brakes wakes it.
-                if (w.MotorTorque != 0f || w.BrakeTorque != w.LastBrake || w.SteerAngle != w.LastSteer) wake = true;
+                if (MathF.Abs(w.MotorTorque) > IdleTorque || w.BrakeTorque != w.LastBrake || w.SteerAngle != w.LastSteer) wake = true;
                 w.LastBrake = w.BrakeTorque;
                 w.LastSteer = w.SteerAngle;
             }
@@ -232,8 +235,7 @@ public sealed partial class PhysicsWorld
             wc.GroundReaction(-up * jn, hit.Point);
             wc.Load = jn / h;
 
-            var steer = Quaternion.CreateFromAxisAngle(up, -wc.SteerAngle * MathUtil.Deg2Rad);
-            var fwd = Vector3.Transform(bodyFwd, steer);
+            var fwd = wc.SteerAngle == 0f ? bodyFwd : Vector3.Transform(bodyFwd, Quaternion.CreateFromAxisAngle(up, -wc.SteerAngle * MathUtil.Deg2Rad));
             fwd -= n * Vector3.Dot(fwd, n);
             if (fwd.LengthSquared() < 1e-8f) fwd = bodyFwd;
             fwd = Vector3.Normalize(fwd);
@@ -305,7 +307,7 @@ public sealed partial class PhysicsWorld
         // Held still by its wheels: leave the body be, so that it can go to sleep.
         bool parked = v.LengthSquared() < RestSpeed * RestSpeed && w.LengthSquared() < RestSpeed * RestSpeed;
         for (int k = 0; parked && k < wheels.Count; k++)
-            parked = wheels[k].IsGrounded && wheels[k].MotorTorque == 0f;
+            parked = wheels[k].IsGrounded && MathF.Abs(wheels[k].MotorTorque) <= IdleTorque;
         if (parked) return;
         j.Velocity = J(v);
         j.AngularVelocity = J(w);
@@ -351,6 +353,8 @@ public sealed partial class PhysicsWorld
                 wc.Omega += wc.MotorTorque / inertia * dt;
                 float brake = (MathF.Max(0f, wc.BrakeTorque) + 2f) / inertia * dt;
                 wc.Omega = MathF.Abs(wc.Omega) <= brake ? 0f : wc.Omega - MathF.Sign(wc.Omega) * brake;
+                // A wheel in the air spins up, but not beyond what a road could turn it.
+                wc.Omega = Math.Clamp(wc.Omega, -MaxAirSpin, MaxAirSpin);
             }
             wc.Rpm = wc.Omega * 60f / (2f * MathF.PI);
             wc.SpinDegrees = MathUtil.Wrap360(wc.SpinDegrees + wc.Omega * dt * MathUtil.Rad2Deg);

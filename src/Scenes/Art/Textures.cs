@@ -26,6 +26,7 @@ public static class Textures
         ["concrete"] = Concrete,
         ["brick"] = Brick,
         ["tyre"] = Tyre,
+        ["stubble"] = Stubble,
     };
 
     private static readonly Dictionary<string, Texture2D> Made = new(StringComparer.Ordinal);
@@ -105,6 +106,17 @@ public static class Textures
         float n = Fbm(u, v, 16, 3, 52);
         var c = Mix(Rgb(0.24f, 0.16f, 0.10f), Rgb(0.46f, 0.32f, 0.20f), ridge * 0.8f + n * 0.2f);
         return Shade(c, 0.9f + (n - 0.5f) * 0.3f);
+    });
+
+    private static Texture2D Stubble() => Make("stubble", 256, (u, v) =>
+    {
+        // A cut field: straw-coloured rows of stalks over soil, with a little green coming through.
+        float row = 0.5f + 0.5f * MathF.Cos(u * MathF.Tau * 8f);
+        float stalks = Smooth(0.6f, 0.75f, Fbm2(u, v, 64, 64, 1, 141)) * row;
+        float green = Smooth(0.55f, 0.8f, Fbm(u, v, 8, 3, 142));
+        var soil = Mix(Rgb(0.42f, 0.32f, 0.20f), Rgb(0.52f, 0.42f, 0.27f), Fbm(u, v, 16, 2, 143));
+        var c = Mix(soil, Rgb(0.42f, 0.50f, 0.22f), green * 0.5f);
+        return Mix(c, Rgb(0.86f, 0.76f, 0.46f), stalks * 0.85f);
     });
 
     private static Texture2D Maize() => Make("maize", 256, (u, v) =>

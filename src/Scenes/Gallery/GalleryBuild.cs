@@ -171,6 +171,11 @@ public static class GalleryBuild
         scenery.Add(Props.RoadSign(Props.SignKind.Direction), At(-40f, 12f, 200f, 1f, 0.02f));
         for (int i = 0; i < 5; i++) scenery.Add(Props.Cone(), At(-17.5f + i * 1.4f, 10f - i * 0.2f, i * 20f, 1f, 0.02f));
 
+        // A corner of town behind the bus, with its stop, and freight waiting by the cargo truck.
+        for (int i = 0; i < 3; i++) Props.TownHouse(i * 2 + (i == 1 ? 1 : 0)).Spawn(null, "TownHouse", new Vector3(-58f + i * 11.5f, 0, -44f), 180f, e);
+        scenery.Add(Props.BusStop(), At(-47f, -21f, 180f, 1f, 0.02f));
+        for (int i = 0; i < 3; i++) scenery.Add(Props.CratePallet(), At(15f + i * 1.5f, 11.5f - (i % 2) * 0.4f, i * 7f, 1f, 0.02f));
+
         // The farm behind: barn, house, silo, bales, a maize field, fences and trees.
         Props.Barn().Spawn(null, "Barn", new Vector3(-20f, 0, -72f), 15f, e);
         Props.Silo().Spawn(null, "Silo", new Vector3(-6f, 0, -76f), 0f, e);
@@ -270,7 +275,7 @@ public static class GalleryBuild
         float textX = 0;
         if (icon != null)
         {
-            Picture(img.Owner, name + "Icon", icon, 6, (h - (h - 10)) * 0.5f, h - 10, h - 10, Color.White).PreserveAspect = true;
+            Picture(img.Owner, name + "Icon", icon, 6, 5, h - 10, h - 10, Color.White).PreserveAspect = true;
             textX = h - 6;
         }
         var t = Words(img.Owner, name + "Caption", caption, textX, 0, w - textX, h, h * 0.42f, Color.White, TextAlign.Center, bold: true);
@@ -383,11 +388,9 @@ public static class GalleryBuild
         for (int i = 0; i < paths.Count; i++)
         {
             float x = gx + (i % cols) * cw, y = gy + (i / cols) * ch;
-            var sprite = e.Resources.Load<Sprite>(paths[i]);
             var cell = Picture(sheet, "Cell", "UI/Panel", x + 1, y + 1, cw - 2, ch - 2, new Color(255, 255, 255, 22), PanelBorder).Owner;
             var pic = Picture(cell, paths[i], paths[i], 4, 2, cw - 10, ch - 15, white);
             pic.PreserveAspect = true;
-            _ = sprite;
             string label = paths[i].StartsWith("Icons/", StringComparison.Ordinal) || paths[i].StartsWith("Dialogs/", StringComparison.Ordinal) ? paths[i][(paths[i].IndexOf('/') + 1)..] : paths[i];
             Words(cell, "Name", label, 0, ch - 13, cw - 2, 10, 6.8f, new Color(225, 232, 238), TextAlign.Center);
         }

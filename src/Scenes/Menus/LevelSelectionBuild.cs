@@ -32,8 +32,10 @@ public static class LevelSelectionBuild
     public const float StartX = 1283f;
 
     /// <summary>Centres of the cards along the strip: three to a view for the first three views, then the teaser.</summary>
-    public static readonly float[] CardCentres = { 153, 413, 673, 1047, 1307, 1567, 2080, 2340, 2600 };
-    public const float TeaserCentre = 3149f;
+    public static readonly float[] CardCentres = { 140, 400, 660, 1034, 1294, 1554, 2067, 2327, 2587 };
+    public const float TeaserCentre = 3136f;
+    /// <summary>Width of the window onto the strip: the design screen's, centred, so every window shape shows the same cards.</summary>
+    public const float ViewWidth = 800f;
 
     public static void Build(GameEngine e)
     {
@@ -66,10 +68,8 @@ public static class LevelSelectionBuild
 
         // The strip hangs 43.5 below the middle of its viewport, where the scroll puts it.
         var viewport = UiKit.Element(canvas, "LevelsViewport", UiKit.Middle, new Vector2(0, -43.5f + 4f), Vector2.Zero);
-        var vr = viewport.GetComponent<UiRect>()!;
-        vr.AnchorMin = new Vector2(0, 0.5f);
-        vr.AnchorMax = new Vector2(1, 0.5f);
-        vr.Size = new Vector2(0, 270);
+        viewport.GetComponent<UiRect>()!.Size = new Vector2(ViewWidth, 360);
+        viewport.AddComponent<RectMask>();
         var strip = UiKit.Element(viewport, "LevelsStrip", UiKit.Left, new Vector2(StartX, 43.5f), new Vector2(StripWidth, 250));
         strip.GetComponent<UiRect>()!.Pivot = new Vector2(StartX / StripWidth, 0.5f);
 
