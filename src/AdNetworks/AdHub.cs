@@ -55,7 +55,7 @@ public sealed class AdHub : IFrameService
     private float _volumeBeforeAd = 1f;
     private SceneObject? _pressTarget;
     private SceneObject? _banner;
-    private Text? _bannerHeadline;
+    private Text? _bannerHeadline, _bannerAction;
     private float _bannerClock;
     private int _bannerAd;
 
@@ -313,7 +313,8 @@ public sealed class AdHub : IFrameService
             return;
         }
 
-        var panelSize = new Vector2(660, 400);
+        // Narrow windows get a narrower card, so its close button is always on screen.
+        var panelSize = new Vector2(Math.Min(660f, _engine.Ui.CanvasDesignRect.Width - 20f), 400);
         var panel = AdUi.Box(card, "AdPanel", mid, Vector2.Zero, panelSize, ad.Kind == FullWindowKind.Video ? Color.FromHex(0x10161d) : Color.FromHex(0xf7f4ec), "UI/Panel");
         bool video = ad.Kind == FullWindowKind.Video;
         var ink = video ? white : Color.FromHex(0x1e2a33);
@@ -385,9 +386,9 @@ public sealed class AdHub : IFrameService
             AdUi.Label(badge, "AdBannerBadgeText", "AD", mid, Vector2.Zero, new Vector2(34, 22), 14f, Color.White, bold: true);
             _bannerHeadline = AdUi.Label(strip, "AdBannerText", "", new Vector2(0, 0.5f), new Vector2(56, 0), new Vector2(520, 40), 19f, Color.White, TextAlign.Left, bold: true);
             _bannerHeadline.Owner.GetComponent<UiRect>()!.Pivot = new Vector2(0, 0.5f);
-            var cta = AdUi.Box(strip, "AdBannerAction", new Vector2(1, 0.5f), new Vector2(-10, 0), new Vector2(120, 34), Color.FromHex(0x27ae60), "UI/Button");
+            var cta = AdUi.Box(strip, "AdBannerAction", new Vector2(1, 0.5f), new Vector2(-10, 0), new Vector2(176, 34), Color.FromHex(0x27ae60), "UI/Button");
             cta.GetComponent<UiRect>()!.Pivot = new Vector2(1, 0.5f);
-            AdUi.Label(cta, "AdBannerActionText", "Play now", mid, Vector2.Zero, new Vector2(120, 34), 16f, Color.White, bold: true);
+            _bannerAction = AdUi.Label(cta, "AdBannerActionText", "", mid, Vector2.Zero, new Vector2(170, 34), 16f, Color.White, bold: true);
             _banner = strip;
             SetBannerAd(_adCursor++);
         }
@@ -408,6 +409,7 @@ public sealed class AdHub : IFrameService
         _bannerAd = index;
         var ad = HouseAds.All[((index % HouseAds.All.Count) + HouseAds.All.Count) % HouseAds.All.Count];
         if (_bannerHeadline != null) _bannerHeadline.Value = ad.Headline;
+        if (_bannerAction != null) _bannerAction.Value = ad.CallToAction;
     }
 
     internal void HideBanner(PrimaryBanner banner)
