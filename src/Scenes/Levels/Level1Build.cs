@@ -263,9 +263,9 @@ public static class FarmScenery
 
         // Fields in the loop of the road and either side of it.
         Patch(e, "FieldWest", new Vector3(-45, 0.01f, -60), new Vector2(60, 110), Materials.Ploughed);
-        Patch(e, "FieldNorth", new Vector3(65, 0.01f, -165), new Vector2(120, 50), Materials.Soil);
+        Patch(e, "FieldNorth", new Vector3(65, 0.01f, -165), new Vector2(120, 50), Materials.Maize);
         Patch(e, "FieldMiddle", new Vector3(65, 0.01f, -62), new Vector2(90, 90), Materials.Ploughed);
-        Patch(e, "FieldEast", new Vector3(185, 0.01f, -60), new Vector2(80, 120), Materials.Soil);
+        Patch(e, "FieldEast", new Vector3(185, 0.01f, -60), new Vector2(80, 120), Materials.Maize);
         Maize(e, new Vector3(65, 0, -165), new Vector2(116, 46));
         Maize(e, new Vector3(185, 0, -60), new Vector2(76, 116));
 
@@ -343,10 +343,11 @@ public static class FarmScenery
 
     private static void Maize(GameEngine e, Vector3 centre, Vector2 size)
     {
-        var r = Instanced(e, "Maize", Props.MaizePlant(), 160f, false);
+        // Spaced and culled for software renderers; the maize ground texture under the rows fills the gaps.
+        var r = Instanced(e, "Maize", Props.MaizePlant(), 110f, false);
         var rng = new Random((int)(centre.X * 7 + centre.Z));
-        for (float x = -size.X / 2; x <= size.X / 2; x += 1.6f)
-            for (float z = -size.Y / 2; z <= size.Y / 2; z += 1.9f)
+        for (float x = -size.X / 2; x <= size.X / 2; x += 2.1f)
+            for (float z = -size.Y / 2; z <= size.Y / 2; z += 2.4f)
             {
                 var p = centre + new Vector3(x + rng.NextSingle() * 0.4f, 0, z + rng.NextSingle() * 0.4f);
                 float s = 0.85f + rng.NextSingle() * 0.3f;
@@ -358,8 +359,8 @@ public static class FarmScenery
     /// <summary>Post-and-rail fences along both edges of the road beyond the yard, a post every 2.5 m.</summary>
     private static void Fences(GameEngine e, List<Vector3> line)
     {
-        var posts = Instanced(e, "FencePosts", Props.FencePost(), 220f, false);
-        var rails = Instanced(e, "FenceRails", Props.FenceRail(), 220f, false);
+        var posts = Instanced(e, "FencePosts", Props.FencePost(), 150f, false);
+        var rails = Instanced(e, "FenceRails", Props.FenceRail(), 150f, false);
         for (int s = -1; s <= 1; s += 2)
         {
             // The offset line, then walked in 2.5 m steps.
@@ -404,7 +405,7 @@ public static class FarmScenery
     {
         var rng = new Random(7);
         var kinds = new[] { TreeKind.Oak, TreeKind.Pine, TreeKind.Birch };
-        var renderers = kinds.Select(k => Instanced(e, "Trees" + k, Props.Tree(k), 320f, true)).ToArray();
+        var renderers = kinds.Select(k => Instanced(e, "Trees" + k, Props.Tree(k), 260f, true)).ToArray();
         int placed = 0;
         for (int tries = 0; tries < 1500 && placed < 230; tries++)
         {
