@@ -49,8 +49,8 @@ public class DriveModel : Component
     public float TopReverseSpeed { get; set; } = 6f;
     /// <summary>Degrees per second at which the wheels follow the steer input.</summary>
     public float SteerRate { get; set; } = 160f;
-    /// <summary>Brake torque per wheel held while the drive model is disabled, so a parked vehicle stays put.</summary>
-    public float ParkingBrakeTorque { get; set; } = 3000f;
+    /// <summary>Share of <see cref="MaxBrakeTorque"/> held on every wheel while the drive model is disabled, so a parked vehicle stays put.</summary>
+    public float ParkingBrake { get; set; } = 0.5f;
 
     /// <summary>−1…1; negative drives backwards.</summary>
     public float Throttle { get; set; }
@@ -116,7 +116,7 @@ public class DriveModel : Component
             var c = Wheels[i].Collider;
             if (c == null) continue;
             c.MotorTorque = 0f;
-            c.BrakeTorque = ParkingBrakeTorque;
+            c.BrakeTorque = Math.Clamp(ParkingBrake, 0f, 1f) * MaxBrakeTorque;
             c.BrakeLocks = false;
         }
     }
