@@ -91,6 +91,8 @@ public abstract partial class Collider
     /// <summary>Pose relative to the home body's object (part colliders).</summary>
     internal Vector3 RelPos;
     internal Quaternion RelRot = Quaternion.Identity;
+    /// <summary>Some component on its object or its body's object hears contacts (refreshed now and then).</summary>
+    internal bool Listened = true;
 
     public override void OnEnabled() => Engine.Physics.RegisterCollider(this);
     public override void OnDisabled() => Engine.Physics.UnregisterCollider(this);

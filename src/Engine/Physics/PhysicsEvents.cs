@@ -50,7 +50,8 @@ public sealed partial class PhysicsWorld
         if (ca.Home == null && cb.Home == null) return false;
         if (ca.Home != null && ca.Home == cb.Home) return false;
         bool trigger = ca.IsTrigger || cb.IsTrigger;
-        if (penetration > -TouchSlop) Record(ca, cb, trigger, pointA, pointB, normal);
+        // Solid contacts nobody listens to need no bookkeeping.
+        if (penetration > -TouchSlop && (trigger || ca.Listened || cb.Listened)) Record(ca, cb, trigger, pointA, pointB, normal);
         if (trigger) return false;
         return _edgeFilter == null || _edgeFilter.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
     }
@@ -220,6 +221,16 @@ public sealed partial class PhysicsWorld
             }
         }
         _events.Clear();
+    }
+
+    /// <summary>Looks up again, for every collider, whether anybody listens to its contacts.</summary>
+    private void RefreshListeners()
+    {
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            c.Listened = Heard(c);
+        }
     }
 
     private static bool Hears(SceneObject obj)

@@ -220,6 +220,7 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter
         DetachShapes(c);
         if (oldHome != null && oldHome != home) oldHome.Parts.Remove(c);
         c.Home = home;
+        c.Listened = Heard(c);
         if (home != null)
         {
             if (!home.Parts.Contains(c)) home.Parts.Add(c);
@@ -437,6 +438,7 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter
         if (dt <= 0f) return;
         _world.Gravity = J(Gravity);
         if (_hierarchyDirty) RevalidateHomes();
+        if (_stepIndex % 25 == 0) RefreshListeners();
         SyncFromTransforms(dt);
         BuildJoints();
         ApplyPendingForces(dt);

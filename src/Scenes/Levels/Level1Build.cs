@@ -263,9 +263,9 @@ public static class FarmScenery
 
         // Fields in the loop of the road and either side of it.
         Patch(e, "FieldWest", new Vector3(-45, 0.01f, -60), new Vector2(60, 110), Materials.Ploughed);
-        Patch(e, "FieldNorth", new Vector3(65, 0.01f, -165), new Vector2(120, 50), Materials.Maize);
+        Patch(e, "FieldNorth", new Vector3(65, 0.01f, -165), new Vector2(120, 50), Materials.Soil);
         Patch(e, "FieldMiddle", new Vector3(65, 0.01f, -62), new Vector2(90, 90), Materials.Ploughed);
-        Patch(e, "FieldEast", new Vector3(185, 0.01f, -60), new Vector2(80, 120), Materials.Maize);
+        Patch(e, "FieldEast", new Vector3(185, 0.01f, -60), new Vector2(80, 120), Materials.Soil);
         Maize(e, new Vector3(65, 0, -165), new Vector2(116, 46));
         Maize(e, new Vector3(185, 0, -60), new Vector2(76, 116));
 
@@ -343,7 +343,7 @@ public static class FarmScenery
 
     private static void Maize(GameEngine e, Vector3 centre, Vector2 size)
     {
-        // Spaced and culled for software renderers; the maize ground texture under the rows fills the gaps.
+        // Spaced and culled for software renderers; bare soil shows between the rows.
         var r = Instanced(e, "Maize", Props.MaizePlant(), 110f, false);
         var rng = new Random((int)(centre.X * 7 + centre.Z));
         for (float x = -size.X / 2; x <= size.X / 2; x += 2.1f)
