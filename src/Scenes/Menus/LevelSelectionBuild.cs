@@ -112,7 +112,7 @@ public static class LevelSelectionBuild
         var table = GameController.TimerPerlevel;
         if (k < table.Length && table[k] > 0)
         {
-            var chip = UiKit.Panel(card, "TimeChip", UiKit.TopLeft, new Vector2(18, 140), new Vector2(78, 26), new Color(20, 28, 36, 190), "UI/Button");
+            var chip = UiKit.Panel(card, "TimeChip", UiKit.TopLeft, new Vector2(18, 70), new Vector2(78, 26), new Color(20, 28, 36, 190), "UI/Button");
             chip.RaycastTarget = false;
             var clock = UiKit.Panel(chip.Owner, "TimeIcon", UiKit.Left, new Vector2(5, 0), new Vector2(18, 18), Color.White, "Icons/timer");
             clock.RaycastTarget = false;
