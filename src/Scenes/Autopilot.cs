@@ -50,6 +50,7 @@ public sealed class Autopilot : IFrameService
             _wheel = null;
             _line = null;
             _lineIndex = 0;
+            _fingerDown = false;
             Release(input);
         }
         if (!SceneTable.IsLevel(engine.Scenes.CurrentIndex) || GameController.IsGameOver || GameController.IsGamePaused || engine.Suspended)
@@ -164,9 +165,19 @@ public sealed class Autopilot : IFrameService
         input.SetKey(Key.Space, false);
     }
 
-    /// <summary>Turns the wheel towards the wanted steer through the Horizontal axis.</summary>
+    // On a touch device the wheel takes fingers only: a finger of the driver's own turns it.
+    private const int FingerId = 7707;
+    private bool _fingerDown;
+    private float _fingerHeading;
+
+    /// <summary>Turns the wheel towards the wanted steer: through the Horizontal axis, or with a finger on a touch device.</summary>
     private void Steer(InputState input, float steer)
     {
+        if (_wheel != null && _wheel.Platform is not (0 or 7))
+        {
+            SteerByFinger(input, steer);
+            return;
+        }
         float total = _wheel?.total ?? 0f;
         float desired = steer * 270f;
         float err = desired - total;
@@ -181,10 +192,53 @@ public sealed class Autopilot : IFrameService
         input.GamepadHorizontal = axis;
     }
 
+    private void SteerByFinger(InputState input, float steer)
+    {
+        var w = _wheel!;
+        float desired = steer * 270f;
+        float err = desired - w.total;
+        if (MathF.Abs(desired) < 6f && MathF.Abs(w.total) < 30f)
+        {
+            LiftFinger(input); // straight ahead: let the wheel spring back
+            return;
+        }
+        if (!_fingerDown)
+        {
+            _fingerDown = true;
+            _fingerHeading = 90f;
+            input.MoveTouch(FingerId, FingerAt(w, _fingerHeading));
+            return;
+        }
+        if (MathF.Abs(err) < 1.5f) return;
+        // Clockwise (a falling heading over the top of the wheel) turns it right.
+        float next = _fingerHeading - Math.Clamp(err, -12f, 12f);
+        if (next is < 12f or > 168f)
+        {
+            LiftFinger(input); // out of reach: let go and take a new grip over the top next frame
+            return;
+        }
+        _fingerHeading = next;
+        input.MoveTouch(FingerId, FingerAt(w, next));
+    }
+
+    private static Vector2 FingerAt(SteeringWheel w, float headingDeg)
+    {
+        float r = w.steeringRect.Width * 0.35f;
+        return w.InputCentre + new Vector2(MathF.Cos(headingDeg * MathUtil.Deg2Rad), MathF.Sin(headingDeg * MathUtil.Deg2Rad)) * r;
+    }
+
+    private void LiftFinger(InputState input)
+    {
+        if (!_fingerDown) return;
+        _fingerDown = false;
+        input.EndTouch(FingerId);
+    }
+
     private void Release(InputState input)
     {
         if (_released) return;
         _released = true;
+        LiftFinger(input);
         input.SetKey(Key.W, false);
         input.SetKey(Key.S, false);
         input.SetKey(Key.Space, false);
