@@ -52,9 +52,10 @@ public sealed class AdHub : IFrameService
     private Image? _progress;
     private float _elapsed;
     private int _countdownShown = -1;
+    private float _volumeBeforeAd = 1f;
     private SceneObject? _pressTarget;
     private SceneObject? _banner;
-    private Text? _bannerHeadline;
+    private Text? _bannerHeadline, _bannerAction;
     private float _bannerClock;
     private int _bannerAd;
 
@@ -252,6 +253,7 @@ public sealed class AdHub : IFrameService
         _progress = null;
         _pressTarget = null;
         _engine.Suspended = false;
+        _engine.Audio.MasterVolume = _volumeBeforeAd;
         DismissFrame = _engine.Clock.FrameCount;
         if (yes) ad.Yes?.Invoke();
         ad.Closed?.Invoke();
@@ -280,6 +282,9 @@ public sealed class AdHub : IFrameService
         _pressTarget = null;
         BuildCard(ad);
         _engine.Suspended = true;
+        // The game's own sound steps back while the ad has the screen, as an app behind an ad would.
+        _volumeBeforeAd = _engine.Audio.MasterVolume;
+        _engine.Audio.MasterVolume = _volumeBeforeAd * 0.2f;
         Record(ad.Network, ad.Kind switch { FullWindowKind.Video => "video", FullWindowKind.Exit => "exit", _ => "interstitial" });
         return true;
     }
@@ -290,7 +295,7 @@ public sealed class AdHub : IFrameService
         var mid = new Vector2(0.5f, 0.5f);
         var card = new SceneObject(_engine, CardName, overlay);
         card.AddComponent<UiRect>().Stretch();
-        card.AddComponent<Image>().Color = new Color(8, 12, 18, ad.Kind == FullWindowKind.Video ? (byte)255 : (byte)215);
+        card.AddComponent<Image>().Color = new Color(8, 12, 18, ad.Kind == FullWindowKind.Video ? (byte)255 : (byte)238);
         _card = card;
         var white = Color.White;
         var h = ad.Ad;
@@ -308,7 +313,8 @@ public sealed class AdHub : IFrameService
             return;
         }
 
-        var panelSize = new Vector2(660, 400);
+        // Narrow windows get a narrower card, so its close button is always on screen.
+        var panelSize = new Vector2(Math.Min(660f, _engine.Ui.CanvasDesignRect.Width - 20f), 400);
         var panel = AdUi.Box(card, "AdPanel", mid, Vector2.Zero, panelSize, ad.Kind == FullWindowKind.Video ? Color.FromHex(0x10161d) : Color.FromHex(0xf7f4ec), "UI/Panel");
         bool video = ad.Kind == FullWindowKind.Video;
         var ink = video ? white : Color.FromHex(0x1e2a33);
@@ -319,8 +325,19 @@ public sealed class AdHub : IFrameService
         var picSize = video ? new Vector2(620, 220) : new Vector2(300, 220);
         var picPos = video ? new Vector2(0, 50) : new Vector2(-160, 58);
         var pictureFrame = AdUi.Box(panel, "AdPictureFrame", new Vector2(0.5f, 0f), picPos, picSize, Color.FromHex(0x9fd0ee));
-        var picture = AdUi.Picture(pictureFrame, "AdPicture", h.Picture, mid, Vector2.Zero, video ? new Vector2(300, 200) : picSize - new Vector2(10, 10), h.Theme);
-        if (video) _moving = picture;
+        SceneObject picture;
+        if (video)
+        {
+            // The video's own set: a field the vehicle drives across.
+            AdUi.Box(pictureFrame, "AdVideoHill", new Vector2(0, 0), new Vector2(40, 130), new Vector2(360, 40), Color.FromHex(0x86ad56));
+            AdUi.Box(pictureFrame, "AdVideoHill2", new Vector2(0, 0), new Vector2(330, 140), new Vector2(290, 30), Color.FromHex(0x7aa34c));
+            AdUi.Box(pictureFrame, "AdVideoGround", new Vector2(0, 0), new Vector2(0, 164), new Vector2(picSize.X, picSize.Y - 164), Color.FromHex(0x6b8e3a));
+            AdUi.Box(pictureFrame, "AdVideoRoad", new Vector2(0, 0), new Vector2(0, 168), new Vector2(picSize.X, 20), Color.FromHex(0x5b5c5e));
+            AdUi.Box(pictureFrame, "AdVideoSun", new Vector2(0, 0), new Vector2(90, 26), new Vector2(40, 40), Color.FromHex(0xffd54a));
+            picture = AdUi.Picture(pictureFrame, "AdPicture", h.Picture, mid, new Vector2(0, 8), new Vector2(300, 200), h.Theme, scenery: false);
+            _moving = picture;
+        }
+        else picture = AdUi.Picture(pictureFrame, "AdPicture", h.Picture, mid, Vector2.Zero, picSize - new Vector2(10, 10), h.Theme);
         var tag = AdUi.Box(pictureFrame, "AdTag", new Vector2(1, 0), new Vector2(-8, 8), new Vector2(118, 30), h.Theme, "UI/Button");
         tag.GetComponent<UiRect>()!.Pivot = new Vector2(1, 0);
         AdUi.Label(tag, "AdTagText", h.Tag, mid, Vector2.Zero, new Vector2(118, 30), 16f, white, bold: true).Outline = new Color(0, 0, 0, 120);
@@ -369,9 +386,9 @@ public sealed class AdHub : IFrameService
             AdUi.Label(badge, "AdBannerBadgeText", "AD", mid, Vector2.Zero, new Vector2(34, 22), 14f, Color.White, bold: true);
             _bannerHeadline = AdUi.Label(strip, "AdBannerText", "", new Vector2(0, 0.5f), new Vector2(56, 0), new Vector2(520, 40), 19f, Color.White, TextAlign.Left, bold: true);
             _bannerHeadline.Owner.GetComponent<UiRect>()!.Pivot = new Vector2(0, 0.5f);
-            var cta = AdUi.Box(strip, "AdBannerAction", new Vector2(1, 0.5f), new Vector2(-10, 0), new Vector2(120, 34), Color.FromHex(0x27ae60), "UI/Button");
+            var cta = AdUi.Box(strip, "AdBannerAction", new Vector2(1, 0.5f), new Vector2(-10, 0), new Vector2(176, 34), Color.FromHex(0x27ae60), "UI/Button");
             cta.GetComponent<UiRect>()!.Pivot = new Vector2(1, 0.5f);
-            AdUi.Label(cta, "AdBannerActionText", "Play now", mid, Vector2.Zero, new Vector2(120, 34), 16f, Color.White, bold: true);
+            _bannerAction = AdUi.Label(cta, "AdBannerActionText", "", mid, Vector2.Zero, new Vector2(170, 34), 16f, Color.White, bold: true);
             _banner = strip;
             SetBannerAd(_adCursor++);
         }
@@ -392,6 +409,7 @@ public sealed class AdHub : IFrameService
         _bannerAd = index;
         var ad = HouseAds.All[((index % HouseAds.All.Count) + HouseAds.All.Count) % HouseAds.All.Count];
         if (_bannerHeadline != null) _bannerHeadline.Value = ad.Headline;
+        if (_bannerAction != null) _bannerAction.Value = ad.CallToAction;
     }
 
     internal void HideBanner(PrimaryBanner banner)

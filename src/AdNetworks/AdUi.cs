@@ -42,8 +42,8 @@ internal static class AdUi
         return o;
     }
 
-    public static SceneObject Picture(SceneObject parent, string name, AdPicture picture, Vector2 anchor, Vector2 position, Vector2 size, Color theme) =>
-        HousePictures.Build(parent, name, picture, anchor, position, size, theme);
+    public static SceneObject Picture(SceneObject parent, string name, AdPicture picture, Vector2 anchor, Vector2 position, Vector2 size, Color theme, bool scenery = true) =>
+        HousePictures.Build(parent, name, picture, anchor, position, size, theme, scenery);
 }
 
 /// <summary>Posters of our vehicles drawn from blocks, for house ads and level cards.</summary>
@@ -58,21 +58,24 @@ public static class HousePictures
         if (scenery)
         {
             // Sky, a far hill and the field, so the vehicle stands somewhere.
-            AdUi.Box(root, "SkyLow", tl, new Vector2(0, h * 0.45f), new Vector2(w, h * 0.27f), Color.FromHex(0xc6e3f3));
-            AdUi.Box(root, "Hill", tl, new Vector2(w * 0.05f, h * 0.6f), new Vector2(w * 0.6f, h * 0.14f), Color.FromHex(0x86ad56));
-            AdUi.Box(root, "Ground", tl, new Vector2(0, h * 0.72f), new Vector2(w, h * 0.28f), Color.FromHex(0x6b8e3a));
-            AdUi.Box(root, "Furrow", tl, new Vector2(0, h * 0.84f), new Vector2(w, h * 0.03f), Color.FromHex(0x5a7a30));
+            AdUi.Box(root, "SkyLow", tl, new Vector2(0, h * 0.50f), new Vector2(w, h * 0.30f), Color.FromHex(0xc6e3f3));
+            AdUi.Box(root, "Hill", tl, new Vector2(w * 0.05f, h * 0.66f), new Vector2(w * 0.6f, h * 0.15f), Color.FromHex(0x86ad56));
+            AdUi.Box(root, "Ground", tl, new Vector2(0, h * 0.80f), new Vector2(w, h * 0.20f), Color.FromHex(0x6b8e3a));
+            AdUi.Box(root, "Furrow", tl, new Vector2(0, h * 0.90f), new Vector2(w, h * 0.03f), Color.FromHex(0x5a7a30));
             AdUi.Box(root, "Sun", tl, new Vector2(w * 0.8f, h * 0.08f), new Vector2(h * 0.15f, h * 0.15f), Color.FromHex(0xffd54a));
         }
         var dark = Color.FromHex(0x222222);
         var glass = Color.FromHex(0xbfe3f5);
         var paint = theme.Scaled(1.15f);
-        float g = h * 0.72f; // ground line
-        void Part(string n, float x, float y, float pw, float ph, Color c) => AdUi.Box(root, n, tl, new Vector2(x * w, g - y * h), new Vector2(pw * w, ph * h), c);
+        root.AddComponent<RectMask>();
+        // Heights are drawn a little squat so the tallest cab stays inside the frame.
+        const float k = 0.86f;
+        float g = h * 0.80f; // ground line
+        void Part(string n, float x, float y, float pw, float ph, Color c) => AdUi.Box(root, n, tl, new Vector2(x * w, g - y * k * h), new Vector2(pw * w, ph * k * h), c);
         // Wheels from three blocks and a hub read round enough at poster size.
         void Wheel(string n, float x, float r)
         {
-            float rw = r * h / w;
+            float rw = r * k * h / w;
             Part(n, x - rw, r * 1.7f, rw * 2f, r * 1.4f, dark);
             Part(n + "V", x - rw * 0.7f, r * 2f, rw * 1.4f, r * 2f, dark);
             Part(n + "Hub", x - rw * 0.42f, r * 1.42f, rw * 0.84f, r * 0.84f, Color.FromHex(0xb8bcc0));
@@ -91,19 +94,32 @@ public static class HousePictures
                 Wheel("Wheel4", 0.68f, 0.07f); Wheel("Wheel5", 0.79f, 0.07f);
                 break;
             case AdPicture.Harvester:
-                Part("Body", 0.30f, 0.48f, 0.36f, 0.34f, Color.FromHex(0x3a9a3a));
-                Part("Cab", 0.50f, 0.66f, 0.14f, 0.18f, glass);
-                Part("Header", 0.66f, 0.20f, 0.22f, 0.10f, Color.FromHex(0xf2c12e));
-                Part("Spout", 0.22f, 0.56f, 0.12f, 0.04f, Color.FromHex(0x2b7a2b));
-                Wheel("Wheel1", 0.40f, 0.12f); Wheel("Wheel2", 0.60f, 0.08f);
-                for (int i = 0; i < 5; i++) Part("Maize" + i, 0.02f + i * 0.045f, 0.34f, 0.02f, 0.34f, Color.FromHex(0xd9c34a));
+                for (int i = 0; i < 3; i++) Part("Maize" + i, 0.91f + i * 0.03f, 0.36f, 0.015f, 0.36f, Color.FromHex(0xd9c34a));
+                Part("Body", 0.26f, 0.50f, 0.40f, 0.32f, Color.FromHex(0x3a9a3a));
+                Part("Tank", 0.28f, 0.62f, 0.24f, 0.12f, Color.FromHex(0x2f7f2f));
+                Part("Cab", 0.52f, 0.72f, 0.13f, 0.22f, glass);
+                Part("CabRoof", 0.51f, 0.74f, 0.15f, 0.03f, Color.FromHex(0x2f7f2f));
+                Part("SpoutArm", 0.12f, 0.66f, 0.17f, 0.035f, Color.FromHex(0x2f7f2f));
+                Part("SpoutTube", 0.12f, 0.66f, 0.025f, 0.12f, Color.FromHex(0x2f7f2f));
+                Part("Feeder", 0.64f, 0.30f, 0.06f, 0.10f, Color.FromHex(0x555555));
+                Part("Header", 0.68f, 0.24f, 0.22f, 0.12f, Color.FromHex(0xf2c12e));
+                for (int i = 0; i < 4; i++) Part("Tine" + i, 0.70f + i * 0.05f, 0.21f, 0.012f, 0.10f, Color.FromHex(0x8a6d12));
+                Part("Stubble", 0.0f, 0.03f, 0.26f, 0.03f, Color.FromHex(0xb9a24a));
+                Wheel("Wheel1", 0.58f, 0.13f); Wheel("Wheel2", 0.34f, 0.08f);
                 break;
             case AdPicture.HeavyTractor:
-                Part("Hood", 0.30f, 0.34f, 0.34f, 0.18f, paint);
-                Part("Cab", 0.50f, 0.66f, 0.18f, 0.32f, paint.Scaled(0.85f));
-                Part("Window", 0.53f, 0.60f, 0.12f, 0.16f, glass);
-                Part("Plough", 0.10f, 0.14f, 0.16f, 0.08f, Color.FromHex(0x777777));
-                Wheel("Rear", 0.58f, 0.16f); Wheel("Front", 0.36f, 0.09f);
+                Part("Plough", 0.78f, 0.16f, 0.16f, 0.06f, Color.FromHex(0x777777));
+                Part("Share1", 0.80f, 0.10f, 0.03f, 0.08f, Color.FromHex(0x555555));
+                Part("Share2", 0.88f, 0.10f, 0.03f, 0.08f, Color.FromHex(0x555555));
+                Part("Drawbar", 0.70f, 0.16f, 0.10f, 0.025f, dark);
+                Part("Hood", 0.22f, 0.40f, 0.32f, 0.20f, paint);
+                Part("Grille", 0.21f, 0.38f, 0.025f, 0.16f, dark);
+                Part("Exhaust", 0.36f, 0.60f, 0.02f, 0.20f, dark);
+                Part("Cab", 0.48f, 0.80f, 0.24f, 0.42f, paint.Scaled(0.85f));
+                Part("Window", 0.51f, 0.74f, 0.18f, 0.26f, glass);
+                Part("Roof", 0.47f, 0.82f, 0.26f, 0.035f, dark);
+                Part("Fender", 0.47f, 0.44f, 0.28f, 0.04f, dark);
+                Wheel("Rear", 0.61f, 0.20f); Wheel("Front", 0.30f, 0.10f);
                 break;
             case AdPicture.CarCarrier:
                 Part("Deck", 0.06f, 0.30f, 0.60f, 0.04f, Color.FromHex(0x555555));

@@ -34,11 +34,19 @@ public static class CachedAdNetwork
         if (hub.ShowFullWindow(ad)) s.Cached = false;
     }
 
+    /// <summary>Unscaled seconds before a failed load is tried again.</summary>
+    public const float RetrySeconds = 5f;
+
     private static void Fetch(AdHub hub)
     {
         var s = hub.Cached;
         if (s.Cached || s.Loading) return;
         s.Loading = true;
-        hub.StartLoad(AdTestSettings.Cached, () => { s.Loading = false; s.Cached = true; }, _ => s.Loading = false);
+        hub.StartLoad(AdTestSettings.Cached, () => { s.Loading = false; s.Cached = true; }, _ =>
+        {
+            // The network keeps itself stocked: after no fill it tries again a little later.
+            s.Loading = false;
+            hub.Post(RetrySeconds, () => Fetch(hub));
+        });
     }
 }

@@ -17,7 +17,11 @@ public static class ExitAdNetwork
         var s = hub.Exit;
         if (s.Loaded || s.Loading) return;
         s.Loading = true;
-        hub.StartLoad(AdTestSettings.Exit, () => { s.Loading = false; s.Loaded = true; }, _ => s.Loading = false);
+        hub.StartLoad(AdTestSettings.Exit, () => { s.Loading = false; s.Loaded = true; }, _ =>
+        {
+            s.Loading = false;
+            hub.Post(5f, LoadAd);
+        });
     }
 
     public static bool IsLoaded => AdHub.Current.Exit.Loaded;

@@ -43,11 +43,19 @@ public static class VideoAdNetwork
         if (hub.ShowFullWindow(ad)) s.Ready = false;
     }
 
+    /// <summary>Unscaled seconds before a failed load is tried again.</summary>
+    public const float RetrySeconds = 5f;
+
     private static void Fetch(AdHub hub)
     {
         var s = hub.Video;
         if (s.Ready || s.Loading) return;
         s.Loading = true;
-        hub.StartLoad(AdTestSettings.Video, () => { s.Loading = false; s.Ready = true; }, _ => s.Loading = false);
+        hub.StartLoad(AdTestSettings.Video, () => { s.Loading = false; s.Ready = true; }, _ =>
+        {
+            // The network keeps itself stocked: after no fill it tries again a little later.
+            s.Loading = false;
+            hub.Post(RetrySeconds, () => Fetch(hub));
+        });
     }
 }

@@ -16,6 +16,8 @@ public sealed class Autopilot : IFrameService
     private SceneObject? _vehicle;
     private ArrowLook? _arrow;
     private Rotation? _wheel;
+    private DrivingLine? _line;
+    private int _lineIndex;
     private int _sceneLoads = -1;
     private float _stuckTime;
     private float _unstickTime;
@@ -46,6 +48,9 @@ public sealed class Autopilot : IFrameService
             _vehicle = null;
             _arrow = null;
             _wheel = null;
+            _line = null;
+            _lineIndex = 0;
+            _fingerDown = false;
             Release(input);
         }
         if (!SceneTable.IsLevel(engine.Scenes.CurrentIndex) || GameController.IsGameOver || GameController.IsGamePaused || engine.Suspended)
@@ -103,7 +108,12 @@ public sealed class Autopilot : IFrameService
         else
         {
             Phase = toParking ? "park" : "route";
-            float err = Angle(toTarget);
+            // Where the level lays out its road, follow it rather than cutting across the fields.
+            var aim = toTarget;
+            if (_line != null && _line.Points.Length > 1) aim = _line.LookAhead(t.Position, 8f + MathF.Abs(speed) * 0.6f, ref _lineIndex) - t.Position;
+            aim.Y = 0;
+            if (aim.LengthSquared() < 1e-4f) aim = toTarget;
+            float err = Angle(aim);
             steer = Math.Clamp(err / 30f, -1f, 1f);
             float turnSlow = Math.Clamp(1f - MathF.Abs(err) / 70f, 0.45f, 1f);
             wanted = CruiseSpeed * turnSlow;
@@ -155,9 +165,19 @@ public sealed class Autopilot : IFrameService
         input.SetKey(Key.Space, false);
     }
 
-    /// <summary>Turns the wheel towards the wanted steer through the Horizontal axis.</summary>
+    // On a touch device the wheel takes fingers only: a finger of the driver's own turns it.
+    private const int FingerId = 7707;
+    private bool _fingerDown;
+    private float _fingerHeading;
+
+    /// <summary>Turns the wheel towards the wanted steer: through the Horizontal axis, or with a finger on a touch device.</summary>
     private void Steer(InputState input, float steer)
     {
+        if (_wheel != null && _wheel.Platform is not (0 or 7))
+        {
+            SteerByFinger(input, steer);
+            return;
+        }
         float total = _wheel?.total ?? 0f;
         float desired = steer * 270f;
         float err = desired - total;
@@ -172,10 +192,53 @@ public sealed class Autopilot : IFrameService
         input.GamepadHorizontal = axis;
     }
 
+    private void SteerByFinger(InputState input, float steer)
+    {
+        var w = _wheel!;
+        float desired = steer * 270f;
+        float err = desired - w.total;
+        if (MathF.Abs(desired) < 6f && MathF.Abs(w.total) < 30f)
+        {
+            LiftFinger(input); // straight ahead: let the wheel spring back
+            return;
+        }
+        if (!_fingerDown)
+        {
+            _fingerDown = true;
+            _fingerHeading = 90f;
+            input.MoveTouch(FingerId, FingerAt(w, _fingerHeading));
+            return;
+        }
+        if (MathF.Abs(err) < 1.5f) return;
+        // Clockwise (a falling heading over the top of the wheel) turns it right.
+        float next = _fingerHeading - Math.Clamp(err, -12f, 12f);
+        if (next is < 12f or > 168f)
+        {
+            LiftFinger(input); // out of reach: let go and take a new grip over the top next frame
+            return;
+        }
+        _fingerHeading = next;
+        input.MoveTouch(FingerId, FingerAt(w, next));
+    }
+
+    private static Vector2 FingerAt(SteeringWheel w, float headingDeg)
+    {
+        float r = w.steeringRect.Width * 0.35f;
+        return w.InputCentre + new Vector2(MathF.Cos(headingDeg * MathUtil.Deg2Rad), MathF.Sin(headingDeg * MathUtil.Deg2Rad)) * r;
+    }
+
+    private void LiftFinger(InputState input)
+    {
+        if (!_fingerDown) return;
+        _fingerDown = false;
+        input.EndTouch(FingerId);
+    }
+
     private void Release(InputState input)
     {
         if (_released) return;
         _released = true;
+        LiftFinger(input);
         input.SetKey(Key.W, false);
         input.SetKey(Key.S, false);
         input.SetKey(Key.Space, false);
@@ -195,6 +258,49 @@ public sealed class Autopilot : IFrameService
         }
         if (_vehicle == null) return;
         _arrow = _vehicle.GetComponentInChildren<ArrowLook>() ?? engine.FindFirst<ArrowLook>();
+        _line = engine.FindFirst<DrivingLine>();
         _wheel = _vehicle.GetComponent<Rotation>();
+    }
+}
+
+/// <summary>The centre line of a level's road, for the scripted driver to follow between the gates.</summary>
+public sealed class DrivingLine : Component
+{
+    public Vector3[] Points = Array.Empty<Vector3>();
+
+    /// <summary>
+    /// The point <paramref name="distance"/> metres along the line beyond the point nearest to
+    /// <paramref name="from"/>; <paramref name="index"/> remembers the segment so the search only moves on.
+    /// </summary>
+    public Vector3 LookAhead(Vector3 from, float distance, ref int index)
+    {
+        var p = Points;
+        int best = Math.Clamp(index, 0, p.Length - 2);
+        float bestD = float.MaxValue;
+        // Search a window ahead of the last segment, so a line that doubles back is not skipped.
+        int end = Math.Min(p.Length - 1, best + 12);
+        Vector3 nearest = p[best];
+        for (int i = best; i < end; i++)
+        {
+            var a = p[i];
+            var b = p[i + 1];
+            var ab = b - a;
+            float t = Math.Clamp(Vector3.Dot(from - a, ab) / Math.Max(1e-6f, ab.LengthSquared()), 0f, 1f);
+            var q = a + ab * t;
+            float d = Vector3.DistanceSquared(new Vector3(q.X, 0, q.Z), new Vector3(from.X, 0, from.Z));
+            if (d < bestD) { bestD = d; best = i; nearest = q; }
+        }
+        index = best;
+        float left = distance;
+        var at = nearest;
+        for (int i = best; i < p.Length - 1; i++)
+        {
+            var next = p[i + 1];
+            float seg = Vector3.Distance(at, next);
+            if (seg >= left) return at + (next - at) * (left / Math.Max(1e-6f, seg));
+            left -= seg;
+            at = next;
+        }
+        return p[^1];
     }
 }

@@ -30,6 +30,7 @@ public class DriveModel : Component
 {
     private float _steerAngle;
     private float _wheelBase = -1f;
+    private int _wheelBaseCount = -1;
     private RigidBody? _body;
 
     public List<VehicleWheel> Wheels { get; } = new();
@@ -48,8 +49,8 @@ public class DriveModel : Component
     public float TopReverseSpeed { get; set; } = 6f;
     /// <summary>Degrees per second at which the wheels follow the steer input.</summary>
     public float SteerRate { get; set; } = 160f;
-    /// <summary>Brake torque per wheel held while the drive model is disabled, so a parked vehicle stays put.</summary>
-    public float ParkingBrakeTorque { get; set; } = 3000f;
+    /// <summary>Share of <see cref="MaxBrakeTorque"/> held on every wheel while the drive model is disabled, so a parked vehicle stays put.</summary>
+    public float ParkingBrake { get; set; } = 0.5f;
 
     /// <summary>−1…1; negative drives backwards.</summary>
     public float Throttle { get; set; }
@@ -90,7 +91,8 @@ public class DriveModel : Component
     {
         get
         {
-            if (_wheelBase >= 0f) return _wheelBase;
+            if (_wheelBase >= 0f && _wheelBaseCount == Wheels.Count) return _wheelBase;
+            _wheelBaseCount = Wheels.Count;
             float min = float.MaxValue, max = float.MinValue;
             foreach (var w in Wheels)
             {
@@ -114,7 +116,8 @@ public class DriveModel : Component
             var c = Wheels[i].Collider;
             if (c == null) continue;
             c.MotorTorque = 0f;
-            c.BrakeTorque = ParkingBrakeTorque;
+            c.BrakeTorque = Math.Clamp(ParkingBrake, 0f, 1f) * MaxBrakeTorque;
+            c.BrakeLocks = false;
         }
     }
 
@@ -144,8 +147,10 @@ public class DriveModel : Component
             if (c == null) continue;
             c.MotorTorque = w.Drives ? throttle * MaxMotorTorque : 0f;
             float b = w.Brakes ? brake * MaxBrakeTorque : 0f;
-            if (w.HandBrakes) b = MathF.Max(b, hand * HandBrakeTorque);
-            c.BrakeTorque = b;
+            float hb = w.HandBrakes ? hand * HandBrakeTorque : 0f;
+            // The hand brake locks its wheels: the rear steps out a little in a hand-brake turn.
+            c.BrakeLocks = hb > b && hb > 0f;
+            c.BrakeTorque = MathF.Max(b, hb);
             c.SteerAngle = w.Steers ? _steerAngle : 0f;
         }
     }
@@ -173,7 +178,7 @@ public class DriveModel : Component
     /// <summary>Sets the vehicle upright where it is, a little above the ground, at rest.</summary>
     public void ResetVehicle()
     {
-        var t = Transform.Root;
+        var t = Body?.Transform ?? Transform;
         var f = t.Forward;
         f.Y = 0f;
         if (f.LengthSquared() < 1e-6f) f = -Vector3.UnitZ;

@@ -8,6 +8,7 @@ public class FollowCamera : Component
 {
     private Vector3 _dir;
     private float _height;
+    private float _distance;
     private bool _placed;
     private Transform? _placedFor;
 
@@ -29,22 +30,31 @@ public class FollowCamera : Component
         flat.Y = 0f;
         var want = flat.LengthSquared() > 1e-6f ? Vector3.Normalize(flat) : (_placed ? _dir : -Vector3.UnitZ);
         float wantHeight = t.Position.Y + FollowHeight;
-        if (!_placed || _placedFor != t)
+        if (!_placed)
         {
-            // First sight of a (new) target: start where it wants to be.
+            // First sight of a target: start where the camera wants to be.
             _dir = want;
             _height = wantHeight;
+            _distance = FollowDistance;
             _placed = true;
             _placedFor = t;
         }
-        else if (dt > 0f)
+        else if (_placedFor != t)
         {
-            _dir = Vector3.Lerp(_dir, want, Math.Clamp(RotationDamping * dt, 0f, 1f));
-            _dir = _dir.LengthSquared() > 1e-6f ? Vector3.Normalize(_dir) : want;
-            _height = MathUtil.Lerp(_height, wantHeight, HeightDamping * dt);
+            // A new target: swing over to it from where the camera is now.
+            var from = t.Position - Transform.Position;
+            from.Y = 0f;
+            _distance = MathF.Max(1f, from.Length());
+            _dir = from.LengthSquared() > 1e-6f ? Vector3.Normalize(from) : want;
+            _height = Transform.Position.Y;
+            _placedFor = t;
         }
-        else return;
-        var pos = t.Position - _dir * FollowDistance;
+        if (dt <= 0f) return;
+        _dir = Vector3.Lerp(_dir, want, Math.Clamp(RotationDamping * dt, 0f, 1f));
+        _dir = _dir.LengthSquared() > 1e-6f ? Vector3.Normalize(_dir) : want;
+        _height = MathUtil.Lerp(_height, wantHeight, HeightDamping * dt);
+        _distance = MathUtil.Lerp(_distance, FollowDistance, HeightDamping * dt);
+        var pos = t.Position - _dir * _distance;
         pos.Y = _height;
         Transform.Position = pos;
         Transform.LookAt(t.Position + new Vector3(0, LookHeight, 0));

@@ -72,8 +72,9 @@ public static class VehicleKit
         Part(g, "TrailerBed", root, new Vector3(0, 1.1f, 0), new Vector3(2.2f, 0.5f, 4.4f), wood);
         Part(g, "Drawbar", root, new Vector3(0, 0.9f, -2.9f), new Vector3(0.25f, 0.2f, 1.6f), dark);
         var v = new KitVehicle { Root = root, Body = body };
-        AddWheel(g, v, null, "TWheelL", new Vector3(-Track / 2, 0.62f, 0.6f), dark, false, false);
-        AddWheel(g, v, null, "TWheelR", new Vector3(Track / 2, 0.62f, 0.6f), dark, false, false);
+        var meshes = root.AddComponent<WheelMeshes>();
+        AddWheel(g, v, null, "TWheelL", new Vector3(-Track / 2, 0.62f, 0.6f), dark, false, false, meshes);
+        AddWheel(g, v, null, "TWheelR", new Vector3(Track / 2, 0.62f, 0.6f), dark, false, false, meshes);
         return v;
     }
 
@@ -115,7 +116,7 @@ public static class VehicleKit
         return o;
     }
 
-    private static void AddWheel(GameEngine g, KitVehicle v, DriveModel? drive, string name, Vector3 at, Material mat, bool steers, bool drives)
+    private static void AddWheel(GameEngine g, KitVehicle v, DriveModel? drive, string name, Vector3 at, Material mat, bool steers, bool drives, WheelMeshes? poser = null)
     {
         var o = new SceneObject(g, name, v.Root);
         o.Transform.LocalPosition = at;
@@ -129,6 +130,8 @@ public static class VehicleKit
         var r = mesh.AddComponent<MeshRenderer>();
         r.Mesh = WheelMesh;
         r.Material = mat;
-        drive?.Wheels.Add(new VehicleWheel { Collider = wc, Mesh = mesh.Transform, Steers = steers, Drives = drives, Brakes = true, HandBrakes = !steers });
+        var wheel = new VehicleWheel { Collider = wc, Mesh = mesh.Transform, Steers = steers, Drives = drives, Brakes = true, HandBrakes = !steers };
+        drive?.Wheels.Add(wheel);
+        poser?.Wheels.Add(wheel);
     }
 }

@@ -245,6 +245,16 @@ public class PhysicsTests
         Assert.True(w.Raycast(origin, fwd, out hit, 100f));
         Assert.Same(near, hit.Collider);
 
+        // Resized in play, it is hit where its new face is.
+        near.Size = new Vector3(2, 2, 3);
+        Assert.True(w.Raycast(origin, fwd, out hit, 100f));
+        Assert.Same(near, hit.Collider);
+        Assert.InRange(hit.Distance, 3.49f, 3.51f);
+
+        // A ray starting inside a collider does not see it, and finds what lies beyond.
+        Assert.True(w.Raycast(new Vector3(0, 1, -5), fwd, out hit, 100f));
+        Assert.Same(zone.IgnoreRaycast ? far : zone, hit.Collider);
+
         // Straight down finds the ground.
         Assert.True(w.Raycast(new Vector3(30, 5, 30), -Vector3.UnitY, out hit));
         Assert.Equal("Ground", hit.Collider.Tag);
@@ -362,5 +372,108 @@ public class PhysicsTests
         Assert.True(maxSep < 0.05f, $"joint opened {maxSep}");
         // Dropping from level, the arm swings down to the 60° limit and no further.
         Assert.InRange(maxTilt, 50f, 66f);
+    }
+
+    [Fact]
+    public void A_part_moved_on_its_body_takes_its_collider_along()
+    {
+        SceneObject lift = null!, forks = null!;
+        var e = TestEngine.WithScene(g =>
+        {
+            PhysicsFixture.Ground(g);
+            lift = PhysicsFixture.Box(g, "Forklift", new Vector3(0, 0.5f, 0), 2000f, new Vector3(2, 1, 3));
+            forks = new SceneObject(g, "Forks", lift) { Tag = "lift" };
+            forks.Transform.LocalPosition = new Vector3(0, 0, -2.5f);
+            forks.AddComponent<BoxCollider>().Size = new Vector3(1.5f, 0.2f, 1f);
+        });
+        e.Seconds(1f);
+        var down = -Vector3.UnitY;
+        var above = lift.Transform.TransformPoint(new Vector3(0, 10, -2.5f));
+        Assert.True(e.Physics.Raycast(above, down, out var hit));
+        Assert.Equal("lift", hit.Collider.Tag);
+        float low = hit.Point.Y;
+        for (int i = 0; i < 60; i++)
+        {
+            forks.Transform.LocalPosition += new Vector3(0, 0.05f, 0);
+            e.Frame(1f / 60f);
+        }
+        Assert.True(e.Physics.Raycast(above, down, out hit));
+        Assert.Equal("lift", hit.Collider.Tag);
+        Assert.InRange(hit.Point.Y - low, 2.9f, 3.1f);
+        // The body itself stayed put on the ground.
+        Assert.InRange(lift.Transform.Position.Y, 0.4f, 0.6f);
+        // Switched off, the forks stay out of the world even while they keep moving.
+        forks.GetComponent<BoxCollider>()!.Enabled = false;
+        for (int i = 0; i < 20; i++)
+        {
+            forks.Transform.LocalPosition -= new Vector3(0, 0.05f, 0);
+            e.Frame(1f / 60f);
+        }
+        Assert.True(e.Physics.Raycast(above, down, out hit));
+        Assert.Equal("Ground", hit.Collider.Owner.Name);
+        forks.GetComponent<BoxCollider>()!.Enabled = true;
+        e.Frame(1f / 60f);
+        Assert.True(e.Physics.Raycast(above, down, out hit));
+        Assert.Equal("lift", hit.Collider.Tag);
+    }
+
+    [Theory]
+    [InlineData("sphere", 0.5f)]
+    [InlineData("capsule", 1.0f)]
+    [InlineData("convex", 0.5f)]
+    public void Each_collider_kind_comes_to_rest_on_a_static_triangle_mesh_at_its_own_height(string kind, float restY)
+    {
+        SceneObject thing = null!;
+        var e = TestEngine.WithScene(g =>
+        {
+            var terrain = new SceneObject(g, "Terrain");
+            var mesh = new MeshBuilder().Terrain(60, 60, 12, 12, (x, z) => 0f, System.Numerics.Matrix4x4.Identity).Build("flat");
+            terrain.AddComponent<MeshCollider>().Mesh = mesh;
+            thing = new SceneObject(g, kind);
+            thing.Transform.Position = new Vector3(3.3f, 4f, -2.1f);
+            switch (kind)
+            {
+                case "sphere": thing.AddComponent<SphereCollider>().Radius = 0.5f; break;
+                case "capsule": thing.AddComponent<CapsuleCollider>(); break;
+                default: thing.AddComponent<MeshCollider>().Mesh = MeshBuilder.CreateBox("cube", Vector3.One); break;
+            }
+            var rb = thing.AddComponent<RigidBody>();
+            rb.Mass = 20f;
+            rb.AngularDamping = 2f;
+        });
+        e.Seconds(4f);
+        Assert.InRange(thing.Transform.Position.Y, restY - 0.05f, restY + 0.05f);
+        Assert.True(thing.GetComponent<RigidBody>()!.Velocity.Length() < 0.05f, $"v {thing.GetComponent<RigidBody>()!.Velocity} at {thing.Transform.Position}");
+        Assert.True(e.Physics.Raycast(new Vector3(-10, 5, 10), -Vector3.UnitY, out var hit));
+        Assert.Equal("Terrain", hit.Collider.Owner.Name);
+        Assert.InRange(hit.Point.Y, -0.01f, 0.01f);
+    }
+
+    [Fact]
+    public void Between_physics_steps_a_moving_body_is_shown_where_it_would_be_so_motion_looks_even()
+    {
+        SceneObject box = null!;
+        var e = TestEngine.WithScene(g => box = PhysicsFixture.Box(g, "Crate", new Vector3(0, 5, 0)));
+        var rb = box.GetComponent<RigidBody>()!;
+        rb.UseGravity = false;
+        rb.LinearDamping = 0f;
+        e.Frame(1f / 60f);
+        rb.Velocity = new Vector3(6, 0, 0);
+        e.Seconds(0.5f);
+        float last = box.Transform.Position.X;
+        for (int i = 0; i < 30; i++)
+        {
+            e.Frame(1f / 60f);
+            float x = box.Transform.Position.X;
+            // 6 m/s at 60 frames a second: 0.1 m a frame, although steps come 50 times a second.
+            Assert.InRange(x - last, 0.09f, 0.11f);
+            last = x;
+        }
+        // Switched off, the body shows its last step's pose exactly.
+        e.Physics.Interpolation = false;
+        e.Frame(1f / 60f);
+        e.Frame(1f / 60f);
+        var j = rb.WorldCenterOfMass;
+        Assert.True(Vector3.Distance(j, box.Transform.Position) < 1e-4f);
     }
 }

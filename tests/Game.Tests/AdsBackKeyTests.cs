@@ -71,4 +71,22 @@ public sealed class AdsBackKeyTests : IDisposable
         e.Find("BackKey")!.Message("exit");
         Assert.True(e.App.QuitRequested);
     }
+
+    [Fact]
+    public void The_exit_networks_own_ad_shows_once_it_has_loaded()
+    {
+        var e = Menu(AdFill.Ready);
+        adstest.Instance!.Show_exitAd();
+        Assert.Equal((ExitAdNetwork.Name, FullWindowKind.Interstitial), (e.Hub().ShowingNetwork, e.Hub().ShowingKind!.Value));
+    }
+
+    [Fact]
+    public void Next_scene_without_such_a_scene_changes_nothing()
+    {
+        var e = Menu(AdFill.Ready);
+        adstest.Instance!.GetComponent<InterstitialAdScene>()!.NextScene();
+        e.Frames(2);
+        Assert.Equal(0, e.Scenes.CurrentIndex);
+        Assert.Single(e.FindAll<adstest>());
+    }
 }

@@ -233,6 +233,20 @@ public sealed class AdsManagerTests : IDisposable
     }
 
     [Fact]
+    public void The_video_network_tries_again_after_no_fill()
+    {
+        var e = AdsFixture.Create(delay: 0.5f);
+        AdTestSettings.Video.Set(AdFill.Fail, 0.5f);
+        e.Scenes.LoadNow(0);
+        VideoAdNetwork.Start("g", false);
+        e.Seconds(1f);
+        Assert.False(VideoAdNetwork.IsReady());
+        AdTestSettings.Video.Set(AdFill.Ready, 0.5f);
+        e.Seconds(VideoAdNetwork.RetrySeconds);
+        Assert.True(VideoAdNetwork.IsReady());
+    }
+
+    [Fact]
     public void Headless_a_full_window_ad_closes_itself_after_three_seconds()
     {
         var e = AdsFixture.Create(delay: 0.5f);
@@ -241,11 +255,31 @@ public sealed class AdsManagerTests : IDisposable
         e.Seconds(0.6f);
         adstest.Instance!.ShowCachedAds();
         Assert.True(e.Suspended);
+        Assert.True(e.Audio.MasterVolume < 0.5f);
         e.Seconds(2.9f);
         Assert.True(e.Suspended);
         e.Seconds(0.2f);
         Assert.False(e.Suspended);
+        Assert.Equal(1f, e.Audio.MasterVolume);
         Assert.Equal(new AdShownEntry(CachedAdNetwork.Name, "interstitial", e.Hub().Shown[0].frame), e.Hub().Shown[0]);
+    }
+
+    [Fact]
+    public void A_full_window_ad_does_not_eat_the_level_time()
+    {
+        var e = AdsFixture.Create(delay: 0.5f);
+        e.Scenes.LoadNow(0);
+        CachedAdNetwork.CacheInterstitial();
+        e.Seconds(0.6f);
+        e.Scenes.Load(3);
+        e.Frame();
+        float before = e.Clock.TimeSinceLoad;
+        adstest.Instance!.ShowCachedAds();
+        e.Seconds(3.2f);
+        Assert.False(e.Suspended);
+        // Of the 3.2 s, the 3 under the ad did not count.
+        Assert.InRange(e.Clock.TimeSinceLoad - before, 0.1f, 0.3f);
+        Assert.True(e.Clock.UnscaledTime > 3.7);
     }
 
     [Fact]

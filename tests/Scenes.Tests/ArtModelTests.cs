@@ -172,3 +172,37 @@ public class ArtModelTests
         Assert.Equal(3, Props.BaleTrolley().Points.Count);
     }
 }
+
+public class ArtBatchTests
+{
+    [Fact]
+    public void A_batched_vehicle_keeps_every_triangle_in_one_mesh_per_material()
+    {
+        var v = VehicleModels.Forklift();
+        var parts = new ModelBatch().Add(v, Matrix4x4.CreateTranslation(10, 0, 0)).Parts("Forklift");
+        var all = v.Body.Concat(v.Extras).Select(p => (p.Mesh, p.Material))
+            .Concat(v.Wheels.Select(w => (w.Mesh, w.Material)))
+            .Concat(v.Joints.SelectMany(j => j.Parts).Select(p => (p.Mesh, p.Material))).ToList();
+        Assert.Equal(all.Select(p => p.Material).Distinct().Count(), parts.Count);
+        Assert.Equal(all.Sum(p => p.Mesh.TriangleCount), parts.Sum(p => p.Mesh.TriangleCount));
+        // Placed where asked: the whole vehicle moved 10 m to the right.
+        var min = parts.Select(p => p.Mesh.BoundsMin.X).Min();
+        Assert.InRange(min, 10f - v.BodySize.X, 10f);
+    }
+
+    [Fact]
+    public void A_pose_turns_a_joint_and_everything_hanging_from_it()
+    {
+        var v = VehicleModels.Excavator();
+        (float Low, float High) Extent(Dictionary<string, Vector3>? pose)
+        {
+            var parts = new ModelBatch().Add(v, Matrix4x4.Identity, pose).Parts("X");
+            return (parts.Min(p => p.Mesh.BoundsMin.Y), parts.Max(p => p.Mesh.BoundsMax.Y));
+        }
+        var rest = Extent(null);
+        var lifted = Extent(new Dictionary<string, Vector3> { ["Boom"] = new(30f, 0, 0) });
+        var lowered = Extent(new Dictionary<string, Vector3> { ["Boom"] = new(-25f, 0, 0) });
+        Assert.True(lifted.High > rest.High + 0.5f, $"lifting the boom left the top at {lifted.High:0.00} (rest {rest.High:0.00})");
+        Assert.True(lowered.Low < rest.Low - 0.1f, $"lowering the boom left the bucket at {lowered.Low:0.00} (rest {rest.Low:0.00})");
+    }
+}

@@ -14,7 +14,7 @@ public class ArtResourceTests
 
     public static readonly string[] PicturePaths =
     {
-        "steering", "Help/Red", "Help/Yellow", "Help/Green", "Dialogs/crashed", "Dialogs/failed", "UI/Panel", "UI/Button", "UI/Logo",
+        "steering", "Help/Red", "Help/Yellow", "Help/Green", "Dialogs/crashed", "Dialogs/failed", "Dialogs/complete", "UI/Panel", "UI/Button", "UI/Logo",
         "Icons/accelerator", "Icons/brake", "Icons/handbrake", "Icons/camera", "Icons/pause", "Icons/lights", "Icons/lock",
         "Icons/star", "Icons/starEmpty", "Icons/play", "Icons/garage", "Icons/tutorial", "Icons/rate", "Icons/more", "Icons/quit",
         "Icons/back", "Icons/next", "Icons/restart", "Icons/menu", "Icons/left", "Icons/right", "Icons/cash", "Icons/timer", "Icons/close",
@@ -30,7 +30,7 @@ public class ArtResourceTests
     {
         "Textures/grass", "Textures/asphalt", "Textures/asphaltLane", "Textures/dirtRoad", "Textures/soil", "Textures/ploughed",
         "Textures/maize", "Textures/hay", "Textures/sand", "Textures/metal", "Textures/glass", "Textures/wood", "Textures/concrete",
-        "Textures/brick", "Textures/tyre",
+        "Textures/brick", "Textures/tyre", "Textures/stubble",
     };
 
     public static TheoryData<string> Pictures() => new(PicturePaths);
@@ -140,17 +140,20 @@ public class ArtResourceTests
     public void Ground_textures_tile_without_a_visible_seam()
     {
         var e = NewEngine();
-        foreach (var name in new[] { "grass", "soil", "sand", "asphalt", "dirtRoad", "concrete" })
+        foreach (var name in new[] { "grass", "soil", "sand", "asphalt", "dirtRoad", "concrete", "maize", "hay", "wood", "metal", "ploughed", "stubble" })
         {
             var t = e.Resources.Load<Texture2D>("Textures/" + name)!;
-            // Compare the jump across the wrap with the jump between neighbouring columns inside.
-            double wrap = 0, inner = 0;
-            for (int y = 0; y < t.Height; y++)
+            // Compare the jump across each wrap with the jump between neighbouring rows or columns inside.
+            double wrapX = 0, innerX = 0, wrapY = 0, innerY = 0;
+            for (int i = 0; i < t.Height; i++)
             {
-                wrap += Diff(t.GetPixel(t.Width - 1, y), t.GetPixel(0, y));
-                inner += Diff(t.GetPixel(t.Width / 2 - 1, y), t.GetPixel(t.Width / 2, y));
+                wrapX += Diff(t.GetPixel(t.Width - 1, i), t.GetPixel(0, i));
+                innerX += Diff(t.GetPixel(t.Width / 2 - 1, i), t.GetPixel(t.Width / 2, i));
+                wrapY += Diff(t.GetPixel(i, t.Height - 1), t.GetPixel(i, 0));
+                innerY += Diff(t.GetPixel(i, t.Height / 2 - 1), t.GetPixel(i, t.Height / 2));
             }
-            Assert.True(wrap < inner * 2.5 + t.Height * 2, $"{name}: seam {wrap:0} against inner {inner:0}");
+            Assert.True(wrapX < innerX * 2.5 + t.Height * 2, $"{name}: seam across {wrapX:0} against inner {innerX:0}");
+            Assert.True(wrapY < innerY * 2.5 + t.Width * 2, $"{name}: seam along {wrapY:0} against inner {innerY:0}");
         }
     }
 

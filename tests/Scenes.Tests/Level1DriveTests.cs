@@ -59,6 +59,8 @@ public class Level1DriveTests
         var e = Level1.Load(myCar: car);
         var controller = e.Find("Main Camera")!.GetComponent<GameController>()!;
         var vehicle = e.FindFirst<ActiveCarSeleced>()!.vehicles[car]!;
+        var drone = vehicle.Transform.Find("EngineSound")!.Owner.GetComponent<AudioSource>()!;
+        Assert.True(drone.IsPlaying);
         // Tip it over beside the road, wheels up, a little above the ground.
         var p = vehicle.Transform.Position;
         vehicle.Transform.Position = new Vector3(p.X - 20f, 6f, p.Z);
@@ -68,7 +70,47 @@ public class Level1DriveTests
         Assert.Equal(2, controller.LastGameOverCode);
         var crash = e.Resources.Load<AudioClip>("Sounds/crash")!;
         Assert.Single(e.Audio.Played, r => r.Clip == crash.Name);
+        Assert.False(drone.IsPlaying); // every sound of the vehicle stops
         _out.WriteLine($"failed after {t:0.00} s");
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Full_throttle_and_full_lock_on_the_flat_never_rolls_the_rig(int car)
+    {
+        var e = Level1.Load(myCar: car);
+        var vehicle = e.FindFirst<ActiveCarSeleced>()!.vehicles[car]!;
+        var trailer = e.FindFirst<ActiveCarSeleced>()!.trailers[car]!;
+        vehicle.GetComponent<AddJoint>()!.OnTriggerEntered(e.FindWithTag("Trailer")!.GetComponent<BoxCollider>()!);
+        e.Frames(30);
+        float minUp = 1f, top = 0f;
+        e.Input.SetKey(Key.W, true);
+        for (int i = 0; i < 60 * 7; i++)
+        {
+            if (i == 60 * 4) e.Input.SetKey(Key.D, true);
+            e.Frame(1f / 60f);
+            minUp = MathF.Min(minUp, MathF.Min(vehicle.Transform.Up.Y, trailer.Transform.Up.Y));
+            top = MathF.Max(top, vehicle.GetComponent<PlayerDriveModel>()!.ForwardSpeed);
+        }
+        e.Input.SetKey(Key.W, false);
+        e.Input.SetKey(Key.D, false);
+        _out.WriteLine($"top speed {top:0.0} m/s, least upright {minUp:0.00}");
+        Assert.True(top > 8f, $"top speed {top}");
+        Assert.True(minUp > 0.8f, $"leaned to {minUp}");
+        Assert.False(GameController.IsGameOver);
+    }
+
+    [Fact]
+    public void Standing_still_until_the_time_is_up_fails_the_level()
+    {
+        var e = Level1.Load();
+        float t = e.RunUntilOver(125f);
+        Assert.Equal(2, e.Find("Main Camera")!.GetComponent<GameController>()!.LastGameOverCode);
+        Assert.InRange(t, 118f, 121f);
+        Assert.Equal(0, e.Store.GetInt("Score"));
     }
 
     [Fact]

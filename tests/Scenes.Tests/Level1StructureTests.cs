@@ -40,6 +40,9 @@ public class Level1StructureTests
                 Assert.False(v.GetComponent<WayPointChange>()!.Enabled);
                 Assert.False(v.GetComponent<TrailerScript>()!.Enabled);
                 Assert.NotEmpty(v.GetComponent<TrailerScript>()!.wheeldata);
+                // Trailer wheels spin like a rear wheel, not steer like a front one.
+                var reference = v.GetComponent<TrailerScript>()!.wheelColider!;
+                Assert.Contains(v.GetComponent<PlayerDriveModel>()!.Wheels, w => w.Mesh == reference.Transform && !w.Steers);
             }
         }
     }

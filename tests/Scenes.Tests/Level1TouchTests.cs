@@ -51,4 +51,18 @@ public class Level1TouchTests
         e.Frames(1);
         Assert.Equal(0f, input.Forward);
     }
+
+    [Fact]
+    public void Scripted_driver_wins_on_a_touch_device_with_its_own_finger_on_the_wheel()
+    {
+        var e = new GameEngine(new EngineOptions { LogWriter = TextWriter.Null, Platform = AppServices.TouchPlatform });
+        e.Input.MouseIsTouch = true;
+        SceneList.Install(e);
+        Autopilot.Attach(e);
+        e.Scenes.LoadNow(3);
+        e.Frames(1);
+        float t = e.RunUntilOver(100f);
+        Assert.Equal(1, e.Find("Main Camera")!.GetComponent<GameController>()!.LastGameOverCode);
+        Assert.True(t < 90f, $"won after {t:0.0} s");
+    }
 }

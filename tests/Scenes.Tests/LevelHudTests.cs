@@ -70,7 +70,8 @@ public sealed class LevelHudTests : IDisposable
         Assert.Equal("120 Sec", TextOf(e, "TimeGameOver"));
         Assert.Equal("0 : 0", TextOf(e, "TimerText"));
         Assert.False(Shown(e, "Nextbutton"));
-        Assert.False(Shown(e, "Stars"));
+        Assert.False(Shown(e, "Star0"));
+        Assert.False(Shown(e, "Reward"));
         Assert.False(Shown(e, "GameControls"));
         Assert.Equal(new[] { "secondary" }, _ads.Calls);
 
@@ -179,6 +180,7 @@ public sealed class LevelHudTests : IDisposable
         Frames(e, 2);
         Assert.Equal("MISSION COMPLETE", TextOf(e, "DialogTitle"));
         Assert.Equal("1000", TextOf(e, "ScoreGameOver"));
+        Assert.True(Shown(e, "Reward") || e.FindIncludingInactive("GameOverImage")!.GetComponent<Image>()!.Sprite != null);
         Frames(e, 70);
         Assert.True(Shown(e, "Star0") && Shown(e, "Star1") && Shown(e, "Star2"));
         Assert.Equal(0f, e.Clock.TimeScale);
@@ -205,7 +207,7 @@ public sealed class LevelHudTests : IDisposable
     }
 
     [Fact]
-    public void The_garage_slot_is_no_timed_level_and_leads_back_to_the_menu()
+    public void The_garage_slot_is_no_timed_level_and_leads_to_the_menu_and_the_shop()
     {
         var e = Level(12);
         Frames(e, 60);
@@ -213,5 +215,11 @@ public sealed class LevelHudTests : IDisposable
         Assert.False(e.ReportSections.ContainsKey("levelFlags"));
         Click(e, "BackButton");
         Assert.Equal(0, e.Scenes.CurrentIndex);
+
+        // The garage is also the way into the vehicle shop.
+        e.Scenes.Load(12);
+        Frames(e, 2);
+        Click(e, "ShopButton");
+        Assert.Equal(SceneTable.VehicleShop, e.Scenes.CurrentIndex);
     }
 }

@@ -125,7 +125,9 @@ public sealed class MenuScenesTests : IDisposable
 
     [Theory]
     [InlineData(1280, 720)]
+    [InlineData(1280, 800)]
     [InlineData(800, 480)]
+    [InlineData(2560, 1080)]
     public void Each_scroll_place_shows_a_whole_group_of_cards(int width, int height)
     {
         var e = Game(width, height);
@@ -133,15 +135,24 @@ public sealed class MenuScenesTests : IDisposable
         e.Scenes.Load(2);
         Frames(e, 3);
         var bar = e.Find("LevelsScrollBar")!.GetComponent<ScrollBar>()!;
-        var view = e.Ui.CanvasDesignRect;
+        // What shows is what lies inside both the window and the strip's masked viewport.
+        var canvas = e.Ui.CanvasDesignRect;
+        var port = e.Find("LevelsViewport")!.GetComponent<UiRect>()!.DesignRect;
+        var view = new RectF(Math.Max(canvas.X, port.X), 0, Math.Min(canvas.XMax, port.XMax) - Math.Max(canvas.X, port.X), 480);
         string[] Visible()
         {
             var names = Enumerable.Range(1, 9).Select(k => $"Level{k}Button").Append("ComingSoon");
-            return names.Where(n =>
+            // Whole cards only: a card cut by the edge counts as a fault, not as shown.
+            var shown = new List<string>();
+            foreach (var n in names)
             {
                 var r = e.Find(n)!.GetComponent<UiRect>()!.DesignRect;
-                return r.X >= view.X && r.XMax <= view.XMax;
-            }).ToArray();
+                bool touches = r.XMax > view.X && r.X < view.XMax;
+                bool whole = r.X >= view.X && r.XMax <= view.XMax && r.Y >= port.Y && r.YMax <= port.YMax;
+                Assert.True(!touches || whole, $"{n} is cut by the edge of the view");
+                if (whole) shown.Add(n);
+            }
+            return shown.ToArray();
         }
         var expected = new[]
         {

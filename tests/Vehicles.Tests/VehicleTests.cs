@@ -66,6 +66,54 @@ public class DrivingTests
     }
 
     [Fact]
+    public void A_truck_drives_on_a_flat_triangle_mesh_terrain_on_its_wheels()
+    {
+        KitVehicle truck = null!;
+        var e = Ground.Scene(g =>
+        {
+            var terrain = new SceneObject(g, "Terrain");
+            var mesh = new MeshBuilder().Terrain(400, 400, 40, 40, (x, z) => 0f, System.Numerics.Matrix4x4.Identity).Build("field");
+            terrain.AddComponent<MeshCollider>().Mesh = mesh;
+            truck = Ground.Truck(g, new Vector3(0, 0.3f, 0));
+        });
+        e.Seconds(2f);
+        Assert.All(truck.Wheels, w => Assert.True(w.IsGrounded));
+        Assert.InRange(truck.Root.Transform.Position.Y, -0.1f, 0.2f);
+        truck.Drive!.Throttle = 1f;
+        e.Seconds(5f);
+        Assert.True(truck.Drive.ForwardSpeed > 5f);
+        Assert.True(truck.Root.Transform.Up.Y > 0.98f);
+        Assert.All(truck.Wheels, w => Assert.True(w.IsGrounded));
+    }
+
+    [Fact]
+    public void Suspension_rays_pass_through_triggers_and_the_vehicle_itself()
+    {
+        KitVehicle truck = null!;
+        var e = Ground.Scene(g =>
+        {
+            Ground.Flat(g);
+            var zone = new SceneObject(g, "Zone");
+            zone.Transform.Position = new Vector3(0, 1.5f, 0);
+            var c = zone.AddComponent<BoxCollider>();
+            c.Size = new Vector3(12, 3, 12);
+            c.IsTrigger = true;
+            truck = Ground.Truck(g, new Vector3(0, 0.3f, 0));
+            // A body part reaching down past the wheels' attachment points.
+            var skirt = new SceneObject(g, "Skirt", truck.Root);
+            skirt.Transform.LocalPosition = new Vector3(0, 0.55f, 0);
+            skirt.AddComponent<BoxCollider>().Size = new Vector3(2.6f, 0.3f, 5.8f);
+        });
+        e.Seconds(3f);
+        Assert.All(truck.Wheels, w =>
+        {
+            Assert.True(w.GetGroundHit(out var hit));
+            Assert.Equal("Ground", hit.Collider.Owner.Name);
+        });
+        Assert.InRange(truck.Root.Transform.Position.Y, -0.1f, 0.2f);
+    }
+
+    [Fact]
     public void Full_throttle_reaches_a_plausible_speed_and_the_brake_stops_it()
     {
         KitVehicle truck = null!;
@@ -135,6 +183,58 @@ public class DrivingTests
         Assert.Equal(d.MaxSteerAngle, d.SteerLimitAt(0.3f));
         Assert.True(d.SteerLimitAt(10f) < 12f);
         Assert.True(d.SteerLimitAt(20f) < d.SteerLimitAt(10f));
+    }
+
+    [Fact]
+    public void In_a_steady_turn_the_body_leans_out_a_little_and_under_braking_the_nose_dips()
+    {
+        KitVehicle truck = null!;
+        var e = Ground.Scene(g => { Ground.Flat(g); truck = Ground.Truck(g, new Vector3(0, 0.3f, 0)); });
+        e.Seconds(0.5f);
+        var d = truck.Drive!;
+        for (int i = 0; i < 60 * 12; i++)
+        {
+            d.Throttle = d.ForwardSpeed < 8f ? 0.6f : 0f;
+            d.Steer = i > 60 * 4 ? 1f : 0f;
+            e.Frame(1f / 60f);
+        }
+        // Turning right, the body leans to the left: its up axis tips towards −X of the truck.
+        var up = truck.Root.Transform.InverseTransformDirection(Vector3.UnitY);
+        float lean = MathF.Asin(Math.Clamp(up.X, -1f, 1f)) * MathUtil.Rad2Deg;
+        Assert.InRange(lean, 0.3f, 6f);
+        d.Steer = 0f;
+        e.Seconds(3f);
+        d.Throttle = 0f;
+        d.Brake = 1f;
+        e.Seconds(0.4f);
+        var fwdUp = truck.Root.Transform.InverseTransformDirection(Vector3.UnitY);
+        float pitch = MathF.Asin(Math.Clamp(fwdUp.Z, -1f, 1f)) * MathUtil.Rad2Deg;
+        Assert.InRange(pitch, 0.3f, 6f);
+    }
+
+    [Fact]
+    public void A_hand_brake_turn_lets_the_rear_drift_a_little_without_spinning_or_rolling()
+    {
+        KitVehicle truck = null!;
+        var e = Ground.Scene(g => { Ground.Flat(g); truck = Ground.Truck(g, new Vector3(0, 0.3f, 0)); });
+        e.Seconds(0.5f);
+        var d = truck.Drive!;
+        d.Throttle = 1f;
+        e.Seconds(5f);
+        d.Throttle = 0f;
+        d.Steer = 1f;
+        d.HandBrake = 1f;
+        float maxSlip = 0f, minUp = 1f, maxYawRate = 0f;
+        for (int i = 0; i < 60 * 3; i++)
+        {
+            e.Frame(1f / 60f);
+            maxSlip = MathF.Max(maxSlip, MathF.Abs(truck.Wheels[2].SidewaysSlip));
+            minUp = MathF.Min(minUp, truck.Root.Transform.Up.Y);
+            maxYawRate = MathF.Max(maxYawRate, MathF.Abs(truck.Body.AngularVelocity.Y));
+        }
+        Assert.True(maxSlip > 0.3f, $"rear slip {maxSlip}");
+        Assert.True(maxYawRate < 1.5f, $"spun at {maxYawRate} rad/s");
+        Assert.True(minUp > 0.9f);
     }
 
     [Fact]
@@ -382,6 +482,22 @@ public class FollowCameraTests
         Assert.True(Vector3.Dot(back, t.Forward) < 0f, "behind");
         var look = Vector3.Normalize(t.Position - c.Position);
         Assert.True(Vector3.Dot(look, c.Forward) > 0.95f);
+        // A new target, farther and higher: the camera swings over without a jump.
+        var post = new SceneObject(e, "Post");
+        post.Transform.Position = t.Position + new Vector3(30, 0, 0);
+        cam.Target = post.Transform;
+        cam.FollowDistance = 20f;
+        cam.FollowHeight = 7f;
+        var last = c.Position;
+        for (int i = 0; i < 60 * 6; i++)
+        {
+            e.Frame(1f / 60f);
+            Assert.True(Vector3.Distance(last, c.Position) < 4f, $"jumped at frame {i}");
+            last = c.Position;
+        }
+        var off = c.Position - post.Transform.Position;
+        Assert.InRange(new Vector2(off.X, off.Z).Length(), 18f, 22f);
+        Assert.InRange(off.Y, 6f, 8f);
         e.Clock.TimeScale = 0f;
         var frozen = c.Position;
         e.Seconds(1f);

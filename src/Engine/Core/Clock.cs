@@ -29,14 +29,15 @@ public sealed class Clock
     public long FrameCount { get; private set; }
     public bool InPhysicsTick => _inPhysics;
 
-    internal void BeginFrame(float unscaledDelta)
+    /// <summary>Starts a frame; a <paramref name="frozen"/> frame (the game is suspended) passes no scaled time.</summary>
+    internal void BeginFrame(float unscaledDelta, bool frozen = false)
     {
         if (unscaledDelta < 0f || float.IsNaN(unscaledDelta)) unscaledDelta = 0f;
         // A stall (window dragged, debugger) must not turn into a burst of catch-up physics.
         if (unscaledDelta > 0.1f) unscaledDelta = 0.1f;
         UnscaledDeltaTime = unscaledDelta;
         UnscaledTime += unscaledDelta;
-        _frameDelta = unscaledDelta * _timeScale;
+        _frameDelta = frozen ? 0f : unscaledDelta * _timeScale;
         Time += _frameDelta;
     }
 

@@ -101,6 +101,8 @@ internal readonly struct ComponentHooks
     public bool PhysicsTick { get; init; }
     public bool LateFrame { get; init; }
     public bool ImmediateDraw { get; init; }
+    /// <summary>Overrides a trigger or collision callback (the physics skips the others).</summary>
+    public bool Contacts { get; init; }
 
     public static ComponentHooks For(Type t)
     {
@@ -113,6 +115,9 @@ internal readonly struct ComponentHooks
                 PhysicsTick = Overrides(t, nameof(Component.OnPhysicsTick)),
                 LateFrame = Overrides(t, nameof(Component.OnLateFrame)),
                 ImmediateDraw = Overrides(t, nameof(Component.OnImmediateDraw)),
+                Contacts = Overrides(t, nameof(Component.OnTriggerEntered)) || Overrides(t, nameof(Component.OnTriggerStaying))
+                    || Overrides(t, nameof(Component.OnTriggerExited)) || Overrides(t, nameof(Component.OnCollisionEntered))
+                    || Overrides(t, nameof(Component.OnCollisionStaying)) || Overrides(t, nameof(Component.OnCollisionExited)),
             };
             Cache[t] = h;
             return h;

@@ -127,7 +127,8 @@ public sealed partial class GameEngine
     public void Tick(float unscaledDeltaTime)
     {
         _current = this;
-        Clock.BeginFrame(unscaledDeltaTime);
+        // While a full-window ad is up the game stands still: its timers and countdowns lose nothing.
+        Clock.BeginFrame(unscaledDeltaTime, Suspended);
         Script?.Apply(this);
         Input.BeginFrameDerived();
         Draw.Clear();
@@ -157,6 +158,7 @@ public sealed partial class GameEngine
             Physics.Step(Clock.FixedDeltaTime);
             Clock.LeavePhysics();
         }
+        Physics.AfterSteps(_physicsAccumulator / Clock.FixedDeltaTime);
 
         RunFirstRuns();
 

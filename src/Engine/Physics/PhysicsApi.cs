@@ -10,12 +10,20 @@ public sealed class Collision
 {
     public Collision(Collider collider, Collider other) { Collider = collider; Other = other; }
     /// <summary>The collider of the object being told.</summary>
-    public Collider Collider { get; }
-    public Collider Other { get; }
+    public Collider Collider { get; private set; }
+    public Collider Other { get; private set; }
     public SceneObject OtherObject => Other.Owner;
     public RigidBody? OtherBody => Other.AttachedBody;
     public List<ContactPoint> Contacts { get; } = new();
     public Vector3 RelativeVelocity { get; set; }
+
+    /// <summary>Reused for another pair (the physics keeps a pool of them).</summary>
+    internal void Reset(Collider collider, Collider other)
+    {
+        Collider = collider;
+        Other = other;
+        Contacts.Clear();
+    }
 }
 
 /// <summary>What a ray cast found.</summary>
@@ -57,8 +65,9 @@ public abstract partial class Collider : Component
     public bool IsTrigger { get; set; }
     /// <summary>Ray casts pass through it (checkpoint, parking and light zones).</summary>
     public bool IgnoreRaycast { get; set; }
+    private Vector3 _center;
     /// <summary>Offset of the shape in the object's local space.</summary>
-    public Vector3 Center { get; set; }
+    public Vector3 Center { get => _center; set { _center = value; GeometryChanged(); } }
     public float Friction { get; set; } = 0.6f;
     public float Restitution { get; set; }
     /// <summary>The rigid body that carries this collider: on its object or a parent.</summary>
@@ -67,25 +76,30 @@ public abstract partial class Collider : Component
 
 public sealed partial class BoxCollider : Collider
 {
-    public Vector3 Size { get; set; } = Vector3.One;
+    private Vector3 _size = Vector3.One;
+    public Vector3 Size { get => _size; set { _size = value; GeometryChanged(); } }
 }
 
 public sealed partial class SphereCollider : Collider
 {
-    public float Radius { get; set; } = 0.5f;
+    private float _radius = 0.5f;
+    public float Radius { get => _radius; set { _radius = value; GeometryChanged(); } }
 }
 
 public sealed partial class CapsuleCollider : Collider
 {
-    public float Radius { get; set; } = 0.5f;
-    public float Height { get; set; } = 2f;
+    private float _radius = 0.5f, _height = 2f;
+    public float Radius { get => _radius; set { _radius = value; GeometryChanged(); } }
+    public float Height { get => _height; set { _height = value; GeometryChanged(); } }
 }
 
 /// <summary>Static triangle mesh (terrain) or, on a body, the convex hull of the mesh.</summary>
 public sealed partial class MeshCollider : Collider
 {
-    public Mesh? Mesh { get; set; }
-    public bool Convex { get; set; }
+    private Mesh? _mesh;
+    private bool _convex;
+    public Mesh? Mesh { get => _mesh; set { _mesh = value; GeometryChanged(); } }
+    public bool Convex { get => _convex; set { _convex = value; GeometryChanged(); } }
 }
 
 /// <summary>
@@ -112,6 +126,11 @@ public sealed partial class WheelCollider : Component
     public float SidewaysGrip { get; set; } = 1f;
     /// <summary>Friction coefficient of the tyre: the most grip it gives per newton of load.</summary>
     public float FrictionLimit { get; set; } = 1f;
+    /// <summary>
+    /// The brake may lock the wheel (a hand brake): braked hard it gives up most of its side grip and
+    /// slides. Otherwise the brake always leaves some grip to steer with.
+    /// </summary>
+    public bool BrakeLocks { get; set; }
     public Vector3 Center { get; set; }
     /// <summary>Rotation speed in revolutions per minute.</summary>
     public float Rpm { get; internal set; }

@@ -17,6 +17,18 @@ public sealed partial class RigidBody
     internal Vector3 PendingForce;
     internal bool ManualGravity;
     internal bool KinematicTarget;
+    // Poses of the last two steps, for drawing in between (frames and physics steps do not line up).
+    internal Vector3 PrevPos, CurPos;
+    internal Quaternion PrevRot = Quaternion.Identity, CurRot = Quaternion.Identity;
+    /// <summary>0 shown at its pose, 1 shown between the last two steps, 2 to be shown at its last pose once more.</summary>
+    internal byte LerpState;
+
+    internal void HoldPose(Vector3 pos, Quaternion rot)
+    {
+        PrevPos = CurPos = pos;
+        PrevRot = CurRot = rot;
+        LerpState = 0;
+    }
     internal Vector3 TargetPos;
     internal Quaternion TargetRot;
 
@@ -79,9 +91,17 @@ public abstract partial class Collider
     /// <summary>Pose relative to the home body's object (part colliders).</summary>
     internal Vector3 RelPos;
     internal Quaternion RelRot = Quaternion.Identity;
+    /// <summary>Some component on its object or its body's object hears contacts (refreshed now and then).</summary>
+    internal bool Listened = true;
 
     public override void OnEnabled() => Engine.Physics.RegisterCollider(this);
     public override void OnDisabled() => Engine.Physics.UnregisterCollider(this);
+
+    /// <summary>Size or shape changed while simulated: build it anew.</summary>
+    protected void GeometryChanged()
+    {
+        if (Registered) Engine.Physics.RebuildCollider(this);
+    }
 
     /// <summary>True while the collider takes part in the simulation (enabled on an active object).</summary>
     public bool IsSimulated => Registered;
@@ -95,9 +115,13 @@ public abstract partial class Collider
     /// <summary>Size of the solid in its own axes, for the inertia estimate.</summary>
     internal abstract Vector3 ApproxSize(Vector3 scale);
 
+    /// <summary>Set while building the shapes of a part that may move on its body: always wrap, so it can be moved in place.</summary>
+    [ThreadStatic] internal static bool ForceWrap;
+
     internal static RigidBodyShape Place(RigidBodyShape raw, Vector3 pos, Quaternion rot)
     {
         bool noRot = MathF.Abs(rot.W) > 0.999999f;
+        if (ForceWrap) return new TransformedShape(raw, J(pos), M(rot));
         if (pos.LengthSquared() < 1e-12f && noRot) return raw;
         if (noRot) return new TransformedShape(raw, J(pos));
         var m = M(rot);
@@ -169,8 +193,21 @@ public sealed partial class MeshCollider
             return;
         }
         if (mesh.Indices.Length < 3) return;
+        // A triangle lying exactly in an axis plane has a flat bounding box, which rays slip past;
+        // a sub-millimetre nudge, the same for every copy of a vertex, gives each box some depth.
+        for (int i = 0; i < verts.Length; i++) verts[i] = Nudge(verts[i]);
         var tm = new TriangleMesh(verts, mesh.Indices, true);
         foreach (var t in TriangleShape.CreateAllShapes(tm)) into.Add(t);
+    }
+
+    private static JVector Nudge(JVector v)
+    {
+        static float H(float x, float y, float z, float k)
+        {
+            float t = MathF.Sin(x * 12.9898f + y * 78.233f + z * 37.719f + k) * 43758.547f;
+            return (t - MathF.Floor(t) - 0.5f) * 1e-3f;
+        }
+        return new JVector(v.X + H(v.X, v.Y, v.Z, 1.3f), v.Y + H(v.X, v.Y, v.Z, 2.7f), v.Z + H(v.X, v.Y, v.Z, 4.1f));
     }
 
     internal override Vector3 ApproxSize(Vector3 scale) =>

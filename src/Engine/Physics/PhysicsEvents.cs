@@ -22,6 +22,8 @@ public sealed partial class PhysicsWorld
         public Collision? ForA, ForB;
         public readonly List<ContactPoint> Points = new(4);
         public int PointsStep = -1;
+        public bool Heard;
+        public int HeardStep = int.MinValue;
     }
 
     private enum EventKind : byte { Enter, Stay, Exit }
@@ -48,7 +50,8 @@ public sealed partial class PhysicsWorld
         if (ca.Home == null && cb.Home == null) return false;
         if (ca.Home != null && ca.Home == cb.Home) return false;
         bool trigger = ca.IsTrigger || cb.IsTrigger;
-        if (penetration > -TouchSlop) Record(ca, cb, trigger, pointA, pointB, normal);
+        // Solid contacts nobody listens to need no bookkeeping.
+        if (penetration > -TouchSlop && (trigger || ca.Listened || cb.Listened)) Record(ca, cb, trigger, pointA, pointB, normal);
         if (trigger) return false;
         return _edgeFilter == null || _edgeFilter.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
     }
@@ -69,8 +72,7 @@ public sealed partial class PhysicsWorld
             pair.SeenStep = -1;
             pair.PointsStep = -1;
             pair.Points.Clear();
-            pair.ForA = null;
-            pair.ForB = null;
+            pair.HeardStep = int.MinValue;
             _pairs[key] = pair;
             _pairList.Add(pair);
         }
@@ -117,6 +119,13 @@ public sealed partial class PhysicsWorld
 
     private readonly List<Jitter2.Collision.IDynamicTreeProxy> _queryHits = new();
 
+    private readonly struct ProxySink : Jitter2.DataStructures.ISink<Jitter2.Collision.IDynamicTreeProxy>
+    {
+        private readonly List<Jitter2.Collision.IDynamicTreeProxy> _into;
+        public ProxySink(List<Jitter2.Collision.IDynamicTreeProxy> into) => _into = into;
+        public void Add(in Jitter2.Collision.IDynamicTreeProxy item) => _into.Add(item);
+    }
+
     /// <summary>
     /// The library does not look at pairs of which no side is dynamic; a kinematic body still has to
     /// notice the triggers it passes (a scripted bucket, a parked trailer), so test those pairs here.
@@ -126,6 +135,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _bodies.Count; i++)
         {
             var rb = _bodies[i];
+            if (!rb.IsKinematic) continue;
             var j = rb.J!;
             if (j.MotionType != Jitter2.Dynamics.MotionType.Kinematic) continue;
             var parts = rb.Parts;
@@ -137,7 +147,8 @@ public sealed partial class PhysicsWorld
                     var s = c.Shapes[si];
                     _queryHits.Clear();
                     var box = s.WorldBoundingBox;
-                    _world.DynamicTree.Query(_queryHits, box);
+                    var sink = new ProxySink(_queryHits);
+                    _world.DynamicTree.Query(ref sink, box);
                     for (int h = 0; h < _queryHits.Count; h++)
                     {
                         if (_queryHits[h] is not RigidBodyShape o || !_shapeOwners.TryGetValue(o, out var oc)) continue;
@@ -166,6 +177,8 @@ public sealed partial class PhysicsWorld
             if (!seen && p.Entered && Sleeping(p.A) && Sleeping(p.B)) seen = true;
             if (seen)
             {
+                // A stay nobody listens to is not worth queueing (listeners are looked up again now and then).
+                if (p.Entered && !p.Heard && _stepIndex - p.HeardStep < 25) continue;
                 _events.Add(new PendingEvent(p, p.Entered ? EventKind.Stay : EventKind.Enter));
                 p.Entered = true;
             }
@@ -187,6 +200,13 @@ public sealed partial class PhysicsWorld
             var p = e.Pair;
             if (e.Kind != EventKind.Exit && !p.Alive) continue;
             if (!p.A.Registered && !p.B.Registered) continue;
+            // Who listens is looked up on entry and now and then after, not every step.
+            if (e.Kind != EventKind.Stay || _stepIndex - p.HeardStep >= 25)
+            {
+                p.Heard = Heard(p.A) || Heard(p.B);
+                p.HeardStep = _stepIndex;
+            }
+            if (!p.Heard) continue;
             if (p.Trigger) TellTrigger(p, e.Kind);
             else TellCollision(p, e.Kind);
         }
@@ -202,6 +222,27 @@ public sealed partial class PhysicsWorld
         }
         _events.Clear();
     }
+
+    /// <summary>Looks up again, for every collider, whether anybody listens to its contacts.</summary>
+    private void RefreshListeners()
+    {
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            c.Listened = Heard(c);
+        }
+    }
+
+    private static bool Hears(SceneObject obj)
+    {
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i].Hooks.Contacts) return true;
+        return false;
+    }
+
+    /// <summary>Whether anybody listens to this side: its object or the object of its body.</summary>
+    private static bool Heard(Collider c) => Hears(c.Owner) || (c.Home != null && c.Home.Owner != c.Owner && Hears(c.Home.Owner));
 
     private static void TellTrigger(Pair p, EventKind kind)
     {
@@ -223,7 +264,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (!c.IsActiveAndEnabled) continue;
+            if (!c.Hooks.Contacts || !c.IsActiveAndEnabled) continue;
             switch (kind)
             {
                 case EventKind.Enter: c.OnTriggerEntered(other); break;
@@ -237,6 +278,8 @@ public sealed partial class PhysicsWorld
     {
         p.ForA ??= new Collision(p.A, p.B);
         p.ForB ??= new Collision(p.B, p.A);
+        if (p.ForA.Collider != p.A || p.ForA.Other != p.B) p.ForA.Reset(p.A, p.B);
+        if (p.ForB.Collider != p.B || p.ForB.Other != p.A) p.ForB.Reset(p.B, p.A);
         var ca = p.ForA.Contacts;
         var cb = p.ForB.Contacts;
         ca.Clear();
@@ -270,7 +313,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (!c.IsActiveAndEnabled) continue;
+            if (!c.Hooks.Contacts || !c.IsActiveAndEnabled) continue;
             switch (kind)
             {
                 case EventKind.Enter: c.OnCollisionEntered(col); break;

@@ -36,6 +36,7 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter
     private int _stepIndex;
 
     private DynamicTree.RayCastFilterPre _rayPre = null!;
+    private DynamicTree.RayCastFilterPost _rayPost = null!;
     private int _rayMode;
     private RigidBody? _rayExclude;
 
@@ -48,10 +49,26 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter
         _world.NarrowPhaseFilter = this;
         _world.PreSubStep += OnPreSubStep;
         _rayPre = RayPre;
+        _rayPost = RayPost;
     }
 
     /// <summary>The library world, for the benchmark's bare-step comparison.</summary>
     internal World World => _world;
+
+    /// <summary>Takes the engine's hooks (wheels, trigger filter) off the library world, or puts them back (benchmark).</summary>
+    internal void SetBare(bool bare)
+    {
+        _world.PreSubStep -= OnPreSubStep;
+        if (bare)
+        {
+            if (_edgeFilter != null) _world.NarrowPhaseFilter = _edgeFilter;
+        }
+        else
+        {
+            _world.NarrowPhaseFilter = this;
+            _world.PreSubStep += OnPreSubStep;
+        }
+    }
 
     /// <summary>Number of simulated bodies (rigid bodies plus static colliders).</summary>
     public int BodyCount => _bodies.Count + _statics.Count;
@@ -69,6 +86,7 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter
         j.Position = J(t.TransformPoint(rb.CenterOfMass));
         j.Orientation = J(t.Rotation);
         rb.SyncedVersion = t.Version;
+        rb.HoldPose(t.Position, t.Rotation);
         // Colliders and wheels below that had no nearer body become parts of this one.
         _colliderScratch.Clear();
         rb.Owner.CollectInChildren(_colliderScratch, false);
@@ -105,9 +123,18 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter
         rb.Wheels.Clear();
         _bodies.Remove(rb);
         _world.Remove(j);
-        // What the body carried falls back to a parent body or becomes static where it stands.
-        foreach (var c in _colliderScratch) if (c.Registered) Rehome(c, FindHome(c.Owner));
-        foreach (var w in _wheelScratch) if (w.Registered) SetWheelHome(w, FindHome(w.Owner));
+        // What the body carried falls back to a parent body or becomes static where it stands,
+        // unless it is going away with the body (a scene unload, a removed vehicle).
+        foreach (var c in _colliderScratch)
+        {
+            if (c.Registered && !c.Owner.IsRemoving) Rehome(c, FindHome(c.Owner));
+            else c.Home = null;
+        }
+        foreach (var w in _wheelScratch)
+        {
+            if (w.Registered && !w.Owner.IsRemoving) SetWheelHome(w, FindHome(w.Owner));
+            else w.Home = null;
+        }
         MarkJointsDirty();
     }
 
@@ -124,8 +151,21 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter
         if (!c.Registered) return;
         c.Registered = false;
         DetachShapes(c);
+        var home = c.Home;
+        c.Home = null;
+        if (home != null)
+        {
+            home.Parts.Remove(c);
+            if (home.J != null) UpdateMass(home);
+        }
         _colliders.Remove(c);
         ForgetPairs(c);
+    }
+
+    internal void RebuildCollider(Collider c)
+    {
+        if (!c.Registered) return;
+        Rehome(c, c.Home);
     }
 
     internal void RegisterWheel(WheelCollider w)
@@ -180,6 +220,7 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter
         DetachShapes(c);
         if (oldHome != null && oldHome != home) oldHome.Parts.Remove(c);
         c.Home = home;
+        c.Listened = Heard(c);
         if (home != null)
         {
             if (!home.Parts.Contains(c)) home.Parts.Add(c);
@@ -216,7 +257,15 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter
         c.RelRot = rot;
         c.PoseVersion = c.Transform.Version;
         _shapeScratch.Clear();
-        c.BuildShapes(_shapeScratch, c.Transform.LossyScale, pos - home.CenterOfMass, rot, true);
+        Collider.ForceWrap = c.Owner != home.Owner;
+        try
+        {
+            c.BuildShapes(_shapeScratch, c.Transform.LossyScale, pos - home.CenterOfMass, rot, true);
+        }
+        finally
+        {
+            Collider.ForceWrap = false;
+        }
         AddShapes(c, home.J!, _shapeScratch);
     }
 
@@ -269,12 +318,8 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter
     private static (Vector3 pos, Quaternion rot) RelativePose(Transform part, Transform body)
     {
         var inv = Quaternion.Inverse(body.Rotation);
+        // Measured in world units from the body's origin, whatever the body's own scale.
         var pos = Vector3.Transform(part.Position - body.Position, inv);
-        var lossy = body.LossyScale;
-        if (lossy != Vector3.One && lossy.X != 0 && lossy.Y != 0 && lossy.Z != 0)
-        {
-            // Positions inside a scaled body are measured in world units from its origin.
-        }
         var rot = Quaternion.Normalize(inv * part.Rotation);
         return (pos, rot);
     }
@@ -337,11 +382,22 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter
             {
                 j.Velocity = JVector.Zero;
                 j.AngularVelocity = JVector.Zero;
+                // It stops where it is seen, not where the last step had it.
+                var t = rb.Transform;
+                if (t.Version == rb.SyncedVersion && rb.LerpState != 0)
+                {
+                    var rot = t.Rotation;
+                    j.Position = J(t.Position + Vector3.Transform(rb.CenterOfMass, rot));
+                    j.Orientation = J(rot);
+                }
+                rb.HoldPose(t.Position, t.Rotation);
             }
         }
         // Wheeled bodies get their gravity inside the wheel solve so that a held brake truly holds.
         rb.ManualGravity = rb.UseGravity && rb.Wheels.Count > 0 && !rb.IsKinematic;
         j.AffectedByGravity = rb.UseGravity && !rb.ManualGravity;
+        // Vehicles sleep only when truly parked, not while coasting slowly.
+        j.DeactivationThreshold = rb.Wheels.Count > 0 ? (0.02f, 0.02f) : (0.316f, 0.316f);
         j.SetActivationState(true);
     }
 
@@ -382,6 +438,7 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter
         if (dt <= 0f) return;
         _world.Gravity = J(Gravity);
         if (_hierarchyDirty) RevalidateHomes();
+        if (_stepIndex % 25 == 0) RefreshListeners();
         SyncFromTransforms(dt);
         BuildJoints();
         ApplyPendingForces(dt);
@@ -455,6 +512,7 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter
                     j.Position = J(target);
                     j.Orientation = J(rot);
                 }
+                rb.HoldPose(t.Position, rot);
                 rb.SyncedVersion = v;
             }
             var parts = rb.Parts;
@@ -468,8 +526,20 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter
                 var (pos, prot) = RelativePose(c.Transform, t);
                 if (Vector3.DistanceSquared(pos, c.RelPos) < 1e-10f && MathF.Abs(Quaternion.Dot(prot, c.RelRot)) > 0.9999999f) continue;
                 // A part moved on its body (a fork carriage, an arm): move its shapes.
-                DetachShapes(c);
-                AttachToBody(c, rb);
+                if (c is not MeshCollider && c.Shapes.Count == 1 && c.Shapes[0] is TransformedShape ts)
+                {
+                    var scale = c.Transform.LossyScale;
+                    ts.Translation = J(pos - rb.CenterOfMass + Vector3.Transform(c.Center * scale, prot));
+                    ts.Transformation = M(prot);
+                    c.RelPos = pos;
+                    c.RelRot = prot;
+                    rb.J!.SetActivationState(true);
+                }
+                else
+                {
+                    DetachShapes(c);
+                    AttachToBody(c, rb);
+                }
             }
         }
         for (int i = 0; i < _statics.Count; i++)
@@ -512,12 +582,68 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter
                 j.AngularVelocity = JVector.Zero;
                 j.Position = J(rb.TargetPos);
                 j.Orientation = J(rb.TargetRot);
+                rb.HoldPose(rb.Transform.Position, rb.TargetRot);
                 continue;
             }
-            if (j.MotionType != MotionType.Dynamic && V(j.Velocity) == Vector3.Zero && V(j.AngularVelocity) == Vector3.Zero) continue;
+            bool still = (j.MotionType != MotionType.Dynamic && V(j.Velocity) == Vector3.Zero && V(j.AngularVelocity) == Vector3.Zero)
+                // A sleeping body has not moved.
+                || (j.MotionType == MotionType.Dynamic && !j.IsActive);
+            if (still)
+            {
+                if (rb.LerpState == 1)
+                {
+                    rb.PrevPos = rb.CurPos;
+                    rb.PrevRot = rb.CurRot;
+                    rb.LerpState = 2;
+                }
+                continue;
+            }
             var rot = Quaternion.Normalize(Q(j.Orientation));
             var pos = V(j.Position) - Vector3.Transform(rb.CenterOfMass, rot);
+            rb.PrevPos = rb.CurPos;
+            rb.PrevRot = rb.CurRot;
+            rb.CurPos = pos;
+            rb.CurRot = rot;
+            rb.LerpState = 1;
             var t = rb.Transform;
+            t.SetPositionAndRotation(pos, rot);
+            rb.SyncedVersion = t.Version;
+            var parts = rb.Parts;
+            for (int k = 0; k < parts.Count; k++) parts[k].PoseVersion = parts[k].Transform.Version;
+        }
+    }
+
+    /// <summary>
+    /// Draw moving bodies between their last two physics poses (50 steps a second against 60 or more
+    /// frames), so that motion looks even. Game code sees these poses between steps.
+    /// </summary>
+    public bool Interpolation { get; set; } = true;
+
+    /// <summary>Called by the loop after the frame's physics steps, with the part of a step left over (0…1).</summary>
+    internal void AfterSteps(float alpha)
+    {
+        if (!Interpolation) return;
+        alpha = Math.Clamp(alpha, 0f, 1f);
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            if (rb.LerpState == 0) continue;
+            var t = rb.Transform;
+            // Moved by game code since the last step: that pose stands.
+            if (t.Version != rb.SyncedVersion) { rb.LerpState = 0; continue; }
+            Vector3 pos;
+            Quaternion rot;
+            if (rb.LerpState == 2)
+            {
+                pos = rb.CurPos;
+                rot = rb.CurRot;
+                rb.LerpState = 0;
+            }
+            else
+            {
+                pos = Vector3.Lerp(rb.PrevPos, rb.CurPos, alpha);
+                rot = Quaternion.Slerp(rb.PrevRot, rb.CurRot, alpha);
+            }
             t.SetPositionAndRotation(pos, rot);
             rb.SyncedVersion = t.Version;
             var parts = rb.Parts;
@@ -555,9 +681,10 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter
             joint.Dirty = false;
             RemoveConstraints(joint);
             if (a == null || b == null || a == b) continue;
-            var t = joint.Transform;
-            var anchor = t.TransformPoint(joint.Anchor);
-            var axis = joint.Axis.LengthSquared() > 1e-8f ? Vector3.Normalize(t.TransformDirection(joint.Axis)) : t.Right;
+            // From the bodies' own poses: the object may be drawn between two steps.
+            var arot = Q(a.Orientation);
+            var anchor = V(a.Position) + Vector3.Transform(joint.Anchor - owner!.CenterOfMass, arot);
+            var axis = joint.Axis.LengthSquared() > 1e-8f ? Vector3.Normalize(Vector3.Transform(joint.Axis, arot)) : Vector3.Transform(Vector3.UnitX, arot);
             float swing = MathF.Max(MathF.Abs(joint.Swing1Limit.Limit), MathF.Abs(joint.Swing2Limit.Limit));
             swing = Math.Clamp(swing, 1f, 177f);
             float lo = joint.LowTwistLimit.Limit, hi = joint.HighTwistLimit.Limit;
@@ -588,7 +715,9 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter
     internal float JointSeparation(CharacterJoint joint)
     {
         if (joint.Ball == null || joint.BuiltA == null || joint.BuiltB == null) return 0f;
-        var a = joint.Transform.TransformPoint(joint.Anchor);
+        var aj = joint.BuiltA;
+        var owner = joint.GetComponent<RigidBody>();
+        var a = V(aj.Position) + Vector3.Transform(joint.Anchor - (owner?.CenterOfMass ?? Vector3.Zero), Q(aj.Orientation));
         var bj = joint.BuiltB;
         var b = bj == _world.NullBody ? joint.LocalAnchorB : V(bj.Position) + Vector3.Transform(joint.LocalAnchorB, Q(bj.Orientation));
         return Vector3.Distance(a, b);
@@ -617,7 +746,7 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter
         if (_hierarchyDirty && !_stepping) RevalidateHomes();
         _rayMode = mode;
         _rayExclude = exclude;
-        bool found = _world.DynamicTree.RayCast(J(origin), J(dir), maxDistance, _rayPre, null, out var proxy, out var normal, out var lambda);
+        bool found = _world.DynamicTree.RayCast(J(origin), J(dir), maxDistance, _rayPre, _rayPost, out var proxy, out var normal, out var lambda);
         _rayExclude = null;
         if (!found || proxy is not RigidBodyShape shape || !_shapeOwners.TryGetValue(shape, out var c)) return false;
         hit.Collider = c;
@@ -627,6 +756,10 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter
         hit.Normal = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : -dir;
         return true;
     }
+
+    // A ray that starts inside a collider does not see that collider (a car's sensor inside its own body).
+    private static bool RayPost(DynamicTree.RayCastResult result) =>
+        result.Normal.X != 0f || result.Normal.Y != 0f || result.Normal.Z != 0f;
 
     private bool RayPre(IDynamicTreeProxy proxy)
     {

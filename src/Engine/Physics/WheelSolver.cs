@@ -18,6 +18,11 @@ public sealed partial class WheelCollider
     internal float AccLong, AccLat, AccDrive, MaxBrake, Limit;
     internal Vector3 HitFwd, HitSide, HitN, HitHub, GroundVel;
     internal RigidBody? GroundBody;
+    internal RayHit Plane;
+    internal float LastBrake, LastSteer;
+    internal Vector3 R;
+    internal float EffFwd, EffSide;
+    internal bool HasPlane;
     internal bool Sliding, BrakeLocked;
     internal float LongSpeed, LatSpeed;
     private Vector3 _reactImpulse, _reactPoint;
@@ -80,36 +85,59 @@ public sealed partial class WheelCollider
 // constraints with a friction circle, inside every substep so that a held brake holds exactly.
 public sealed partial class PhysicsWorld
 {
-    private const int WheelIterations = 4;
+    private const int WheelIterations = 3;
     private const float RollingResistance = 0.015f;
     private const float KineticFactor = 0.85f;
     private const float BrakeGripShare = 0.8f;
+    private const float LockedGripShare = 0.94f;
+    private const float RestSpeed = 0.003f;
+    /// <summary>Torque too small to move anything (a trailer's token drive); it keeps nobody awake.</summary>
+    private const float IdleTorque = 5f;
+    private const float MaxAirSpin = 80f;
 
     private readonly List<RigidBody> _wheeled = new();
 
     private void PrepareWheels(float dt)
     {
+        _substep = 0;
         _wheeled.Clear();
         for (int i = 0; i < _bodies.Count; i++)
         {
             var rb = _bodies[i];
             if (rb.Wheels.Count == 0) continue;
             var bt = rb.Transform;
+            var j = rb.J!;
+            bool wake = false;
             for (int k = 0; k < rb.Wheels.Count; k++)
             {
                 var w = rb.Wheels[k];
                 var (pos, rot) = RelativePose(w.Transform, bt);
                 w.LocalAttach = pos + Vector3.Transform(w.Center, rot) - rb.CenterOfMass;
                 w.AccDrive = 0f;
+                // A parked vehicle may sleep; driving, steering or a change of brakes wakes it.
+                if (MathF.Abs(w.MotorTorque) > IdleTorque || w.BrakeTorque != w.LastBrake || w.SteerAngle != w.LastSteer) wake = true;
+                w.LastBrake = w.BrakeTorque;
+                w.LastSteer = w.SteerAngle;
             }
-            if (rb.J!.MotionType == MotionType.Dynamic) _wheeled.Add(rb);
+            if (j.MotionType != MotionType.Dynamic) continue;
+            if (!j.IsActive)
+            {
+                if (!wake) continue;
+                j.SetActivationState(true);
+            }
+            _wheeled.Add(rb);
         }
     }
+
+    private int _substep;
+    private const float PlaneMargin = 0.3f;
 
     private void OnPreSubStep(Jitter2.TimeStep step)
     {
         float h = step.SubstepDt;
+
         for (int i = 0; i < _wheeled.Count; i++) SolveWheels(_wheeled[i], h);
+        _substep++;
     }
 
     private void SolveWheels(RigidBody rb, float h)
@@ -120,7 +148,9 @@ public sealed partial class PhysicsWorld
         var pos = V(j.Position);
         var rot = Q(j.Orientation);
         var invRot = Quaternion.Conjugate(rot);
-        var invI = rb.InvInertiaLocal;
+        var invILocal = rb.InvInertiaLocal;
+        // World inverse inertia for this substep: rotate in, scale, rotate out.
+        var invI = Matrix4x4.CreateFromQuaternion(invRot) * Matrix4x4.CreateScale(invILocal) * Matrix4x4.CreateFromQuaternion(rot);
         float mass = rb.Mass;
         float invM = 1f / mass;
         if (rb.ManualGravity) v += Gravity * h;
@@ -137,7 +167,34 @@ public sealed partial class PhysicsWorld
             float susp = MathF.Max(0.01f, wc.SuspensionDistance);
             float radius = MathF.Max(0.01f, wc.Radius);
             var attach = pos + Vector3.Transform(wc.LocalAttach, rot);
-            bool grounded = CastSolid(attach, -up, susp + radius, rb, out var hit);
+            // One ray per step finds the ground; the substeps after it meet the plane of that hit.
+            bool grounded;
+            RayHit hit;
+            if (_substep == 0)
+            {
+                wc.HasPlane = CastSolid(attach, -up, susp + radius + PlaneMargin, rb, out hit);
+                wc.Plane = hit;
+                grounded = wc.HasPlane && hit.Distance <= susp + radius;
+            }
+            else
+            {
+                hit = wc.Plane;
+                grounded = false;
+                if (wc.HasPlane)
+                {
+                    float denom = Vector3.Dot(up, hit.Normal);
+                    if (denom > 0.1f)
+                    {
+                        float dist = Vector3.Dot(attach - wc.Plane.Point, hit.Normal) / denom;
+                        if (dist >= -radius && dist <= susp + radius)
+                        {
+                            hit.Distance = MathF.Max(0f, dist);
+                            hit.Point = attach - up * dist;
+                            grounded = true;
+                        }
+                    }
+                }
+            }
             wc.IsGrounded = grounded;
             wc.AccLong = 0f;
             wc.AccLat = 0f;
@@ -169,31 +226,35 @@ public sealed partial class PhysicsWorld
             float f = MathF.Max(0f, kEff * x - cEff * vn);
             float jn = f * h;
             // Bottomed out: the stop takes whatever the spring could not.
-            if (hang <= 1e-4f && vn + jn * EffInv(up, r, invM, invI, rot, invRot) < 0f)
+            if (hang <= 1e-4f && vn + jn * EffInv(up, r, invM, invI) < 0f)
             {
-                float vAfter = vn + jn * EffInv(up, r, invM, invI, rot, invRot);
-                jn += -vAfter / EffInv(up, r, invM, invI, rot, invRot);
+                float vAfter = vn + jn * EffInv(up, r, invM, invI);
+                jn += -vAfter / EffInv(up, r, invM, invI);
             }
-            ApplyImpulse(ref v, ref w, up * jn, r, invM, invI, rot, invRot);
+            ApplyImpulse(ref v, ref w, up * jn, r, invM, invI);
             wc.GroundReaction(-up * jn, hit.Point);
             wc.Load = jn / h;
 
-            var steer = Quaternion.CreateFromAxisAngle(up, -wc.SteerAngle * MathUtil.Deg2Rad);
-            var fwd = Vector3.Transform(bodyFwd, steer);
+            var fwd = wc.SteerAngle == 0f ? bodyFwd : Vector3.Transform(bodyFwd, Quaternion.CreateFromAxisAngle(up, -wc.SteerAngle * MathUtil.Deg2Rad));
             fwd -= n * Vector3.Dot(fwd, n);
             if (fwd.LengthSquared() < 1e-8f) fwd = bodyFwd;
             fwd = Vector3.Normalize(fwd);
             wc.HitFwd = fwd;
             wc.HitSide = Vector3.Normalize(Vector3.Cross(fwd, n));
+            // Grip acts where the tyre meets the ground, so the body leans in turns and dips when braking.
+            r = hub - up * radius - pos;
+            wc.R = r;
+            wc.EffFwd = 1f / EffInv(fwd, r, invM, invI);
+            wc.EffSide = 1f / EffInv(wc.HitSide, r, invM, invI);
             float mu = MathF.Max(0f, wc.FrictionLimit) * (wc.Sliding ? KineticFactor : 1f);
             wc.Limit = mu * wc.Load * h;
             float drive = wc.MotorTorque / radius * MathF.Max(0f, wc.ForwardGrip) * h;
             drive = Math.Clamp(drive, -wc.Limit, wc.Limit);
             wc.AccDrive = drive;
-            ApplyImpulse(ref v, ref w, fwd * drive, r, invM, invI, rot, invRot);
+            ApplyImpulse(ref v, ref w, fwd * drive, r, invM, invI);
             wc.GroundReaction(-fwd * drive, hit.Point);
             // Brakes never take the whole grip (as with anti-lock brakes): some is left to steer with.
-            wc.MaxBrake = MathF.Min(wc.Limit * BrakeGripShare, (MathF.Max(0f, wc.BrakeTorque) / radius + RollingResistance * wc.Load) * h);
+            wc.MaxBrake = MathF.Min(wc.Limit * (wc.BrakeLocks ? LockedGripShare : BrakeGripShare), (MathF.Max(0f, wc.BrakeTorque) / radius + RollingResistance * wc.Load) * h);
         }
 
         // Grip: brake and side slip cancelled up to what the tyre can give.
@@ -203,27 +264,27 @@ public sealed partial class PhysicsWorld
             {
                 var wc = wheels[k];
                 if (!wc.IsGrounded) continue;
-                var r = wc.HitHub - pos;
+                var r = wc.R;
                 var vp = v + Vector3.Cross(w, r) - wc.GroundVel;
                 if (wc.MaxBrake > 0f)
                 {
                     float vl = Vector3.Dot(vp, wc.HitFwd);
-                    float dj = -vl / EffInv(wc.HitFwd, r, invM, invI, rot, invRot);
+                    float dj = -vl / EffInv(wc.HitFwd, r, invM, invI);
                     float old = wc.AccLong;
                     wc.AccLong = Math.Clamp(old + dj, -wc.MaxBrake, wc.MaxBrake);
                     dj = wc.AccLong - old;
-                    ApplyImpulse(ref v, ref w, wc.HitFwd * dj, r, invM, invI, rot, invRot);
+                    ApplyImpulse(ref v, ref w, wc.HitFwd * dj, r, invM, invI);
                     wc.GroundReaction(-wc.HitFwd * dj, wc.Hit.Point);
                     vp = v + Vector3.Cross(w, r) - wc.GroundVel;
                 }
                 float vs = Vector3.Dot(vp, wc.HitSide);
-                float ds = -vs / EffInv(wc.HitSide, r, invM, invI, rot, invRot) * MathF.Max(0f, MathF.Min(1f, wc.SidewaysGrip));
+                float ds = -vs * wc.EffSide * MathF.Max(0f, MathF.Min(1f, wc.SidewaysGrip));
                 float lon = wc.AccLong + wc.AccDrive;
                 float latLimit = MathF.Sqrt(MathF.Max(0f, wc.Limit * wc.Limit - lon * lon));
                 float oldS = wc.AccLat;
                 wc.AccLat = Math.Clamp(oldS + ds, -latLimit, latLimit);
                 ds = wc.AccLat - oldS;
-                ApplyImpulse(ref v, ref w, wc.HitSide * ds, r, invM, invI, rot, invRot);
+                ApplyImpulse(ref v, ref w, wc.HitSide * ds, r, invM, invI);
                 wc.GroundReaction(-wc.HitSide * ds, wc.Hit.Point);
             }
         }
@@ -236,13 +297,18 @@ public sealed partial class PhysicsWorld
             float latLimit = MathF.Sqrt(MathF.Max(0f, wc.Limit * wc.Limit - lon * lon));
             wc.Sliding = wc.Limit > 0f && MathF.Abs(wc.AccLat) >= latLimit * 0.999f && latLimit > 0f;
             wc.BrakeLocked = wc.BrakeTorque > 0f && wc.MaxBrake > 0f && MathF.Abs(wc.AccLong) >= wc.MaxBrake * 0.999f;
-            var r = wc.HitHub - pos;
+            var r = wc.R;
             var vp = v + Vector3.Cross(w, r) - wc.GroundVel;
             wc.LongSpeed = Vector3.Dot(vp, wc.HitFwd);
             wc.LatSpeed = Vector3.Dot(vp, wc.HitSide);
             wc.FlushGroundReaction();
         }
 
+        // Held still by its wheels: leave the body be, so that it can go to sleep.
+        bool parked = v.LengthSquared() < RestSpeed * RestSpeed && w.LengthSquared() < RestSpeed * RestSpeed;
+        for (int k = 0; parked && k < wheels.Count; k++)
+            parked = wheels[k].IsGrounded && MathF.Abs(wheels[k].MotorTorque) <= IdleTorque;
+        if (parked) return;
         j.Velocity = J(v);
         j.AngularVelocity = J(w);
     }
@@ -253,23 +319,17 @@ public sealed partial class PhysicsWorld
         return V(j.Velocity) + Vector3.Cross(V(j.AngularVelocity), p - V(j.Position));
     }
 
-    private static Vector3 InvInertiaWorld(Vector3 x, Vector3 invI, Quaternion rot, Quaternion invRot)
-    {
-        var local = Vector3.Transform(x, invRot) * invI;
-        return Vector3.Transform(local, rot);
-    }
-
     /// <summary>Inverse effective mass of the body at offset r along d.</summary>
-    private static float EffInv(Vector3 d, Vector3 r, float invM, Vector3 invI, Quaternion rot, Quaternion invRot)
+    private static float EffInv(Vector3 d, Vector3 r, float invM, in Matrix4x4 invI)
     {
         var rc = Vector3.Cross(r, d);
-        return invM + Vector3.Dot(rc, InvInertiaWorld(rc, invI, rot, invRot));
+        return invM + Vector3.Dot(rc, Vector3.TransformNormal(rc, invI));
     }
 
-    private static void ApplyImpulse(ref Vector3 v, ref Vector3 w, Vector3 impulse, Vector3 r, float invM, Vector3 invI, Quaternion rot, Quaternion invRot)
+    private static void ApplyImpulse(ref Vector3 v, ref Vector3 w, Vector3 impulse, Vector3 r, float invM, in Matrix4x4 invI)
     {
         v += impulse * invM;
-        w += InvInertiaWorld(Vector3.Cross(r, impulse), invI, rot, invRot);
+        w += Vector3.TransformNormal(Vector3.Cross(r, impulse), invI);
     }
 
     private void FinishWheels(float dt)
@@ -293,6 +353,8 @@ public sealed partial class PhysicsWorld
                 wc.Omega += wc.MotorTorque / inertia * dt;
                 float brake = (MathF.Max(0f, wc.BrakeTorque) + 2f) / inertia * dt;
                 wc.Omega = MathF.Abs(wc.Omega) <= brake ? 0f : wc.Omega - MathF.Sign(wc.Omega) * brake;
+                // A wheel in the air spins up, but not beyond what a road could turn it.
+                wc.Omega = Math.Clamp(wc.Omega, -MaxAirSpin, MaxAirSpin);
             }
             wc.Rpm = wc.Omega * 60f / (2f * MathF.PI);
             wc.SpinDegrees = MathUtil.Wrap360(wc.SpinDegrees + wc.Omega * dt * MathUtil.Rad2Deg);

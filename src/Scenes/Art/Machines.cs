@@ -6,7 +6,7 @@ namespace FieldFreight.Scenes;
 public static partial class VehicleModels
 {
     private static readonly Color MachineYellow = Color.FromHex(0xf0b319);
-    private static readonly Color HarvesterGreen = Color.FromHex(0x3c9a3a);
+    private static readonly Color HarvesterGreen = Color.FromHex(0x348736);
 
     /// <summary>
     /// A counterbalanced forklift. Joints: "Forks" (the carriage, moved up and down along Y) with
@@ -48,7 +48,7 @@ public static partial class VehicleModels
         }
         Finish(m, b, gl, l, t);
         Axle(m, "WheelFront", 0.5f, -0.55f, 0.36f, 0.26f, MachineYellow, false, true);
-        Axle(m, "WheelRear", 0.45f, 0.95f, 0.28f, 0.2f, MachineYellow, true, false);
+        Axle(m, "WheelRear", 0.51f, 0.95f, 0.28f, 0.2f, MachineYellow, true, false);
 
         var forks = new ModelJoint("Forks", null, new Vector3(0, 0.3f, -1.08f));
         var c = new Geo();

@@ -36,6 +36,10 @@ public static class Materials
     public static Material Soil => Textured("soil", 5f);
     public static Material Ploughed => Textured("ploughed", 4f);
     public static Material Maize => Textured("maize", 2f);
+    /// <summary>A cut or not yet worked field, between the soil and the crop.</summary>
+    public static Material Stubble => Textured("stubble", 4f);
+    /// <summary>A translucent dust cloud (the excavator's scoop).</summary>
+    public static Material Dust => Get("dust", () => new Material("Dust", new Color(214, 190, 150, 120)) { Transparent = true, Shininess = 0f });
     public static Material Hay => Textured("hay", 1.5f);
     public static Material Sand => Textured("sand", 5f);
     public static Material Concrete => Textured("concrete", 4f);
@@ -52,6 +56,8 @@ public static class Materials
     public static Material Tyre => Get("tyre", () => new Material("Tyre", Color.White, Textures.Get("tyre")) { Shininess = 0.15f });
     /// <summary>Head lamp glass, lit a little even by day.</summary>
     public static Material Lamp => Get("lamp", () => new Material("Lamp", Color.FromHex(0xfff6d8)) { Emission = Color.FromHex(0x5a5648), Shininess = 0.9f });
+    /// <summary>Head lamps switched on (night driving): scenes swap this in when the lights go on.</summary>
+    public static Material LampOn => Get("lampOn", () => new Material("LampOn", Color.FromHex(0xfffbe8)) { Emission = Color.FromHex(0xfff2c8), Unlit = true });
     public static Material TailLamp => Get("tail", () => new Material("TailLamp", Color.FromHex(0xd02018)) { Emission = Color.FromHex(0x400808), Shininess = 0.8f });
     public static Material Indicator => Get("indicator", () => new Material("Indicator", Color.FromHex(0xff9a1a)) { Emission = Color.FromHex(0x402408) });
 
@@ -70,6 +76,9 @@ public static class Materials
     /// <summary>The guide arrow floating over the player.</summary>
     public static Material Arrow => Get("arrow", () => new Material("Arrow", Color.FromHex(0x3ee06a)) { Emission = Color.FromHex(0x1e8a36), Unlit = true });
     public static Material StreetLampGlow => Get("streetGlow", () => new Material("StreetLampGlow", Color.FromHex(0xfff0c0)) { Emission = Color.FromHex(0xfff0c0), Unlit = true });
+
+    /// <summary>Warmly lit windows for night scenes (swap for a building's "Windows" part).</summary>
+    public static Material WindowLit => Get("windowLit", () => new Material("WindowLit", Color.FromHex(0xffd890)) { Emission = Color.FromHex(0xd8a050), Unlit = true });
 
     /// <summary>A flat colour (for scene-specific pieces that stand alone).</summary>
     public static Material Flat(Color c, float shininess = 0.2f) =>

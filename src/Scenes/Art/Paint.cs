@@ -29,6 +29,33 @@ public static class Paint
         return a + (b - a) * fx + (c - a) * fy + (a - b - c + d) * fx * fy;
     }
 
+    /// <summary>Value noise with different cell counts across and along, still seamless over 0…1 (streaks, grain).</summary>
+    public static float Noise2(float u, float v, int cellsX, int cellsY, int seed)
+    {
+        float x = u * cellsX, y = v * cellsY;
+        int x0 = (int)MathF.Floor(x), y0 = (int)MathF.Floor(y);
+        float fx = x - x0, fy = y - y0;
+        fx = fx * fx * (3 - 2 * fx); fy = fy * fy * (3 - 2 * fy);
+        int X(int i) => ((i % cellsX) + cellsX) % cellsX;
+        int Y(int j) => ((j % cellsY) + cellsY) % cellsY;
+        int big = cellsX * cellsY + 1;
+        float a = Hash(X(x0), Y(y0), big, seed), b = Hash(X(x0 + 1), Y(y0), big, seed);
+        float c = Hash(X(x0), Y(y0 + 1), big, seed), d = Hash(X(x0 + 1), Y(y0 + 1), big, seed);
+        return a + (b - a) * fx + (c - a) * fy + (a - b - c + d) * fx * fy;
+    }
+
+    public static float Fbm2(float u, float v, int cellsX, int cellsY, int octaves, int seed)
+    {
+        float sum = 0, amp = 0.5f, norm = 0;
+        for (int o = 0; o < octaves; o++)
+        {
+            sum += Noise2(u, v, cellsX << o, cellsY << o, seed + o * 31) * amp;
+            norm += amp;
+            amp *= 0.5f;
+        }
+        return sum / norm;
+    }
+
     /// <summary>Fractal noise, seamless over 0…1, roughly 0…1.</summary>
     public static float Fbm(float u, float v, int cells, int octaves, int seed)
     {
@@ -96,14 +123,22 @@ public static class Paint
 
         public void Fill(Func<Vector2, float> sdf, Func<Vector2, Color> colorAt, float feather = 1f)
         {
-            for (int y = 0; y < H; y++)
-                for (int x = 0; x < W; x++)
+            // Shapes are distance bounds, so a block whose centre is far enough outside is skipped whole.
+            const int B = 8;
+            float reach = B * 0.7072f + 0.5f * feather;
+            for (int by = 0; by < H; by += B)
+                for (int bx = 0; bx < W; bx += B)
                 {
-                    var p = new Vector2(x + 0.5f, y + 0.5f);
-                    float cov = Cover(sdf(p), feather);
-                    if (cov <= 0f) continue;
-                    var col = colorAt(p).ToVector4();
-                    Blend(x, y, col, cov);
+                    if (sdf(new Vector2(bx + B * 0.5f, by + B * 0.5f)) > reach) continue;
+                    int ye = Math.Min(H, by + B), xe = Math.Min(W, bx + B);
+                    for (int y = by; y < ye; y++)
+                        for (int x = bx; x < xe; x++)
+                        {
+                            var p = new Vector2(x + 0.5f, y + 0.5f);
+                            float cov = Cover(sdf(p), feather);
+                            if (cov <= 0f) continue;
+                            Blend(x, y, colorAt(p).ToVector4(), cov);
+                        }
                 }
         }
 

@@ -452,8 +452,8 @@ public static class Props
     {
         var g = new Geo();
         g.With(Matrix4x4.CreateRotationZ(MathF.PI / 2), q =>
-            q.Prism(new Vector2[] { new(-1.0f, 0), new(0.05f, 0.75f), new(0.05f, 0.32f), new(1.0f, 0.32f), new(1.0f, -0.32f), new(0.05f, -0.32f), new(0.05f, -0.75f) }, -0.12f, 0.12f));
-        return One("GuideArrow", g, Materials.Arrow, new Vector3(-0.75f, -0.12f, -1f), new Vector3(0.75f, 0.12f, 1f), shadows: false);
+            q.Prism(new Vector2[] { new(-1.0f, 0), new(0.05f, 0.75f), new(0.05f, 0.32f), new(1.0f, 0.32f), new(1.0f, -0.32f), new(0.05f, -0.32f), new(0.05f, -0.75f) }, -0.18f, 0.18f));
+        return One("GuideArrow", g, Materials.Arrow, new Vector3(-0.75f, -0.18f, -1f), new Vector3(0.75f, 0.18f, 1f), shadows: false);
     });
 
     public static PropModel Rock(int variant = 0) => Cached("Rock" + variant, () =>
@@ -472,6 +472,32 @@ public static class Props
         g.Ball(Vector3.Zero, new Vector3(radius, height, radius), 4, 14, 0.1f, 77, upperHalf: true);
         g.Ball(new Vector3(radius * 0.45f, 0, radius * 0.2f), new Vector3(radius * 0.6f, height * 0.75f, radius * 0.55f), 3, 10, 0.12f, 78, upperHalf: true);
         return One("SandPile", g, Materials.Sand, new Vector3(-radius, 0, -radius), new Vector3(radius, height, radius));
+    });
+
+    /// <summary>What the bucket carries: a heap that sits in the excavator's bucket at its point "Load".</summary>
+    public static PropModel BucketLoad(bool dirt = false) => Cached("BucketLoad" + dirt, () =>
+    {
+        var g = new Geo { UvPerMetre = 1f };
+        g.Ball(Vector3.Zero, new Vector3(0.42f, 0.32f, 0.36f), 3, 9, 0.15f, dirt ? 91 : 92, upperHalf: true);
+        return One(dirt ? "DirtInBucket" : "SandInBucket", g, dirt ? Materials.Soil : Materials.Sand, new Vector3(-0.42f, 0, -0.36f), new Vector3(0.42f, 0.32f, 0.36f), shadows: false);
+    });
+
+    /// <summary>The load in the dumper's bed (at the dumper's point "BedLoad"): a long heap 2.4 × 3.6 m.</summary>
+    public static PropModel DumperLoad(bool dirt = false) => Cached("DumperLoad" + dirt, () =>
+    {
+        var g = new Geo { UvPerMetre = 1f };
+        g.Ball(Vector3.Zero, new Vector3(1.15f, 0.9f, 1.8f), 4, 12, 0.08f, dirt ? 93 : 94, upperHalf: true);
+        return One(dirt ? "DirtInDumper" : "SandInDumper", g, dirt ? Materials.Soil : Materials.Sand, new Vector3(-1.15f, 0, -1.8f), new Vector3(1.15f, 0.9f, 1.8f), shadows: false);
+    });
+
+    /// <summary>A puff of dust, a few translucent balls about 2 m across.</summary>
+    public static PropModel DustCloud() => Cached("DustCloud", () =>
+    {
+        var g = new Geo();
+        g.Ball(new Vector3(0, 0.6f, 0), new Vector3(0.9f, 0.6f, 0.9f), 3, 8, 0.2f, 95);
+        g.Ball(new Vector3(0.6f, 0.9f, 0.3f), new Vector3(0.6f, 0.5f, 0.6f), 3, 7, 0.2f, 96);
+        g.Ball(new Vector3(-0.5f, 1.0f, -0.2f), new Vector3(0.55f, 0.45f, 0.55f), 3, 7, 0.2f, 97);
+        return One("DustCloud", g, Materials.Dust, new Vector3(-1, 0, -1), new Vector3(1, 1.5f, 1), shadows: false);
     });
 
     /// <summary>An orange traffic cone with white bands.</summary>
@@ -500,6 +526,140 @@ public static class Props
     });
 
     private static readonly Color Dark = Color.FromHex(0x2e3033);
+
+    /// <summary>
+    /// A town building facing -Z: shop front below, windows above, flat roof with a parapet. Parts:
+    /// "Walls" (brick or render), "Trim", "Windows" (glass by day; swap in <see cref="Materials.WindowLit"/> at night).
+    /// Variants 0…5 differ in colour, width and storeys.
+    /// </summary>
+    public static PropModel TownHouse(int variant = 0) => Cached("TownHouse" + variant, () =>
+    {
+        var p = new PropModel("TownHouse" + variant);
+        int v = ((variant % 6) + 6) % 6;
+        int storeys = 2 + v % 3;
+        float w = 8f + (v % 2) * 3f, d = 9f, h = storeys * 3.1f + 0.6f;
+        Color[] renders = { Color.FromHex(0xe8d8b8), Color.FromHex(0xc9d6dc), Color.FromHex(0xe6c2a0), Color.FromHex(0xd8c8e0), Color.FromHex(0xf0e6d0), Color.FromHex(0xbcd0b8) };
+        Color[] awnings = { Color.FromHex(0xc83a30), Color.FromHex(0x2f6fb8), Color.FromHex(0x3a9a4a), Color.FromHex(0xe0a020), Color.FromHex(0x8a4ab0), Color.FromHex(0x2a8a8a) };
+        bool brick = v % 3 == 1;
+        var walls = new Geo { UvPerMetre = 1f };
+        walls.C(brick ? Color.White : renders[v]).BoxMinMax(new Vector3(-w / 2, 0, -d / 2), new Vector3(w / 2, h, d / 2), false);
+        Add(p, "Walls", walls, brick ? Materials.Brick : Materials.Matte);
+        var t = new Geo(); var gl = new Geo();
+        var trim = Color.FromHex(0xf4f0e8); var dark = Color.FromHex(0x3a3e44);
+        t.C(dark).BoxMinMax(new Vector3(-w / 2 - 0.1f, h, -d / 2 - 0.1f), new Vector3(w / 2 + 0.1f, h + 0.5f, d / 2 + 0.1f), false);
+        t.C(Color.FromHex(0x5a5e64)).Box(new Vector3(0, h + 0.05f, 0), new Vector3(w - 0.4f, 0.1f, d - 0.4f));
+        t.C(dark).Box(new Vector3(w * 0.25f, h + 0.8f, 1f), new Vector3(1.4f, 1.0f, 1.2f));
+        // Shop front: a wide window, a door and an awning.
+        float f = -d / 2 - 0.02f;
+        t.C(dark).PanelZ(new Vector3(-w * 0.12f, 1.5f, f), w * 0.62f, 2.4f, true);
+        gl.PanelZ(new Vector3(-w * 0.12f, 1.55f, f - 0.02f), w * 0.58f, 2.2f, true);
+        t.C(Color.FromHex(0x4a2e20)).PanelZ(new Vector3(w * 0.34f, 1.15f, f), 1.1f, 2.3f, true);
+        t.C(awnings[v]).Prism(new Vector2[] { new(-d / 2, 3.2f), new(-d / 2 - 1.4f, 2.8f), new(-d / 2 - 1.4f, 2.65f), new(-d / 2, 3.0f) }, -w * 0.45f, w * 0.45f);
+        t.C(trim).Box(new Vector3(0, 3.1f, f), new Vector3(w, 0.16f, 0.1f));
+        // Upper windows in a grid on the front and the back.
+        int cols = (int)(w / 2.4f);
+        for (int k = 1; k < storeys; k++)
+            for (int i = 0; i < cols; i++)
+            {
+                float x = -w / 2 + w * (i + 0.5f) / cols, y = k * 3.1f + 1.55f;
+                foreach (var z in new[] { f, d / 2 + 0.02f })
+                {
+                    bool front = z < 0;
+                    t.C(trim).Box(new Vector3(x, y, z), new Vector3(1.3f, 1.75f, 0.08f));
+                    gl.PanelZ(new Vector3(x, y, z + (front ? -0.05f : 0.05f)), 1.05f, 1.5f, front);
+                    t.C(trim).Box(new Vector3(x, y - 0.9f, z + (front ? -0.1f : 0.1f)), new Vector3(1.45f, 0.1f, 0.2f));
+                }
+            }
+        Add(p, "Trim", t, Materials.Matte);
+        Add(p, "Windows", gl, Materials.Glass);
+        p.Size = new Vector3(w, h + 0.5f, d);
+        p.Center = new Vector3(0, (h + 0.5f) * 0.5f, 0);
+        p.Points["Door"] = new Vector3(w * 0.34f, 0, f - 0.5f);
+        return p;
+    });
+
+    /// <summary>A bus shelter facing -Z with a bench and a stop sign; point "Stop" is where the bus door should halt.</summary>
+    public static PropModel BusStop() => Cached("BusStop", () =>
+    {
+        var p = new PropModel("BusStop");
+        var g = new Geo(); var gl = new Geo();
+        foreach (var x in new[] { -1.9f, 1.9f })
+            foreach (var z in new[] { -0.7f, 0.7f })
+                g.C(Pole).Box(new Vector3(x, 1.25f, z), new Vector3(0.08f, 2.5f, 0.08f));
+        g.C(Color.FromHex(0x2f6fb8)).Box(new Vector3(0, 2.55f, 0), new Vector3(4.2f, 0.12f, 1.8f));
+        g.C(Color.FromHex(0x8a6a45)).Box(new Vector3(0, 0.5f, 0.45f), new Vector3(3.2f, 0.08f, 0.45f));
+        g.C(Pole).Box(new Vector3(0, 0.25f, 0.45f), new Vector3(3.0f, 0.5f, 0.06f));
+        GlassZPanel(gl, new Vector3(0, 1.4f, 0.7f), 3.8f, 1.9f);
+        gl.PanelX(new Vector3(-1.9f, 1.4f, 0), 1.4f, 1.9f, true); gl.PanelX(new Vector3(-1.9f, 1.4f, 0), 1.4f, 1.9f, false);
+        g.C(Pole).CylinderY(new Vector3(2.6f, 0, -0.8f), 0.05f, 2.8f, 6);
+        g.With(Matrix4x4.CreateRotationX(MathF.PI / 2) * Matrix4x4.CreateTranslation(2.6f, 2.65f, -0.84f), q =>
+        {
+            q.C(Color.FromHex(0x2f6fb8)).CylinderY(new Vector3(0, -0.02f, 0), 0.3f, 0.04f, 16);
+            q.C(Color.FromHex(0xf4f4f0)).CylinderY(new Vector3(0, -0.03f, 0), 0.22f, 0.01f, 16);
+        });
+        g.C(Color.FromHex(0x2f6fb8)).Box(new Vector3(2.6f, 2.65f, -0.88f), new Vector3(0.26f, 0.1f, 0.01f));
+        Add(p, "Shelter", g, Materials.Body);
+        Add(p, "Glass", gl, Materials.Glass);
+        p.Size = new Vector3(4.2f, 2.6f, 1.8f);
+        p.Center = new Vector3(0, 1.3f, 0);
+        p.Points["Stop"] = new Vector3(0, 0, -2.5f);
+        return p;
+    });
+
+    private static void GlassZPanel(Geo g, Vector3 c, float w, float h) { g.PanelZ(c, w, h, true); g.PanelZ(c, w, h, false); }
+
+    /// <summary>A workshop with a big roller door facing -Z and a sign board; point "Door" in front of the door.</summary>
+    public static PropModel Garage() => Cached("Garage", () =>
+    {
+        var p = new PropModel("Garage");
+        var walls = new Geo { UvPerMetre = 1f };
+        walls.BoxMinMax(new Vector3(-8f, 0, -6f), new Vector3(8f, 7f, 6f), false);
+        Add(p, "Walls", walls, Materials.Concrete);
+        var g = new Geo();
+        var blue = Color.FromHex(0x2f6fb8); var steel = Color.FromHex(0xb8bec6);
+        g.C(Color.FromHex(0x4a4f55)).Prism(new Vector2[] { new(-6.4f, 7f), new(6.4f, 7f), new(0, 8.6f) }, -8.3f, 8.3f);
+        g.C(steel).PanelZ(new Vector3(0, 2.6f, -6.03f), 7f, 5.2f, true);
+        for (int i = 0; i < 13; i++) g.C(Color.FromHex(0x8a9098)).Box(new Vector3(0, 0.2f + i * 0.4f, -6.06f), new Vector3(7f, 0.05f, 0.04f));
+        g.C(blue).Box(new Vector3(0, 5.35f, -6.06f), new Vector3(7.6f, 0.3f, 0.1f));
+        foreach (var x in new[] { -3.65f, 3.65f }) g.C(blue).Box(new Vector3(x, 2.7f, -6.06f), new Vector3(0.3f, 5.4f, 0.1f));
+        g.C(blue).Box(new Vector3(0, 6.3f, -6.1f), new Vector3(9f, 1.1f, 0.12f));
+        g.C(Color.FromHex(0xf2b41c)).Box(new Vector3(0, 6.3f, -6.17f), new Vector3(8.4f, 0.16f, 0.02f));
+        foreach (var x in new[] { -6f, 6f }) g.C(Color.FromHex(0x2a3440)).Box(new Vector3(x, 3.2f, -6.04f), new Vector3(2f, 1.6f, 0.05f));
+        Add(p, "Front", g, Materials.Body);
+        p.Size = new Vector3(16f, 8.6f, 12f);
+        p.Center = new Vector3(0, 4.3f, 0);
+        p.Points["Door"] = new Vector3(0, 0, -8f);
+        return p;
+    });
+
+    /// <summary>A round show podium, 0.25 m high; vehicles stand on its top at point "Top".</summary>
+    public static PropModel Turntable(float radius = 5f) => Cached($"Turntable{radius}", () =>
+    {
+        var g = new Geo();
+        g.C(Color.FromHex(0x3a3e44)).CylinderY(Vector3.Zero, radius, 0.2f, 40);
+        g.C(Color.FromHex(0xf2b41c)).CylinderY(new Vector3(0, 0.2f, 0), radius, 0.04f, 40, radius * 0.97f, false);
+        g.C(Color.FromHex(0x5a5f66)).CylinderY(new Vector3(0, 0.2f, 0), radius * 0.94f, 0.05f, 40);
+        var p = One($"Turntable{radius}", g, Materials.Body, new Vector3(-radius, 0, -radius), new Vector3(radius, 0.25f, radius));
+        p.Points["Top"] = new Vector3(0, 0.25f, 0);
+        return p;
+    });
+
+    /// <summary>A wooden pallet with a stack of cartons, for freight yards.</summary>
+    public static PropModel CratePallet() => Cached("CratePallet", () =>
+    {
+        var g = new Geo();
+        var wood = Color.FromHex(0xb08a5a); var card = Color.FromHex(0xc89a60);
+        for (int i = 0; i < 3; i++) g.C(wood.Scaled(0.85f)).Box(new Vector3(-0.5f + i * 0.5f, 0.06f, 0), new Vector3(0.12f, 0.12f, 1.2f));
+        for (int i = 0; i < 5; i++) g.C(wood).Box(new Vector3(0, 0.14f, -0.5f + i * 0.25f), new Vector3(1.2f, 0.03f, 0.14f));
+        for (int i = 0; i < 4; i++)
+        {
+            var c = new Vector3(-0.28f + (i % 2) * 0.56f, 0.44f, -0.28f + (i / 2) * 0.56f);
+            g.C(card.Scaled(0.92f + 0.04f * i)).Box(c, new Vector3(0.54f, 0.56f, 0.54f));
+            g.C(Color.FromHex(0xe8d8b0)).Box(c + new Vector3(0, 0.281f, 0), new Vector3(0.08f, 0.005f, 0.54f));
+        }
+        g.C(card).Box(new Vector3(0, 1.0f, 0), new Vector3(0.7f, 0.5f, 0.7f));
+        return One("CratePallet", g, Materials.Matte, new Vector3(-0.6f, 0, -0.6f), new Vector3(0.6f, 1.25f, 0.6f));
+    });
 
     /// <summary>The main props, for the gallery and for tests.</summary>
     public static IEnumerable<PropModel> All()
@@ -533,5 +693,14 @@ public static class Props
         yield return SandPile();
         yield return Cone();
         yield return BaleTrolley();
+        for (int i = 0; i < 6; i++) yield return TownHouse(i);
+        yield return BusStop();
+        yield return Garage();
+        yield return Turntable();
+        yield return CratePallet();
+        yield return BucketLoad();
+        yield return BucketLoad(true);
+        yield return DumperLoad();
+        yield return DustCloud();
     }
 }

@@ -55,14 +55,16 @@ public static class Sounds
     {
         int i0 = (int)(start * Rate), n = (int)(dur * Rate);
         double phase = 0, step = freq / Rate;
-        for (int k = 0; k < n; k++)
+        // The decay is a running product rather than an exponential per sample: same curve, far cheaper.
+        float fall = MathF.Exp(-decay / Rate), env = 1f;
+        for (int k = 0; k < n; k++, env *= fall)
         {
             int i = i0 + k;
             if (i >= s.Length) { if (!wrap) break; i %= s.Length; }
             float t = k / (float)Rate;
-            float env = MathF.Min(1f, t / attack) * MathF.Exp(-t * decay);
+            float rise = MathF.Min(1f, t / attack);
             float rel = MathF.Min(1f, (dur - t) / 0.03f);
-            s[i] += wave((float)(phase % 1.0)) * amp * env * rel;
+            s[i] += wave((float)(phase % 1.0)) * amp * env * rise * rel;
             phase += step;
         }
     }

@@ -18,6 +18,7 @@ public static class Sprites
         ["Help/Green"] = () => Signal(2),
         ["Dialogs/crashed"] = Crashed,
         ["Dialogs/failed"] = Failed,
+        ["Dialogs/complete"] = Complete,
         ["UI/Panel"] = Panel,
         ["UI/Button"] = ButtonFace,
         ["UI/Round"] = Round,
@@ -52,6 +53,10 @@ public static class Sprites
     private static readonly object Gate = new();
 
     public static IEnumerable<string> Paths => Painters.Keys;
+
+    /// <summary>Nine-slice borders (texture pixels) that keep the rounded corners of "UI/Panel" and "UI/Button" when stretched.</summary>
+    public static readonly System.Numerics.Vector4 PanelBorder = new(40, 40, 40, 40);
+    public static readonly System.Numerics.Vector4 ButtonBorder = new(44, 44, 44, 44);
 
     public static Texture2D Get(string path)
     {
@@ -178,27 +183,17 @@ public static class Sprites
     private static void PowerGlyph(PixelCanvas c, float s)
     {
         var o = new Vector2(0.5f * s, 0.54f * s);
-        c.Fill(p =>
-        {
-            float ring = Ring(p, o, 0.25f * s, 0.055f * s);
-            // Open gap at the top.
-            var d = p - o;
-            float gap = d.Y < 0 && MathF.Abs(d.X) < -d.Y * 0.6f ? 1 : 0;
-            return gap > 0 ? 99f : ring;
-        }, Color.White);
+        // A ring with a wedge cut out at the top.
+        var wedge = new Vector2[] { o, o + new Vector2(-0.3f * s, -0.5f * s), o + new Vector2(0.3f * s, -0.5f * s) };
+        c.Fill(p => MathF.Max(Ring(p, o, 0.25f * s, 0.055f * s), -Polygon(p, wedge)), Color.White);
         c.Fill(p => Segment(p, new(0.5f * s, 0.18f * s), new(0.5f * s, 0.48f * s), 0.055f * s), Color.White);
     }
 
     private static void RestartGlyph(PixelCanvas c, float s)
     {
         var o = new Vector2(0.5f * s, 0.53f * s);
-        c.Fill(p =>
-        {
-            var d = p - o;
-            // Three quarters of a ring, open at the upper right.
-            bool open = d.X > 0 && d.Y < 0;
-            return open ? 99f : Ring(p, o, 0.26f * s, 0.055f * s);
-        }, Color.White);
+        // Three quarters of a ring, open at the upper right.
+        c.Fill(p => MathF.Max(Ring(p, o, 0.26f * s, 0.055f * s), MathF.Min(p.X - o.X, o.Y - p.Y)), Color.White);
         var tipBase = new Vector2(o.X + 0.26f * s, o.Y - 0.02f * s);
         c.Fill(p => Polygon(p, new Vector2[] { tipBase + new Vector2(-0.13f * s, -0.02f * s), tipBase + new Vector2(0.13f * s, -0.02f * s), tipBase + new Vector2(0, 0.14f * s) }), Color.White);
         c.Fill(p => Polygon(p, new Vector2[] { new(o.X - 0.02f * s, o.Y - 0.39f * s), new(o.X + 0.14f * s, o.Y - 0.26f * s), new(o.X - 0.02f * s, o.Y - 0.13f * s) }), Color.White);
@@ -462,6 +457,49 @@ public static class Sprites
         c.Fill(p => Segment(p, o, o + new Vector2(32, 14), 5), C(0x2a2a2a));
         c.Fill(p => Circle(p, o, 7), C(0xd0281e));
         return c.Bake("Dialogs/failed");
+    }
+
+    /// <summary>The win picture: a gold cup on a green burst, with confetti.</summary>
+    private static Texture2D Complete()
+    {
+        const int s = 256;
+        var c = new PixelCanvas(s, s);
+        var o = new Vector2(128, 128);
+        c.Fill(p => Circle(p, o + new Vector2(0, 6), 112), C(0x000000, 60), 6f);
+        c.Fill(p => Circle(p, o, 112), p => Color.Lerp(C(0x5ccf5c), C(0x2a8f3a), (p.Y - 16) / 224f));
+        // Soft rays behind the cup.
+        for (int i = 0; i < 12; i++)
+        {
+            float a = i * MathF.PI / 6 + 0.13f;
+            var d0 = new Vector2(MathF.Cos(a - 0.12f), MathF.Sin(a - 0.12f)); var d1 = new Vector2(MathF.Cos(a + 0.12f), MathF.Sin(a + 0.12f));
+            var ray = new Vector2[] { o, o + d0 * 106, o + d1 * 106 };
+            c.Fill(p => MathF.Max(Polygon(p, ray), Circle(p, o, 106)), C(0xffffff, 40));
+        }
+        var gold = (Func<Vector2, Color>)(p => Color.Lerp(C(0xffe27a), C(0xe09210), (p.Y - 50) / 150f));
+        // Handles, bowl, stem and base.
+        c.Fill(p => MathF.Min(Ring(p, new(82, 96), 24, 7), Ring(p, new(174, 96), 24, 7)), C(0xc8800c));
+        var bowl = new Vector2[] { new(78, 62), new(178, 62), new(168, 118), new(150, 142), new(106, 142), new(88, 118) };
+        c.Fill(p => Polygon(p, bowl) - 2, gold);
+        c.Fill(p => RoundRect(p, new(128, 156), new(10, 16), 4), C(0xd08e12));
+        c.Fill(p => RoundRect(p, new(128, 180), new(34, 9), 4), gold);
+        c.Fill(p => RoundRect(p, new(128, 198), new(46, 11), 5), C(0x8a5a1a));
+        c.Fill(p => RoundRect(p, new(128, 198), new(30, 5), 2), C(0xf2c84a));
+        // A star on the cup and a shine down its side.
+        c.Fill(p => Polygon(p, StarPoints(new Vector2(128, 98), 22, 9)), C(0xfff6d0));
+        c.Fill(p => MathF.Max(Segment(p, new(96, 70), new(104, 120), 5), Polygon(p, bowl)), C(0xffffff, 110));
+        // Confetti.
+        uint[] colours = { 0xff5a4a, 0x4ab0ff, 0xffd23a, 0xffffff, 0xc070ff };
+        var rng = new Random(12);
+        for (int i = 0; i < 22; i++)
+        {
+            float a = (float)rng.NextDouble() * MathF.Tau, r = 40 + (float)rng.NextDouble() * 66;
+            var at = o + new Vector2(MathF.Cos(a), MathF.Sin(a)) * r;
+            if (Vector2.Distance(at, new Vector2(128, 120)) < 60) continue;
+            float ang = (float)rng.NextDouble() * MathF.PI;
+            var dir = new Vector2(MathF.Cos(ang), MathF.Sin(ang)) * 5f;
+            c.Fill(p => Segment(p, at - dir, at + dir, 2.4f), C(colours[i % colours.Length]));
+        }
+        return c.Bake("Dialogs/complete");
     }
 
     /// <summary>The title emblem: a shield with a tractor on green fields under a rising sun.</summary>

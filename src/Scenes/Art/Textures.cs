@@ -26,6 +26,7 @@ public static class Textures
         ["concrete"] = Concrete,
         ["brick"] = Brick,
         ["tyre"] = Tyre,
+        ["stubble"] = Stubble,
     };
 
     private static readonly Dictionary<string, Texture2D> Made = new(StringComparer.Ordinal);
@@ -79,11 +80,15 @@ public static class Textures
     private static Texture2D DirtRoad() => Make("dirtRoad", 256, (u, v) =>
     {
         float n = Fbm(u, v, 6, 4, 31);
+        float fine = Fbm(u, v, 32, 2, 33);
         float ruts = 0.5f + 0.5f * MathF.Cos((u - 0.3f) * MathF.Tau * 2f);
-        float stones = Smooth(0.86f, 0.9f, Fbm(u, v, 48, 1, 32));
-        var c = Mix(Rgb(0.55f, 0.43f, 0.30f), Rgb(0.66f, 0.56f, 0.42f), n);
-        c = Shade(c, 0.9f + ruts * 0.12f);
-        return Mix(c, Rgb(0.72f, 0.69f, 0.64f), stones * 0.7f);
+        // Small gravel: a few slightly lighter and darker pebbles, never bright enough to read as snow.
+        float pebble = Smooth(0.9f, 0.94f, Fbm(u, v, 64, 1, 32));
+        float dark = Smooth(0.9f, 0.94f, Fbm(u + 0.37f, v + 0.11f, 64, 1, 34));
+        var c = Mix(Rgb(0.50f, 0.40f, 0.28f), Rgb(0.62f, 0.52f, 0.38f), n);
+        c = Shade(c, 0.88f + ruts * 0.1f + (fine - 0.5f) * 0.12f);
+        c = Mix(c, Rgb(0.66f, 0.60f, 0.50f), pebble * 0.45f);
+        return Mix(c, Rgb(0.36f, 0.29f, 0.21f), dark * 0.4f);
     });
 
     private static Texture2D Soil() => Make("soil", 256, (u, v) =>
@@ -103,10 +108,21 @@ public static class Textures
         return Shade(c, 0.9f + (n - 0.5f) * 0.3f);
     });
 
+    private static Texture2D Stubble() => Make("stubble", 256, (u, v) =>
+    {
+        // A cut field: straw-coloured rows of stalks over soil, with a little green coming through.
+        float row = 0.5f + 0.5f * MathF.Cos(u * MathF.Tau * 8f);
+        float stalks = Smooth(0.6f, 0.75f, Fbm2(u, v, 64, 64, 1, 141)) * row;
+        float green = Smooth(0.55f, 0.8f, Fbm(u, v, 8, 3, 142));
+        var soil = Mix(Rgb(0.42f, 0.32f, 0.20f), Rgb(0.52f, 0.42f, 0.27f), Fbm(u, v, 16, 2, 143));
+        var c = Mix(soil, Rgb(0.42f, 0.50f, 0.22f), green * 0.5f);
+        return Mix(c, Rgb(0.86f, 0.76f, 0.46f), stalks * 0.85f);
+    });
+
     private static Texture2D Maize() => Make("maize", 256, (u, v) =>
     {
-        // Long leaf streaks with light midribs, for the plants' leaves and the standing crop.
-        float streak = Fbm(u * 0.25f, v, 16, 2, 61);
+        // Long leaf streaks running along v with light midribs, for leaves and the standing crop.
+        float streak = Fbm2(u, v, 24, 3, 3, 61);
         float rib = 0.5f + 0.5f * MathF.Cos(u * MathF.Tau * 8f);
         var c = Mix(Rgb(0.22f, 0.45f, 0.14f), Rgb(0.45f, 0.65f, 0.22f), streak);
         return Shade(c, 0.85f + rib * rib * 0.2f);
@@ -114,11 +130,13 @@ public static class Textures
 
     private static Texture2D Hay() => Make("hay", 256, (u, v) =>
     {
-        float s1 = Fbm(u, v * 0.125f, 32, 2, 71);
-        float s2 = Fbm(u * 0.125f + 0.3f, v, 32, 2, 72);
-        float straw = MathF.Max(s1, s2);
-        var c = Mix(Rgb(0.66f, 0.54f, 0.26f), Rgb(0.93f, 0.82f, 0.48f), straw);
-        return Shade(c, 0.85f + Fbm(u, v, 8, 2, 73) * 0.25f);
+        // Straw: ridged streaks in two crossing layers, mostly along v, over a warm base.
+        float a = 1f - MathF.Abs(Fbm2(u, v, 40, 5, 2, 71) * 2f - 1f);
+        float b = 1f - MathF.Abs(Fbm2(u + 0.5f, v, 28, 7, 2, 72) * 2f - 1f);
+        float straw = MathF.Max(MathF.Pow(a, 6f), MathF.Pow(b, 6f) * 0.8f);
+        float tone = Fbm(u, v, 6, 2, 73);
+        var c = Mix(Rgb(0.62f, 0.50f, 0.24f), Rgb(0.80f, 0.68f, 0.36f), tone);
+        return Mix(Shade(c, 0.82f), Rgb(0.97f, 0.88f, 0.56f), straw * 0.85f);
     });
 
     private static Texture2D Sand() => Make("sand", 256, (u, v) =>
@@ -132,7 +150,7 @@ public static class Textures
 
     private static Texture2D Metal() => Make("metal", 256, (u, v) =>
     {
-        float brushed = Fbm(u * 0.0625f, v, 64, 2, 91);
+        float brushed = Fbm2(u, v, 2, 96, 2, 91);
         float n = Fbm(u, v, 4, 3, 92);
         float k = 0.62f + brushed * 0.12f + n * 0.1f;
         // Faint plate seams, so big metal surfaces read as panels.
@@ -143,14 +161,15 @@ public static class Textures
     private static Texture2D Glass() => Make("glass", 256, (u, v) =>
     {
         float sky = 1f - v;
-        float streak = Smooth(0.05f, 0f, MathF.Abs((u + v * 0.6f) % 0.5f - 0.25f));
+        float streak = Smooth(0.05f, 0f, MathF.Abs((u + v) % 0.5f - 0.25f));
         var c = Mix(Rgb(0.16f, 0.22f, 0.30f), Rgb(0.55f, 0.68f, 0.80f), sky * 0.6f);
         return Mix(c, Rgb(0.85f, 0.92f, 1f), streak * 0.45f).WithAlpha(210);
     });
 
     private static Texture2D Wood() => Make("wood", 256, (u, v) =>
     {
-        float grain = Fbm(u * 0.125f + Fbm(u, v, 4, 2, 101) * 0.06f, v, 32, 3, 102);
+        float warp = Fbm(u, v, 4, 2, 101) * 0.05f;
+        float grain = Fbm2(u + warp, v, 32, 3, 3, 102);
         float rings = 0.5f + 0.5f * MathF.Sin((u * 24f + grain * 6f) * MathF.PI);
         float plank = Smooth(0.01f, 0f, MathF.Min(u % 0.25f, 0.25f - u % 0.25f));
         var c = Mix(Rgb(0.45f, 0.30f, 0.17f), Rgb(0.66f, 0.48f, 0.29f), rings * 0.6f + grain * 0.4f);

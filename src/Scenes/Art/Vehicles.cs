@@ -6,7 +6,7 @@ namespace FieldFreight.Scenes;
 public static partial class VehicleModels
 {
     private static readonly Color TractorRed = Color.FromHex(0xc9302c);
-    private static readonly Color TractorGreen = Color.FromHex(0x2f8f3e);
+    private static readonly Color TractorGreen = Color.FromHex(0x2a7c37);
     private static readonly Color Cream = Color.FromHex(0xeee4c8);
     private static readonly Color Yellow = Color.FromHex(0xf2b41c);
     private static readonly Color TruckBlue = Color.FromHex(0x2a5fae);
@@ -306,11 +306,11 @@ public static partial class VehicleModels
         var m = new VehicleModel("Bus") { Mass = 11000f };
         var b = new Geo(); var gl = new Geo(); var l = new Geo(); var t = new Geo();
         var livery = Color.FromHex(0xf4c21b); var band = Color.FromHex(0x1e5aa8);
-        b.C(livery).BoxMinMax(new Vector3(-1.25f, 0.42f, -5.75f), new Vector3(1.25f, 1.35f, 5.75f));
+        ArchedSlab(b, livery, 1.25f, 0.55f, 1.35f, -5.75f, 5.75f, 0.7f, (-3.55f, 0.62f, 0.5f), (2.55f, 0.62f, 0.5f));
         b.C(livery).BoxMinMax(new Vector3(-1.25f, 2.5f, -5.75f), new Vector3(1.25f, 3.05f, 5.75f));
         b.C(Color.FromHex(0xe8e8e4)).BoxMinMax(new Vector3(-1.15f, 3.05f, -4.5f), new Vector3(1.15f, 3.25f, 2.5f));
-        b.C(band).Box(new Vector3(0, 1.1f, 0), new Vector3(2.52f, 0.18f, 11.52f), false);
-        b.C(Dark).Box(new Vector3(0, 0.42f, 0), new Vector3(2.54f, 0.25f, 11.55f));
+        b.C(band).Box(new Vector3(0, 1.26f, 0), new Vector3(2.52f, 0.14f, 11.52f), false);
+        ArchedSlab(b, Dark, 1.26f, 0.3f, 0.55f, -5.77f, 5.77f, 0.7f, (-3.55f, 0.62f, 0.5f), (2.55f, 0.62f, 0.5f));
         // Pillars between the windows.
         for (int i = 0; i <= 7; i++)
         {
@@ -318,6 +318,14 @@ public static partial class VehicleModels
             b.C(Black).Box(new Vector3(-1.22f, 1.92f, z), new Vector3(0.06f, 1.15f, 0.12f));
             b.C(Black).Box(new Vector3(1.22f, 1.92f, z), new Vector3(0.06f, 1.15f, 0.12f));
         }
+        // Rows of seats behind the windows.
+        for (float z = -3.6f; z < 5.2f; z += 1.1f)
+            foreach (var x in new[] { -0.72f, 0.72f })
+            {
+                if (x > 0 && MathF.Abs(z - 0.4f) < 0.8f) continue; // keep the middle door clear
+                b.C(Color.FromHex(0x2b4f8a)).Box(new Vector3(x, 1.47f, z), new Vector3(0.85f, 0.22f, 0.45f));
+                b.C(Color.FromHex(0x2b4f8a)).Box(new Vector3(x, 1.75f, z + 0.2f), new Vector3(0.85f, 0.55f, 0.08f));
+            }
         GlassX(gl, new Vector3(-1.23f, 1.93f, 0), 11.4f, 1.15f);
         GlassX(gl, new Vector3(1.23f, 1.93f, 0.6f), 10.2f, 1.15f);
         // Doors on the right, front and middle.
@@ -339,8 +347,8 @@ public static partial class VehicleModels
         mt(b, new Vector3(0, 0.55f, -5.82f), new Vector3(2.5f, 0.22f, 0.12f));
         foreach (var s in new[] { -1f, 1f }) b.C(Black).Box(new Vector3(s * 1.4f, 2.2f, -5.6f), new Vector3(0.06f, 0.5f, 0.18f));
         Finish(m, b, gl, l, t);
-        Axle(m, "WheelFront", 1.05f, -3.55f, 0.5f, 0.32f, Steel, true, false);
-        Axle(m, "WheelRear", 1.0f, 2.55f, 0.5f, 0.5f, Steel, false, true);
+        Axle(m, "WheelFront", 1.04f, -3.55f, 0.5f, 0.32f, Steel, true, false);
+        Axle(m, "WheelRear", 0.95f, 2.55f, 0.5f, 0.5f, Steel, false, true);
         m.InsideCamera = new Vector3(-0.7f, 2.15f, -5.0f);
         m.Hitch = new Vector3(0, 0.6f, 5.9f);
         BodyBox(m, new Vector3(-1.27f, 0.4f, -5.8f), new Vector3(1.27f, 3.25f, 5.8f));
@@ -357,9 +365,10 @@ public static partial class VehicleModels
         var b = new Geo(); var gl = new Geo(); var l = new Geo(); var t = new Geo();
         var trim = Color.FromHex(0x2a2c30);
         // Lower body with a sloping bonnet and boot.
-        b.C(color).SlopedBox(-0.88f, 0.88f, -2.1f, -1.1f, 0.3f, 0.78f, 0.92f);
-        b.C(color).BoxMinMax(new Vector3(-0.9f, 0.3f, -1.1f), new Vector3(0.9f, 0.95f, 1.4f));
-        b.C(color).SlopedBox(-0.88f, 0.88f, 1.4f, 2.1f, 0.3f, 0.95f, 0.85f);
+        ArchedSlab(b, color, 0.9f, 0.28f, 0.72f, -2.1f, 2.1f, 0.55f, (-1.3f, 0.4f, 0.32f), (1.3f, 0.4f, 0.32f));
+        b.C(color).SlopedBox(-0.88f, 0.88f, -2.1f, -1.1f, 0.72f, 0.8f, 0.92f);
+        b.C(color).BoxMinMax(new Vector3(-0.9f, 0.72f, -1.1f), new Vector3(0.9f, 0.95f, 1.4f));
+        b.C(color).SlopedBox(-0.88f, 0.88f, 1.4f, 2.1f, 0.72f, 0.95f, 0.85f);
         // Cabin: pillars and roof, glass between.
         b.C(color).Taper(new Vector3(0, 1.38f, 0.25f), new Vector2(1.62f, 1.55f), new Vector2(1.5f, 1.4f), 0.06f);
         foreach (var x in new[] { -0.8f, 0.8f })
@@ -379,7 +388,7 @@ public static partial class VehicleModels
         b.C(trim).Box(new Vector3(0, 0.42f, -2.1f), new Vector3(1.8f, 0.2f, 0.12f));
         b.C(trim).Box(new Vector3(0, 0.42f, 2.1f), new Vector3(1.8f, 0.2f, 0.12f));
         b.C(trim).Box(new Vector3(0, 0.6f, -2.1f), new Vector3(0.8f, 0.14f, 0.04f));
-        b.C(trim).Box(new Vector3(0, 0.33f, 0.15f), new Vector3(1.82f, 0.1f, 2.4f));
+        b.C(trim).Box(new Vector3(0, 0.33f, 0f), new Vector3(1.82f, 0.1f, 1.7f));
         foreach (var s in new[] { -1f, 1f }) b.C(color.Scaled(0.8f)).Box(new Vector3(s * 0.98f, 1.0f, -0.85f), new Vector3(0.14f, 0.1f, 0.18f));
         foreach (var x in new[] { -0.6f, 0.6f })
         {
@@ -387,8 +396,8 @@ public static partial class VehicleModels
             TailLamp(m, t, new Vector3(x, 0.72f, 2.09f), new Vector3(0.36f, 0.12f, 0.05f));
         }
         Finish(m, b, gl, l, t);
-        Axle(m, "WheelFront", 0.76f, -1.3f, 0.32f, 0.22f, Chrome, true, true);
-        Axle(m, "WheelRear", 0.76f, 1.3f, 0.32f, 0.22f, Chrome, false, false);
+        Axle(m, "WheelFront", 0.77f, -1.3f, 0.32f, 0.22f, Chrome, true, true);
+        Axle(m, "WheelRear", 0.77f, 1.3f, 0.32f, 0.22f, Chrome, false, false);
         m.InsideCamera = new Vector3(-0.4f, 1.15f, 0.1f);
         m.Hitch = new Vector3(0, 0.4f, 2.2f);
         BodyBox(m, new Vector3(-0.9f, 0.25f, -2.16f), new Vector3(0.9f, 1.44f, 2.16f));
@@ -426,6 +435,36 @@ public static partial class VehicleModels
         }
         Fender(b.C(paint), new Vector3(-1.02f, 0.52f, front + 1.0f), 0.52f, 0.4f, 0.25f, 0.95f, 5);
         Fender(b.C(paint), new Vector3(1.02f, 0.52f, front + 1.0f), 0.52f, 0.4f, 0.25f, 0.95f, 5);
+    }
+
+    /// <summary>
+    /// A slab of bodywork (full width, from <paramref name="z0"/> to <paramref name="z1"/>) with round
+    /// wheel arches cut out over the given axles, and a core between the wheels so nothing shows through.
+    /// </summary>
+    private static void ArchedSlab(Geo b, Color c, float halfWidth, float y0, float y1, float z0, float z1, float coreHalfWidth, params (float Z, float Radius, float CenterY)[] arches)
+    {
+        var cuts = new List<(float A, float B, float Y)>();
+        foreach (var (az, r, cy) in arches)
+        {
+            const int cols = 6;
+            for (int i = 0; i < cols; i++)
+            {
+                float a = az - r + 2 * r * i / cols, bz = az - r + 2 * r * (i + 1) / cols;
+                float mid = (a + bz) * 0.5f - az;
+                float top = cy + MathF.Sqrt(MathF.Max(0, r * r - mid * mid));
+                cuts.Add((a, bz, MathF.Min(y1, MathF.Max(y0, top))));
+            }
+        }
+        cuts.Sort((p, q) => p.A.CompareTo(q.A));
+        float z = z0;
+        foreach (var (a, bz, top) in cuts)
+        {
+            if (a > z) b.C(c).BoxMinMax(new Vector3(-halfWidth, y0, z), new Vector3(halfWidth, y1, a));
+            if (top < y1) b.C(c).BoxMinMax(new Vector3(-halfWidth, top, a), new Vector3(halfWidth, y1, bz), false);
+            z = bz;
+        }
+        if (z < z1) b.C(c).BoxMinMax(new Vector3(-halfWidth, y0, z), new Vector3(halfWidth, y1, z1));
+        b.C(c.Scaled(0.35f)).BoxMinMax(new Vector3(-coreHalfWidth, y0, z0 + 0.02f), new Vector3(coreHalfWidth, y1 - 0.01f, z1 - 0.02f));
     }
 
     /// <summary>Two ladder-frame rails with cross members.</summary>

@@ -16,9 +16,8 @@ public static class GalleryBuild
     private static readonly Color Red = Color.FromHex(0xd0433a);
     private static readonly Color Blue = Color.FromHex(0x2f7fd0);
 
-    /// <summary>Texture-pixel borders for stretching the panel and button pictures as nine-slices.</summary>
-    public static readonly Vector4 PanelBorder = new(40, 40, 40, 40);
-    public static readonly Vector4 ButtonBorder = new(44, 44, 44, 44);
+    private static readonly Vector4 PanelBorder = Sprites.PanelBorder;
+    private static readonly Vector4 ButtonBorder = Sprites.ButtonBorder;
 
     public static void Build(GameEngine e)
     {
@@ -42,21 +41,25 @@ public static class GalleryBuild
 
     private static Quaternion Yaw(float degrees) => Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * MathF.PI / 180f);
 
-    /// <summary>A vehicle (and its trailer coupled at its hitch), standing on the ground at a heading.</summary>
-    private static SceneObject Park(GameEngine e, VehicleModel v, Vector3 at, float yaw, VehicleModel? trailer = null, float trailerYaw = 0f)
+    /// <summary>
+    /// A parked vehicle (with its trailer coupled at its hitch and anything riding on it) merged into one
+    /// mesh per material under one object, so it costs a few draws and casts one shadow.
+    /// </summary>
+    private static SceneObject Park(GameEngine e, VehicleModel v, Vector3 at, float yaw, VehicleModel? trailer = null, float trailerYaw = 0f,
+        Action<ModelBatch>? extra = null, IReadOnlyDictionary<string, Vector3>? pose = null)
     {
-        var o = v.Spawn(null, v.Name, e);
-        o.Transform.LocalPosition = at;
-        o.Transform.LocalRotation = Yaw(yaw);
+        var batch = new ModelBatch().Add(v, Matrix4x4.Identity, pose);
         if (trailer?.Coupling is Vector3 c)
         {
             // Turn the trailer about its coupling, so a bent train still meets at the hitch.
-            var t = trailer.Spawn(o, trailer.Name);
-            var q = Yaw(trailerYaw);
+            var q = Matrix4x4.CreateRotationY(trailerYaw * MathF.PI / 180f);
             var pos = v.Hitch - Vector3.Transform(c, q);
-            t.Transform.LocalPosition = new Vector3(pos.X, 0, pos.Z);
-            t.Transform.LocalRotation = q;
+            batch.Add(trailer, q * Matrix4x4.CreateTranslation(pos.X, 0, pos.Z));
         }
+        extra?.Invoke(batch);
+        var o = batch.Build(e, v.Name);
+        o.Transform.LocalPosition = at;
+        o.Transform.LocalRotation = Yaw(yaw);
         return o;
     }
 
@@ -85,19 +88,12 @@ public static class GalleryBuild
         look.Ground = Color.FromHex(0x6f8f4a);
         look.SunDirection = Vector3.Normalize(new Vector3(-0.45f, -0.8f, -0.35f));
         look.SunColor = Color.FromHex(0xfff1d8);
-        look.SunIntensity = 1.05f;
-        look.Ambient = Color.FromHex(0x93a0b2);
+        look.SunIntensity = 1.2f;
+        look.Ambient = Color.FromHex(0xa4b0c0);
         look.FogColor = Color.FromHex(0xcfdde8);
         look.FogStart = 60f;
         look.FogEnd = 260f;
         look.Background = Color.FromHex(0x6ea0d8);
-
-        var sun = new SceneObject(e, "Sun");
-        sun.Transform.LookAt(look.SunDirection);
-        var light = sun.AddComponent<Light>();
-        light.Kind = LightKind.Directional;
-        light.Color = look.SunColor;
-        light.Intensity = look.SunIntensity;
 
         var camera = new SceneObject(e, "Main Camera");
         camera.Transform.Position = new Vector3(0, 11f, 40f);
@@ -105,6 +101,9 @@ public static class GalleryBuild
         var cam = camera.AddComponent<Camera>();
         cam.FieldOfView = 46f;
         cam.Far = 600f;
+
+        // Small scenery is merged into one mesh per material; it casts no blob shadow.
+        var scenery = new ModelBatch();
 
         // Ground, a road across the lot, a concrete apron under the fleet and fields behind.
         Mesh(e, null, "Grass", new MeshBuilder().Plane(900, 900, Matrix4x4.Identity, 1f).Build("GalleryGrass"), Materials.Grass, Vector3.Zero);
@@ -125,32 +124,30 @@ public static class GalleryBuild
         Park(e, VehicleModels.CargoTruck(), new Vector3(8f, 0.02f, 4f), 168f, VehicleModels.CargoTrailer(), -8f);
         Park(e, VehicleModels.BigRig(), new Vector3(23f, 0.02f, 3f), 150f, VehicleModels.SemiTrailer(), 12f);
         foreach (var x in new[] { -23f, -8f, 8f, 23f })
-            Mesh(e, null, "Bay", Props.ParkingBay(4.2f, 9f, x == -8f).Mesh, x == -8f ? Materials.BayMarkingLive : Materials.BayMarking, new Vector3(x, 0.03f, 4f), 180f);
+            scenery.Add(Props.ParkingBay(4.2f, 9f, x == -8f), At(x, 4f, 180f, 1f, 0.03f));
 
         // Back row, across the road: town and yard machines.
         Park(e, VehicleModels.Bus(), new Vector3(-36f, 0.02f, -28f), 150f);
-        var carrier = Park(e, VehicleModels.CarCarrier(), new Vector3(-16f, 0.02f, -30f), 165f);
         var cc = VehicleModels.CarCarrier();
-        for (int i = 0; i < 2; i++)
+        Park(e, cc, new Vector3(-16f, 0.02f, -30f), 165f, extra: b =>
         {
-            var car = VehicleModels.Car(VehicleModels.CarColors[i + 1]).Spawn(carrier, "CarOnDeck");
-            car.Transform.LocalPosition = cc.Points[i == 0 ? "Spot1" : "Spot2"];
-        }
+            b.Add(VehicleModels.Car(VehicleModels.CarColors[1]), Matrix4x4.CreateTranslation(cc.Points["Spot1"]));
+            b.Add(VehicleModels.Car(VehicleModels.CarColors[3]), Matrix4x4.CreateTranslation(cc.Points["Spot2"]));
+        });
         Park(e, VehicleModels.Harvester(), new Vector3(2f, 0.02f, -30f), 185f);
         Park(e, VehicleModels.Forklift(), new Vector3(15f, 0.02f, -25f), 215f);
-        var trolley = Props.BaleTrolley().Spawn(null, "Trolley", new Vector3(17f, 0.02f, -33f), 120f, e);
-        for (int i = 0; i < 2; i++) Props.SilageBale().Spawn(trolley, "Bale", Props.BaleTrolley().Points[$"Slot{i + 1}"]);
-        Props.SilageBale().Spawn(null, "Bale", new Vector3(12f, 0.02f, -20.5f), 0, e);
+        var trolley = Props.BaleTrolley();
+        scenery.Add(trolley, At(17f, -33f, 120f, 1f, 0.02f));
+        for (int i = 0; i < 2; i++) scenery.Add(Props.SilageBale(), Matrix4x4.CreateTranslation(trolley.Points[$"Slot{i + 1}"]) * At(17f, -33f, 120f, 1f, 0.02f));
+        scenery.Add(Props.SilageBale(), At(12f, -20.5f, 0f, 1f, 0.02f));
         // The sand pit with the excavator digging into the dumper.
-        var ex = Park(e, VehicleModels.Excavator(), new Vector3(30f, 0.02f, -33f), 240f);
-        Pose(ex, "Cabin", new Vector3(0, 25f, 0));
-        Pose(ex, "Boom", new Vector3(-8f, 0, 0));
-        Pose(ex, "Arm", new Vector3(-10f, 0, 0));
-        Pose(ex, "Bucket", new Vector3(-25f, 0, 0));
-        Props.SandPile(4f, 2.2f).Spawn(null, "SandPile", new Vector3(37f, 0.02f, -40f), 0, e);
-        var dumper = Park(e, VehicleModels.Dumper(), new Vector3(42f, 0.02f, -27f), 235f);
-        var load = Props.SandPile(1.3f, 0.7f).Spawn(dumper, "Load", VehicleModels.Dumper().Points["BedLoad"]);
-        _ = load;
+        Park(e, VehicleModels.Excavator(), new Vector3(30f, 0.02f, -33f), 240f, pose: new Dictionary<string, Vector3>
+        {
+            ["Cabin"] = new(0, 25f, 0), ["Boom"] = new(-8f, 0, 0), ["Arm"] = new(-10f, 0, 0), ["Bucket"] = new(-25f, 0, 0),
+        });
+        scenery.Add(Props.SandPile(4f, 2.2f), At(37f, -40f, 0f, 1f, 0.02f));
+        var dumper = VehicleModels.Dumper();
+        Park(e, dumper, new Vector3(42f, 0.02f, -27f), 235f, extra: b => b.Add(Props.SandPile(1.3f, 0.7f), Matrix4x4.CreateTranslation(dumper.Points["BedLoad"])));
         Park(e, VehicleModels.Plough(), new Vector3(-44f, 0.02f, -60f), 160f);
         Park(e, VehicleModels.Car(VehicleModels.CarColors[0]), new Vector3(-52f, 0.02f, -2f), 120f);
         Park(e, VehicleModels.Car(VehicleModels.CarColors[4]), new Vector3(50f, 0.02f, 0f), 230f);
@@ -158,33 +155,35 @@ public static class GalleryBuild
         Park(e, VehicleModels.Car(VehicleModels.CarColors[7]), new Vector3(72f, 0.04f, -11f), -90f);
 
         // Road furniture: signals lit red and green, lamps, signs, a live checkpoint and the guide arrow.
-        var tl = Props.TrafficLight().Spawn(null, "TrafficLightA", new Vector3(-6f, 0.02f, -7f), 90f, e);
-        Light(tl, "LampRed", Materials.SignalRed);
-        var tl2 = Props.TrafficLight().Spawn(null, "TrafficLightB", new Vector3(6f, 0.02f, -17f), -90f, e);
-        Light(tl2, "LampGreen", Materials.SignalGreen);
+        Signal(scenery, At(-6f, -7f, 90f, 1f, 0.02f), "LampRed", Materials.SignalRed);
+        Signal(scenery, At(6f, -17f, -90f, 1f, 0.02f), "LampGreen", Materials.SignalGreen);
         for (int i = -3; i <= 3; i++)
         {
-            Props.StreetLamp().Spawn(null, "StreetLamp", new Vector3(i * 24f + 12f, 0.02f, -6.5f), 180f, e);
-            Props.StreetLamp().Spawn(null, "StreetLamp", new Vector3(i * 24f, 0.02f, -17.5f), 0f, e);
+            scenery.Add(Props.StreetLamp(), At(i * 24f + 12f, -6.5f, 180f, 1f, 0.02f));
+            scenery.Add(Props.StreetLamp(), At(i * 24f, -17.5f, 0f, 1f, 0.02f));
         }
-        Props.CheckpointGate(true).Spawn(null, "Checkpoint", new Vector3(-20f, 0.02f, -12f), 90f, e);
-        Props.CheckpointGate().Spawn(null, "Checkpoint", new Vector3(24f, 0.02f, -12f), 90f, e);
-        var arrow = Props.GuideArrow().Spawn(null, "GuideArrow", new Vector3(-8f, 6.4f, 2.5f), 0f, e);
-        arrow.Transform.LocalRotation = Yaw(-30f);
-        Props.RoadSign(Props.SignKind.Warning).Spawn(null, "Sign", new Vector3(-46f, 0.02f, -6.5f), 180f, e);
-        Props.RoadSign(Props.SignKind.Stop).Spawn(null, "Sign", new Vector3(-8f, 0.02f, -6.6f), 180f, e);
-        Props.RoadSign(Props.SignKind.Speed).Spawn(null, "Sign", new Vector3(38f, 0.02f, -17.4f), 0f, e);
-        Props.RoadSign(Props.SignKind.Direction).Spawn(null, "Sign", new Vector3(-40f, 0.02f, 12f), 200f, e);
-        for (int i = 0; i < 5; i++) Props.Cone().Spawn(null, "Cone", new Vector3(-17.5f + i * 1.4f, 0.02f, 10f - i * 0.2f), i * 20f, e);
+        scenery.Add(Props.CheckpointGate(true), At(-20f, -12f, 90f, 1f, 0.02f));
+        scenery.Add(Props.CheckpointGate(), At(24f, -12f, 90f, 1f, 0.02f));
+        scenery.Add(Props.GuideArrow(), At(-8f, 3.5f, -30f, 1f, 4.7f));
+        scenery.Add(Props.RoadSign(Props.SignKind.Warning), At(-46f, -6.5f, 180f, 1f, 0.02f));
+        scenery.Add(Props.RoadSign(Props.SignKind.Stop), At(-8f, -6.6f, 180f, 1f, 0.02f));
+        scenery.Add(Props.RoadSign(Props.SignKind.Speed), At(38f, -17.4f, 0f, 1f, 0.02f));
+        scenery.Add(Props.RoadSign(Props.SignKind.Direction), At(-40f, 12f, 200f, 1f, 0.02f));
+        for (int i = 0; i < 5; i++) scenery.Add(Props.Cone(), At(-17.5f + i * 1.4f, 10f - i * 0.2f, i * 20f, 1f, 0.02f));
+
+        // A corner of town behind the bus, with its stop, and freight waiting by the cargo truck.
+        for (int i = 0; i < 3; i++) Props.TownHouse(i * 2 + (i == 1 ? 1 : 0)).Spawn(null, "TownHouse", new Vector3(-58f + i * 11.5f, 0, -44f), 180f, e);
+        scenery.Add(Props.BusStop(), At(-47f, -21f, 180f, 1f, 0.02f));
+        for (int i = 0; i < 3; i++) scenery.Add(Props.CratePallet(), At(15f + i * 1.5f, 11.5f - (i % 2) * 0.4f, i * 7f, 1f, 0.02f));
 
         // The farm behind: barn, house, silo, bales, a maize field, fences and trees.
         Props.Barn().Spawn(null, "Barn", new Vector3(-20f, 0, -72f), 15f, e);
         Props.Silo().Spawn(null, "Silo", new Vector3(-6f, 0, -76f), 0f, e);
         Props.Silo().Spawn(null, "Silo", new Vector3(0f, 0, -80f), 0f, e);
         Props.Farmhouse().Spawn(null, "Farmhouse", new Vector3(16f, 0, -68f), -10f, e);
-        for (int i = 0; i < 5; i++) Props.HayBaleRound().Spawn(null, "RoundBale", new Vector3(-34f + i * 1.3f, 0, -58f + (i % 2) * 1.6f), 0f, e);
-        for (int i = 0; i < 4; i++) Props.HayBaleSquare().Spawn(null, "SquareBale", new Vector3(-8f + (i % 2) * 0.95f, i / 2 * 0.8f, -58f), 90f, e);
-        Props.HayBaleSquare().Spawn(null, "SquareBale", new Vector3(-7.5f, 1.6f, -58f), 90f, e);
+        for (int i = 0; i < 5; i++) scenery.Add(Props.HayBaleRound(), At(-34f + i * 1.3f, -58f + (i % 2) * 1.6f));
+        for (int i = 0; i < 4; i++) scenery.Add(Props.HayBaleSquare(), At(-8f + (i % 2) * 0.95f, -58f, 90f, 1f, i / 2 * 0.8f));
+        scenery.Add(Props.HayBaleSquare(), At(-7.5f, -58f, 90f, 1f, 1.6f));
 
         var maize = new List<Matrix4x4>();
         var rng = new Random(4);
@@ -232,27 +231,14 @@ public static class GalleryBuild
         Instanced(e, "Rocks0", Props.Rock(0), rocks.Take(3));
         Instanced(e, "Rocks1", Props.Rock(1), rocks.Skip(3).Take(3));
         Instanced(e, "Rocks2", Props.Rock(2), rocks.Skip(6));
+        scenery.Build(e, "Scenery", castShadows: false);
     }
 
-    private static void Pose(SceneObject vehicle, string joint, Vector3 euler)
+    /// <summary>A traffic light with one lamp face lit.</summary>
+    private static void Signal(ModelBatch batch, Matrix4x4 at, string lamp, Material lit)
     {
-        var t = Find(vehicle.Transform, joint);
-        if (t != null) t.LocalEulerAngles = euler;
-    }
-
-    private static Transform? Find(Transform t, string name)
-    {
-        if (t.Owner.Name == name) return t;
-        foreach (var c in t.Children)
-            if (Find(c, name) is Transform f) return f;
-        return null;
-    }
-
-    private static void Light(SceneObject signal, string lamp, Material lit)
-    {
-        var t = signal.Transform.Find(lamp);
-        var mr = t?.Owner.GetComponent<MeshRenderer>();
-        if (mr != null) mr.Material = lit;
+        foreach (var part in Props.TrafficLight().Parts)
+            batch.Add(part.Mesh, part.Name == lamp ? lit : part.Material, part.Local * at);
     }
 
     // ---- the interface ----------------------------------------------------------------------------
@@ -289,7 +275,7 @@ public static class GalleryBuild
         float textX = 0;
         if (icon != null)
         {
-            Picture(img.Owner, name + "Icon", icon, 6, (h - (h - 10)) * 0.5f, h - 10, h - 10, Color.White).PreserveAspect = true;
+            Picture(img.Owner, name + "Icon", icon, 6, 5, h - 10, h - 10, Color.White).PreserveAspect = true;
             textX = h - 6;
         }
         var t = Words(img.Owner, name + "Caption", caption, textX, 0, w - textX, h, h * 0.42f, Color.White, TextAlign.Center, bold: true);
@@ -342,7 +328,7 @@ public static class GalleryBuild
 
         // Scroll bar: a track with its handle.
         Words(band, "ScrollLabel", "Scroll bar", 12, 58, 70, 14, 9, white);
-        var track = Picture(band, "ScrollTrack", "UI/Panel", 72, 58, 228, 14, new Color(255, 255, 255, 60), new Vector4(40, 40, 40, 40));
+        var track = Picture(band, "ScrollTrack", "UI/Panel", 72, 58, 228, 14, new Color(255, 255, 255, 60), PanelBorder);
         var bar = track.Owner.AddComponent<ScrollBar>();
         var handle = Picture(track.Owner, "Handle", "UI/Button", 0, 0, 10, 14, Orange, ButtonBorder);
         bar.HandleSize = 0.22f;
@@ -355,7 +341,7 @@ public static class GalleryBuild
         for (int i = 0; i < 3; i++)
         {
             float x = 12 + i * 98;
-            Picture(band, "FillTrack", "UI/Panel", x, 80, 92, 14, new Color(0, 0, 0, 110), new Vector4(40, 40, 40, 40));
+            Picture(band, "FillTrack", "UI/Panel", x, 80, 92, 14, new Color(0, 0, 0, 110), PanelBorder);
             var f = Picture(band, "Fill", "UI/Panel", x, 80, 92, 14, fillColors[i]);
             f.FillMethod = FillMethod.Horizontal;
             f.FillAmount = amounts[i];
@@ -373,7 +359,7 @@ public static class GalleryBuild
             r.FillAmount = radial[i];
             Words(band, "RadialText", $"{radial[i] * 100:0}", x, 100, 34, 34, 10, white, TextAlign.Center, bold: true).Outline = new Color(0, 0, 0, 160);
         }
-        Picture(band, "VerticalBack", "UI/Panel", 174, 100, 12, 34, new Color(0, 0, 0, 110), new Vector4(40, 40, 40, 40));
+        Picture(band, "VerticalBack", "UI/Panel", 174, 100, 12, 34, new Color(0, 0, 0, 110), PanelBorder);
         var v = Picture(band, "Vertical", "UI/Panel", 174, 100, 12, 34, Orange);
         v.FillMethod = FillMethod.Vertical;
         v.FillAmount = 0.7f;
@@ -402,11 +388,9 @@ public static class GalleryBuild
         for (int i = 0; i < paths.Count; i++)
         {
             float x = gx + (i % cols) * cw, y = gy + (i / cols) * ch;
-            var sprite = e.Resources.Load<Sprite>(paths[i]);
-            var cell = Picture(sheet, "Cell", "UI/Panel", x + 1, y + 1, cw - 2, ch - 2, new Color(255, 255, 255, 22), new Vector4(40, 40, 40, 40)).Owner;
+            var cell = Picture(sheet, "Cell", "UI/Panel", x + 1, y + 1, cw - 2, ch - 2, new Color(255, 255, 255, 22), PanelBorder).Owner;
             var pic = Picture(cell, paths[i], paths[i], 4, 2, cw - 10, ch - 15, white);
             pic.PreserveAspect = true;
-            _ = sprite;
             string label = paths[i].StartsWith("Icons/", StringComparison.Ordinal) || paths[i].StartsWith("Dialogs/", StringComparison.Ordinal) ? paths[i][(paths[i].IndexOf('/') + 1)..] : paths[i];
             Words(cell, "Name", label, 0, ch - 13, cw - 2, 10, 6.8f, new Color(225, 232, 238), TextAlign.Center);
         }

@@ -56,15 +56,15 @@ public static class Level1Build
         look.FogEnd = 520f;
 
         FarmScenery.Build(e, RoadLine(), TrailerSpot);
+        new SceneObject(e, "DrivingLine").AddComponent<DrivingLine>().Points = RoadLine().ToArray();
 
         int chosen = Math.Clamp(e.Store.GetInt("myCar"), 0, VehiclesPrefab.Count - 1);
         var rigs = new VehicleRig[VehiclesPrefab.Count];
         var trailers = new TrailerRig[4];
-        SceneObject? waypoints = null;
         var gates = new List<SceneObject>();
         var parking = ParkingBay(e);
 
-        waypoints = new SceneObject(e, "Waypoints");
+        var waypoints = new SceneObject(e, "Waypoints");
         for (int i = 0; i < Gates.Length; i++) gates.Add(Gate(e, waypoints, i, Gates[i].at, Gates[i].yaw));
         waypoints.SetActive(false);
 
@@ -94,12 +94,11 @@ public static class Level1Build
                 rig.Hitch.distance = (int)MathF.Round(12f + trailer.Model.BodySize.Z * 0.6f);
                 rig.Hitch.waypoints = waypoints;
                 rig.TrailerScript.wheeldata = trailer.Wheels.ToArray();
-                rig.Arrow.target = null;
                 if (i == chosen || (chosen >= 4 && i == 0)) hitchZone ??= HitchZone(e, couplingWorld);
             }
             else
             {
-                // The bus and the pickup tow nothing here: their route is live from the start.
+                // The bus and the car tow nothing here: their route is live from the start.
                 rig.Hitch.Remove();
                 rig.Route.Enabled = true;
             }
@@ -115,11 +114,14 @@ public static class Level1Build
         nearBox.IgnoreRaycast = true;
         nearBox.Size = new Vector3(8, 3, 14);
 
-        // Chase cameras on "Main Camera": the package's follow camera aims at the chosen vehicle's pivot.
+        // Chase cameras on "Main Camera": until the hitch the package's follow camera looks back from in
+        // front of the chosen vehicle, so the player sees the trailer while reversing; the hitch puts it behind.
+        var hitchView = new SceneObject(e, "HitchView", rigs[chosen].CameraPivot);
+        hitchView.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
         var follow = level.MainCamera.AddComponent<FollowCamera>();
-        follow.Target = rigs[chosen].CameraPivot.Transform;
-        follow.FollowDistance = 10f;
-        follow.FollowHeight = 5f;
+        follow.Target = (chosen < 4 ? hitchView : rigs[chosen].CameraPivot).Transform;
+        follow.FollowDistance = 9f;
+        follow.FollowHeight = 5.5f;
         level.MainCamera.AddComponent<SmoothFollow>();
 
         var selector = new SceneObject(e, "VehicleSelector");
@@ -149,6 +151,7 @@ public static class Level1Build
         mr.Mesh = FarmScenery.Ring(1.4f, 0.22f);
         mr.Material = Materials.CheckpointLive;
         mr.CastShadows = false;
+        zone.AddComponent<HitchMark>().Mark = mark;
         return zone;
     }
 
@@ -189,6 +192,22 @@ public static class Level1Build
         mr.CastShadows = false;
         lines.Transform.LocalPosition = new Vector3(0, 0f, -6f);
         return bay;
+    }
+}
+
+/// <summary>Hides the ring on the ground once the hitch has taken the zone's collider.</summary>
+public sealed class HitchMark : Component
+{
+    public SceneObject? Mark;
+    private BoxCollider? _zone;
+
+    public override void OnFirstRun() => _zone = GetComponent<BoxCollider>();
+
+    public override void OnFrame()
+    {
+        if (_zone != null && !_zone.IsRemoved && _zone.Enabled) return;
+        Mark?.SetActive(false);
+        Enabled = false;
     }
 }
 
@@ -324,10 +343,11 @@ public static class FarmScenery
 
     private static void Maize(GameEngine e, Vector3 centre, Vector2 size)
     {
-        var r = Instanced(e, "Maize", Props.MaizePlant(), 160f, false);
+        // Spaced and culled for software renderers; bare soil shows between the rows.
+        var r = Instanced(e, "Maize", Props.MaizePlant(), 110f, false);
         var rng = new Random((int)(centre.X * 7 + centre.Z));
-        for (float x = -size.X / 2; x <= size.X / 2; x += 1.6f)
-            for (float z = -size.Y / 2; z <= size.Y / 2; z += 1.9f)
+        for (float x = -size.X / 2; x <= size.X / 2; x += 2.1f)
+            for (float z = -size.Y / 2; z <= size.Y / 2; z += 2.4f)
             {
                 var p = centre + new Vector3(x + rng.NextSingle() * 0.4f, 0, z + rng.NextSingle() * 0.4f);
                 float s = 0.85f + rng.NextSingle() * 0.3f;
@@ -339,8 +359,8 @@ public static class FarmScenery
     /// <summary>Post-and-rail fences along both edges of the road beyond the yard, a post every 2.5 m.</summary>
     private static void Fences(GameEngine e, List<Vector3> line)
     {
-        var posts = Instanced(e, "FencePosts", Props.FencePost(), 220f, false);
-        var rails = Instanced(e, "FenceRails", Props.FenceRail(), 220f, false);
+        var posts = Instanced(e, "FencePosts", Props.FencePost(), 150f, false);
+        var rails = Instanced(e, "FenceRails", Props.FenceRail(), 150f, false);
         for (int s = -1; s <= 1; s += 2)
         {
             // The offset line, then walked in 2.5 m steps.
@@ -385,7 +405,7 @@ public static class FarmScenery
     {
         var rng = new Random(7);
         var kinds = new[] { TreeKind.Oak, TreeKind.Pine, TreeKind.Birch };
-        var renderers = kinds.Select(k => Instanced(e, "Trees" + k, Props.Tree(k), 320f, true)).ToArray();
+        var renderers = kinds.Select(k => Instanced(e, "Trees" + k, Props.Tree(k), 260f, true)).ToArray();
         int placed = 0;
         for (int tries = 0; tries < 1500 && placed < 230; tries++)
         {

@@ -32,8 +32,10 @@ public static class LevelSelectionBuild
     public const float StartX = 1283f;
 
     /// <summary>Centres of the cards along the strip: three to a view for the first three views, then the teaser.</summary>
-    public static readonly float[] CardCentres = { 153, 413, 673, 1047, 1307, 1567, 2080, 2340, 2600 };
-    public const float TeaserCentre = 3149f;
+    public static readonly float[] CardCentres = { 140, 400, 660, 1034, 1294, 1554, 2067, 2327, 2587 };
+    public const float TeaserCentre = 3136f;
+    /// <summary>Width of the window onto the strip: the design screen's, centred, so every window shape shows the same cards.</summary>
+    public const float ViewWidth = 800f;
 
     public static void Build(GameEngine e)
     {
@@ -66,10 +68,8 @@ public static class LevelSelectionBuild
 
         // The strip hangs 43.5 below the middle of its viewport, where the scroll puts it.
         var viewport = UiKit.Element(canvas, "LevelsViewport", UiKit.Middle, new Vector2(0, -43.5f + 4f), Vector2.Zero);
-        var vr = viewport.GetComponent<UiRect>()!;
-        vr.AnchorMin = new Vector2(0, 0.5f);
-        vr.AnchorMax = new Vector2(1, 0.5f);
-        vr.Size = new Vector2(0, 270);
+        viewport.GetComponent<UiRect>()!.Size = new Vector2(ViewWidth, 360);
+        viewport.AddComponent<RectMask>();
         var strip = UiKit.Element(viewport, "LevelsStrip", UiKit.Left, new Vector2(StartX, 43.5f), new Vector2(StripWidth, 250));
         strip.GetComponent<UiRect>()!.Pivot = new Vector2(StartX / StripWidth, 0.5f);
 
@@ -107,15 +107,30 @@ public static class LevelSelectionBuild
         badge.RaycastTarget = false;
         UiKit.Label(badge.Owner, "NumberText", (k + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), UiKit.Middle, Vector2.Zero, new Vector2(44, 44), 26f, Color.White, bold: true);
         UiKit.Label(card, "LevelLabel", $"LEVEL {k + 1}", UiKit.TopLeft, new Vector2(62, 12), new Vector2(156, 20), 15f, new Color(110, 100, 90), TextAlign.Left, bold: true);
-        UiKit.Label(card, "LevelName", info.Name, UiKit.TopLeft, new Vector2(62, 30), new Vector2(160, 26), 20f, MenuArt.Ink, TextAlign.Left, bold: true);
+        UiKit.Label(card, "LevelName", info.Name, UiKit.TopLeft, new Vector2(62, 30), new Vector2(164, 26), 19f, MenuArt.Ink, TextAlign.Left, bold: true).Wrap = false;
         HousePictures.Build(card, "Picture", info.Picture, UiKit.Top, new Vector2(0, 64), new Vector2(206, 108), info.Theme);
+        var table = GameController.TimerPerlevel;
+        if (k < table.Length && table[k] > 0)
+        {
+            var chip = UiKit.Panel(card, "TimeChip", UiKit.TopLeft, new Vector2(18, 70), new Vector2(78, 26), new Color(20, 28, 36, 190), "UI/Button");
+            chip.RaycastTarget = false;
+            var clock = UiKit.Panel(chip.Owner, "TimeIcon", UiKit.Left, new Vector2(5, 0), new Vector2(18, 18), Color.White, "Icons/timer");
+            clock.RaycastTarget = false;
+            if (clock.Sprite == null) clock.Owner.SetActive(false);
+            int secs = table[k];
+            UiKit.Label(chip.Owner, "TimeText", $"{secs / 60}:{secs % 60:00}", UiKit.Left, new Vector2(26, 0), new Vector2(50, 22), 15f, Color.White, TextAlign.Left, bold: true);
+        }
+        var go = UiKit.Panel(card, "PlayMark", UiKit.TopRight, new Vector2(-18, 138), new Vector2(28, 28), Color.White, "Icons/play");
+        go.RaycastTarget = false;
+        if (go.Sprite == null) go.Owner.SetActive(false);
         UiKit.Label(card, "Task", info.Task, UiKit.Top, new Vector2(0, 178), new Vector2(206, 56), 14f, new Color(70, 76, 84), TextAlign.Top);
 
         // The lock covers the card; the card still takes the press, which then only clicks.
-        var lockOverlay = UiKit.Panel(card, $"Lock{k + 1}", UiKit.Middle, Vector2.Zero, new Vector2(230, 240), new Color(20, 24, 30, 185), "UI/Panel");
-        var icon = UiKit.Panel(lockOverlay.Owner, "LockIcon", UiKit.Middle, new Vector2(0, -18), new Vector2(64, 64), Color.White, "Icons/lock");
+        var lockOverlay = UiKit.Panel(card, $"Lock{k + 1}", UiKit.Middle, Vector2.Zero, new Vector2(230, 240), new Color(20, 24, 30, 208), "UI/Panel");
+        var icon = UiKit.Panel(lockOverlay.Owner, "LockIcon", UiKit.Middle, new Vector2(0, -6), new Vector2(72, 72), Color.White, "Icons/lock");
         if (icon.Sprite == null) Padlock(icon);
-        UiKit.Label(lockOverlay.Owner, "LockText", k == 0 ? "Locked" : $"Win level {k} to unlock", UiKit.Middle, new Vector2(0, 40), new Vector2(210, 26), 16f, Color.White, bold: true);
+        var band = UiKit.Panel(lockOverlay.Owner, "LockBand", UiKit.Middle, new Vector2(0, 68), new Vector2(206, 40), new Color(16, 20, 26, 245), sprite: null);
+        UiKit.Label(band.Owner, "LockText", k == 0 ? "Locked" : $"Win level {k} to unlock", UiKit.Middle, Vector2.Zero, new Vector2(210, 30), 16f, MenuArt.Orange, bold: true);
         lockOverlay.Owner.SetActive(false);
         return lockOverlay.Owner;
     }

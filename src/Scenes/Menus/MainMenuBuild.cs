@@ -59,13 +59,13 @@ public static class MainMenuBuild
         UiKit.Label(canvas, "Tagline", "Heavy vehicles. Short missions. Big jobs.", UiKit.TopLeft, new Vector2(40, 132), new Vector2(460, 28), 19f, Color.White, TextAlign.Left)
             .Outline = new Color(0, 0, 0, 140);
 
-        var play = UiKit.Button(canvas, "PlayButton", "PLAY", UiKit.Left, new Vector2(40, 0), new Vector2(280, 84), menu.Playbutton, MenuArt.Green, fontSize: 38f);
+        var play = UiKit.Button(canvas, "PlayButton", "PLAY", UiKit.Left, new Vector2(40, -14), new Vector2(280, 84), menu.Playbutton, MenuArt.Green, fontSize: 38f);
         play.BoundKeys.Add(Key.Return);
         Icon(play, "Icons/play", 44);
         UiKit.Label(play.Owner, "PlayHint", "Enter", UiKit.BottomRight, new Vector2(-12, -6), new Vector2(80, 18), 13f, new Color(230, 255, 230), TextAlign.Right);
 
-        Icon(UiKit.Button(canvas, "GarageButton", "GARAGE", UiKit.Left, new Vector2(40, 82), new Vector2(280, 58), menu.Gotgarage, MenuArt.Orange, fontSize: 26f), "Icons/garage", 34);
-        Icon(UiKit.Button(canvas, "TutorialButton", "TUTORIAL", UiKit.Left, new Vector2(40, 150), new Vector2(280, 58), menu.Click_tutorial, MenuArt.Blue, fontSize: 26f), "Icons/tutorial", 34);
+        Icon(UiKit.Button(canvas, "GarageButton", "GARAGE", UiKit.Left, new Vector2(40, 66), new Vector2(280, 58), menu.Gotgarage, MenuArt.Orange, fontSize: 26f), "Icons/garage", 34);
+        Icon(UiKit.Button(canvas, "TutorialButton", "TUTORIAL", UiKit.Left, new Vector2(40, 132), new Vector2(280, 58), menu.Click_tutorial, MenuArt.Blue, fontSize: 26f), "Icons/tutorial", 34);
 
         // Cash and progress, read once as the menu is built.
         var info = UiKit.Panel(canvas, "ProgressPanel", UiKit.TopRight, new Vector2(-20, 64), new Vector2(230, 64), new Color(20, 30, 40, 190));

@@ -72,61 +72,37 @@ public static class MenuArt
         l.Color = look.SunColor;
         l.Intensity = look.SunIntensity;
 
-        var grass = Mat("MenuGrass", Color.FromHex(0x6e9a3e));
-        var gravel = Mat("MenuGravel", Color.FromHex(0x9c8f76));
-        var road = Mat("MenuRoad", Color.FromHex(0x5b5c5e));
-        Mesh(null, e, "Ground", MeshBuilder.CreatePlane("MenuGround", 500, 500), grass, Vector3.Zero);
-        Mesh(null, e, "Yard", MeshBuilder.CreatePlane("MenuYard", 26, 22), gravel, new Vector3(0, 0.01f, -2));
-        Mesh(null, e, "Lane", MeshBuilder.CreatePlane("MenuLane", 6, 140), road, new Vector3(-13, 0.015f, -40));
+        Plane(e, "Ground", Vector3.Zero, new Vector2(500, 500), Materials.Grass);
+        Plane(e, "Yard", new Vector3(0, 0.012f, -2), new Vector2(26, 22), Materials.Concrete);
+        Plane(e, "Lane", new Vector3(-13, 0.016f, -40), new Vector2(6, 140), Materials.DirtRoad);
+        Plane(e, "FieldNear", new Vector3(-34, 0.01f, -30), new Vector2(34, 40), Materials.Ploughed);
+        Plane(e, "FieldFar", new Vector3(30, 0.01f, -70), new Vector2(70, 40), Materials.Soil);
 
-        // Barn with a pitched roof and white trim.
-        var barnRed = Mat("Barn", Color.FromHex(0xa5342b));
-        var roof = Mat("BarnRoof", Color.FromHex(0x4b4f55), 0.2f);
-        var trim = Mat("BarnTrim", Color.FromHex(0xf2efe6));
-        var barn = new SceneObject(e, "Barn");
-        barn.Transform.LocalPosition = new Vector3(12, 0, -24);
-        barn.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -0.35f);
-        Mesh(barn, e, "BarnBody", MeshBuilder.CreateBox("BarnBody", new Vector3(10, 6, 12)), barnRed, new Vector3(0, 3, 0));
-        var roofMesh = new MeshBuilder()
-            .Wedge(new Vector3(12.6f, 3.2f, 5.6f), Matrix4x4.CreateTranslation(0, 1.6f, -2.8f) * Matrix4x4.CreateRotationY(MathF.PI / 2f))
-            .Wedge(new Vector3(12.6f, 3.2f, 5.6f), Matrix4x4.CreateTranslation(0, 1.6f, -2.8f) * Matrix4x4.CreateRotationY(-MathF.PI / 2f))
-            .Build("BarnRoof");
-        Mesh(barn, e, "BarnRoof", roofMesh, roof, new Vector3(0, 6, 0));
-        Mesh(barn, e, "BarnDoor", MeshBuilder.CreateBox("BarnDoor", new Vector3(4.2f, 4.4f, 0.2f)), trim, new Vector3(0, 2.2f, 6.02f));
-        Mesh(barn, e, "BarnDoorInner", MeshBuilder.CreateBox("BarnDoorInner", new Vector3(3.6f, 3.9f, 0.22f)), Mat("BarnDoorRed", Color.FromHex(0x8c2a23)), new Vector3(0, 2.0f, 6.05f));
-
-        var silo = Mat("Silo", Color.FromHex(0xc9ced3), 0.4f);
-        Mesh(null, e, "Silo", Disc("Silo", 2.4f, 12f), silo, new Vector3(22, 6, -32));
-        Mesh(null, e, "SiloCap", Disc("SiloCap", 2.6f, 0.6f), roof, new Vector3(22, 12.3f, -32));
-
-        var trunk = Mat("Trunk", Color.FromHex(0x6a4a2f));
-        var leaves = Mat("Leaves", Color.FromHex(0x3f7a35));
-        var leaves2 = Mat("Leaves2", Color.FromHex(0x4f8f3a));
-        Vector3[] trees = { new(-10, 0, -20), new(-16, 0, -12), new(-6, 0, -30), new(22, 0, -8), new(26, 0, -30), new(-24, 0, -34), new(4, 0, -38) };
-        for (int i = 0; i < trees.Length; i++)
+        Props.Barn().Spawn(null, "Barn", new Vector3(12, 0, -24), 160f, e);
+        Props.Silo().Spawn(null, "Silo", new Vector3(19, 0, -38), 0f, e);
+        Props.Farmhouse().Spawn(null, "Farmhouse", new Vector3(-22, 0, -46), 25f, e);
+        (Vector3 At, TreeKind Kind)[] trees =
         {
-            var t = trees[i];
-            float s = 0.8f + (i % 3) * 0.2f;
-            Mesh(null, e, "TreeTrunk" + i, Disc("Trunk", 0.35f * s, 3f * s, 10), trunk, t + new Vector3(0, 1.5f * s, 0));
-            Mesh(null, e, "TreeCrown" + i, MeshBuilder.CreateBox("Crown", new Vector3(3.2f, 3.4f, 3.2f) * s), i % 2 == 0 ? leaves : leaves2, t + new Vector3(0, 4.4f * s, 0),
-                Quaternion.CreateFromAxisAngle(Vector3.UnitY, i * 0.7f));
-        }
+            (new(-10, 0, -20), TreeKind.Oak), (new(-16, 0, -12), TreeKind.Birch), (new(-6, 0, -30), TreeKind.Pine),
+            (new(22, 0, -8), TreeKind.Oak), (new(28, 0, -42), TreeKind.Pine), (new(-28, 0, -24), TreeKind.Oak),
+            (new(4, 0, -44), TreeKind.Birch), (new(-40, 0, -60), TreeKind.Pine), (new(40, 0, -20), TreeKind.Oak),
+        };
+        for (int i = 0; i < trees.Length; i++) Props.Tree(trees[i].Kind).Spawn(null, "Tree" + i, trees[i].At, i * 47f, e);
 
-        var wood = Mat("Fence", Color.FromHex(0xd9c7a3));
-        var fence = new MeshBuilder();
-        for (int i = 0; i < 14; i++)
-        {
-            float x = -12 + i * 2.2f;
-            fence.Box(new Vector3(0.15f, 1.2f, 0.15f), new Vector3(x, 0.6f, -12));
-        }
-        fence.Box(new Vector3(28.6f, 0.12f, 0.08f), new Vector3(2.3f, 0.9f, -12));
-        fence.Box(new Vector3(28.6f, 0.12f, 0.08f), new Vector3(2.3f, 0.45f, -12));
-        Mesh(null, e, "Fence", fence.Build("Fence"), wood, Vector3.Zero);
+        for (int i = 0; i < 12; i++) Props.FencePost().Spawn(null, "FencePost" + i, new Vector3(-12 + i * 2.5f, 0, -12), 0f, e);
+        for (int i = 0; i < 11; i++) Props.FenceRail().Spawn(null, "FenceRail" + i, new Vector3(-10.75f + i * 2.5f, 0, -12), 0f, e);
 
-        var hay = Mat("Hay", Color.FromHex(0xe0c25a));
-        Vector3[] bales = { new(5.5f, 0.7f, -6), new(7.2f, 0.7f, -5.2f), new(6.3f, 2.0f, -5.6f), new(-6.5f, 0.7f, -7) };
-        for (int i = 0; i < bales.Length; i++)
-            Mesh(null, e, "Bale" + i, MeshBuilder.CreateCylinder("Bale", 0.7f, 1.3f, 20), hay, bales[i], Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.3f + i));
+        Vector3[] bales = { new(5.5f, 0, -6), new(7.4f, 0, -5.2f), new(-6.5f, 0, -7) };
+        for (int i = 0; i < bales.Length; i++) Props.HayBaleRound().Spawn(null, "Bale" + i, bales[i], 20f + i * 50f, e);
+    }
+
+    private static void Plane(GameEngine e, string name, Vector3 centre, Vector2 size, Material material)
+    {
+        var o = new SceneObject(e, name);
+        var mr = o.AddComponent<MeshRenderer>();
+        mr.Mesh = new MeshBuilder().Plane(size.X, size.Y, Matrix4x4.CreateTranslation(centre), uvPerMetre: 1f).Build(name);
+        mr.Material = material;
+        mr.CastShadows = false;
     }
 
     /// <summary>The podium with its turning top; returns the top, where the show vehicle goes.</summary>

@@ -125,7 +125,6 @@ public static class LevelHud
 
         // ---- objective panel, top centre
         var objective = UiKit.Panel(canvas, "Objective", UiKit.Top, new Vector2(0, 70), new Vector2(470, 112), PanelDark).Owner;
-        UiKit.Panel(objective, "ObjectiveStripe", UiKit.Top, new Vector2(0, 0), new Vector2(470, 6), Accent, sprite: null).RaycastTarget = false;
         var objTitle = UiKit.Label(objective, "ObjectiveTitle", objectiveTitle, UiKit.Top, new Vector2(0, 12), new Vector2(440, 22), 17f, Accent, bold: true);
         objTitle.Outline = new Color(0, 0, 0, 120);
         var message = UiKit.Label(objective, "Message", objectiveText, UiKit.Top, new Vector2(0, 38), new Vector2(440, 66), 19f, Color.White);
@@ -143,30 +142,44 @@ public static class LevelHud
         var steering = UiKit.Element(controls, "SteeringArea", UiKit.BottomLeft, Vector2.Zero, new Vector2(290, 210));
 
         // ---- pause dialog
-        var pauseDialog = Modal(canvas, "PauseDialoge", new Vector2(380, 318), out var pausePanel);
-        var pTitle = UiKit.Label(pausePanel, "PauseTitle", "PAUSED", UiKit.Top, new Vector2(0, 24), new Vector2(340, 46), 36f, Ink, bold: true);
-        _ = pTitle;
-        UiKit.Panel(pausePanel, "PauseRule", UiKit.Top, new Vector2(0, 78), new Vector2(300, 3), Accent, sprite: null).RaycastTarget = false;
-        var resume = DialogButton(pausePanel, "ResumeButton", "Resume", UiKit.Top, new Vector2(0, 102), new Vector2(260, 60), Go, "Esc", Key.Escape);
-        var pRestart = DialogButton(pausePanel, "PauseRestart", "Restart", UiKit.Top, new Vector2(0, 172), new Vector2(260, 52), Accent, "R", Key.R);
-        var pMenu = DialogButton(pausePanel, "PauseMenu", "Main Menu", UiKit.Top, new Vector2(0, 234), new Vector2(260, 52), Calm, null);
+        // The objective panel is gone by the time a player pauses, so the dialog repeats the task.
+        bool hasTask = objectiveText.Length > 0;
+        float shift = hasTask ? 66 : 0;
+        var pauseDialog = Modal(canvas, "PauseDialoge", new Vector2(440, 318 + shift), out var pausePanel);
+        UiKit.Label(pausePanel, "PauseTitle", "PAUSED", UiKit.Top, new Vector2(0, 20), new Vector2(400, 46), 36f, Ink, bold: true);
+        if (hasTask)
+            UiKit.Label(pausePanel, "PauseObjective", objectiveText, UiKit.Top, new Vector2(0, 70), new Vector2(390, 58), 16f, Ink.WithAlpha(200));
+        UiKit.Panel(pausePanel, "PauseRule", UiKit.Top, new Vector2(0, 76 + shift), new Vector2(320, 3), Accent, sprite: null).RaycastTarget = false;
+        var resume = DialogButton(pausePanel, "ResumeButton", "Resume", UiKit.Top, new Vector2(0, 100 + shift), new Vector2(260, 60), Go, "Esc", Key.Escape);
+        var pRestart = DialogButton(pausePanel, "PauseRestart", "Restart", UiKit.Top, new Vector2(0, 170 + shift), new Vector2(260, 52), Accent, "R", Key.R);
+        var pMenu = DialogButton(pausePanel, "PauseMenu", "Main Menu", UiKit.Top, new Vector2(0, 232 + shift), new Vector2(260, 52), Calm, null);
         pauseDialog.SetActive(false);
 
         // ---- outcome dialog
-        var over = Modal(canvas, "GameOverDialoge", new Vector2(540, 410), out var overPanel);
-        var title = UiKit.Label(overPanel, "DialogTitle", "", UiKit.Top, new Vector2(0, 16), new Vector2(500, 44), 34f, Go, bold: true);
+        var over = Modal(canvas, "GameOverDialoge", new Vector2(540, 392), out var overPanel);
+        var title = UiKit.Label(overPanel, "DialogTitle", "", UiKit.Top, new Vector2(0, 14), new Vector2(500, 44), 34f, Go, bold: true);
         title.Outline = new Color(0, 0, 0, 60);
-        var picture = UiKit.Panel(overPanel, "GameOverImage", UiKit.Top, new Vector2(0, 64), new Vector2(280, 104), Color.White, "Dialogs/complete");
+        // The picture the controller swaps for failure and crash; a win keeps what is placed here.
+        var picture = UiKit.Panel(overPanel, "GameOverImage", UiKit.Top, new Vector2(0, 60), new Vector2(260, 96), Color.White, "Dialogs/complete");
         picture.PreserveAspect = true;
         picture.RaycastTarget = false;
-        if (picture.Sprite == null) picture.Color = Go.WithAlpha(60);
+        // Without a picture of its own, a win shows the reward in that place.
+        var reward = UiKit.Panel(overPanel, "Reward", UiKit.Top, new Vector2(0, 74), new Vector2(230, 64), Go.WithAlpha(235));
+        reward.RaycastTarget = false;
+        var rewardIcon = UiKit.Panel(reward.Owner, "RewardIcon", UiKit.Left, new Vector2(14, 0), new Vector2(44, 44), Color.White, "Icons/cash");
+        rewardIcon.PreserveAspect = true;
+        rewardIcon.RaycastTarget = false;
+        var rewardText = UiKit.Label(reward.Owner, "RewardText", "+" + StoreKeys.WinCash, UiKit.Left, new Vector2(66, 0), new Vector2(150, 56), 34f,
+            Color.White, TextAlign.Left, bold: true);
+        rewardText.Outline = new Color(0, 0, 0, 110);
+        reward.Owner.SetActive(false);
 
-        var starRow = UiKit.Element(overPanel, "Stars", UiKit.Top, new Vector2(0, 176), new Vector2(260, 72));
+        var starRow = UiKit.Element(overPanel, "Stars", UiKit.Top, new Vector2(0, 164), new Vector2(260, 72));
         var stars = new Image[3];
         for (int i = 0; i < 3; i++)
         {
-            float big = i == 1 ? 72 : 58;
-            var slot = UiKit.Panel(starRow, "StarSlot" + i, UiKit.Top, new Vector2((i - 1) * 82, i == 1 ? 0 : 10), new Vector2(big, big),
+            float big = i == 1 ? 70 : 56;
+            var slot = UiKit.Panel(starRow, "StarSlot" + i, UiKit.Top, new Vector2((i - 1) * 80, i == 1 ? 0 : 10), new Vector2(big, big),
                 Color.White, "Icons/starEmpty");
             if (slot.Sprite == null) slot.Color = new Color(0, 0, 0, 50);
             slot.RaycastTarget = false;
@@ -177,9 +190,9 @@ public static class LevelHud
             stars[i] = star;
         }
 
-        var timeBox = Chip(overPanel, "TimeBox", new Vector2(-118, 262), new Vector2(210, 46), "Icons/timer", Accent, UiKit.Top, Ink.WithAlpha(230));
+        var timeBox = Chip(overPanel, "TimeBox", new Vector2(-116, 246), new Vector2(208, 46), "Icons/timer", Accent, UiKit.Top, Ink.WithAlpha(230));
         var timeText = ChipText(timeBox, "TimeGameOver", "0 Sec");
-        var cashBox = Chip(overPanel, "CashBox", new Vector2(118, 262), new Vector2(210, 46), "Icons/cash", Go, UiKit.Top, Ink.WithAlpha(230));
+        var cashBox = Chip(overPanel, "CashBox", new Vector2(116, 246), new Vector2(208, 46), "Icons/cash", Go, UiKit.Top, Ink.WithAlpha(230));
         var cashText = ChipText(cashBox, "ScoreGameOver", "0");
 
         var menuB = DialogButton(overPanel, "MenuButton", "Menu", UiKit.Bottom, new Vector2(-172, -22), new Vector2(154, 56), Calm, null);
@@ -258,7 +271,8 @@ public static class LevelHud
         ic.RaycastTarget = false;
         if (ic.Sprite == null) ic.Color = Color.White.WithAlpha(200);
         b.BoundKeys.AddRange(keys);
-        if (keyCap != null) KeyCap(b.Owner, keyCap, new Vector2(size * 0.5f, size * 0.5f));
+        // Below the button, so a button at the screen edge keeps its cap on screen.
+        if (keyCap != null) KeyCap(b.Owner, keyCap, new Vector2(0, size * 0.5f + 4));
         return b;
     }
 
@@ -312,21 +326,21 @@ public static class LevelHud
         var shade = UiKit.Panel(canvas, name, UiKit.Middle, Vector2.Zero, Vector2.Zero, Shade, sprite: null);
         shade.Owner.GetComponent<UiRect>()!.Stretch();
         var p = UiKit.Panel(shade.Owner, name + "Panel", UiKit.Middle, Vector2.Zero, size, PanelLight);
-        UiKit.Panel(p.Owner, name + "Band", UiKit.Top, Vector2.Zero, new Vector2(size.X, 8), Accent, sprite: null).RaycastTarget = false;
         panel = p.Owner;
         return shade.Owner;
     }
 }
 
 /// <summary>
-/// Titles the outcome dialog after the outcome the controller received, keeps the stars for a win,
+/// Titles the outcome dialog after the outcome the controller received, shows the reward of a win,
 /// and centres the buttons that remain when the next button is hidden.
 /// </summary>
 public sealed class OutcomeTitle : Component
 {
     public GameController? Controller { get; set; }
     private Text? _title;
-    private SceneObject? _stars;
+    private Image? _picture;
+    private SceneObject? _reward;
     private UiRect? _menu, _restart;
     private SceneObject? _next;
     private int _shown = -1;
@@ -339,7 +353,8 @@ public sealed class OutcomeTitle : Component
             switch (r.Owner.Name)
             {
                 case "DialogTitle": _title = r.Owner.GetComponent<Text>(); break;
-                case "Stars": _stars = r.Owner; break;
+                case "GameOverImage": _picture = r.Owner.GetComponent<Image>(); break;
+                case "Reward": _reward = r.Owner; break;
                 case "MenuButton": _menu = r; break;
                 case "RestartButton": _restart = r; break;
                 case "Nextbutton": _next = r.Owner; break;
@@ -358,7 +373,10 @@ public sealed class OutcomeTitle : Component
         bool lost = code is 2 or 3;
         _title.Value = code == 3 ? "CRASHED!" : code == 2 ? "MISSION FAILED" : "MISSION COMPLETE";
         _title.Color = lost ? LevelHud.Stop : LevelHud.Go;
-        _stars?.SetActive(!lost);
+        // A win without a picture of its own shows the reward instead of an empty frame.
+        bool noPicture = _picture == null || _picture.Sprite == null;
+        if (_picture != null) _picture.Enabled = !noPicture;
+        _reward?.SetActive(!lost && noPicture);
         if (_menu != null) _menu.Position = new Vector2(next ? -172 : -90, _menu.Position.Y);
         if (_restart != null) _restart.Position = new Vector2(next ? 0 : 90, _restart.Position.Y);
     }

@@ -185,6 +185,17 @@ public static class VehiclesPrefab
             lamps.Add(light);
         }
 
+        // The engine's drone on its own object, so the route's chime keeps the vehicle's first audio source.
+        var engineSound = new SceneObject(e, "EngineSound", root);
+        engineSound.Transform.LocalPosition = new Vector3(0, 1f, model.BodyCenter.Z - model.BodySize.Z * 0.3f);
+        var drone = engineSound.AddComponent<AudioSource>();
+        drone.Clip = e.Resources.Load<AudioClip>("Sounds/engine");
+        drone.Loop = true;
+        drone.PlayOnStart = true;
+        drone.Volume = 0.35f;
+        drone.RollOff = RollOff.Linear;
+        drone.MaxDistance = 80f;
+
         var hitch = root.AddComponent<AddJoint>();
         hitch.anchoPosition = model.Hitch;
         var route = root.AddComponent<WayPointChange>();
@@ -192,7 +203,9 @@ public static class VehiclesPrefab
         route.arrow = arrow;
         var trailerScript = root.AddComponent<TrailerScript>();
         trailerScript.Enabled = false;
-        if (meshes.Count > 0) trailerScript.wheelColider = meshes[^1];
+        // The trailer's wheels copy the spin of a wheel that does not steer.
+        for (int w = model.Wheels.Count - 1; w >= 0; w--)
+            if (!model.Wheels[w].Steers) { trailerScript.wheelColider = meshes[w]; break; }
 
         root.SetActive(false);
         return new VehicleRig
