@@ -21,7 +21,6 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly EngineTexture _blobTexture = MakeBlobTexture();
     private readonly RlTexture _white;
     private readonly List<Transparent> _transparent = new();
-    private readonly TransparentFarFirst _farFirst = new();
     private readonly Dictionary<SceneObject, int> _blobIndex = new(ReferenceEqualityComparer.Instance);
     private readonly List<Blob> _blobs = new();
     private readonly Vector4[] _lightPos = new Vector4[Shaders.MaxLights];
@@ -49,13 +48,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         public float Distance;
     }
 
-    private sealed class OpaqueNearFirst : IComparer<Opaque>
-    {
-        public int Compare(Opaque a, Opaque b) => a.Distance.CompareTo(b.Distance);
-    }
+    private static readonly Comparison<Opaque> NearFirst = static (a, b) => a.Distance.CompareTo(b.Distance);
+    private static readonly Comparison<Transparent> FarFirst = static (a, b) => b.Distance.CompareTo(a.Distance);
 
     private readonly List<Opaque> _opaque = new();
-    private readonly OpaqueNearFirst _nearFirst = new();
 
     private struct Transparent
     {
@@ -65,10 +61,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         public float Distance;
     }
 
-    private sealed class TransparentFarFirst : IComparer<Transparent>
-    {
-        public int Compare(Transparent a, Transparent b) => b.Distance.CompareTo(a.Distance);
-    }
 
     private struct Blob
     {
@@ -213,7 +205,8 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         // Near first, so hidden surfaces fail the depth test before they are shaded; no blending
         // for opaque surfaces, which spares software OpenGL a read of every pixel it writes.
-        _opaque.Sort(_nearFirst);
+        // Sorting a span with a cached delegate; List.Sort with a comparer makes a new delegate each call.
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_opaque).Sort(NearFirst);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
         for (int i = 0; i < _opaque.Count; i++)
@@ -227,7 +220,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         if (_transparent.Count > 0)
         {
-            _transparent.Sort(_farFirst);
+            System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_transparent).Sort(FarFirst);
             Rlgl.DisableDepthMask();
             for (int i = 0; i < _transparent.Count; i++)
             {

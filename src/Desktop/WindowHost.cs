@@ -140,7 +140,7 @@ public sealed class FrameStats
         _frames++;
         _width = width;
         _height = height;
-        if (_frames == WindowHost.WarmUpFrames) _warmStart = now;
+        if (_frames == WindowHost.WarmUpFrames) { _warmStart = now; _bytesAtWarm = GC.GetAllocatedBytesForCurrentThread(); }
         else if (_frames > WindowHost.WarmUpFrames)
         {
             _worst = Math.Max(_worst, now - _last);
@@ -150,7 +150,14 @@ public sealed class FrameStats
         _end = now;
     }
 
-    public void Finish(double now) => _end = Math.Max(_end, now);
+    public void Finish(double now)
+    {
+        _end = Math.Max(_end, now);
+        if (_frames > WindowHost.WarmUpFrames) _bytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - _bytesAtWarm) / (double)(_frames - WindowHost.WarmUpFrames);
+    }
+
+    private long _bytesAtWarm;
+    private double _bytesPerFrame;
 
     private double _sceneMs, _uiMs, _presentMs, _tickMs, _lastEnd;
     private long _parted;
@@ -188,6 +195,7 @@ public sealed class FrameStats
         ["seconds"] = Math.Round(_end, 3),
         ["worstFrameMs"] = Math.Round(_worst * 1000, 2),
         ["drawCalls"] = _frames > WindowHost.WarmUpFrames ? Math.Round(_drawCalls / (double)(_frames - WindowHost.WarmUpFrames), 1) : 0,
+        ["bytesPerFrame"] = Math.Round(_bytesPerFrame, 1),
         ["tickMs"] = _parted > 0 ? Math.Round(_tickMs / _parted, 2) : 0,
         ["sceneMs"] = _parted > 0 ? Math.Round(_sceneMs / _parted, 2) : 0,
         ["interfaceMs"] = _parted > 0 ? Math.Round(_uiMs / _parted, 2) : 0,
