@@ -116,7 +116,8 @@ public sealed unsafe class GpuCache : IDisposable
         if (tex.Smooth)
         {
             Raylib.GenTextureMipmaps(ref t);
-            Raylib.SetTextureFilter(t, TextureFilter.Trilinear);
+            // Bilinear within the nearest mipmap level: half the texel reads of trilinear, which software OpenGL feels.
+            Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
         }
         else
         {

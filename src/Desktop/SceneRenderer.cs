@@ -32,6 +32,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly Plane[] _frustum = new Plane[6];
     private Vector3 _eye;
     private Vector3 _shadowShift;
+    private GameEngine? _frameEngine;
+    private Vector2 _clip;
+    private int _lampCount;
     private EngineMaterial? _boundMaterial;
     private ShaderSet? _boundSet;
 
@@ -76,14 +79,14 @@ public sealed unsafe class SceneRenderer : IDisposable
         public Shader Shader;
         public RlMaterial Material;
         public int UvScale, ViewPos, SunDir, SunColor, SkyAmbient, GroundAmbient, FogColor, FogRange;
-        public int Emission, Unlit, Shininess, LightCount, LightPos, LightDir, LightColor, DirCount, DirDir, DirColor;
+        public int ClipPlanes, Emission, Unlit, Shininess, LightCount, LightPos, LightDir, LightColor, DirCount, DirDir, DirColor;
 
         public ShaderSet(string vs, string fs)
         {
             Shader = Raylib.LoadShaderFromMemory(vs, fs);
             UvScale = Loc("uvScale"); ViewPos = Loc("viewPos"); SunDir = Loc("sunDir"); SunColor = Loc("sunColor");
             SkyAmbient = Loc("skyAmbient"); GroundAmbient = Loc("groundAmbient"); FogColor = Loc("fogColor"); FogRange = Loc("fogRange");
-            Emission = Loc("emission"); Unlit = Loc("unlit"); Shininess = Loc("shininess");
+            ClipPlanes = Loc("clipPlanes"); Emission = Loc("emission"); Unlit = Loc("unlit"); Shininess = Loc("shininess");
             LightCount = Loc("lightCount"); LightPos = Loc("lightPos"); LightDir = Loc("lightDir"); LightColor = Loc("lightColor");
             DirCount = Loc("dirCount"); DirDir = Loc("dirDir"); DirColor = Loc("dirColor");
             Material = Raylib.LoadMaterialDefault();
@@ -113,13 +116,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     public SceneRenderer(GpuCache gpu)
     {
         _gpu = gpu;
-        for (int v = 0; v < Shaders.VariantCount; v++)
-        {
-            var variant = (Shaders.Variant)v;
-            // Specular light only exists on lit surfaces.
-            if ((variant & Shaders.Variant.Specular) != 0 && (variant & Shaders.Variant.Lit) == 0) continue;
-            _sets[v] = new ShaderSet(Shaders.Vertex(variant), Shaders.Fragment(variant));
-        }
+        // The plain lit variant up front, so a broken driver shows at start; the rest as materials need them.
+        SetOf(Shaders.Variant.Lit);
 
         _white = new RlTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
     }
@@ -168,9 +166,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         ExtractFrustum(view * proj);
 
         Rlgl.SetClipPlanes(near, far);
+        _clip = new Vector2(near, far);
         var camera = new Camera3D(_eye, _eye + forward, up, fov, CameraProjection.Perspective);
         Raylib.BeginMode3D(camera);
 
+        _frameEngine = engine;
         foreach (var set in _sets)
             if (set != null) SetFrameUniforms(engine, set);
         _boundMaterial = null;
@@ -266,6 +266,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         s.Set(s.GroundAmbient, Rl.Rgb(FieldFreight.Engine.Color.Lerp(look.Ambient, look.Ground, 0.45f), AmbientScale * 0.7f));
         s.Set(s.FogColor, Rl.Rgb(look.FogColor));
         s.Set(s.FogRange, new Vector2(look.FogStart, look.FogEnd));
+        s.Set(s.ClipPlanes, _clip);
 
         // Directional lights join the sun in the per-vertex lighting; lamps are lit per pixel, and only
         // those whose reach touches the view.
@@ -299,6 +300,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         s.Set(s.DirDir, _dirDir, nd);
         s.Set(s.DirColor, _dirColor, nd);
         s.Set(s.LightCount, n);
+        _lampCount = n;
         s.Set(s.LightPos, _lightPos, n);
         s.Set(s.LightDir, _lightDir, n);
         s.Set(s.LightColor, _lightColor, n);
@@ -308,13 +310,43 @@ public sealed unsafe class SceneRenderer : IDisposable
     public const float AmbientScale = 0.55f;
 
     /// <summary>The shader for a material: opaque textures with clear texels need the cut-out variant.</summary>
-    private ShaderSet SetFor(EngineMaterial m)
+    /// <summary>True if the mesh lies within reach of a lamp in view; only those pay for per-pixel lamp light.</summary>
+    private bool NearLamp(FieldFreight.Engine.Mesh mesh, in Matrix4x4 world)
+    {
+        var centre = Vector3.Transform((mesh.BoundsMin + mesh.BoundsMax) * 0.5f, world);
+        float radius = (mesh.BoundsMax - mesh.BoundsMin).Length() * 0.5f * MaxScale(world);
+        for (int i = 0; i < _lampCount; i++)
+        {
+            var p = _lightPos[i];
+            float reach = _lightColor[i].W + radius;
+            if (Vector3.DistanceSquared(new Vector3(p.X, p.Y, p.Z), centre) < reach * reach) return true;
+        }
+        return false;
+    }
+
+    private ShaderSet SetFor(EngineMaterial m, bool lamps)
     {
         var v = Shaders.Variant.None;
         if (!m.Unlit) v |= Shaders.Variant.Lit;
         if (!m.Unlit && m.Shininess > 0.01f) v |= Shaders.Variant.Specular;
-        if (!m.Transparent && m.Texture != null && _gpu.HasClearTexels(m.Texture)) v |= Shaders.Variant.Cutout;
-        return _sets[(int)v]!;
+        if (!m.Unlit && lamps) v |= Shaders.Variant.Lamps;
+        if (m.Texture != null)
+        {
+            v |= Shaders.Variant.Textured;
+            if (!m.Transparent && _gpu.HasClearTexels(m.Texture)) v |= Shaders.Variant.Cutout;
+        }
+        return SetOf(v);
+    }
+
+    private ShaderSet SetOf(Shaders.Variant v)
+    {
+        var set = _sets[(int)v];
+        if (set != null) return set;
+        set = new ShaderSet(Shaders.Vertex(v), Shaders.Fragment(v));
+        _sets[(int)v] = set;
+        // Made in the middle of a frame: give it this frame's light, sun and fog.
+        if (_frameEngine != null) SetFrameUniforms(_frameEngine, set);
+        return set;
     }
 
     private void BindMaterial(ShaderSet s, EngineMaterial m)
@@ -337,7 +369,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         var parts = _gpu.GetMesh(mesh);
         if (parts.Length == 0) return;
-        var set = SetFor(mat);
+        var set = SetFor(mat, _lampCount > 0 && NearLamp(mesh, world));
         BindMaterial(set, mat);
         // raylib keeps matrices the other way round from System.Numerics.
         var m = Matrix4x4.Transpose(world);
@@ -371,7 +403,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>Width of the square patches instanced copies are merged into, in metres.</summary>
-    public const float PatchSize = 64f;
+    public const float PatchSize = 48f;
 
     private sealed class BatchSet
     {

@@ -12,15 +12,17 @@ internal static class Shaders
     public const int MaxDirectional = 2;
 
     [Flags]
-    public enum Variant { None = 0, Lit = 1, Specular = 2, Cutout = 4 }
+    public enum Variant { None = 0, Lit = 1, Specular = 2, Cutout = 4, Textured = 8, Lamps = 16 }
 
-    public const int VariantCount = 8;
+    public const int VariantCount = 32;
 
     private static string Header(Variant v) =>
         "#version 330\n"
         + ((v & Variant.Lit) != 0 ? "#define LIT\n" : "")
         + ((v & Variant.Specular) != 0 ? "#define SPECULAR\n" : "")
-        + ((v & Variant.Cutout) != 0 ? "#define CUTOUT\n" : "");
+        + ((v & Variant.Cutout) != 0 ? "#define CUTOUT\n" : "")
+        + ((v & Variant.Textured) != 0 ? "#define TEXTURED\n" : "")
+        + ((v & Variant.Lamps) != 0 ? "#define LAMPS\n" : "");
 
     public static string Vertex(Variant v) => Header(v) + VertexBody;
     public static string Fragment(Variant v) => Header(v) + FragmentBody;
@@ -43,9 +45,12 @@ internal static class Shaders
         uniform int dirCount;
         uniform vec4 dirDir[2];
         uniform vec4 dirColor[2];
+        // Every value handed to the pixel stage costs per pixel in software, so only lamps need position and normal.
+        #ifdef LAMPS
         out vec3 fragPos;
-        out vec2 fragUv;
         out vec3 fragNormal;
+        #endif
+        out vec2 fragUv;
         out vec4 fragColor;
         out vec3 fragLight;
         #ifdef SPECULAR
@@ -53,19 +58,22 @@ internal static class Shaders
         #endif
         void main()
         {
-            fragPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            vec3 world = (matModel * vec4(vertexPosition, 1.0)).xyz;
             fragUv = vertexTexCoord * uvScale;
             fragColor = vertexColor;
         #ifdef LIT
             vec3 n = normalize(mat3(matNormal) * vertexNormal);
+        #ifdef LAMPS
+            fragPos = world;
             fragNormal = n;
+        #endif
             vec3 l = -sunDir;
             float nd = max(dot(n, l), 0.0);
             fragLight = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5) + sunColor * nd;
             for (int i = 0; i < dirCount; i++)
                 fragLight += dirColor[i].rgb * max(dot(n, -dirDir[i].xyz), 0.0);
         #ifdef SPECULAR
-            vec3 v = normalize(viewPos - fragPos);
+            vec3 v = normalize(viewPos - world);
             float h = max(dot(n, normalize(l + v)), 0.0);
             // A cheap stand-in for pow(h, power): close enough for a highlight, far cheaper in software.
             float power = mix(8.0, 96.0, shininess);
@@ -73,7 +81,6 @@ internal static class Shaders
             fragSpec = nd > 0.0 ? sunColor * s * shininess : vec3(0.0);
         #endif
         #else
-            fragNormal = vec3(0.0, 1.0, 0.0);
             fragLight = vec3(1.0);
         #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);
@@ -81,9 +88,11 @@ internal static class Shaders
         """;
 
     private const string FragmentBody = """
+        #ifdef LAMPS
         in vec3 fragPos;
-        in vec2 fragUv;
         in vec3 fragNormal;
+        #endif
+        in vec2 fragUv;
         in vec4 fragColor;
         in vec3 fragLight;
         #ifdef SPECULAR
@@ -94,6 +103,7 @@ internal static class Shaders
         uniform vec3 viewPos;
         uniform vec3 fogColor;
         uniform vec2 fogRange;
+        uniform vec2 clipPlanes;
         uniform vec3 emission;
         uniform int lightCount;
         uniform vec4 lightPos[8];
@@ -102,13 +112,17 @@ internal static class Shaders
         out vec4 finalColor;
         void main()
         {
+        #ifdef TEXTURED
             vec4 base = texture(texture0, fragUv) * colDiffuse * fragColor;
+        #else
+            vec4 base = colDiffuse * fragColor;
+        #endif
         #ifdef CUTOUT
             if (base.a < 0.5) discard;
         #endif
         #ifdef LIT
             vec3 light = fragLight;
-            if (lightCount > 0)
+        #ifdef LAMPS
             {
                 vec3 n = normalize(fragNormal);
                 for (int i = 0; i < lightCount; i++)
@@ -123,11 +137,15 @@ internal static class Shaders
                     light += lightColor[i].rgb * max(dot(n, dir), 0.0) * att;
                 }
             }
+        #endif
             vec3 colour = base.rgb * light + emission;
         #ifdef SPECULAR
             colour += fragSpec;
         #endif
-            float f = clamp((distance(viewPos, fragPos) - fogRange.x) / max(fogRange.y - fogRange.x, 1e-3), 0.0, 1.0);
+            // Fog by depth from the depth value every pixel has anyway.
+            float zn = gl_FragCoord.z * 2.0 - 1.0;
+            float depth = 2.0 * clipPlanes.x * clipPlanes.y / (clipPlanes.y + clipPlanes.x - zn * (clipPlanes.y - clipPlanes.x));
+            float f = clamp((depth - fogRange.x) / max(fogRange.y - fogRange.x, 1e-3), 0.0, 1.0);
             colour = mix(colour, fogColor, f);
         #else
             vec3 colour = base.rgb + emission;
