@@ -34,6 +34,10 @@ public sealed unsafe class GpuCache : IDisposable
     private int[] _remap = Array.Empty<int>();
 
     public int MeshCount => _meshes.Count;
+    /// <summary>Textures sent again because their pixels changed, since the start.</summary>
+    public long TextureUpdates { get; private set; }
+    /// <summary>Meshes sent to the graphics card, since the start (first uploads and changes).</summary>
+    public long MeshUploads { get; private set; }
     public int TextureCount => _textures.Count;
 
     /// <summary>The uploaded parts of a mesh (empty for a mesh with no triangles).</summary>
@@ -50,8 +54,16 @@ public sealed unsafe class GpuCache : IDisposable
             _meshes[mesh] = e;
         }
         e.Version = mesh.Version;
+        MeshUploads++;
         e.Parts = Upload(mesh);
         return e.Parts;
+    }
+
+    /// <summary>Frees a mesh that will not be drawn again (a rebuilt merged patch).</summary>
+    public void Release(EngineMesh mesh)
+    {
+        if (!_meshes.Remove(mesh, out var e)) return;
+        foreach (var p in e.Parts) Raylib.UnloadMesh(p);
     }
 
     public RlTexture GetTexture(EngineTexture tex)
@@ -59,6 +71,7 @@ public sealed unsafe class GpuCache : IDisposable
         if (_textures.TryGetValue(tex, out var e))
         {
             if (e.Version == tex.Version) return e.Texture;
+            TextureUpdates++;
             fixed (byte* p = tex.Pixels) Raylib.UpdateTexture(e.Texture, p);
             if (tex.Smooth) Raylib.GenTextureMipmaps(ref e.Texture);
             e.Version = tex.Version;

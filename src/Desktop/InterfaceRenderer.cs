@@ -105,8 +105,9 @@ public sealed class InterfaceRenderer
         {
             texId = Rlgl.GetTextureIdDefault();
         }
-        Rlgl.SetTexture(texId);
+        // Begin before SetTexture: changing the draw mode resets the batch's texture.
         Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(texId);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         for (int i = 0; i < _fan.Count; i++)
         {

@@ -16,10 +16,7 @@ namespace FieldFreight.Desktop;
 public sealed unsafe class SceneRenderer : IDisposable
 {
     private readonly GpuCache _gpu;
-    private readonly ShaderSet _plain;
-    private readonly ShaderSet _plainCutout;
-    private readonly ShaderSet _instanced;
-    private readonly ShaderSet _instancedCutout;
+    private readonly ShaderSet?[] _sets = new ShaderSet?[Shaders.VariantCount];
     private readonly EngineMaterial _fallback = new("Default", new FieldFreight.Engine.Color(200, 200, 200));
     private readonly EngineTexture _blobTexture = MakeBlobTexture();
     private readonly RlTexture _white;
@@ -27,10 +24,12 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly TransparentFarFirst _farFirst = new();
     private readonly Dictionary<SceneObject, int> _blobIndex = new(ReferenceEqualityComparer.Instance);
     private readonly List<Blob> _blobs = new();
-    private Matrix4x4[] _instanceScratch = new Matrix4x4[256];
     private readonly Vector4[] _lightPos = new Vector4[Shaders.MaxLights];
     private readonly Vector4[] _lightDir = new Vector4[Shaders.MaxLights];
     private readonly Vector4[] _lightColor = new Vector4[Shaders.MaxLights];
+    private const int MaxDirectional = Shaders.MaxDirectional;
+    private readonly Vector4[] _dirDir = new Vector4[MaxDirectional];
+    private readonly Vector4[] _dirColor = new Vector4[MaxDirectional];
     private readonly Plane[] _frustum = new Plane[6];
     private Vector3 _eye;
     private Vector3 _shadowShift;
@@ -42,9 +41,27 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Blob shadows drawn by the last frame.</summary>
     public int ShadowCount => _blobs.Count;
 
+    private struct Opaque
+    {
+        public FieldFreight.Engine.Mesh Mesh;
+        public EngineMaterial Material;
+        public Matrix4x4 World;
+        public float Distance;
+    }
+
+    private sealed class OpaqueNearFirst : IComparer<Opaque>
+    {
+        public int Compare(Opaque a, Opaque b) => a.Distance.CompareTo(b.Distance);
+    }
+
+    private readonly List<Opaque> _opaque = new();
+    private readonly OpaqueNearFirst _nearFirst = new();
+
     private struct Transparent
     {
-        public MeshRenderer Renderer;
+        public FieldFreight.Engine.Mesh Mesh;
+        public EngineMaterial Material;
+        public Matrix4x4 World;
         public float Distance;
     }
 
@@ -67,17 +84,16 @@ public sealed unsafe class SceneRenderer : IDisposable
         public Shader Shader;
         public RlMaterial Material;
         public int UvScale, ViewPos, SunDir, SunColor, SkyAmbient, GroundAmbient, FogColor, FogRange;
-        public int Emission, Unlit, Shininess, LightCount, LightPos, LightDir, LightColor;
+        public int Emission, Unlit, Shininess, LightCount, LightPos, LightDir, LightColor, DirCount, DirDir, DirColor;
 
-        public ShaderSet(string vs, string fs, bool instanced)
+        public ShaderSet(string vs, string fs)
         {
             Shader = Raylib.LoadShaderFromMemory(vs, fs);
-            if (instanced)
-                Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
             UvScale = Loc("uvScale"); ViewPos = Loc("viewPos"); SunDir = Loc("sunDir"); SunColor = Loc("sunColor");
             SkyAmbient = Loc("skyAmbient"); GroundAmbient = Loc("groundAmbient"); FogColor = Loc("fogColor"); FogRange = Loc("fogRange");
             Emission = Loc("emission"); Unlit = Loc("unlit"); Shininess = Loc("shininess");
             LightCount = Loc("lightCount"); LightPos = Loc("lightPos"); LightDir = Loc("lightDir"); LightColor = Loc("lightColor");
+            DirCount = Loc("dirCount"); DirDir = Loc("dirDir"); DirColor = Loc("dirColor");
             Material = Raylib.LoadMaterialDefault();
             Material.Shader = Shader;
         }
@@ -105,15 +121,26 @@ public sealed unsafe class SceneRenderer : IDisposable
     public SceneRenderer(GpuCache gpu)
     {
         _gpu = gpu;
-        _plain = new ShaderSet(Shaders.Vertex, Shaders.Fragment(false), instanced: false);
-        _plainCutout = new ShaderSet(Shaders.Vertex, Shaders.Fragment(true), instanced: false);
-        _instanced = new ShaderSet(Shaders.VertexInstanced, Shaders.Fragment(false), instanced: true);
-        _instancedCutout = new ShaderSet(Shaders.VertexInstanced, Shaders.Fragment(true), instanced: true);
+        for (int v = 0; v < Shaders.VariantCount; v++)
+        {
+            var variant = (Shaders.Variant)v;
+            // Specular light only exists on lit surfaces.
+            if ((variant & Shaders.Variant.Specular) != 0 && (variant & Shaders.Variant.Lit) == 0) continue;
+            _sets[v] = new ShaderSet(Shaders.Vertex(variant), Shaders.Fragment(variant));
+        }
+
         _white = new RlTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
     }
 
-    public bool ShadersValid => Raylib.IsShaderValid(_plain.Shader) && Raylib.IsShaderValid(_instanced.Shader)
-        && Raylib.IsShaderValid(_plainCutout.Shader) && Raylib.IsShaderValid(_instancedCutout.Shader);
+    public bool ShadersValid
+    {
+        get
+        {
+            foreach (var s in _sets)
+                if (s != null && !Raylib.IsShaderValid(s.Shader)) return false;
+            return true;
+        }
+    }
 
     /// <summary>Draws the scene seen from the active camera; with no camera, the flat background.</summary>
     public void Draw(GameEngine engine, int width, int height)
@@ -138,7 +165,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         float far = Math.Max(near + 0.1f, cam.Far);
         float aspect = width / (float)Math.Max(1, height);
 
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         DrawSky(look, forward, fov, width, height);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
 
         var view = Matrix4x4.CreateLookAt(_eye, _eye + forward, up);
         var proj = Matrix4x4.CreatePerspectiveFieldOfView(fov * MathF.PI / 180f, aspect, near, far);
@@ -148,14 +179,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         var camera = new Camera3D(_eye, _eye + forward, up, fov, CameraProjection.Perspective);
         Raylib.BeginMode3D(camera);
 
-        SetFrameUniforms(engine, _plain);
-        SetFrameUniforms(engine, _plainCutout);
-        SetFrameUniforms(engine, _instanced);
-        SetFrameUniforms(engine, _instancedCutout);
+        foreach (var set in _sets)
+            if (set != null) SetFrameUniforms(engine, set);
         _boundMaterial = null;
         _boundSet = null;
 
         _transparent.Clear();
+        _opaque.Clear();
         var meshes = engine.Render.Meshes;
         for (int i = 0; i < meshes.Count; i++)
         {
@@ -167,10 +197,10 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (r.CastShadows) AddToBlob(r, world);
             if (mat.Transparent)
             {
-                _transparent.Add(new Transparent { Renderer = r, Distance = dist });
+                _transparent.Add(new Transparent { Mesh = r.Mesh, Material = mat, World = world, Distance = dist });
                 continue;
             }
-            DrawMesh(r.Mesh, mat, world);
+            _opaque.Add(new Opaque { Mesh = r.Mesh, Material = mat, World = world, Distance = dist });
         }
 
         var instanced = engine.Render.Instanced;
@@ -178,8 +208,20 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             var r = instanced[i];
             if (r.Mesh == null || !r.IsActiveAndEnabled || r.Instances.Count == 0) continue;
-            DrawInstanced(r);
+            CollectInstanced(r);
         }
+
+        // Near first, so hidden surfaces fail the depth test before they are shaded; no blending
+        // for opaque surfaces, which spares software OpenGL a read of every pixel it writes.
+        _opaque.Sort(_nearFirst);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        for (int i = 0; i < _opaque.Count; i++)
+        {
+            var o = _opaque[i];
+            DrawMesh(o.Mesh, o.Material, o.World);
+        }
+        Rlgl.EnableColorBlend();
 
         DrawBlobs();
 
@@ -189,8 +231,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             Rlgl.DisableDepthMask();
             for (int i = 0; i < _transparent.Count; i++)
             {
-                var r = _transparent[i].Renderer;
-                DrawMesh(r.Mesh!, r.Material ?? _fallback, r.Transform.WorldMatrix);
+                var tr = _transparent[i];
+                DrawMesh(tr.Mesh, tr.Material, tr.World);
             }
             Rlgl.EnableDepthMask();
         }
@@ -232,22 +274,37 @@ public sealed unsafe class SceneRenderer : IDisposable
         s.Set(s.FogColor, Rl.Rgb(look.FogColor));
         s.Set(s.FogRange, new Vector2(look.FogStart, look.FogEnd));
 
-        int n = 0;
+        // Directional lights join the sun in the per-vertex lighting; lamps are lit per pixel, and only
+        // those whose reach touches the view.
+        int n = 0, nd = 0;
         var lights = engine.Render.Lights;
-        for (int i = 0; i < lights.Count && n < Shaders.MaxLights; i++)
+        for (int i = 0; i < lights.Count; i++)
         {
             var l = lights[i];
             if (!l.IsActiveAndEnabled || l.Intensity <= 0f) continue;
             var lt = l.Transform;
-            float kind = l.Kind switch { LightKind.Directional => 0f, LightKind.Point => 1f, _ => 2f };
-            float cosHalf = MathF.Cos(Math.Clamp(l.SpotAngle, 1f, 179f) * 0.5f * MathF.PI / 180f);
+            if (l.Kind == LightKind.Directional)
+            {
+                if (nd >= MaxDirectional) continue;
+                _dirDir[nd] = new Vector4(lt.Forward, 0f);
+                _dirColor[nd] = new Vector4(Rl.Rgb(l.Color, l.Intensity * SunScale), 0f);
+                nd++;
+                continue;
+            }
+            if (n >= Shaders.MaxLights) continue;
             var p = lt.Position;
-            var d = lt.Forward;
+            float range = Math.Max(0.1f, l.Range);
+            if (!InFrustum(p, range)) continue;
+            float kind = l.Kind == LightKind.Point ? 1f : 2f;
+            float cosHalf = MathF.Cos(Math.Clamp(l.SpotAngle, 1f, 179f) * 0.5f * MathF.PI / 180f);
             _lightPos[n] = new Vector4(p, kind);
-            _lightDir[n] = new Vector4(d, cosHalf);
-            _lightColor[n] = new Vector4(Rl.Rgb(l.Color, l.Intensity), Math.Max(0.1f, l.Range));
+            _lightDir[n] = new Vector4(lt.Forward, cosHalf);
+            _lightColor[n] = new Vector4(Rl.Rgb(l.Color, l.Intensity), range);
             n++;
         }
+        s.Set(s.DirCount, nd);
+        s.Set(s.DirDir, _dirDir, nd);
+        s.Set(s.DirColor, _dirColor, nd);
         s.Set(s.LightCount, n);
         s.Set(s.LightPos, _lightPos, n);
         s.Set(s.LightDir, _lightDir, n);
@@ -258,10 +315,13 @@ public sealed unsafe class SceneRenderer : IDisposable
     public const float AmbientScale = 0.55f;
 
     /// <summary>The shader for a material: opaque textures with clear texels need the cut-out variant.</summary>
-    private ShaderSet SetFor(EngineMaterial m, bool instanced)
+    private ShaderSet SetFor(EngineMaterial m)
     {
-        bool cutout = !m.Transparent && m.Texture != null && _gpu.HasClearTexels(m.Texture);
-        return instanced ? (cutout ? _instancedCutout : _instanced) : (cutout ? _plainCutout : _plain);
+        var v = Shaders.Variant.None;
+        if (!m.Unlit) v |= Shaders.Variant.Lit;
+        if (!m.Unlit && m.Shininess > 0.01f) v |= Shaders.Variant.Specular;
+        if (!m.Transparent && m.Texture != null && _gpu.HasClearTexels(m.Texture)) v |= Shaders.Variant.Cutout;
+        return _sets[(int)v]!;
     }
 
     private void BindMaterial(ShaderSet s, EngineMaterial m)
@@ -275,7 +335,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         var scale = m.TextureScale;
         s.Set(s.UvScale, new Vector2(scale.X != 0 ? 1f / scale.X : 1f, scale.Y != 0 ? 1f / scale.Y : 1f));
         s.Set(s.Emission, Rl.Rgb(m.Emission));
-        s.Set(s.Unlit, m.Unlit ? 1f : 0f);
         s.Set(s.Shininess, Math.Clamp(m.Shininess, 0f, 1f));
     }
 
@@ -285,7 +344,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         var parts = _gpu.GetMesh(mesh);
         if (parts.Length == 0) return;
-        var set = SetFor(mat, instanced: false);
+        var set = SetFor(mat);
         BindMaterial(set, mat);
         // raylib keeps matrices the other way round from System.Numerics.
         var m = Matrix4x4.Transpose(world);
@@ -296,39 +355,75 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private void DrawInstanced(InstancedRenderer r)
+    /// <summary>
+    /// Many copies of a mesh, merged into one mesh per patch of ground: software OpenGL pays a fixed
+    /// price per copy of an instanced draw, merged patches do not. Patches are culled by distance and
+    /// view like single meshes.
+    /// </summary>
+    private void CollectInstanced(InstancedRenderer r)
+    {
+        var batches = BatchesOf(r);
+        if (batches.Count == 0) return;
+        var mat = r.Material ?? _fallback;
+        float cull = r.CullDistance;
+        for (int i = 0; i < batches.Count; i++)
+        {
+            var b = batches[i];
+            float dist = Vector3.Distance(b.Centre, _eye);
+            if (cull > 0f && dist - b.Radius > cull) continue;
+            if (!InFrustum(b.Centre, b.Radius)) continue;
+            if (mat.Transparent) _transparent.Add(new Transparent { Mesh = b.Mesh, Material = mat, World = Matrix4x4.Identity, Distance = dist });
+            else _opaque.Add(new Opaque { Mesh = b.Mesh, Material = mat, World = Matrix4x4.Identity, Distance = Math.Max(0f, dist - b.Radius) });
+        }
+    }
+
+    /// <summary>Width of the square patches instanced copies are merged into, in metres.</summary>
+    public const float PatchSize = 64f;
+
+    private sealed class BatchSet
+    {
+        public int Version = int.MinValue, Count = -1, MeshVersion;
+        public FieldFreight.Engine.Mesh? Source;
+        public readonly List<Batch> Batches = new();
+    }
+
+    private readonly struct Batch
+    {
+        public Batch(FieldFreight.Engine.Mesh mesh)
+        {
+            Mesh = mesh;
+            Centre = (mesh.BoundsMin + mesh.BoundsMax) * 0.5f;
+            Radius = (mesh.BoundsMax - mesh.BoundsMin).Length() * 0.5f;
+        }
+        public FieldFreight.Engine.Mesh Mesh { get; }
+        public Vector3 Centre { get; }
+        public float Radius { get; }
+    }
+
+    private readonly Dictionary<InstancedRenderer, BatchSet> _batches = new(ReferenceEqualityComparer.Instance);
+
+    private List<Batch> BatchesOf(InstancedRenderer r)
     {
         var mesh = r.Mesh!;
-        var parts = _gpu.GetMesh(mesh);
-        if (parts.Length == 0) return;
-        var centre = (mesh.BoundsMin + mesh.BoundsMax) * 0.5f;
-        float radius = (mesh.BoundsMax - mesh.BoundsMin).Length() * 0.5f;
-        float cull = r.CullDistance > 0 ? r.CullDistance : float.MaxValue;
-        float cull2 = cull >= float.MaxValue ? float.MaxValue : cull * cull;
-        var list = r.Instances;
-        if (_instanceScratch.Length < list.Count) _instanceScratch = new Matrix4x4[Math.Max(list.Count, _instanceScratch.Length * 2)];
-        int n = 0;
-        for (int i = 0; i < list.Count; i++)
+        if (!_batches.TryGetValue(r, out var set)) { set = new BatchSet(); _batches[r] = set; }
+        if (set.Version == r.Version && set.Count == r.Instances.Count && ReferenceEquals(set.Source, mesh) && set.MeshVersion == mesh.Version)
+            return set.Batches;
+        set.Version = r.Version;
+        set.Count = r.Instances.Count;
+        set.Source = mesh;
+        set.MeshVersion = mesh.Version;
+        foreach (var old in set.Batches) _gpu.Release(old.Mesh);
+        set.Batches.Clear();
+        var cells = new Dictionary<(int, int), MeshBuilder>();
+        foreach (var m in r.Instances)
         {
-            var m = list[i];
-            var c = Vector3.Transform(centre, m);
-            if (Vector3.DistanceSquared(c, _eye) > cull2) continue;
-            if (!InFrustum(c, radius * MaxScale(m))) continue;
-            // raylib reorders each matrix on upload the same way as for single draws.
-            _instanceScratch[n++] = Matrix4x4.Transpose(m);
+            var key = ((int)MathF.Floor(m.M41 / PatchSize), (int)MathF.Floor(m.M43 / PatchSize));
+            if (!cells.TryGetValue(key, out var b)) { b = new MeshBuilder(); cells[key] = b; }
+            b.Append(mesh, m);
         }
-        if (n == 0) return;
-        var mat = r.Material ?? _fallback;
-        var set = SetFor(mat, instanced: true);
-        BindMaterial(set, mat);
-        fixed (Matrix4x4* p = _instanceScratch)
-        {
-            for (int k = 0; k < parts.Length; k++)
-            {
-                Raylib.DrawMeshInstanced(parts[k], set.Material, p, n);
-                DrawCalls++;
-            }
-        }
+        foreach (var ((x, z), b) in cells)
+            set.Batches.Add(new Batch(b.Build($"{mesh.Name}@{x},{z}")));
+        return set.Batches;
     }
 
     private static float MaxScale(in Matrix4x4 m)
@@ -412,8 +507,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
-        Rlgl.SetTexture(tex.Id);
         Rlgl.Begin(DrawMode.Quads);
+        Rlgl.SetTexture(tex.Id);
         for (int i = 0; i < _blobs.Count; i++)
         {
             var b = _blobs[i];
@@ -472,9 +567,6 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        _plain.Unload();
-        _plainCutout.Unload();
-        _instanced.Unload();
-        _instancedCutout.Unload();
+        foreach (var s in _sets) s?.Unload();
     }
 }

@@ -59,9 +59,13 @@ public static class WindowHost
             if (!fixedStep && frames == 0) dt = 1f / 60f;
             engine.Tick(dt);
 
+            double t0 = clock.Elapsed.TotalMilliseconds;
             Raylib.BeginDrawing();
             scene.Draw(engine, w, h);
+            double t1 = clock.Elapsed.TotalMilliseconds;
             ui.Draw(engine);
+            Rlgl.DrawRenderBatchActive();
+            double t2 = clock.Elapsed.TotalMilliseconds;
             frames++;
             bool last = cl.Frames is int m && frames >= m;
             if (last && cl.ScreenshotFile != null)
@@ -70,12 +74,16 @@ public static class WindowHost
                 SaveScreenshot(cl.ScreenshotFile);
             }
             Raylib.EndDrawing();
+            double t3 = clock.Elapsed.TotalMilliseconds;
+            stats.Parts(t0, t1, t2, t3);
             audio.Update();
             engine.FinishFrame();
 
             stats.Frame(clock.Elapsed.TotalSeconds, scene.DrawCalls, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         }
         stats.Finish(clock.Elapsed.TotalSeconds);
+        stats.TextureUpdates = gpu.TextureUpdates;
+        stats.MeshUploads = gpu.MeshUploads;
         engine.Shutdown();
         audio.Dispose();
         text.Dispose();
@@ -123,6 +131,8 @@ public sealed class FrameStats
     public FrameStats(int width, int height) { _width = width; _height = height; }
 
     public bool Audio { get; set; }
+    public long TextureUpdates { get; set; }
+    public long MeshUploads { get; set; }
     public string Font { get; set; } = "";
 
     public void Frame(double now, int drawCalls, int width, int height)
@@ -141,6 +151,23 @@ public sealed class FrameStats
     }
 
     public void Finish(double now) => _end = Math.Max(_end, now);
+
+    private double _sceneMs, _uiMs, _presentMs, _tickMs, _lastEnd;
+    private long _parted;
+
+    /// <summary>Where the time of a frame went: engine tick, 3D scene, interface, presenting (the wait for the rasteriser).</summary>
+    public void Parts(double start, double sceneDone, double uiDone, double presented)
+    {
+        if (_frames + 1 > WindowHost.WarmUpFrames && _lastEnd > 0)
+        {
+            _tickMs += start - _lastEnd;
+            _sceneMs += sceneDone - start;
+            _uiMs += uiDone - sceneDone;
+            _presentMs += presented - uiDone;
+            _parted++;
+        }
+        _lastEnd = presented;
+    }
 
     public long Frames => _frames;
     /// <summary>Frames per second after the warm-up frames, or over the whole run if it was shorter.</summary>
@@ -161,9 +188,15 @@ public sealed class FrameStats
         ["seconds"] = Math.Round(_end, 3),
         ["worstFrameMs"] = Math.Round(_worst * 1000, 2),
         ["drawCalls"] = _frames > WindowHost.WarmUpFrames ? Math.Round(_drawCalls / (double)(_frames - WindowHost.WarmUpFrames), 1) : 0,
+        ["tickMs"] = _parted > 0 ? Math.Round(_tickMs / _parted, 2) : 0,
+        ["sceneMs"] = _parted > 0 ? Math.Round(_sceneMs / _parted, 2) : 0,
+        ["interfaceMs"] = _parted > 0 ? Math.Round(_uiMs / _parted, 2) : 0,
+        ["presentMs"] = _parted > 0 ? Math.Round(_presentMs / _parted, 2) : 0,
         ["width"] = _width,
         ["height"] = _height,
         ["audio"] = Audio,
+        ["textureUpdates"] = TextureUpdates,
+        ["meshUploads"] = MeshUploads,
         ["font"] = Font,
     };
 }
