@@ -20,6 +20,7 @@ public sealed class Autopilot : IFrameService
     private int _lineIndex;
     // A level without a drivable vehicle is searched again only now and then, not every frame.
     private long _nextSearchFrame;
+    private readonly List<DriveModel> _models = new();
     private int _sceneLoads = -1;
     private float _stuckTime;
     private float _unstickTime;
@@ -256,7 +257,8 @@ public sealed class Autopilot : IFrameService
     {
         _model = null;
         _vehicle = null;
-        foreach (var m in engine.FindAll<DriveModel>())
+        engine.FindAll(_models);
+        foreach (var m in _models)
         {
             if (!m.IsActiveAndEnabled) continue;
             _model = m;
