@@ -18,6 +18,9 @@ public sealed class Autopilot : IFrameService
     private Rotation? _wheel;
     private DrivingLine? _line;
     private int _lineIndex;
+    // A level without a drivable vehicle is searched again only now and then, not every frame.
+    private long _nextSearchFrame;
+    private readonly List<DriveModel> _models = new();
     private int _sceneLoads = -1;
     private float _stuckTime;
     private float _unstickTime;
@@ -50,6 +53,7 @@ public sealed class Autopilot : IFrameService
             _wheel = null;
             _line = null;
             _lineIndex = 0;
+            _nextSearchFrame = 0;
             _fingerDown = false;
             Release(input);
         }
@@ -59,7 +63,11 @@ public sealed class Autopilot : IFrameService
             Release(input);
             return;
         }
-        if (_model == null || !_model.IsActiveAndEnabled) FindVehicle(engine);
+        if ((_model == null || !_model.IsActiveAndEnabled) && engine.Clock.FrameCount >= _nextSearchFrame)
+        {
+            FindVehicle(engine);
+            if (_model == null) _nextSearchFrame = engine.Clock.FrameCount + 60;
+        }
         if (_model == null || _vehicle == null)
         {
             Release(input);
@@ -249,7 +257,8 @@ public sealed class Autopilot : IFrameService
     {
         _model = null;
         _vehicle = null;
-        foreach (var m in engine.FindAll<DriveModel>())
+        engine.FindAll(_models);
+        foreach (var m in _models)
         {
             if (!m.IsActiveAndEnabled) continue;
             _model = m;

@@ -460,10 +460,25 @@ public sealed partial class GameEngine
         {
             var o = _objects[i];
             if (o.IsRemoving || (!includeInactive && !o.ActiveInHierarchy)) continue;
-            foreach (var c in o.Components)
-                if (c is T t && !c.IsRemoved && !c.RemovePending) list.Add(t);
+            var comps = o.Components;
+            for (int j = 0; j < comps.Count; j++)
+                if (comps[j] is T t && !comps[j].IsRemoved && !comps[j].RemovePending) list.Add(t);
         }
         return list;
+    }
+
+    /// <summary>Like <see cref="FindAll{T}(bool)"/>, into a list the caller keeps, so repeated searches allocate nothing.</summary>
+    public void FindAll<T>(List<T> into, bool includeInactive = false) where T : class
+    {
+        into.Clear();
+        for (int i = 0; i < _objects.Count; i++)
+        {
+            var o = _objects[i];
+            if (o.IsRemoving || (!includeInactive && !o.ActiveInHierarchy)) continue;
+            var comps = o.Components;
+            for (int j = 0; j < comps.Count; j++)
+                if (comps[j] is T t && !comps[j].IsRemoved && !comps[j].RemovePending) into.Add(t);
+        }
     }
 
     public T? FindFirst<T>(bool includeInactive = false) where T : class
@@ -472,8 +487,9 @@ public sealed partial class GameEngine
         {
             var o = _objects[i];
             if (o.IsRemoving || (!includeInactive && !o.ActiveInHierarchy)) continue;
-            foreach (var c in o.Components)
-                if (c is T t && !c.IsRemoved && !c.RemovePending) return t;
+            var comps = o.Components;
+            for (int j = 0; j < comps.Count; j++)
+                if (comps[j] is T t && !comps[j].IsRemoved && !comps[j].RemovePending) return t;
         }
         return null;
     }

@@ -97,9 +97,10 @@ public sealed class SceneObject
             var own = GetComponent<T>();
             if (own != null) return own;
         }
-        foreach (var child in Transform.Children)
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            var found = child.Owner.GetComponentInChildren<T>(includeInactive);
+            var found = children[i].Owner.GetComponentInChildren<T>(includeInactive);
             if (found != null) return found;
         }
         return null;
@@ -117,8 +118,9 @@ public sealed class SceneObject
         if (!includeInactive && !ActiveInHierarchy) return;
         foreach (var c in _components)
             if (c is T t && !c.IsRemoved) list.Add(t);
-        foreach (var child in Transform.Children)
-            child.Owner.CollectInChildren(list, includeInactive);
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+            children[i].Owner.CollectInChildren(list, includeInactive);
     }
 
     public T? GetComponentInParent<T>() where T : class

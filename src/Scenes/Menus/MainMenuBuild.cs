@@ -61,6 +61,7 @@ public static class MainMenuBuild
 
         var play = UiKit.Button(canvas, "PlayButton", "PLAY", UiKit.Left, new Vector2(40, -14), new Vector2(280, 84), menu.Playbutton, MenuArt.Green, fontSize: 38f);
         play.BoundKeys.Add(Key.Return);
+        play.Owner.AddComponent<Pulse>();
         Icon(play, "Icons/play", 44);
         UiKit.Label(play.Owner, "PlayHint", "Enter", UiKit.BottomRight, new Vector2(-12, -6), new Vector2(80, 18), 13f, new Color(230, 255, 230), TextAlign.Right);
 

@@ -115,7 +115,7 @@ public static class MenuArt
         Mesh(null, e, "PodiumRing", Disc("PodiumRing", 3.7f, 0.34f), ring, at + new Vector3(0, 0.17f, 0));
         var turn = new SceneObject(e, "Turntable");
         turn.Transform.LocalPosition = at + new Vector3(0, 0.36f, 0);
-        turn.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -0.6f);
+        turn.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI - 0.75f);
         Mesh(turn, e, "TurntableTop", Disc("TurntableTop", 3.5f, 0.06f), top, new Vector3(0, -0.02f, 0));
 
         var spot = new SceneObject(e, "PodiumLight");
