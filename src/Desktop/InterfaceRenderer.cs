@@ -105,23 +105,26 @@ public sealed class InterfaceRenderer
         {
             texId = Rlgl.GetTextureIdDefault();
         }
-        // Begin before SetTexture: changing the draw mode resets the batch's texture.
-        Rlgl.Begin(DrawMode.Triangles);
+        // The batch draws textured quads reliably; each fan triangle becomes a quad with its last corner twice.
         Rlgl.SetTexture(texId);
+        Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-        for (int i = 0; i < _fan.Count; i++)
+        for (int i = 0; i + 2 < _fan.Count; i += 3)
         {
-            var p = _fan[i];
-            if (textured)
+            for (int k = 0; k < 4; k++)
             {
-                var s = item.SourceAt(p);
-                Rlgl.TexCoord2f(s.X / tw, s.Y / th);
+                var p = _fan[i + Math.Min(k, 2)];
+                if (textured)
+                {
+                    var s = item.SourceAt(p);
+                    Rlgl.TexCoord2f(s.X / tw, s.Y / th);
+                }
+                else
+                {
+                    Rlgl.TexCoord2f(0.5f, 0.5f);
+                }
+                Rlgl.Vertex2f(p.X, p.Y);
             }
-            else
-            {
-                Rlgl.TexCoord2f(0.5f, 0.5f);
-            }
-            Rlgl.Vertex2f(p.X, p.Y);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
