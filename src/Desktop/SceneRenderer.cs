@@ -296,9 +296,10 @@ public sealed unsafe class SceneRenderer : IDisposable
             _lightColor[n] = new Vector4(Rl.Rgb(l.Color, l.Intensity), range);
             n++;
         }
+        for (int k = nd; k < MaxDirectional; k++) { _dirDir[k] = new Vector4(0, -1, 0, 0); _dirColor[k] = Vector4.Zero; }
         s.Set(s.DirCount, nd);
-        s.Set(s.DirDir, _dirDir, nd);
-        s.Set(s.DirColor, _dirColor, nd);
+        s.Set(s.DirDir, _dirDir, MaxDirectional);
+        s.Set(s.DirColor, _dirColor, MaxDirectional);
         // Unused slots stay dark, so the pixel stage can run a fixed, unrolled loop.
         for (int k = n; k < Shaders.MaxLights; k++) { _lightPos[k] = new Vector4(0, -1e6f, 0, 1f); _lightColor[k] = new Vector4(0, 0, 0, 0.1f); _lightDir[k] = Vector4.Zero; }
         s.Set(s.LightCount, n);

@@ -70,8 +70,9 @@ internal static class Shaders
             vec3 l = -sunDir;
             float nd = max(dot(n, l), 0.0);
             fragLight = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5) + sunColor * nd;
-            for (int i = 0; i < dirCount; i++)
-                fragLight += dirColor[i].rgb * max(dot(n, -dirDir[i].xyz), 0.0);
+            // Fixed slots (unused ones are dark): a loop of uniform length is slow on software OpenGL.
+            fragLight += dirColor[0].rgb * max(dot(n, -dirDir[0].xyz), 0.0);
+            fragLight += dirColor[1].rgb * max(dot(n, -dirDir[1].xyz), 0.0);
         #ifdef SPECULAR
             vec3 v = normalize(viewPos - world);
             float h = max(dot(n, normalize(l + v)), 0.0);
