@@ -299,11 +299,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         s.Set(s.DirCount, nd);
         s.Set(s.DirDir, _dirDir, nd);
         s.Set(s.DirColor, _dirColor, nd);
+        // Unused slots stay dark, so the pixel stage can run a fixed, unrolled loop.
+        for (int k = n; k < Shaders.MaxLights; k++) { _lightPos[k] = new Vector4(0, -1e6f, 0, 1f); _lightColor[k] = new Vector4(0, 0, 0, 0.1f); _lightDir[k] = Vector4.Zero; }
         s.Set(s.LightCount, n);
         _lampCount = n;
-        s.Set(s.LightPos, _lightPos, n);
-        s.Set(s.LightDir, _lightDir, n);
-        s.Set(s.LightColor, _lightColor, n);
+        s.Set(s.LightPos, _lightPos, Shaders.MaxLights);
+        s.Set(s.LightDir, _lightDir, Shaders.MaxLights);
+        s.Set(s.LightColor, _lightColor, Shaders.MaxLights);
     }
 
     public const float SunScale = 0.72f;

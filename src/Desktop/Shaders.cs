@@ -8,7 +8,7 @@ namespace FieldFreight.Desktop;
 /// </summary>
 internal static class Shaders
 {
-    public const int MaxLights = 8;
+    public const int MaxLights = 4;
     public const int MaxDirectional = 2;
 
     [Flags]
@@ -22,7 +22,7 @@ internal static class Shaders
         + ((v & Variant.Specular) != 0 ? "#define SPECULAR\n" : "")
         + ((v & Variant.Cutout) != 0 ? "#define CUTOUT\n" : "")
         + ((v & Variant.Textured) != 0 ? "#define TEXTURED\n" : "")
-        + ((v & Variant.Lamps) != 0 ? "#define LAMPS\n" : "");
+        + ((v & Variant.Lamps) != 0 ? "#define LAMPS\n#define LAMP_SLOTS 4\n" : "");
 
     public static string Vertex(Variant v) => Header(v) + VertexBody;
     public static string Fragment(Variant v) => Header(v) + FragmentBody;
@@ -106,9 +106,9 @@ internal static class Shaders
         uniform vec2 clipPlanes;
         uniform vec3 emission;
         uniform int lightCount;
-        uniform vec4 lightPos[8];
-        uniform vec4 lightDir[8];
-        uniform vec4 lightColor[8];
+        uniform vec4 lightPos[4];
+        uniform vec4 lightDir[4];
+        uniform vec4 lightColor[4];
         out vec4 finalColor;
         void main()
         {
@@ -125,7 +125,7 @@ internal static class Shaders
         #ifdef LAMPS
             {
                 vec3 n = normalize(fragNormal);
-                for (int i = 0; i < lightCount; i++)
+                for (int i = 0; i < LAMP_SLOTS; i++)
                 {
                     vec3 d = lightPos[i].xyz - fragPos;
                     float len = length(d);
