@@ -216,10 +216,11 @@ public sealed unsafe class TextRenderer : IDisposable
         {
             float o = Math.Max(1f, size / 18f);
             var oc = Rl.Color(outline);
-            for (int d = 0; d < 8; d++)
+            // Four diagonal copies read as an outline at these widths and cost half of eight.
+            for (int d = 0; d < 4; d++)
             {
-                float ang = d * MathF.PI / 4f;
-                DrawLines(f, text, rect, y, lineHeight, column, drawSize, new Vector2(MathF.Cos(ang) * o, MathF.Sin(ang) * o), oc);
+                var off = new Vector2((d & 1) == 0 ? -o : o, (d & 2) == 0 ? -o : o) * 0.85f;
+                DrawLines(f, text, rect, y, lineHeight, column, drawSize, off, oc);
             }
         }
         DrawLines(f, text, rect, y, lineHeight, column, drawSize, Vector2.Zero, Rl.Color(color));
