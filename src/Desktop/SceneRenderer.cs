@@ -26,6 +26,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly Vector4[] _lightPos = new Vector4[Shaders.MaxLights];
     private readonly Vector4[] _lightDir = new Vector4[Shaders.MaxLights];
     private readonly Vector4[] _lightColor = new Vector4[Shaders.MaxLights];
+    private readonly float[] _lampDistance = new float[Shaders.MaxLights];
     private const int MaxDirectional = Shaders.MaxDirectional;
     private readonly Vector4[] _dirDir = new Vector4[MaxDirectional];
     private readonly Vector4[] _dirColor = new Vector4[MaxDirectional];
@@ -285,16 +286,27 @@ public sealed unsafe class SceneRenderer : IDisposable
                 nd++;
                 continue;
             }
-            if (n >= Shaders.MaxLights) continue;
             var p = lt.Position;
             float range = Math.Max(0.1f, l.Range);
             if (!InFrustum(p, range)) continue;
+            // With more lamps in view than slots, the nearest win: the player's own head lamps.
+            float dist = Vector3.DistanceSquared(p, _eye);
+            int slot = n;
+            if (n >= Shaders.MaxLights)
+            {
+                slot = -1;
+                float worst = dist;
+                for (int k = 0; k < n; k++)
+                    if (_lampDistance[k] > worst) { worst = _lampDistance[k]; slot = k; }
+                if (slot < 0) continue;
+            }
             float kind = l.Kind == LightKind.Point ? 1f : 2f;
             float cosHalf = MathF.Cos(Math.Clamp(l.SpotAngle, 1f, 179f) * 0.5f * MathF.PI / 180f);
-            _lightPos[n] = new Vector4(p, kind);
-            _lightDir[n] = new Vector4(lt.Forward, cosHalf);
-            _lightColor[n] = new Vector4(Rl.Rgb(l.Color, l.Intensity), range);
-            n++;
+            _lightPos[slot] = new Vector4(p, kind);
+            _lightDir[slot] = new Vector4(lt.Forward, cosHalf);
+            _lightColor[slot] = new Vector4(Rl.Rgb(l.Color, l.Intensity), range);
+            _lampDistance[slot] = dist;
+            if (slot == n) n++;
         }
         for (int k = nd; k < MaxDirectional; k++) { _dirDir[k] = new Vector4(0, -1, 0, 0); _dirColor[k] = Vector4.Zero; }
         s.Set(s.DirCount, nd);
