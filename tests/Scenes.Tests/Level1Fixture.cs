@@ -18,10 +18,6 @@ public static class Level1
         return e;
     }
 
-    public static void Frames(this GameEngine e, int n)
-    {
-        for (int i = 0; i < n; i++) e.Frame(1f / 60f);
-    }
 
     /// <summary>Steps until the level is over or <paramref name="maxSeconds"/> have passed; returns the seconds stepped.</summary>
     public static float RunUntilOver(this GameEngine e, float maxSeconds)

@@ -15,18 +15,7 @@ public sealed class LevelAdsFlowTests : IDisposable
 
     public void Dispose() => AdTestSettings.Reset();
 
-    private static void Frames(GameEngine e, int n)
-    {
-        for (int i = 0; i < n; i++) e.Frame(1f / 60f);
-    }
 
-    private static void Tap(GameEngine e, Key key)
-    {
-        e.Input.SetKey(key, true);
-        e.Frame(1f / 60f);
-        e.Input.SetKey(key, false);
-        e.Frame(1f / 60f);
-    }
 
     private static void UntilNoAd(GameEngine e, AdHub hub)
     {
@@ -42,29 +31,29 @@ public sealed class LevelAdsFlowTests : IDisposable
         var e = new GameEngine(new EngineOptions { LogWriter = TextWriter.Null });
         SceneList.Install(e);
         e.Scenes.LoadNow(SceneTable.MainMenu);
-        Frames(e, 120); // the menu starts the networks and their loads finish
+        e.Frames(120); // the menu starts the networks and their loads finish
         var hub = AdHub.For(e);
 
         e.Scenes.Load(5);
-        Frames(e, 60);
+        e.Frames(60);
         Assert.Single(e.FindAll<adstest>(includeInactive: true));
 
-        Tap(e, Key.Escape);
+        e.Tap(Key.Escape);
         Assert.Equal("VideoAdNetwork video", Last(hub));
         UntilNoAd(e, hub);
         Assert.True(GameController.IsGamePaused);
-        Tap(e, Key.Escape);
+        e.Tap(Key.Escape);
         Assert.False(GameController.IsGamePaused);
 
-        Tap(e, Key.Escape);
+        e.Tap(Key.Escape);
         Assert.Equal("PrimaryAdNetwork interstitial", Last(hub));
         UntilNoAd(e, hub);
-        Tap(e, Key.Escape);
+        e.Tap(Key.Escape);
         Assert.Equal(1f, e.Clock.TimeScale);
 
         int before = hub.Shown.Count;
         e.Find("Main Camera")!.Message("GameOverMessage", 3);
-        Frames(e, 30);
+        e.Frames(30);
         Assert.Equal(before + 1, hub.Shown.Count);
         Assert.Equal("SecondaryAdNetwork interstitial", Last(hub));
         Assert.Equal(1, e.Store.GetInt("tg1"));

@@ -32,28 +32,8 @@ public sealed class LevelHudTests : IDisposable
         return e;
     }
 
-    private static void Frames(GameEngine e, int n)
-    {
-        for (int i = 0; i < n; i++) e.Frame(1f / 60f);
-    }
 
-    private static void Tap(GameEngine e, Key key)
-    {
-        e.Input.SetKey(key, true);
-        e.Frame(1f / 60f);
-        e.Input.SetKey(key, false);
-        e.Frame(1f / 60f);
-    }
 
-    private static void Click(GameEngine e, string name)
-    {
-        var o = e.Ui.FindClickable(name) ?? throw new Xunit.Sdk.XunitException(name + " is not on screen");
-        var at = e.Ui.ScreenCenterOf(o)!.Value;
-        e.Input.SetPointer(at, true);
-        e.Frame(1f / 60f);
-        e.Input.SetPointer(at, false);
-        e.Frame(1f / 60f);
-    }
 
     private static bool Shown(GameEngine e, string name) => e.FindIncludingInactive(name)?.ActiveInHierarchy == true;
     private static string TextOf(GameEngine e, string name) => e.FindIncludingInactive(name)!.GetComponent<Text>()!.Value;
@@ -63,7 +43,7 @@ public sealed class LevelHudTests : IDisposable
     {
         var e = Level(4);
         Assert.Contains("coming soon", e.Find("Main Camera")!.GetComponent<GameController>()!.message);
-        Frames(e, 121 * 60);
+        e.Frames(121 * 60);
         Assert.True(GameController.IsGameOver);
         Assert.True(Shown(e, "GameOverDialoge"));
         Assert.Equal("MISSION FAILED", TextOf(e, "DialogTitle"));
@@ -75,7 +55,7 @@ public sealed class LevelHudTests : IDisposable
         Assert.False(Shown(e, "GameControls"));
         Assert.Equal(new[] { "secondary" }, _ads.Calls);
 
-        Click(e, "MenuButton");
+        e.Click("MenuButton");
         Assert.Equal(0, e.Scenes.CurrentIndex);
         Assert.Equal(1f, e.Clock.TimeScale);
     }
@@ -84,16 +64,16 @@ public sealed class LevelHudTests : IDisposable
     public void Escape_pauses_and_a_second_press_resumes()
     {
         var e = Level(5);
-        Frames(e, 60);
-        Tap(e, Key.Escape);
+        e.Frames(60);
+        e.Tap(Key.Escape);
         Assert.True(GameController.IsGamePaused);
         Assert.True(Shown(e, "PauseDialoge"));
         Assert.Equal(0f, e.Clock.TimeScale);
         // Nothing more happens while the key rests.
-        Frames(e, 30);
+        e.Frames(30);
         Assert.True(GameController.IsGamePaused);
 
-        Tap(e, Key.Escape);
+        e.Tap(Key.Escape);
         Assert.False(GameController.IsGamePaused);
         Assert.False(Shown(e, "PauseDialoge"));
         Assert.Equal(1f, e.Clock.TimeScale);
@@ -111,12 +91,12 @@ public sealed class LevelHudTests : IDisposable
             trigger.Add(PointerEventKind.PointerDown, _ => downs++);
             trigger.Add(PointerEventKind.PointerUp, _ => ups++);
         }
-        foreach (var k in new[] { Key.W, Key.Up, Key.S, Key.Down, Key.Space }) Tap(e, k);
+        foreach (var k in new[] { Key.W, Key.Up, Key.S, Key.Down, Key.Space }) e.Tap(k);
         Assert.Equal(5, downs);
         Assert.Equal(5, ups);
 
-        Tap(e, Key.Escape);
-        Tap(e, Key.W);
+        e.Tap(Key.Escape);
+        e.Tap(Key.W);
         Assert.Equal(5, downs);
     }
 
@@ -175,18 +155,18 @@ public sealed class LevelHudTests : IDisposable
     public void A_won_placeholder_shows_three_stars_and_moves_on_to_the_selection()
     {
         var e = Level(8);
-        Frames(e, 60);
+        e.Frames(60);
         e.Find("Main Camera")!.Message("GameOverMessage", 1);
-        Frames(e, 2);
+        e.Frames(2);
         Assert.Equal("MISSION COMPLETE", TextOf(e, "DialogTitle"));
         Assert.Equal("1000", TextOf(e, "ScoreGameOver"));
         Assert.True(Shown(e, "Reward") || e.FindIncludingInactive("GameOverImage")!.GetComponent<Image>()!.Sprite != null);
-        Frames(e, 70);
+        e.Frames(70);
         Assert.True(Shown(e, "Star0") && Shown(e, "Star1") && Shown(e, "Star2"));
         Assert.Equal(0f, e.Clock.TimeScale);
         Assert.True(Shown(e, "Nextbutton"));
 
-        Tap(e, Key.Return);
+        e.Tap(Key.Return);
         Assert.Equal(2, e.Scenes.CurrentIndex);
         Assert.Equal(1f, e.Clock.TimeScale);
         Assert.Equal(7, e.Store.GetInt("levels"));
@@ -198,10 +178,10 @@ public sealed class LevelHudTests : IDisposable
     {
         var e = Level(4);
         float day = e.Look.SunIntensity;
-        Tap(e, Key.L);
+        e.Tap(Key.L);
         Assert.False(e.FindIncludingInactive("Lights")!.ActiveSelf);
         Assert.True(e.Look.SunIntensity < day * 0.5f);
-        Tap(e, Key.L);
+        e.Tap(Key.L);
         Assert.True(e.FindIncludingInactive("Lights")!.ActiveSelf);
         Assert.Equal(day, e.Look.SunIntensity);
     }
@@ -210,16 +190,16 @@ public sealed class LevelHudTests : IDisposable
     public void The_garage_slot_is_no_timed_level_and_leads_to_the_menu_and_the_shop()
     {
         var e = Level(12);
-        Frames(e, 60);
+        e.Frames(60);
         Assert.Null(e.FindFirst<GameController>());
         Assert.False(e.ReportSections.ContainsKey("levelFlags"));
-        Click(e, "BackButton");
+        e.Click("BackButton");
         Assert.Equal(0, e.Scenes.CurrentIndex);
 
         // The garage is also the way into the vehicle shop.
         e.Scenes.Load(12);
-        Frames(e, 2);
-        Click(e, "ShopButton");
+        e.Frames(2);
+        e.Click("ShopButton");
         Assert.Equal(SceneTable.VehicleShop, e.Scenes.CurrentIndex);
     }
 }
