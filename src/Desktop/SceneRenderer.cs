@@ -136,6 +136,11 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Draws the scene seen from the active camera; with no camera, the flat background.</summary>
     public void Draw(GameEngine engine, int width, int height)
     {
+        if (engine.Scenes.LoadCount != _preloadedLoad)
+        {
+            _preloadedLoad = engine.Scenes.LoadCount;
+            Preload(engine);
+        }
         DrawCalls = 0;
         _blobs.Clear();
         _blobIndex.Clear();
@@ -337,6 +342,37 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (Vector3.DistanceSquared(new Vector3(p.X, p.Y, p.Z), centre) < reach * reach) return true;
         }
         return false;
+    }
+
+    private int _preloadedLoad = -1;
+
+    /// <summary>
+    /// Uploads the meshes, textures and shader variants of everything shown in a newly loaded scene at
+    /// once, so driving into view of new scenery does not stall a frame on its first upload.
+    /// </summary>
+    private void Preload(GameEngine engine)
+    {
+        var meshes = engine.Render.Meshes;
+        for (int i = 0; i < meshes.Count; i++)
+        {
+            var r = meshes[i];
+            if (r.Mesh == null) continue;
+            _gpu.GetMesh(r.Mesh);
+            var mat = r.Material ?? _fallback;
+            if (mat.Texture != null) _gpu.GetTexture(mat.Texture);
+            SetFor(mat, lamps: false);
+        }
+        var instanced = engine.Render.Instanced;
+        for (int i = 0; i < instanced.Count; i++)
+        {
+            var r = instanced[i];
+            if (r.Mesh == null) continue;
+            var batches = BatchesOf(r);
+            for (int b = 0; b < batches.Count; b++) _gpu.GetMesh(batches[b].Mesh);
+            var mat = r.Material ?? _fallback;
+            if (mat.Texture != null) _gpu.GetTexture(mat.Texture);
+            SetFor(mat, lamps: false);
+        }
     }
 
     private ShaderSet SetFor(EngineMaterial m, bool lamps)
