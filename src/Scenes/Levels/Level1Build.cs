@@ -346,8 +346,8 @@ public static class FarmScenery
         // Spaced and culled for software renderers; bare soil shows between the rows.
         var r = Instanced(e, "Maize", Props.MaizePlant(), 110f, false);
         var rng = new Random((int)(centre.X * 7 + centre.Z));
-        for (float x = -size.X / 2; x <= size.X / 2; x += 2.1f)
-            for (float z = -size.Y / 2; z <= size.Y / 2; z += 2.4f)
+        for (float x = -size.X / 2; x <= size.X / 2; x += 2.6f)
+            for (float z = -size.Y / 2; z <= size.Y / 2; z += 2.8f)
             {
                 var p = centre + new Vector3(x + rng.NextSingle() * 0.4f, 0, z + rng.NextSingle() * 0.4f);
                 float s = 0.85f + rng.NextSingle() * 0.3f;
