@@ -18,7 +18,7 @@ public static class SceneList
         GameArt.Register(engine.Resources);
         var s = engine.Scenes;
         s.Register(SceneTable.MainMenu, "MainMenu", MainMenuBuild.Build);
-        s.Register(SceneTable.VehicleShop, "VehicleShop", PlaceholderBuild.For("Vehicle shop", back: SceneTable.MainMenu));
+        s.Register(SceneTable.VehicleShop, "VehicleShop", PlaceholderLevelBuild.Shop);
         s.Register(SceneTable.LevelSelection, "LevelSelection", LevelSelectionBuild.Build);
         s.Register(SceneTable.FirstLevel, "Level1", Level1Build.Build);
         for (int b = SceneTable.FirstLevel + 1; b <= SceneTable.LastLevelWithNext; b++)
