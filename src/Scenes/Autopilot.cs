@@ -22,6 +22,7 @@ public sealed class Autopilot : IFrameService
     private long _nextSearchFrame;
     private readonly List<DriveModel> _models = new();
     private int _sceneLoads = -1;
+    private ILevelPilot? _pilot;
     private float _stuckTime;
     private float _unstickTime;
     private bool _released = true;
@@ -56,7 +57,26 @@ public sealed class Autopilot : IFrameService
             _nextSearchFrame = 0;
             _fingerDown = false;
             Release(input);
+            _pilot = LevelPilots.Create(engine.Scenes.CurrentIndex);
         }
+        bool level = SceneTable.IsLevel(engine.Scenes.CurrentIndex);
+        if (_pilot != null && !engine.Suspended && !(level && (GameController.IsGameOver || GameController.IsGamePaused)))
+        {
+            Phase = _pilot.Drive(engine, this);
+            _released = false;
+            return;
+        }
+        DriveToArrow(engine);
+    }
+
+    /// <summary>
+    /// The default driving of a level: find the active vehicle and drive it to the guide arrow's target,
+    /// backing up to a trailer, following the level's <see cref="DrivingLine"/> and slowing into a bay.
+    /// Level pilots call it for the parts of their level that are such a drive.
+    /// </summary>
+    public void DriveToArrow(GameEngine engine)
+    {
+        var input = engine.Input;
         if (!SceneTable.IsLevel(engine.Scenes.CurrentIndex) || GameController.IsGameOver || GameController.IsGamePaused || engine.Suspended)
         {
             Phase = GameController.IsGameOver ? "over" : "idle";
@@ -151,7 +171,8 @@ public sealed class Autopilot : IFrameService
     // Pedals are on or off, so the speed is held in a band: a pedal stays down until the far edge of the band.
     private bool _forward, _back;
 
-    private void Pedals(InputState input, float speed, float wanted)
+    /// <summary>Holds the accelerator or the reverse pedal key so that the signed speed stays near <paramref name="wanted"/> (m/s).</summary>
+    public void Pedals(InputState input, float speed, float wanted)
     {
         bool forward = false, back = false;
         if (wanted >= 0f)
@@ -177,6 +198,13 @@ public sealed class Autopilot : IFrameService
     private const int FingerId = 7707;
     private bool _fingerDown;
     private float _fingerHeading;
+
+    /// <summary>Turns the given steering wheel towards <paramref name="steer"/> (−1…1, positive right).</summary>
+    public void Steer(InputState input, Rotation? wheel, float steer)
+    {
+        if (wheel != _wheel) { LiftFinger(input); _wheel = wheel; }
+        Steer(input, steer);
+    }
 
     /// <summary>Turns the wheel towards the wanted steer: through the Horizontal axis, or with a finger on a touch device.</summary>
     private void Steer(InputState input, float steer)
@@ -242,7 +270,8 @@ public sealed class Autopilot : IFrameService
         input.EndTouch(FingerId);
     }
 
-    private void Release(InputState input)
+    /// <summary>Lets go of the pedals, the hand brake and the wheel.</summary>
+    public void Release(InputState input)
     {
         if (_released) return;
         _released = true;
@@ -269,6 +298,45 @@ public sealed class Autopilot : IFrameService
         _arrow = _vehicle.GetComponentInChildren<ArrowLook>() ?? engine.FindFirst<ArrowLook>();
         _line = engine.FindFirst<DrivingLine>();
         _wheel = _vehicle.GetComponent<Rotation>();
+    }
+}
+
+/// <summary>
+/// A level's own scripted driving, for a level whose task is more than a drive to the guide arrow. One
+/// new instance per scene load of its build index; <see cref="Drive"/> runs every frame that the level
+/// is neither over, paused nor covered by an ad, and returns the phase it is in, for logs and tests.
+/// </summary>
+public interface ILevelPilot
+{
+    string Drive(GameEngine engine, Autopilot driver);
+}
+
+/// <summary>Marks an <see cref="ILevelPilot"/> with the build index it plays.</summary>
+[AttributeUsage(AttributeTargets.Class, AllowMultiple = true)]
+public sealed class LevelPilotAttribute(int buildIndex) : Attribute
+{
+    public int BuildIndex { get; } = buildIndex;
+}
+
+/// <summary>Finds the pilot of a build index among this assembly's <see cref="LevelPilotAttribute"/> classes.</summary>
+public static class LevelPilots
+{
+    private static Dictionary<int, Type>? _byIndex;
+
+    public static ILevelPilot? Create(int buildIndex)
+    {
+        if (_byIndex == null)
+        {
+            var map = new Dictionary<int, Type>();
+            foreach (var type in typeof(LevelPilots).Assembly.GetTypes())
+            {
+                if (!typeof(ILevelPilot).IsAssignableFrom(type) || type.IsAbstract) continue;
+                foreach (LevelPilotAttribute a in type.GetCustomAttributes(typeof(LevelPilotAttribute), false))
+                    map[a.BuildIndex] = type;
+            }
+            _byIndex = map;
+        }
+        return _byIndex.TryGetValue(buildIndex, out var t) ? (ILevelPilot?)Activator.CreateInstance(t) : null;
     }
 }
 

@@ -21,8 +21,15 @@ public static class SceneList
         s.Register(SceneTable.VehicleShop, "VehicleShop", PlaceholderLevelBuild.Shop);
         s.Register(SceneTable.LevelSelection, "LevelSelection", LevelSelectionBuild.Build);
         s.Register(SceneTable.FirstLevel, "Level1", Level1Build.Build);
-        for (int b = SceneTable.FirstLevel + 1; b <= SceneTable.LastLevelWithNext; b++)
-            s.Register(b, $"Level{SceneTable.LevelNumberOf(b)}", PlaceholderLevelBuild.For(b));
+        // One line per level, so that each level's builder replaces its placeholder on its own line.
+        s.Register(4, "Level2", PlaceholderLevelBuild.For(4));
+        s.Register(5, "Level3", PlaceholderLevelBuild.For(5));
+        s.Register(6, "Level4", PlaceholderLevelBuild.For(6));
+        s.Register(7, "Level5", PlaceholderLevelBuild.For(7));
+        s.Register(8, "Level6", PlaceholderLevelBuild.For(8));
+        s.Register(9, "Level7", PlaceholderLevelBuild.For(9));
+        s.Register(10, "Level8", PlaceholderLevelBuild.For(10));
+        s.Register(11, "Level9", PlaceholderLevelBuild.For(11));
         s.Register(SceneTable.GarageAndTutorial, "Garage", PlaceholderLevelBuild.Garage);
         s.Register(Playground, "Playground", PlaygroundBuild.Build);
         s.Register(Gallery, "Gallery", GalleryBuild.Build);
