@@ -31,11 +31,6 @@ public static class TestEngine
         e.Scenes.LoadNow(0);
         return e;
     }
-
-    public static void Frames(this GameEngine e, int n)
-    {
-        for (int i = 0; i < n; i++) e.Frame(1f / 60f);
-    }
 }
 
 public sealed class TempDir : IDisposable

@@ -49,8 +49,6 @@ public static class PhysicsFixture
         o.AddComponent<RigidBody>().Mass = mass;
         return o;
     }
-
-    public static void Seconds(this GameEngine e, float s) => e.Frames((int)MathF.Round(s * 60f));
 }
 
 public class PhysicsTests

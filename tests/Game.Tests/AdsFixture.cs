@@ -40,13 +40,6 @@ public static class AdsFixture
         return o;
     }
 
-    public static void Frames(this GameEngine e, int n)
-    {
-        for (int i = 0; i < n; i++) e.Frame(Dt);
-    }
-
-    public static void Seconds(this GameEngine e, float s) => e.Frames((int)MathF.Ceiling(s * 60f - 1e-3f));
-
     /// <summary>Presses and releases the pointer over the named overlay object, a frame each.</summary>
     public static void ClickOverlay(this GameEngine e, string name)
     {
@@ -55,15 +48,6 @@ public static class AdsFixture
         e.Input.SetPointer(centre, true);
         e.Frame(Dt);
         e.Input.SetPointer(centre, false);
-        e.Frame(Dt);
-    }
-
-    /// <summary>Presses and releases a key, a frame each.</summary>
-    public static void Tap(this GameEngine e, Key key)
-    {
-        e.Input.SetKey(key, true);
-        e.Frame(Dt);
-        e.Input.SetKey(key, false);
         e.Frame(Dt);
     }
 

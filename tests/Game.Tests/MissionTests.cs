@@ -230,12 +230,12 @@ public class MissionTrailerTests
     {
         var (e, p, rec, car) = Parking();
         p.OnTriggerEntered(car);
-        e.Step(55);
+        e.Frames(55);
         Assert.Empty(rec.Codes);
         p.OnTriggerEntered(car); // a second collider
-        e.Step(10);
+        e.Frames(10);
         Assert.Equal(new[] { 1 }, rec.Codes);
-        e.Step(60);
+        e.Frames(60);
         Assert.Equal(new[] { 1 }, rec.Codes);
         Assert.True(p.missionComplete);
     }
@@ -246,14 +246,14 @@ public class MissionTrailerTests
         var (e, p, rec, car) = Parking();
         p.OnTriggerEntered(car);
         GameController.IsGameOver = true;
-        e.Step(70);
+        e.Frames(70);
         Assert.Empty(rec.Codes);
         Assert.False(p.missionComplete);
 
         TestWorld.ResetFlags();
         GameController.IsGamePaused = true;
         p.OnTriggerEntered(car);
-        e.Step(70);
+        e.Frames(70);
         Assert.Empty(rec.Codes);
         Assert.False(p.missionComplete);
     }
@@ -263,12 +263,12 @@ public class MissionTrailerTests
     {
         var (e, p, rec, car) = Parking();
         p.OnTriggerEntered(car);
-        e.Step(30);
+        e.Frames(30);
         e.Clock.TimeScale = 0f;
-        e.Step(120);
+        e.Frames(120);
         Assert.Empty(rec.Codes);
         e.Clock.TimeScale = 1f;
-        e.Step(35);
+        e.Frames(35);
         Assert.Equal(new[] { 1 }, rec.Codes);
     }
 }

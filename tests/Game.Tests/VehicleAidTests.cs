@@ -91,7 +91,7 @@ public class VehicleAidTests
         var spin = e.Obj("Fan").AddComponent<Rotatescript>();
         spin.Speed = 40f;
         e.Clock.TimeScale = 0f;
-        e.Step(3);
+        e.Frames(3);
         e.Clock.TimeScale = 1f;
         Assert.Equal(30f, spin.Transform.LocalEulerAngles.Y, 2);
     }

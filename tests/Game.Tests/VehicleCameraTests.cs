@@ -63,7 +63,7 @@ public class VehicleCameraTests
     {
         var (e, sf, _) = Follow();
         sf.Transform.Position = new Vector3(3, 4, 5);
-        e.Step(5);
+        e.Frames(5);
         Assert.Equal(new Vector3(3, 4, 5), sf.Transform.Position);
     }
 
@@ -106,7 +106,7 @@ public class VehicleCameraTests
         var before = sf.Transform.Position;
         e.Clock.TimeScale = 0f;
         target.Transform.EulerAngles = new Vector3(0, 180, 0);
-        e.Step(3);
+        e.Frames(3);
         Assert.Equal(yaw, MathUtil.Yaw(sf.Transform.Rotation), 1);
         Assert.True(Vector3.Distance(before, sf.Transform.Position) < 1e-3f);
         e.Clock.TimeScale = 1f;

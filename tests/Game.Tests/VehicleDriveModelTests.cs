@@ -63,7 +63,7 @@ public class VehicleDriveModelTests
         var late = e.Obj("ExtraLate", "Extra");
         late.Transform.Rotation = Quaternion.Identity;
         model.Steer = 1f;
-        e.Step(20);
+        e.Frames(20);
         Assert.Equal(new[] { early }, model.ExtraWheels);
         var last = model.Wheels[^1].Mesh!;
         Assert.True(Quaternion.Dot(last.Rotation, early.Transform.Rotation) > 0.9999f);

@@ -32,11 +32,6 @@ public static class TestWorld
         GameController.counter = 0;
     }
 
-    public static void Step(this GameEngine e, int n)
-    {
-        for (int i = 0; i < n; i++) e.Frame(1f / 60f);
-    }
-
     public static SceneObject Obj(this GameEngine e, string name, string tag = SceneObject.DefaultTag, SceneObject? parent = null)
     {
         var o = new SceneObject(e, name, parent) { Tag = tag };

@@ -112,7 +112,7 @@ public class VehicleSteeringTests
     {
         var (e, w, model) = Wheel();
         e.Input.SetKey(Key.D, true);
-        e.Step(3);
+        e.Frames(3);
         Assert.Equal(24f, w.total);
         Assert.Equal(24f / 270f, model.Steer, 5);
         e.Input.SetKey(Key.D, false);
@@ -121,7 +121,7 @@ public class VehicleSteeringTests
         e.Frame(1f / 60f);
         Assert.Equal(0f, w.total);
         e.Input.GamepadHorizontal = -0.5f;
-        e.Step(2);
+        e.Frames(2);
         Assert.Equal(-8f, w.total);
     }
 
@@ -165,7 +165,7 @@ public class VehicleSteeringTests
         e.Obj("Sender").Message("Pause", true); // nothing listens there
         twin.Owner.Message("Pause", true);
         model.Steer = 0f;
-        e.Step(2);
+        e.Frames(2);
         Assert.Equal(100f, w.total);
         Assert.Equal(100f, twin.total);
         Assert.Equal(100f / 270f, model.Steer, 5);

@@ -22,7 +22,7 @@ public class AllScenesTests
         e.Scenes.LoadNow(index);
         Assert.Equal(index, e.Scenes.CurrentIndex);
         Assert.NotEmpty(e.Objects);
-        for (int i = 0; i < 600; i++) e.Frame(1f / 60f);
+        e.Frames(600);
         Assert.InRange(e.Scenes.CurrentIndex, 0, 99);
     }
 
@@ -34,10 +34,10 @@ public class AllScenesTests
         foreach (var index in e.Scenes.Indexes.ToList())
         {
             e.Scenes.Load(index);
-            for (int i = 0; i < 30; i++) e.Frame(1f / 60f);
+            e.Frames(30);
         }
         e.Scenes.Load(0);
-        for (int i = 0; i < 30; i++) e.Frame(1f / 60f);
+        e.Frames(30);
         Assert.Equal(0, e.Scenes.CurrentIndex);
     }
 }

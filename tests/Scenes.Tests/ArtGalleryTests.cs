@@ -11,7 +11,7 @@ public class ArtGalleryTests
         var e = new GameEngine(new EngineOptions { LogWriter = TextWriter.Null });
         SceneList.Install(e);
         e.Scenes.LoadNow(SceneList.Gallery);
-        for (int i = 0; i < 5; i++) e.Frame(1f / 60f);
+        e.Frames(5);
         return e;
     }
 

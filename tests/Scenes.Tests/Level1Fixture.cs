@@ -17,17 +17,4 @@ public static class Level1
         e.Frame(1f / 60f);
         return e;
     }
-
-
-    /// <summary>Steps until the level is over or <paramref name="maxSeconds"/> have passed; returns the seconds stepped.</summary>
-    public static float RunUntilOver(this GameEngine e, float maxSeconds)
-    {
-        int frames = 0;
-        while (!GameController.IsGameOver && frames < maxSeconds * 60)
-        {
-            e.Frame(1f / 60f);
-            frames++;
-        }
-        return frames / 60f;
-    }
 }

@@ -17,31 +17,6 @@ public sealed class MenuScenesTests : IDisposable
         return e;
     }
 
-    private static void Frames(GameEngine e, int n)
-    {
-        for (int i = 0; i < n; i++) e.Frame(1f / 60f);
-    }
-
-    private static void Seconds(GameEngine e, float s) => Frames(e, (int)MathF.Ceiling(s * 60f));
-
-    private static void Click(GameEngine e, string name)
-    {
-        var o = e.Ui.FindClickable(name) ?? throw new InvalidOperationException(name + " not found");
-        var at = e.Ui.ScreenCenterOf(o)!.Value;
-        e.Input.SetPointer(at, true);
-        e.Frame(1f / 60f);
-        e.Input.SetPointer(at, false);
-        e.Frame(1f / 60f);
-    }
-
-    private static void Tap(GameEngine e, Key k)
-    {
-        e.Input.SetKey(k, true);
-        e.Frame(1f / 60f);
-        e.Input.SetKey(k, false);
-        e.Frame(1f / 60f);
-    }
-
     private static string ScriptPath()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
@@ -57,7 +32,7 @@ public sealed class MenuScenesTests : IDisposable
     {
         var e = Game();
         e.Script = InputScript.Parse(File.ReadLines(ScriptPath()));
-        Frames(e, 60 * 14);
+        e.Frames(60 * 14);
         Assert.True(e.Script.Finished);
         Assert.Equal(3, e.Scenes.CurrentIndex);
         Assert.False(e.Suspended);
@@ -79,7 +54,7 @@ public sealed class MenuScenesTests : IDisposable
     public void Menu_scenes_keep_one_manager_and_one_music_object()
     {
         var e = Game();
-        Frames(e, 5);
+        e.Frames(5);
         var music = e.Find("MenuMusic");
         Assert.NotNull(music);
         var song = music!.GetComponent<AudioSource>()!;
@@ -88,19 +63,19 @@ public sealed class MenuScenesTests : IDisposable
         for (int n = 0; n < 2; n++)
         {
             e.Scenes.Load(0);
-            Frames(e, 3);
+            e.Frames(3);
         }
         Assert.Single(e.FindAll<adstest>(includeInactive: true));
         Assert.Single(e.FindAll<Forever>(includeInactive: true));
         Assert.Same(music, e.Find("MenuMusic"));
 
         e.Scenes.Load(12);
-        Frames(e, 3);
+        e.Frames(3);
         Assert.Same(music, e.Find("MenuMusic"));
         e.Scenes.Load(0);
-        Frames(e, 3);
-        Tap(e, Key.Return);
-        Frames(e, 2);
+        e.Frames(3);
+        e.Tap(Key.Return);
+        e.Frames(2);
         Assert.Equal(2, e.Scenes.CurrentIndex);
         Assert.Null(e.Find("MenuMusic"));
         Assert.Single(e.FindAll<adstest>(includeInactive: true));
@@ -111,15 +86,15 @@ public sealed class MenuScenesTests : IDisposable
     {
         var e = Game();
         e.Scenes.Load(2);
-        Frames(e, 3);
+        e.Frames(3);
         Assert.False(e.FindIncludingInactive("Lock1")!.ActiveSelf);
         for (int k = 2; k <= 9; k++) Assert.True(e.FindIncludingInactive($"Lock{k}")!.ActiveSelf, $"Lock{k}");
-        Click(e, "Level2Button");
-        Seconds(e, 4f);
+        e.Click("Level2Button");
+        e.Seconds(4f);
         Assert.Equal(2, e.Scenes.CurrentIndex);
         Assert.False(e.FindIncludingInactive("Loading")!.ActiveSelf);
-        Tap(e, Key.Escape);
-        Frames(e, 2);
+        e.Tap(Key.Escape);
+        e.Frames(2);
         Assert.Equal(0, e.Scenes.CurrentIndex);
     }
 
@@ -133,7 +108,7 @@ public sealed class MenuScenesTests : IDisposable
         var e = Game(width, height);
         e.Store.SetInt("levels", 9);
         e.Scenes.Load(2);
-        Frames(e, 3);
+        e.Frames(3);
         var bar = e.Find("LevelsScrollBar")!.GetComponent<ScrollBar>()!;
         // What shows is what lies inside both the window and the strip's masked viewport.
         var canvas = e.Ui.CanvasDesignRect;
@@ -174,15 +149,15 @@ public sealed class MenuScenesTests : IDisposable
     public void Quit_asks_first_and_yes_quits()
     {
         var e = Game();
-        Frames(e, 2);
+        e.Frames(2);
         Assert.Null(e.Find("QuitPanel"));
-        Click(e, "QuitButton");
+        e.Click("QuitButton");
         Assert.NotNull(e.Find("QuitPanel"));
-        Click(e, "NoButton");
+        e.Click("NoButton");
         Assert.Null(e.Find("QuitPanel"));
         Assert.False(e.App.QuitRequested);
-        Click(e, "QuitButton");
-        Click(e, "YesButton");
+        e.Click("QuitButton");
+        e.Click("YesButton");
         Assert.True(e.App.QuitRequested);
     }
 
@@ -190,9 +165,9 @@ public sealed class MenuScenesTests : IDisposable
     public void Rate_and_more_games_open_our_store_pages()
     {
         var e = Game();
-        Frames(e, 2);
-        Click(e, "RateButton");
-        Click(e, "MoreAppsButton");
+        e.Frames(2);
+        e.Click("RateButton");
+        e.Click("MoreAppsButton");
         Assert.Equal(new[] { MainMenuBuild.RateAddress, MainMenuBuild.MoreAppsAddress }, e.App.OpenedAddresses);
         Assert.All(e.App.OpenedAddresses, a => Assert.True(AppServices.IsSafeAddress(a)));
     }

@@ -30,12 +30,6 @@ public static class Ground
         o.AddComponent<BoxCollider>().Size = new Vector3(200, 1, 200);
     }
 
-    public static void Seconds(this GameEngine e, float s)
-    {
-        int n = (int)MathF.Round(s * 60f);
-        for (int i = 0; i < n; i++) e.Frame(1f / 60f);
-    }
-
     public static float Speed(this KitVehicle v) => v.Body.Velocity.Length();
 
     /// <summary>A kit truck driven by the test through its drive model (its pedal input switched off).</summary>

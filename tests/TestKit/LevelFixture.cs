@@ -1,10 +1,12 @@
 using System.Collections;
 using FieldFreight.Engine;
 
-namespace FieldFreight.Game.Tests;
+using FieldFreight.Game;
+
+namespace FieldFreight.TestKit;
 
 /// <summary>Records which ad the level asked for, in order.</summary>
-internal sealed class RecordingAds : ILevelAds
+public sealed class RecordingAds : ILevelAds
 {
     public List<string> Calls { get; } = new();
     public void Show_Primary_InterstitialAd() => Calls.Add("primary");
@@ -21,7 +23,7 @@ internal sealed class RecordingAds : ILevelAds
 }
 
 /// <summary>Hears every outcome sent to "Main Camera".</summary>
-internal sealed class OutcomeEar : Component
+public sealed class OutcomeEar : Component
 {
     public List<int> Codes { get; } = new();
     public void GameOverMessage(int code) => Codes.Add(code);
@@ -31,7 +33,7 @@ internal sealed class OutcomeEar : Component
 /// A bare level scene, as a designer would lay it out, at every level build index; 0 and 2 are
 /// empty stand-ins for the menu and the selection.
 /// </summary>
-internal sealed class LevelFixture
+public sealed class LevelFixture
 {
     public GameEngine E { get; }
     public RecordingAds Ads { get; } = new();
@@ -111,28 +113,17 @@ internal sealed class LevelFixture
 
     public GameController C => E.Find("Main Camera")!.GetComponent<GameController>()!;
     public OutcomeEar Ear => E.Find("Main Camera")!.GetComponent<OutcomeEar>()!;
-    public Timer Timer => E.Find("Timer")!.GetComponent<Timer>()!;
+    public Game.Timer Timer => E.Find("Timer")!.GetComponent<Game.Timer>()!;
     public string TimerText => E.Find("TimerText")!.GetComponent<Text>()!.Value;
     public SceneObject Obj(string name) => E.FindIncludingInactive(name)!;
     public string TextOf(string name) => Obj(name).GetComponent<Text>()!.Value;
     public bool Shown(string name) => Obj(name).ActiveInHierarchy;
     public int Plays(string clip) => E.Audio.Played.Count(p => p.Clip == clip);
 
-    public void Frames(int n)
-    {
-        for (int i = 0; i < n; i++) E.Frame(1f / 60f);
-    }
+    public void Frames(int n) => E.Frames(n);
 
     /// <summary>Steps until the condition holds, at most <paramref name="max"/> frames; returns the frames taken.</summary>
-    public int FramesUntil(Func<bool> done, int max = 20000)
-    {
-        for (int i = 0; i < max; i++)
-        {
-            if (done()) return i;
-            E.Frame(1f / 60f);
-        }
-        throw new Xunit.Sdk.XunitException("condition not reached");
-    }
+    public int FramesUntil(Func<bool> done, int max = 20000) => E.FramesUntil(done, max);
 
     public void Send(int code) => E.Find("Main Camera")!.Message("GameOverMessage", code);
 }
