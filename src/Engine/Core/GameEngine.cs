@@ -62,7 +62,7 @@ public sealed partial class GameEngine
         Scenes = new SceneLoader(this);
         TimedCalls = new TimedCalls(this);
         Routines = new Routines(this);
-        Messages = new MessageDispatcher();
+        Messages = new MessageDispatcher(Log);
         Physics = new PhysicsWorld(this);
         Ui = new UiSystem(this);
         Audio = new AudioSystem(this);

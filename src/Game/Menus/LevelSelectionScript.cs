@@ -43,7 +43,7 @@ public sealed class LevelSelectionScript : Component
         Touch();
         selectedLevel = temp + 3;
         Loading?.SetActive(true);
-        CallLater("delayLoad", 3f);
+        CallLater(nameof(delayLoad), 3f);
     }
 
     public void selectLevel()
@@ -54,7 +54,7 @@ public sealed class LevelSelectionScript : Component
         Store.Save();
         selectedLevel = temp + 3;
         Loading?.SetActive(true);
-        CallLater("delayLoad", 3f);
+        CallLater(nameof(delayLoad), 3f);
     }
 
     public void backButton()

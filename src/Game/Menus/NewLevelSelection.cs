@@ -54,7 +54,7 @@ public sealed class NewLevelSelection : Component
         Store.SetInt("level", temp + 3);
         Store.Save();
         Loading?.SetActive(true);
-        CallLater("loadnow", 2.5f);
+        CallLater(nameof(loadnow), 2.5f);
     }
 
     public void SelectLevel()
