@@ -62,7 +62,7 @@ public sealed partial class GameEngine
         Scenes = new SceneLoader(this);
         TimedCalls = new TimedCalls(this);
         Routines = new Routines(this);
-        Messages = new MessageDispatcher();
+        Messages = new MessageDispatcher(Log);
         Physics = new PhysicsWorld(this);
         Ui = new UiSystem(this);
         Audio = new AudioSystem(this);
@@ -452,7 +452,7 @@ public sealed partial class GameEngine
         return list;
     }
 
-    /// <summary>Like <see cref="FindAllWithTag(string)"/>, into a list the caller keeps, so searching every frame allocates nothing.</summary>
+    /// <summary>Like <see cref="FindAllWithTag(string)"/>, into a list the caller keeps, so a search every frame allocates nothing.</summary>
     public void FindAllWithTag(string tag, List<SceneObject> into)
     {
         into.Clear();
