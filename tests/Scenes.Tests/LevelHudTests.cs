@@ -156,11 +156,13 @@ public sealed class LevelHudTests : IDisposable
     {
         var e = Level(8);
         e.Frames(60);
-        e.Find("Main Camera")!.Message("GameOverMessage", 1);
+        e.Find("Main Camera")!.Message(nameof(GameController.GameOverMessage), OutcomeCode.Won);
         e.Frames(2);
         Assert.Equal("MISSION COMPLETE", TextOf(e, "DialogTitle"));
         Assert.Equal("1000", TextOf(e, "ScoreGameOver"));
-        Assert.True(Shown(e, "Reward") || e.FindIncludingInactive("GameOverImage")!.GetComponent<Image>()!.Sprite != null);
+        // A win has no picture of its own, so the reward stands in its frame.
+        Assert.Null(e.FindIncludingInactive("GameOverImage")!.GetComponent<Image>()!.Sprite);
+        Assert.True(Shown(e, "Reward"));
         e.Frames(70);
         Assert.True(Shown(e, "Star0") && Shown(e, "Star1") && Shown(e, "Star2"));
         Assert.Equal(0f, e.Clock.TimeScale);
