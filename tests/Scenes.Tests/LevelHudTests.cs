@@ -160,9 +160,9 @@ public sealed class LevelHudTests : IDisposable
         e.Frames(2);
         Assert.Equal("MISSION COMPLETE", TextOf(e, "DialogTitle"));
         Assert.Equal("1000", TextOf(e, "ScoreGameOver"));
-        // A win has no picture of its own, so the reward stands in its frame.
-        Assert.Null(e.FindIncludingInactive("GameOverImage")!.GetComponent<Image>()!.Sprite);
-        Assert.True(Shown(e, "Reward"));
+        // The win shows its own picture, so the reward that stands in for a missing one stays hidden.
+        Assert.Equal("Dialogs/complete", e.FindIncludingInactive("GameOverImage")!.GetComponent<Image>()!.Sprite!.Name);
+        Assert.False(Shown(e, "Reward"));
         e.Frames(70);
         Assert.True(Shown(e, "Star0") && Shown(e, "Star1") && Shown(e, "Star2"));
         Assert.Equal(0f, e.Clock.TimeScale);
