@@ -31,7 +31,7 @@ public class TimeTests
         var c = new Caller();
         var e = TestEngine.WithScene(g => new SceneObject(g, "C").AddComponent(c));
         e.Frame();
-        c.CallLater("Ping", 1f);
+        c.CallLater(nameof(Caller.Ping), 1f);
         c.CallLater("Hidden", 0.1f);
         e.Frames(30); // 0.5 s
         Assert.Equal(new[] { "hidden" }, c.Calls);
@@ -47,13 +47,19 @@ public class TimeTests
     }
 
     [Fact]
-    public void Unknown_timed_call_and_calls_on_removed_components_are_silent()
+    public void Unknown_timed_call_is_logged_once_with_its_type_and_calls_on_removed_components_are_dropped()
     {
         var c = new Caller();
         var e = TestEngine.WithScene(g => new SceneObject(g, "C").AddComponent(c));
         c.CallLater("NoSuchMethod", 0f);
-        c.CallLater("Ping", 0.5f);
+        c.CallLater("NoSuchMethod", 0f);
+        c.CallLater(nameof(Caller.Ping), 0.5f);
+        e.Frames(2);
+        c.CallLater("NoSuchMethod", 0f);
         e.Frame();
+        var unknown = e.Log.Lines.Where(l => l.Contains("NoSuchMethod", StringComparison.Ordinal)).ToList();
+        Assert.Single(unknown);
+        Assert.Contains(nameof(Caller), unknown[0]);
         c.Owner.Remove();
         e.Frames(60);
         Assert.Empty(c.Calls);

@@ -74,6 +74,13 @@ public static class VehiclesPrefab
         _ => (2800f, 6000f, 34f, 20f),
     };
 
+    /// <summary>What <see cref="Create"/> gives vehicle <paramref name="index"/>'s drive model and body; the shop's panels show these.</summary>
+    public static (float MotorTorque, float BrakeTorque, float SteerAngle, float TopSpeed, float Mass) DriveNumbers(int index)
+    {
+        var t = Tuning(index);
+        return (t.motor, t.brake, t.steer, t.topSpeed, ModelOf(index).Mass);
+    }
+
     /// <summary>
     /// Builds vehicle <paramref name="index"/> at a pose, hidden, with its pedals wired to the level's
     /// driving controls and its route and hitch disabled until a level sets them.
