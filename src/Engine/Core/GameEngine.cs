@@ -452,6 +452,17 @@ public sealed partial class GameEngine
         return list;
     }
 
+    /// <summary>Like <see cref="FindAllWithTag(string)"/>, into a list the caller keeps, so a search every frame allocates nothing.</summary>
+    public void FindAllWithTag(string tag, List<SceneObject> into)
+    {
+        into.Clear();
+        for (int i = 0; i < _objects.Count; i++)
+        {
+            var o = _objects[i];
+            if (o.Tag == tag && o.ActiveInHierarchy && !o.IsRemoving) into.Add(o);
+        }
+    }
+
     /// <summary>Every component of the type on active objects of the loaded scenes, in creation order.</summary>
     public List<T> FindAll<T>(bool includeInactive = false) where T : class
     {
