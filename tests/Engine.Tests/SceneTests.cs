@@ -65,12 +65,12 @@ public class SceneTests
     }
 
     [Fact]
-    public void Message_by_name_reaches_every_component_of_the_object_and_unknown_names_are_silent()
+    public void Message_by_name_reaches_every_component_of_the_object_and_unknown_names_are_logged_once()
     {
         var a = new Receiver();
         var b = new OtherReceiver();
         var c = new Receiver();
-        TestEngine.WithScene(g =>
+        var e = TestEngine.WithScene(g =>
         {
             var o = new SceneObject(g, "Main Camera");
             o.AddComponent(a);
@@ -81,9 +81,15 @@ public class SceneTests
         a.Owner.Message("GameOverMessage", 2);
         a.Owner.Message("Hello");
         a.Owner.Message("NoSuchThing", 5);
+        a.Owner.Message("NoSuchThing");
         Assert.Equal(new object?[] { 2, "hello" }, a.Got);
         Assert.Equal(new object?[] { 20 }, b.Got);
         Assert.Equal(new object?[] { 2, "hello" }, c.Got);
+        var unknown = e.Log.Lines.Where(l => l.Contains("NoSuchThing", StringComparison.Ordinal)).ToList();
+        Assert.Single(unknown);
+        Assert.Contains("Main Camera", unknown[0]);
+        Assert.Contains(nameof(Receiver), unknown[0]);
+        Assert.DoesNotContain(e.Log.Lines, l => l.Contains("Hello", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -99,6 +105,14 @@ public class SceneTests
             new SceneObject(g, "Plain");
         });
         Assert.Single(e.FindAllWithTag("Box"));
+        // The kept list is emptied first, so a stale entry never survives a search.
+        var kept = new List<SceneObject> { new SceneObject(e, "Stale") };
+        e.FindAllWithTag("Box", kept);
+        Assert.Equal("Checkpoint", Assert.Single(kept).Name);
+        e.Find("Checkpoint")!.SetActive(false);
+        e.FindAllWithTag("Box", kept);
+        Assert.Empty(kept);
+        e.FindIncludingInactive("Checkpoint")!.SetActive(true);
         Assert.Null(e.Find("Hidden"));
         Assert.Null(e.Find("Inside"));
         Assert.NotNull(e.FindIncludingInactive("Inside"));

@@ -31,7 +31,7 @@ public class TimeTests
         var c = new Caller();
         var e = TestEngine.WithScene(g => new SceneObject(g, "C").AddComponent(c));
         e.Frame();
-        c.CallLater("Ping", 1f);
+        c.CallLater(nameof(Caller.Ping), 1f);
         c.CallLater("Hidden", 0.1f);
         e.Frames(30); // 0.5 s
         Assert.Equal(new[] { "hidden" }, c.Calls);
@@ -47,13 +47,19 @@ public class TimeTests
     }
 
     [Fact]
-    public void Unknown_timed_call_and_calls_on_removed_components_are_silent()
+    public void Unknown_timed_call_is_logged_once_with_its_type_and_calls_on_removed_components_are_dropped()
     {
         var c = new Caller();
         var e = TestEngine.WithScene(g => new SceneObject(g, "C").AddComponent(c));
         c.CallLater("NoSuchMethod", 0f);
-        c.CallLater("Ping", 0.5f);
+        c.CallLater("NoSuchMethod", 0f);
+        c.CallLater(nameof(Caller.Ping), 0.5f);
+        e.Frames(2);
+        c.CallLater("NoSuchMethod", 0f);
         e.Frame();
+        var unknown = e.Log.Lines.Where(l => l.Contains("NoSuchMethod", StringComparison.Ordinal)).ToList();
+        Assert.Single(unknown);
+        Assert.Contains(nameof(Caller), unknown[0]);
         c.Owner.Remove();
         e.Frames(60);
         Assert.Empty(c.Calls);
@@ -116,6 +122,24 @@ public class TimeTests
         e.Frames(60);
         Assert.DoesNotContain("p.physics", journal);
         Assert.Equal(60, journal.Count(s => s == "p.frame"));
+    }
+
+    [Theory]
+    [InlineData(0.05f, 0.05f, 2, 3)]
+    [InlineData(0.1f, 0.1f, 5, 6)]
+    [InlineData(2f, 0.1f, 5, 6)]
+    [InlineData(-1f, 0f, 0, 0)]
+    [InlineData(float.NaN, 0f, 0, 0)]
+    public void A_stalled_frame_passes_at_most_a_tenth_of_a_second_and_no_burst_of_physics(float stall, float passed, int minTicks, int maxTicks)
+    {
+        var journal = new List<string>();
+        var e = TestEngine.WithScene(g => new SceneObject(g, "P").AddComponent(new Probe { Journal = journal }));
+        e.Frame();
+        double before = e.Clock.Time;
+        journal.Clear();
+        e.Frame(stall);
+        Assert.Equal(passed, e.Clock.Time - before, 5);
+        Assert.InRange(journal.Count(s => s == "p.physics"), minTicks, maxTicks);
     }
 
     [Fact]

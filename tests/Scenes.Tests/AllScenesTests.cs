@@ -15,7 +15,7 @@ public class AllScenesTests
 
     [Theory]
     [MemberData(nameof(Indexes))]
-    public void Scene_loads_and_runs_ten_seconds(int index)
+    public void Scene_loads_and_runs_ten_seconds_and_stays(int index)
     {
         var e = new GameEngine(new EngineOptions { LogWriter = TextWriter.Null });
         SceneList.Install(e);
@@ -23,7 +23,21 @@ public class AllScenesTests
         Assert.Equal(index, e.Scenes.CurrentIndex);
         Assert.NotEmpty(e.Objects);
         e.Frames(600);
-        Assert.InRange(e.Scenes.CurrentIndex, 0, 99);
+        // Untouched, no scene moves on by itself within ten seconds.
+        Assert.Equal(index, e.Scenes.CurrentIndex);
+    }
+
+    /// <summary>Every timed call and message by name that a scene makes while it is played resolves to a method.</summary>
+    [Theory]
+    [MemberData(nameof(Indexes))]
+    public void Calls_by_name_in_a_played_scene_all_resolve(int index)
+    {
+        var e = new GameEngine(new EngineOptions { LogWriter = TextWriter.Null });
+        SceneList.Install(e);
+        e.Scenes.LoadNow(index);
+        Autopilot.Attach(e);
+        for (int i = 0; i < 3600 && e.Scenes.CurrentIndex == index; i++) e.Frame(Steps.Dt);
+        Assert.DoesNotContain(e.Log.Lines, l => l.StartsWith("Timed call ", StringComparison.Ordinal) || l.StartsWith("Message \"", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -64,7 +64,7 @@ public sealed partial class GameEngine
         Scenes = new SceneLoader(this);
         TimedCalls = new TimedCalls(this);
         Routines = new Routines(this);
-        Messages = new MessageDispatcher();
+        Messages = new MessageDispatcher(Log);
         Physics = new PhysicsWorld(this);
         Ui = new UiSystem(this);
         Audio = new AudioSystem(this);
@@ -452,6 +452,17 @@ public sealed partial class GameEngine
             if (o.Tag == tag && o.ActiveInHierarchy && !o.IsRemoving) list.Add(o);
         }
         return list;
+    }
+
+    /// <summary>Like <see cref="FindAllWithTag(string)"/>, into a list the caller keeps, so a search every frame allocates nothing.</summary>
+    public void FindAllWithTag(string tag, List<SceneObject> into)
+    {
+        into.Clear();
+        for (int i = 0; i < _objects.Count; i++)
+        {
+            var o = _objects[i];
+            if (o.Tag == tag && o.ActiveInHierarchy && !o.IsRemoving) into.Add(o);
+        }
     }
 
     /// <summary>Every component of the type on active objects of the loaded scenes, in creation order.</summary>

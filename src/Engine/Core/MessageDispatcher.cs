@@ -6,10 +6,16 @@ namespace FieldFreight.Engine;
 public sealed class MessageDispatcher
 {
     private static readonly Dictionary<(Type, string), MethodInfo[]> Cache = new();
+    private readonly Log? _log;
+    private readonly HashSet<(string, string)> _reported = new();
 
-    public void Send(SceneObject target, string method, object? argument)
+    public MessageDispatcher(Log? log = null) => _log = log;
+
+    /// <summary>Calls the method on every component that has it; true when at least one did.</summary>
+    public bool Send(SceneObject target, string method, object? argument)
     {
-        if (target.IsRemoved) return;
+        if (target.IsRemoved) return false;
+        bool reached = false;
         var comps = target.Components;
         for (int i = 0; i < comps.Count; i++)
         {
@@ -18,14 +24,26 @@ public sealed class MessageDispatcher
             foreach (var m in Resolve(c.GetType(), method))
             {
                 var ps = m.GetParameters();
-                if (ps.Length == 0) { m.Invoke(c, null); break; }
+                if (ps.Length == 0) { m.Invoke(c, null); reached = true; break; }
                 if (ps.Length == 1 && (argument == null ? !ps[0].ParameterType.IsValueType : ps[0].ParameterType.IsInstanceOfType(argument)))
                 {
                     m.Invoke(c, new[] { argument });
+                    reached = true;
                     break;
                 }
             }
         }
+        if (!reached) ReportUnknown(target, method);
+        return reached;
+    }
+
+    // A message nobody takes is usually a mistyped name; say so once per name and object.
+    private void ReportUnknown(SceneObject target, string method)
+    {
+        if (_log == null || !_reported.Add((method, target.Name))) return;
+        var types = new List<string>();
+        foreach (var c in target.Components) types.Add(c.GetType().Name);
+        _log.Write($"Message \"{method}\" reached no method on \"{target.Name}\" ({string.Join(", ", types)}).");
     }
 
     private static MethodInfo[] Resolve(Type t, string name)

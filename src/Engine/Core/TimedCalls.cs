@@ -9,6 +9,7 @@ public sealed class TimedCalls
     private readonly GameEngine _engine;
     private readonly List<Entry> _entries = new();
     private static readonly Dictionary<(Type, string), MethodInfo?> Methods = new();
+    private readonly HashSet<(Type, string)> _reported = new();
 
     private sealed class Entry
     {
@@ -52,15 +53,25 @@ public sealed class TimedCalls
             if (e.Cancelled || e.Due > now + Epsilon) continue;
             e.Cancelled = true;
             if (e.Target.IsRemoved) continue;
-            Invoke(e.Target, e.Method);
+            if (!Invoke(e.Target, e.Method)) ReportUnknown(e.Target.GetType(), e.Method);
         }
         _entries.RemoveAll(static e => e.Cancelled);
     }
 
-    internal static void Invoke(Component target, string method)
+    /// <summary>Calls the named method with no arguments; false when the target has no such method.</summary>
+    internal static bool Invoke(Component target, string method)
     {
         var m = Resolve(target.GetType(), method);
-        m?.Invoke(target, null);
+        if (m == null) return false;
+        m.Invoke(target, null);
+        return true;
+    }
+
+    // A mistyped name would otherwise do nothing at all; once per name and type keeps the log readable.
+    private void ReportUnknown(Type type, string method)
+    {
+        if (_reported.Add((type, method)))
+            _engine.Log.Write($"Timed call \"{method}\" found no method of that name on {type.Name}.");
     }
 
     private static MethodInfo? Resolve(Type t, string name)

@@ -216,17 +216,17 @@ public sealed class GameController : Component
     {
         switch (messageID)
         {
-            case 3:
+            case OutcomeCode.Crashed:
                 IsGameOver = true;
                 t?.pause();
                 Createdialoge(crashed, failure: true);
                 break;
-            case 2:
+            case OutcomeCode.Failed:
                 IsGameOver = true;
                 t?.pause();
                 Createdialoge(GameOver, failure: true);
                 break;
-            case 1:
+            case OutcomeCode.Won:
                 IsGameOver = true;
                 t?.pause();
                 Createdialoge(null, failure: false);
@@ -238,7 +238,7 @@ public sealed class GameController : Component
         }
         LastGameOverCode = messageID;
         GameControls?.SetActive(false);
-        if (messageID == 1)
+        if (messageID == OutcomeCode.Won)
             for (int i = 0; i < WinDialogShown.Count; i++) WinDialogShown[i]();
     }
 

@@ -108,7 +108,7 @@ public sealed class Timer : Component
 
         if (Toggle() && !GameController.IsGameOver)
         {
-            Engine.Find("Main Camera")?.Message("GameOverMessage", 2);
+            Engine.Find("Main Camera")?.Message(nameof(GameController.GameOverMessage), OutcomeCode.Failed);
             Store.SetInt(StoreKeys.Seconds, Whole(seconds));
         }
     }

@@ -21,8 +21,8 @@ public sealed class LevelSelectionScript : Component
     public override void OnFirstRun()
     {
         _source = GetComponent<AudioSource>() ?? AddComponent<AudioSource>();
-        if (Store.GetInt("levels", 0) == 0) Store.SetInt("levels", 1);
-        unlocklevel = Store.GetInt("levels");
+        if (Store.GetInt(StoreKeys.Levels, 0) == 0) Store.SetInt(StoreKeys.Levels, 1);
+        unlocklevel = Store.GetInt(StoreKeys.Levels);
         for (int k = Math.Max(0, unlocklevel); k < locks.Length; k++)
             locks[k]?.Owner.SetActive(true);
         temp = 0;
@@ -41,41 +41,41 @@ public sealed class LevelSelectionScript : Component
         Touch();
         if (temp >= unlocklevel) return;
         Touch();
-        selectedLevel = temp + 3;
+        selectedLevel = SceneTable.BuildIndexOfPosition(temp);
         Loading?.SetActive(true);
-        CallLater("delayLoad", 3f);
+        CallLater(nameof(delayLoad), 3f);
     }
 
     public void selectLevel()
     {
         Touch();
         if (temp >= unlocklevel) return;
-        Store.SetInt("level", temp + 3);
+        Store.SetInt(StoreKeys.Level, SceneTable.BuildIndexOfPosition(temp));
         Store.Save();
-        selectedLevel = temp + 3;
+        selectedLevel = SceneTable.BuildIndexOfPosition(temp);
         Loading?.SetActive(true);
-        CallLater("delayLoad", 3f);
+        CallLater(nameof(delayLoad), 3f);
     }
 
     public void backButton()
     {
         Touch();
         adstest.Instance?.Hide_Primary_Banner();
-        Engine.Scenes.Load(0);
+        Engine.Scenes.Load(SceneTable.MainMenu);
     }
 
     public void delayLoad()
     {
         var ads = adstest.Instance;
-        if (Store.GetInt("tg", 0) != 0)
+        if (Store.GetInt(StoreKeys.Tg, 0) != 0)
         {
             ads?.Show_Primary_InterstitialAd();
-            Store.SetInt("tg", 0);
+            Store.SetInt(StoreKeys.Tg, 0);
         }
         else
         {
             ads?.ShowSecondaryInterstitial();
-            Store.SetInt("tg", 1);
+            Store.SetInt(StoreKeys.Tg, 1);
         }
         ads?.Hide_Primary_Banner();
         Engine.Scenes.Load(selectedLevel);

@@ -29,7 +29,7 @@ public sealed class MainMenuScene : Component
             ads.InitializeVideoAds(false);
             ads.InitCachedAds();
         }
-        if (string.IsNullOrEmpty(Store.GetString("Carname"))) Store.SetString("Carname", "Bus" + 1);
+        if (string.IsNullOrEmpty(Store.GetString(StoreKeys.Carname))) Store.SetString(StoreKeys.Carname, "Bus" + 1);
     }
 
     private void Click()
@@ -38,18 +38,18 @@ public sealed class MainMenuScene : Component
         _source.PlayOneShot(click);
     }
 
-    public void Playbutton() => Engine.Scenes.Load(2);
+    public void Playbutton() => Engine.Scenes.Load(SceneTable.LevelSelection);
 
     public void Gotgarage()
     {
         Click();
-        Engine.Scenes.Load(12);
+        Engine.Scenes.Load(SceneTable.GarageAndTutorial);
     }
 
     public void Click_tutorial()
     {
         Click();
-        Engine.Scenes.Load(12);
+        Engine.Scenes.Load(SceneTable.GarageAndTutorial);
     }
 
     public void Onyesclick()

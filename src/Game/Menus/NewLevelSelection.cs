@@ -21,8 +21,8 @@ public sealed class NewLevelSelection : Component
     public override void OnFirstRun()
     {
         Source.PlayDelayed(0.5f);
-        if (Store.GetInt("levels", 0) == 0) Store.SetInt("levels", 1);
-        unlocklevel = Store.GetInt("levels");
+        if (Store.GetInt(StoreKeys.Levels, 0) == 0) Store.SetInt(StoreKeys.Levels, 1);
+        unlocklevel = Store.GetInt(StoreKeys.Levels);
         for (int k = Math.Max(0, unlocklevel); k < locks.Length; k++)
             locks[k]?.SetActive(true);
     }
@@ -51,10 +51,10 @@ public sealed class NewLevelSelection : Component
     {
         Source.PlayOneShot(click);
         if (temp >= unlocklevel) return;
-        Store.SetInt("level", temp + 3);
+        Store.SetInt(StoreKeys.Level, SceneTable.BuildIndexOfPosition(temp));
         Store.Save();
         Loading?.SetActive(true);
-        CallLater("loadnow", 2.5f);
+        CallLater(nameof(loadnow), 2.5f);
     }
 
     public void SelectLevel()
@@ -73,8 +73,8 @@ public sealed class NewLevelSelection : Component
     public void BackButton()
     {
         Source.PlayOneShot(click);
-        Engine.Scenes.Load(0);
+        Engine.Scenes.Load(SceneTable.MainMenu);
     }
 
-    public void loadnow() => Engine.Scenes.Load(Store.GetInt("level"));
+    public void loadnow() => Engine.Scenes.Load(Store.GetInt(StoreKeys.Level));
 }

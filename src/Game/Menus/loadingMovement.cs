@@ -12,7 +12,7 @@ public sealed class loadingMovement : Component
     public override void OnFirstRun()
     {
         move = false;
-        CallLater("stop", 2f);
+        CallLater(nameof(stop), 2f);
     }
 
     public override void OnFrame()

@@ -82,13 +82,13 @@ public sealed class TrailerParking : Component
 {
     public bool missionComplete;
 
-    public override void OnTriggerEntered(Collider other) => CallLater("missionCompleted", 1f);
+    public override void OnTriggerEntered(Collider other) => CallLater(nameof(missionCompleted), 1f);
 
     public void missionCompleted()
     {
         if (missionComplete) return;
         if (GameController.IsGameOver || GameController.IsGamePaused) return;
         missionComplete = true;
-        Engine.Find("Main Camera")?.Message("GameOverMessage", 1);
+        Engine.Find("Main Camera")?.Message(nameof(GameController.GameOverMessage), OutcomeCode.Won);
     }
 }

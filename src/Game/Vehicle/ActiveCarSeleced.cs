@@ -13,7 +13,7 @@ public sealed class ActiveCarSeleced : Component
     /// <summary>The trailers of vehicles 0 to 3; all start hidden.</summary>
     public SceneObject?[] trailers = Array.Empty<SceneObject?>();
 
-    public override void OnFirstRun() => activeVehicle(Store.GetInt("myCar"));
+    public override void OnFirstRun() => activeVehicle(Store.GetInt(StoreKeys.MyCar));
 
     public void activeVehicle(int carNo)
     {

@@ -31,7 +31,7 @@ public sealed class CenterOfmass : Component
             if (_controller == null || _controller.IsRemoved)
                 _controller = Engine.Find("Main Camera")?.GetComponent<GameController>();
             if (_controller == null) return;
-            _controller.GameOverMessage(2);
+            _controller.GameOverMessage(OutcomeCode.Failed);
             _controller.CrashSoundPlay();
             var sources = Transform.Root.Owner.GetComponentsInChildren<AudioSource>(includeInactive: true);
             for (int s = 0; s < sources.Count; s++) sources[s].Stop();

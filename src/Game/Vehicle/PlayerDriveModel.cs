@@ -25,7 +25,7 @@ public class PlayerDriveModel : DriveModel
     /// <summary>Ends the level as crashed and leaves the vehicle without drive; bound by scenes only.</summary>
     public void gameOver()
     {
-        Engine.Find("Main Camera")?.Message("GameOverMessage", 3);
+        Engine.Find("Main Camera")?.Message(nameof(GameController.GameOverMessage), OutcomeCode.Crashed);
         Enabled = false;
     }
 }

@@ -58,7 +58,7 @@ public static class Level1Build
         FarmScenery.Build(e, RoadLine(), TrailerSpot);
         new SceneObject(e, "DrivingLine").AddComponent<DrivingLine>().Points = RoadLine().ToArray();
 
-        int chosen = Math.Clamp(e.Store.GetInt("myCar"), 0, VehiclesPrefab.Count - 1);
+        int chosen = Math.Clamp(e.Store.GetInt(StoreKeys.MyCar), 0, VehiclesPrefab.Count - 1);
         var rigs = new VehicleRig[VehiclesPrefab.Count];
         var trailers = new TrailerRig[4];
         var gates = new List<SceneObject>();

@@ -61,7 +61,7 @@ public static class LevelSelectionBuild
         MainMenuBuild.Icon(back, "Icons/back", 28);
         var title = UiKit.Label(canvas, "Title", "Choose a level", UiKit.Top, new Vector2(0, 62), new Vector2(420, 48), 38f, MenuArt.Cream, bold: true);
         title.Outline = new Color(60, 30, 0, 200);
-        int open = Math.Clamp(e.Store.GetInt("levels", 0), 1, Levels.Length);
+        int open = Math.Clamp(e.Store.GetInt(StoreKeys.Levels, 0), 1, Levels.Length);
         var info = UiKit.Panel(canvas, "ProgressPanel", UiKit.TopRight, new Vector2(-16, 62), new Vector2(190, 46), new Color(20, 30, 40, 190));
         info.RaycastTarget = false;
         UiKit.Label(info.Owner, "ProgressText", $"Levels open  {open} / {Levels.Length}", UiKit.Middle, Vector2.Zero, new Vector2(180, 40), 18f, Color.White, bold: true);

@@ -28,7 +28,7 @@ public static class MainMenuBuild
         MenuArt.Farmyard(e);
         var turn = MenuArt.Podium(e, Vector3.Zero);
         turn.AddComponent<Turntable>().DegreesPerSecond = 16f;
-        int chosen = Math.Clamp(e.Store.GetInt("myCar"), 0, MenuArt.VehicleNames.Length - 1);
+        int chosen = Math.Clamp(e.Store.GetInt(StoreKeys.MyCar), 0, MenuArt.VehicleNames.Length - 1);
         ShowVehicle(turn, chosen);
         var cam = new SceneObject(e, "Main Camera") { Tag = "MainCamera" };
         var camera = cam.AddComponent<Camera>();
@@ -71,8 +71,8 @@ public static class MainMenuBuild
         // Cash and progress, read once as the menu is built.
         var info = UiKit.Panel(canvas, "ProgressPanel", UiKit.TopRight, new Vector2(-20, 64), new Vector2(230, 64), new Color(20, 30, 40, 190));
         info.RaycastTarget = false;
-        int levels = Math.Clamp(e.Store.GetInt("levels", 0), 1, 9);
-        UiKit.Label(info.Owner, "CashText", $"Cash  {e.Store.GetInt("Score"):N0}", UiKit.TopLeft, new Vector2(14, 6), new Vector2(200, 28), 21f, MenuArt.Orange, TextAlign.Left, bold: true);
+        int levels = Math.Clamp(e.Store.GetInt(StoreKeys.Levels, 0), 1, 9);
+        UiKit.Label(info.Owner, "CashText", $"Cash  {e.Store.GetInt(StoreKeys.Score):N0}", UiKit.TopLeft, new Vector2(14, 6), new Vector2(200, 28), 21f, MenuArt.Orange, TextAlign.Left, bold: true);
         UiKit.Label(info.Owner, "LevelsText", $"Levels open  {levels} / 9", UiKit.TopLeft, new Vector2(14, 34), new Vector2(200, 24), 17f, Color.White, TextAlign.Left);
 
         var plate = UiKit.Panel(canvas, "VehiclePlate", UiKit.Bottom, new Vector2(150, -86), new Vector2(260, 40), new Color(20, 30, 40, 170));

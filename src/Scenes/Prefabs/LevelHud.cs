@@ -370,8 +370,8 @@ public sealed class OutcomeTitle : Component
         if (code == _shown && next == _nextShown) return;
         _shown = code;
         _nextShown = next;
-        bool lost = code is 2 or 3;
-        _title.Value = code == 3 ? "CRASHED!" : code == 2 ? "MISSION FAILED" : "MISSION COMPLETE";
+        bool lost = code is OutcomeCode.Failed or OutcomeCode.Crashed;
+        _title.Value = code == OutcomeCode.Crashed ? "CRASHED!" : code == OutcomeCode.Failed ? "MISSION FAILED" : "MISSION COMPLETE";
         _title.Color = lost ? LevelHud.Stop : LevelHud.Go;
         // A win without a picture of its own shows the reward instead of an empty frame.
         bool noPicture = _picture == null || _picture.Sprite == null;
