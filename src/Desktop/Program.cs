@@ -85,6 +85,12 @@ public static class Program
             error = $"There is no scene {cl.Scene}. Scenes: {string.Join(", ", engine.Scenes.Indexes)}.";
             return null;
         }
+        foreach (int v in cl.Visits)
+        {
+            if (engine.Scenes.Exists(v)) continue;
+            error = $"There is no scene {v} to visit. Scenes: {string.Join(", ", engine.Scenes.Indexes)}.";
+            return null;
+        }
         if (cl.Autopilot) Autopilot.Attach(engine);
         engine.Scenes.LoadNow(cl.Scene);
         return engine;

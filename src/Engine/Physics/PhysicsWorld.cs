@@ -742,8 +742,12 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter
     internal bool CastSolid(Vector3 origin, Vector3 direction, float maxDistance, RigidBody? exclude, out RayHit hit)
         => Cast(origin, direction, maxDistance, 1, exclude, out hit);
 
+    /// <summary>Ray casts made so far, so the benchmark's bare loop can cast as many.</summary>
+    internal long RayCastCount;
+
     private bool Cast(Vector3 origin, Vector3 direction, float maxDistance, int mode, RigidBody? exclude, out RayHit hit)
     {
+        RayCastCount++;
         hit = default;
         float len = direction.Length();
         if (len < 1e-9f || !Finite(origin) || !Finite(direction) || !(maxDistance > 0f)) return false;
