@@ -65,7 +65,7 @@ public static class MainMenuBuild
         var info = UiKit.Panel(canvas, "ProgressPanel", UiKit.TopRight, new Vector2(-20, 64), new Vector2(230, 64), new Color(20, 30, 40, 190));
         info.RaycastTarget = false;
         int levels = Math.Clamp(e.Store.GetInt(StoreKeys.Levels, 0), 1, 9);
-        UiKit.Label(info.Owner, "CashText", $"Cash  {e.Store.GetInt(StoreKeys.Score):N0}", UiKit.TopLeft, new Vector2(14, 6), new Vector2(200, 28), 21f, MenuArt.Orange, TextAlign.Left, bold: true);
+        UiKit.Label(info.Owner, "CashText", $"Cash  {StoreKeys.Cash(e.Store):N0}", UiKit.TopLeft, new Vector2(14, 6), new Vector2(200, 28), 21f, MenuArt.Orange, TextAlign.Left, bold: true);
         UiKit.Label(info.Owner, "LevelsText", $"Levels open  {levels} / 9", UiKit.TopLeft, new Vector2(14, 34), new Vector2(200, 24), 17f, Color.White, TextAlign.Left);
 
         var plate = UiKit.Panel(canvas, "VehiclePlate", UiKit.Bottom, new Vector2(150, -86), new Vector2(260, 40), new Color(20, 30, 40, 170));
