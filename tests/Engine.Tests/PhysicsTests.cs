@@ -475,3 +475,33 @@ public class PhysicsTests
         Assert.True(Vector3.Distance(j, box.Transform.Position) < 1e-4f);
     }
 }
+
+public class PhysicsTurnByCodeTests
+{
+    /// <summary>Turns its body a little every frame, as a traffic car steers.</summary>
+    private sealed class Turner : Component
+    {
+        public override void OnFrame() =>
+            Transform.Rotation = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.001f) * Transform.Rotation);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_body_turned_by_code_every_frame_keeps_its_simulated_position(bool turned)
+    {
+        SceneObject box = null!;
+        var e = TestEngine.WithScene(g =>
+        {
+            box = PhysicsFixture.Box(g, "Sled", new Vector3(0, 10, 0));
+            var rb = box.GetComponent<RigidBody>()!;
+            rb.UseGravity = false;
+            rb.LinearDamping = 0f;
+            rb.Velocity = new Vector3(10, 0, 0);
+            if (turned) box.AddComponent<Turner>();
+        });
+        for (int i = 0; i < 120; i++) e.Frame(1f / 60f);
+        // 2 s at 10 m/s: a turn must not pull the body back to where it was last drawn.
+        Assert.InRange(box.Transform.Position.X, 19f, 21f);
+    }
+}

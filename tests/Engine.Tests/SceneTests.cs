@@ -105,6 +105,14 @@ public class SceneTests
             new SceneObject(g, "Plain");
         });
         Assert.Single(e.FindAllWithTag("Box"));
+        // The kept list is emptied first, so a stale entry never survives a search.
+        var kept = new List<SceneObject> { new SceneObject(e, "Stale") };
+        e.FindAllWithTag("Box", kept);
+        Assert.Equal("Checkpoint", Assert.Single(kept).Name);
+        e.Find("Checkpoint")!.SetActive(false);
+        e.FindAllWithTag("Box", kept);
+        Assert.Empty(kept);
+        e.FindIncludingInactive("Checkpoint")!.SetActive(true);
         Assert.Null(e.Find("Hidden"));
         Assert.Null(e.Find("Inside"));
         Assert.NotNull(e.FindIncludingInactive("Inside"));

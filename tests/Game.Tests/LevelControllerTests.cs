@@ -42,6 +42,32 @@ public sealed class LevelControllerTests : IDisposable
     }
 
     [Theory]
+    // cash stored by a rich player or a hand-edited file, shown at the start, stored and shown after a win
+    [InlineData(2147483000, "2147483000", "2147483647")]
+    [InlineData(int.MaxValue, "2147483647", "2147483647")]
+    [InlineData(-5000, "0", "1000")]
+    public void Cash_saturates_at_the_top_and_never_shows_below_0(int stored, string atStart, string afterWin)
+    {
+        var f = LevelFixture.Start(3, store: s => s.SetInt("Score", stored));
+        f.Frames(2);
+        Assert.Equal(atStart, f.TextOf("ScoreText"));
+        f.Send(1);
+        Assert.Equal(afterWin, f.TextOf("ScoreGameOver"));
+        Assert.Equal(int.Parse(afterWin), f.E.Store.GetInt("Score"));
+    }
+
+    [Theory]
+    [InlineData(-5)]
+    [InlineData(int.MinValue)]
+    public void A_win_with_a_negative_unlocked_count_unlocks_the_next_level(int stored)
+    {
+        var f = LevelFixture.Start(3, store: s => s.SetInt("levels", stored));
+        f.Frames(2);
+        f.Send(1);
+        Assert.Equal(2, f.E.Store.GetInt("levels"));
+    }
+
+    [Theory]
     [InlineData(2)]
     [InlineData(3)]
     public void A_failure_or_crash_keeps_the_cash_shows_its_picture_and_hides_next(int code)

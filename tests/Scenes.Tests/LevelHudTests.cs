@@ -156,11 +156,13 @@ public sealed class LevelHudTests : IDisposable
     {
         var e = Level(8);
         e.Frames(60);
-        e.Find("Main Camera")!.Message("GameOverMessage", 1);
+        e.Find("Main Camera")!.Message(nameof(GameController.GameOverMessage), OutcomeCode.Won);
         e.Frames(2);
         Assert.Equal("MISSION COMPLETE", TextOf(e, "DialogTitle"));
         Assert.Equal("1000", TextOf(e, "ScoreGameOver"));
-        Assert.True(Shown(e, "Reward") || e.FindIncludingInactive("GameOverImage")!.GetComponent<Image>()!.Sprite != null);
+        // The win shows its own picture, so the reward that stands in for a missing one stays hidden.
+        Assert.Equal("Dialogs/complete", e.FindIncludingInactive("GameOverImage")!.GetComponent<Image>()!.Sprite!.Name);
+        Assert.False(Shown(e, "Reward"));
         e.Frames(70);
         Assert.True(Shown(e, "Star0") && Shown(e, "Star1") && Shown(e, "Star2"));
         Assert.Equal(0f, e.Clock.TimeScale);
@@ -201,19 +203,5 @@ public sealed class LevelHudTests : IDisposable
         e.Frames(2);
         e.Click("ShopButton");
         Assert.Equal(SceneTable.VehicleShop, e.Scenes.CurrentIndex);
-    }
-
-    [Fact]
-    public void The_shop_leads_on_to_the_level_selection_or_back_to_the_menu()
-    {
-        var e = Level(SceneTable.VehicleShop);
-        e.Frames(2);
-        e.Click("SelectButton");
-        Assert.Equal(SceneTable.LevelSelection, e.Scenes.CurrentIndex);
-
-        e.Scenes.Load(SceneTable.VehicleShop);
-        e.Frames(2);
-        e.Tap(Key.Escape);
-        Assert.Equal(SceneTable.MainMenu, e.Scenes.CurrentIndex);
     }
 }

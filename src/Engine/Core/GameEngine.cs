@@ -36,6 +36,8 @@ public sealed partial class GameEngine
     private readonly List<SceneObject> _objects = new();
     private readonly List<Component> _frameList = new();
     private readonly List<Component> _physicsList = new();
+    /// <summary>The components with a physics tick, for the benchmark's engine-tick figure.</summary>
+    internal IReadOnlyList<Component> PhysicsTickers => _physicsList;
     private readonly List<Component> _lateList = new();
     private readonly List<Component> _drawList = new();
     private readonly List<Component> _firstRunQueue = new();
@@ -450,6 +452,17 @@ public sealed partial class GameEngine
             if (o.Tag == tag && o.ActiveInHierarchy && !o.IsRemoving) list.Add(o);
         }
         return list;
+    }
+
+    /// <summary>Like <see cref="FindAllWithTag(string)"/>, into a list the caller keeps, so a search every frame allocates nothing.</summary>
+    public void FindAllWithTag(string tag, List<SceneObject> into)
+    {
+        into.Clear();
+        for (int i = 0; i < _objects.Count; i++)
+        {
+            var o = _objects[i];
+            if (o.Tag == tag && o.ActiveInHierarchy && !o.IsRemoving) into.Add(o);
+        }
     }
 
     /// <summary>Every component of the type on active objects of the loaded scenes, in creation order.</summary>

@@ -22,12 +22,16 @@ public sealed partial class RigidBody
     internal Quaternion PrevRot = Quaternion.Identity, CurRot = Quaternion.Identity;
     /// <summary>0 shown at its pose, 1 shown between the last two steps, 2 to be shown at its last pose once more.</summary>
     internal byte LerpState;
+    /// <summary>Where the drawing between steps last put the object, while <see cref="ShownBetween"/> holds.</summary>
+    internal Vector3 ShownPos;
+    internal bool ShownBetween;
 
     internal void HoldPose(Vector3 pos, Quaternion rot)
     {
         PrevPos = CurPos = pos;
         PrevRot = CurRot = rot;
         LerpState = 0;
+        ShownBetween = false;
     }
     internal Vector3 TargetPos;
     internal Quaternion TargetRot;

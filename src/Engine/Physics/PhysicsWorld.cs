@@ -490,7 +490,10 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter
                 // Game code placed the object: the body follows it.
                 var j = rb.J!;
                 var rot = t.Rotation;
-                var target = t.Position + Vector3.Transform(rb.CenterOfMass, rot);
+                // Only turned (a traffic car steering its body) while drawn between steps: it keeps its
+                // simulated position, or every turn would pull it back to where it was drawn.
+                var at = rb.ShownBetween && j.MotionType == MotionType.Dynamic && t.Position == rb.ShownPos ? rb.CurPos : t.Position;
+                var target = at + Vector3.Transform(rb.CenterOfMass, rot);
                 var from = V(j.Position);
                 if (j.MotionType == MotionType.Kinematic && Vector3.DistanceSquared(target, from) < 25f)
                 {
@@ -512,7 +515,7 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter
                     j.Position = J(target);
                     j.Orientation = J(rot);
                 }
-                rb.HoldPose(t.Position, rot);
+                rb.HoldPose(at, rot);
                 rb.SyncedVersion = v;
             }
             var parts = rb.Parts;
@@ -608,6 +611,7 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter
             var t = rb.Transform;
             t.SetPositionAndRotation(pos, rot);
             rb.SyncedVersion = t.Version;
+            rb.ShownBetween = false;
             var parts = rb.Parts;
             for (int k = 0; k < parts.Count; k++) parts[k].PoseVersion = parts[k].Transform.Version;
         }
@@ -646,6 +650,8 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter
             }
             t.SetPositionAndRotation(pos, rot);
             rb.SyncedVersion = t.Version;
+            rb.ShownPos = t.Position;
+            rb.ShownBetween = true;
             var parts = rb.Parts;
             for (int k = 0; k < parts.Count; k++) parts[k].PoseVersion = parts[k].Transform.Version;
         }
@@ -740,8 +746,12 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter
     internal bool CastSolid(Vector3 origin, Vector3 direction, float maxDistance, RigidBody? exclude, out RayHit hit)
         => Cast(origin, direction, maxDistance, 1, exclude, out hit);
 
+    /// <summary>Ray casts made so far, so the benchmark's bare loop can cast as many.</summary>
+    internal long RayCastCount;
+
     private bool Cast(Vector3 origin, Vector3 direction, float maxDistance, int mode, RigidBody? exclude, out RayHit hit)
     {
+        RayCastCount++;
         hit = default;
         float len = direction.Length();
         if (len < 1e-9f || !Finite(origin) || !Finite(direction) || !(maxDistance > 0f)) return false;

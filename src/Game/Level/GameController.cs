@@ -84,7 +84,7 @@ public sealed class GameController : Component
         showSteering = true;
 
         cash = Engine.Find("ScoreText");
-        SetText(cash, Store.GetInt(StoreKeys.Score).ToString(CultureInfo.InvariantCulture));
+        SetText(cash, StoreKeys.Cash(Store).ToString(CultureInfo.InvariantCulture));
 
         objectiveTyping();
 
@@ -254,13 +254,13 @@ public sealed class GameController : Component
         if (!failure)
         {
             SetText(ScoreGameOver, ScoreCalculator().ToString(CultureInfo.InvariantCulture));
-            int unlocked = Store.GetInt(StoreKeys.Levels, 1);
+            int unlocked = StoreKeys.UnlockedLevels(Store);
             if (build - 1 >= unlocked) Store.SetInt(StoreKeys.Levels, build - 1);
             Nextbutton?.SetActive(build <= SceneTable.LastLevelWithNext);
         }
         else
         {
-            SetText(ScoreGameOver, Store.GetInt(StoreKeys.Score).ToString(CultureInfo.InvariantCulture));
+            SetText(ScoreGameOver, StoreKeys.Cash(Store).ToString(CultureInfo.InvariantCulture));
             var image = GameOverImage?.GetComponent<Image>();
             if (image != null) image.Sprite = obj;
             Nextbutton?.SetActive(false);
@@ -270,9 +270,9 @@ public sealed class GameController : Component
 
     public int ScoreCalculator()
     {
-        int total = Store.GetInt(StoreKeys.Score) + StoreKeys.WinCash;
-        Store.SetInt(StoreKeys.Score, total);
-        return total;
+        // Saturates: a rich player's cash stops at the top instead of wrapping to a debt.
+        Store.SetInt(StoreKeys.Score, StoreKeys.Cash(Store));
+        return Store.AddInt(StoreKeys.Score, StoreKeys.WinCash);
     }
 
     private void GiveDelay()

@@ -74,14 +74,28 @@ public static class VehiclesPrefab
         _ => (2800f, 6000f, 34f, 20f),
     };
 
+    /// <summary>What <see cref="Create"/> gives vehicle <paramref name="index"/>'s drive model and body; the shop's panels show these.</summary>
+    public static (float MotorTorque, float BrakeTorque, float SteerAngle, float TopSpeed, float Mass) DriveNumbers(int index)
+    {
+        var t = Tuning(index);
+        return (t.motor, t.brake, t.steer, t.topSpeed, ModelOf(index).Mass);
+    }
+
     /// <summary>
     /// Builds vehicle <paramref name="index"/> at a pose, hidden, with its pedals wired to the level's
     /// driving controls and its route and hitch disabled until a level sets them.
     /// </summary>
     public static VehicleRig Create(GameEngine e, int index, LevelHudParts hud, Vector3 position, float yawDegrees)
+        => Create(e, index, ModelOf(index), Names[index], Tuning(index), hud, position, yawDegrees);
+
+    /// <summary>
+    /// A level's own machine (a harvester, a forklift) built like the shop's vehicles from its model and
+    /// drive numbers; <paramref name="index"/> is only recorded on the rig.
+    /// </summary>
+    public static VehicleRig Create(GameEngine e, int index, VehicleModel model, string name,
+        (float motor, float brake, float steer, float topSpeed) tuning, LevelHudParts hud, Vector3 position, float yawDegrees)
     {
-        var model = ModelOf(index);
-        var root = new SceneObject(e, Names[index]) { Tag = "Truck" };
+        var root = new SceneObject(e, name) { Tag = "Truck" };
         root.Transform.Position = position;
         root.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yawDegrees * MathUtil.Deg2Rad);
 
@@ -113,7 +127,7 @@ public static class VehiclesPrefab
         var com = new SceneObject(e, "COM", root);
         com.Transform.LocalPosition = model.CenterOfMass;
 
-        var (motor, brake, steer, topSpeed) = Tuning(index);
+        var (motor, brake, steer, topSpeed) = tuning;
         var driveModel = root.AddComponent<PlayerDriveModel>();
         var meshes = new List<SceneObject>();
         foreach (var w in model.Wheels)

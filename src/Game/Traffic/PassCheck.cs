@@ -1,0 +1,48 @@
+using FieldFreight.Engine;
+
+namespace FieldFreight.Game;
+
+/// <summary>
+/// The red-light rule of one junction: its own copy of the light's cycle, started with the scene, and
+/// a no-entry zone. The player's vehicle entering it while the light is not green crashes the level, once.
+/// </summary>
+public sealed class PassCheck : Component
+{
+    public bool red;
+    public bool yellow;
+    public bool green;
+    public bool gameOver;
+
+    public override void OnFirstRun()
+    {
+        red = yellow = green = false;
+        gameOver = false;
+        isRed();
+    }
+
+    public void isRed()
+    {
+        red = true; yellow = false; green = false;
+        CallLater("isYellow", 8f);
+    }
+
+    public void isYellow()
+    {
+        red = false; yellow = true; green = false;
+        CallLater("isGreen", 1.5f);
+    }
+
+    public void isGreen()
+    {
+        red = false; yellow = false; green = true;
+        CallLater("isRed", 13f);
+    }
+
+    public override void OnTriggerEntered(Collider other)
+    {
+        if (other.Tag != "Truck") return;
+        if (green || gameOver) return;
+        gameOver = true;
+        Engine.Find("Main Camera")?.Message("GameOverMessage", 3);
+    }
+}
