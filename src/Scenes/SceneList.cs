@@ -26,7 +26,7 @@ public static class SceneList
         s.Register(Level3Build.BuildIndex, "Level3", Level3Build.Build);
         s.Register(6, "Level4", PlaceholderLevelBuild.For(6));
         s.Register(7, "Level5", PlaceholderLevelBuild.For(7));
-        s.Register(8, "Level6", PlaceholderLevelBuild.For(8));
+        s.Register(Level6Build.BuildIndex, "Level6", Level6Build.Build);
         s.Register(9, "Level7", PlaceholderLevelBuild.For(9));
         s.Register(10, "Level8", PlaceholderLevelBuild.For(10));
         s.Register(11, "Level9", PlaceholderLevelBuild.For(11));
