@@ -15,14 +15,7 @@ public static class MainMenuBuild
         // The ad manager first: the menu's start-up needs it.
         AdManagerPrefab.Create(e);
 
-        var music = new SceneObject(e, "MenuMusic");
-        music.AddComponent<Forever>();
-        var source = music.AddComponent<AudioSource>();
-        source.Clip = e.Resources.Load<AudioClip>("Sounds/menuMusic");
-        source.Loop = true;
-        source.PlayOnStart = true;
-        source.Spatial = 0f;
-        source.Volume = 0.6f;
+        MenuMusic(e);
 
         // The 3D view behind the interface.
         MenuArt.Farmyard(e);
@@ -101,6 +94,23 @@ public static class MainMenuBuild
 
         // The back key asks the exit network, as on a phone.
         new SceneObject(e, "BackKey").AddComponent<BackKeyAdHandler>();
+    }
+
+    /// <summary>
+    /// The persistent menu object with the menu music. Every menu scene makes one, so the music plays
+    /// however the player came in; when one already lives the new copy removes itself.
+    /// </summary>
+    public static SceneObject MenuMusic(GameEngine e)
+    {
+        var music = new SceneObject(e, "MenuMusic");
+        music.AddComponent<Forever>();
+        var source = music.AddComponent<AudioSource>();
+        source.Clip = e.Resources.Load<AudioClip>("Sounds/menuMusic");
+        source.Loop = true;
+        source.PlayOnStart = true;
+        source.Spatial = 0f;
+        source.Volume = 0.6f;
+        return music;
     }
 
     /// <summary>An icon at the left end of a button; without its sprite the caption stands alone.</summary>
