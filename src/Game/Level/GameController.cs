@@ -77,6 +77,9 @@ public sealed class GameController : Component
 
     public override void OnCreated()
     {
+        // The scene is being built: the last level's flags must not show through while the start
+        // advertisement holds back this level's first frame.
+        ResetLevelFlags();
         _report = static () => new LevelFlagsReport(IsGameOver, IsGamePaused, showSteering, counter);
         Engine.ReportSections[ReportKey] = _report;
     }
@@ -85,6 +88,14 @@ public sealed class GameController : Component
     {
         if (Engine.ReportSections.TryGetValue(ReportKey, out var f) && f == _report)
             Engine.ReportSections.Remove(ReportKey);
+    }
+
+    private static void ResetLevelFlags()
+    {
+        IsGameOver = false;
+        IsGamePaused = false;
+        showSteering = false;
+        counter = 0;
     }
 
     // ------------------------------------------------------------ level start
@@ -222,9 +233,14 @@ public sealed class GameController : Component
 
     // ------------------------------------------------------------ outcome
 
-    /// <summary>Ends the level: 1 mission complete, 2 mission failed, 3 crashed; other codes are ignored.</summary>
+    /// <summary>
+    /// Ends the level: 1 mission complete, 2 mission failed, 3 crashed; other codes are ignored. The first
+    /// outcome holds: a code that arrives after the end changes nothing, so a late win cannot turn a
+    /// failure into a payout and a second crash shows no second advertisement.
+    /// </summary>
     public void GameOverMessage(int messageID)
     {
+        if (LastGameOverCode != 0) return;
         switch (messageID)
         {
             case OutcomeCode.Crashed:
