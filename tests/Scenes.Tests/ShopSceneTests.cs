@@ -217,10 +217,11 @@ public sealed class ShopSceneTests : IDisposable
     }
 
     [Theory]
+    [InlineData(0)]
     [InlineData(1)]
     [InlineData(2)]
     [InlineData(3)]
-    public void A_vehicle_bought_and_selected_here_is_the_one_driven_in_level_1(int index)
+    public void A_vehicle_bought_and_selected_here_drives_level_1_and_the_scripted_driver_wins_with_it(int index)
     {
         var e = Game(s => s.SetInt("Score", 8000));
         for (int i = 0; i < index; i++) e.Tap(Key.Right);
@@ -228,10 +229,55 @@ public sealed class ShopSceneTests : IDisposable
         e.Tap(Key.Return);
         e.Seconds(2.6f);
         Assert.Equal(SceneTable.LevelSelection, e.Scenes.CurrentIndex);
+        Autopilot.Attach(e);
         e.Scenes.Load(SceneTable.FirstLevel);
         e.Frames(2);
         var active = e.FindFirst<ActiveCarSeleced>()!;
         for (int i = 0; i < 6; i++) Assert.Equal(i == index, active.vehicles[i]?.ActiveSelf == true);
         Assert.Equal(VehiclesPrefab.Names[index], active.vehicles[index]!.Name);
+        int limit = GameController.TimerPerlevel[0];
+        float took = e.RunUntilOver(limit);
+        var controller = e.Find("Main Camera")!.GetComponent<GameController>()!;
+        Assert.True(GameController.IsGameOver, $"not over after {took:0.0} s");
+        Assert.Equal(1, controller.LastGameOverCode);
+        Assert.True(took <= limit * 0.75f, $"won after {took:0.0} s of {limit}");
+    }
+
+    private static string ScriptPath()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var p = Path.Combine(dir.FullName, "tests", "Scenes.Tests", "Scripts", "shop-to-level.jsonl");
+            if (File.Exists(p)) return p;
+        }
+        throw new FileNotFoundException("shop-to-level.jsonl");
+    }
+
+    [Fact]
+    public void Scripted_walk_through_the_shop_buys_the_heavy_tractor_and_reverses_it_in_level_1()
+    {
+        AdTestSettings.Reset();
+        var e = new GameEngine(new EngineOptions { LogWriter = TextWriter.Null, ScreenWidth = 1280, ScreenHeight = 720 });
+        SceneList.Install(e);
+        e.Store.SetInt("Score", 3001);
+        e.Scenes.LoadNow(SceneTable.MainMenu);
+        e.Script = InputScript.Parse(File.ReadLines(ScriptPath()));
+        Vector3? start = null;
+        // 19 s into the walk, just before the reverse key: where the tractor stands in level 1.
+        e.Frames(19 * 60 - 10);
+        Assert.Equal(SceneTable.FirstLevel, e.Scenes.CurrentIndex);
+        var tractor = e.Find("HeavyTractor")!;
+        start = tractor.Transform.Position;
+        e.Frames(4 * 60);
+        Assert.True(e.Script.Finished);
+        Assert.Equal(1, e.Store.GetInt("Score"));
+        Assert.Equal(1, e.Store.GetInt("Car1"));
+        Assert.Equal(1, e.Store.GetInt("myCar"));
+        Assert.False(GameController.IsGameOver);
+        foreach (var other in new[] { "SmallTractor", "CargoTruck", "BigRig", "Bus1", "Car" }) Assert.Null(e.Find(other));
+        Assert.True(Vector3.Distance(tractor.Transform.Position, start.Value) > 2f);
+        // Reversing: towards the trailer behind it.
+        var back = tractor.Transform.Position - start.Value;
+        Assert.True(Vector3.Dot(back, -tractor.Transform.Forward) > 0f);
     }
 }

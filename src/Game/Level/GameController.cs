@@ -13,14 +13,25 @@ public sealed record LevelFlagsReport(bool IsGameOver, bool IsGamePaused, bool s
 /// </summary>
 public sealed class GameController : Component
 {
-    // Shared by every component of the running level; reset at every level start because statics outlive loads.
-    public static bool IsGameOver;
-    public static bool IsGamePaused;
-    public static bool showSteering;
-    public static int counter;
+    /// <summary>The flags every component of a running level reads, one set per engine; reset at every level start.</summary>
+    public sealed class LevelFlags
+    {
+        public bool IsGameOver;
+        public bool IsGamePaused;
+        public bool showSteering;
+        public int counter;
+        public int[] TimerPerlevel = BuildTimeTable();
+    }
+
+    private static LevelFlags Flags => GameEngine.SharedOfCurrent<LevelFlags>();
+
+    public static bool IsGameOver { get => Flags.IsGameOver; set => Flags.IsGameOver = value; }
+    public static bool IsGamePaused { get => Flags.IsGamePaused; set => Flags.IsGamePaused = value; }
+    public static bool showSteering { get => Flags.showSteering; set => Flags.showSteering = value; }
+    public static int counter { get => Flags.counter; set => Flags.counter = value; }
 
     /// <summary>Time limit in seconds by build index − 3; rebuilt at every level start.</summary>
-    public static int[] TimerPerlevel = BuildTimeTable();
+    public static int[] TimerPerlevel { get => Flags.TimerPerlevel; set => Flags.TimerPerlevel = value; }
 
     public string message = "";
     public Text? Message;
@@ -66,6 +77,9 @@ public sealed class GameController : Component
 
     public override void OnCreated()
     {
+        // The scene is being built: the last level's flags must not show through while the start
+        // advertisement holds back this level's first frame.
+        ResetLevelFlags();
         _report = static () => new LevelFlagsReport(IsGameOver, IsGamePaused, showSteering, counter);
         Engine.ReportSections[ReportKey] = _report;
     }
@@ -74,6 +88,14 @@ public sealed class GameController : Component
     {
         if (Engine.ReportSections.TryGetValue(ReportKey, out var f) && f == _report)
             Engine.ReportSections.Remove(ReportKey);
+    }
+
+    private static void ResetLevelFlags()
+    {
+        IsGameOver = false;
+        IsGamePaused = false;
+        showSteering = false;
+        counter = 0;
     }
 
     // ------------------------------------------------------------ level start
@@ -211,9 +233,14 @@ public sealed class GameController : Component
 
     // ------------------------------------------------------------ outcome
 
-    /// <summary>Ends the level: 1 mission complete, 2 mission failed, 3 crashed; other codes are ignored.</summary>
+    /// <summary>
+    /// Ends the level: 1 mission complete, 2 mission failed, 3 crashed; other codes are ignored. The first
+    /// outcome holds: a code that arrives after the end changes nothing, so a late win cannot turn a
+    /// failure into a payout and a second crash shows no second advertisement.
+    /// </summary>
     public void GameOverMessage(int messageID)
     {
+        if (LastGameOverCode != 0) return;
         switch (messageID)
         {
             case OutcomeCode.Crashed:
