@@ -31,7 +31,8 @@ public class MenuScriptReportTests
         Assert.Equal(1, store.GetProperty("tg").GetInt32());
         var ads = root.GetProperty("ads").EnumerateArray().Select(a => (a.GetProperty("network").GetString(), a.GetProperty("kind").GetString(), a.GetProperty("frame").GetInt64())).ToList();
         Assert.Contains(ads, a => a.Item1 == "PrimaryAdNetwork" && a.Item2 == "banner");
-        Assert.Contains(ads, a => a.Item1 is "SecondaryAdNetwork" or "VideoAdNetwork");
+        Assert.Contains(ads, a => a.Item1 == "SecondaryAdNetwork");
+        Assert.DoesNotContain(ads, a => a.Item1 == "VideoAdNetwork");
         // The settings file on disk agrees with the report.
         using var saved = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, "settings.json")));
         Assert.Equal(1, saved.RootElement.GetProperty("tg").GetInt32());

@@ -124,6 +124,24 @@ public class TimeTests
         Assert.Equal(60, journal.Count(s => s == "p.frame"));
     }
 
+    [Theory]
+    [InlineData(0.05f, 0.05f, 2, 3)]
+    [InlineData(0.1f, 0.1f, 5, 6)]
+    [InlineData(2f, 0.1f, 5, 6)]
+    [InlineData(-1f, 0f, 0, 0)]
+    [InlineData(float.NaN, 0f, 0, 0)]
+    public void A_stalled_frame_passes_at_most_a_tenth_of_a_second_and_no_burst_of_physics(float stall, float passed, int minTicks, int maxTicks)
+    {
+        var journal = new List<string>();
+        var e = TestEngine.WithScene(g => new SceneObject(g, "P").AddComponent(new Probe { Journal = journal }));
+        e.Frame();
+        double before = e.Clock.Time;
+        journal.Clear();
+        e.Frame(stall);
+        Assert.Equal(passed, e.Clock.Time - before, 5);
+        Assert.InRange(journal.Count(s => s == "p.physics"), minTicks, maxTicks);
+    }
+
     [Fact]
     public void Time_since_load_restarts_with_each_scene_and_the_time_scale_survives_loads()
     {

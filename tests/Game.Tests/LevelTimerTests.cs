@@ -84,7 +84,7 @@ public sealed class LevelTimerTests : IDisposable
         var f = LevelFixture.Start(3);
         f.Frames(1);
         f.FramesUntil(() => f.Timer.seconds >= 85.0);
-        f.C.GameOverMessage(1);
+        f.C.GameOverMessage(OutcomeCode.Won);
         f.Frames(5 * 60);
         Assert.Equal(85, f.E.Store.GetInt("Seconds"));
         Assert.Equal("0 : 35", f.TimerText);

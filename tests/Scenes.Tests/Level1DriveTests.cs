@@ -38,7 +38,7 @@ public class Level1DriveTests
         }
         _out.WriteLine($"over at {t:0.0}s code {controller.LastGameOverCode}");
         Assert.True(GameController.IsGameOver);
-        Assert.Equal(1, controller.LastGameOverCode);
+        Assert.Equal(OutcomeCode.Won, controller.LastGameOverCode);
         Assert.True(t <= 90f, $"won after {t:0.0} s");
         Assert.Equal(1000, e.Store.GetInt("Score"));
         // The trailer came along, hitched, and nothing rolled.
@@ -67,7 +67,7 @@ public class Level1DriveTests
         vehicle.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI);
         float t = e.RunUntilOver(6f);
         Assert.True(GameController.IsGameOver, "still running after the roll");
-        Assert.Equal(2, controller.LastGameOverCode);
+        Assert.Equal(OutcomeCode.Failed, controller.LastGameOverCode);
         var crash = e.Resources.Load<AudioClip>("Sounds/crash")!;
         Assert.Single(e.Audio.Played, r => r.Clip == crash.Name);
         Assert.False(drone.IsPlaying); // every sound of the vehicle stops
@@ -108,19 +108,35 @@ public class Level1DriveTests
     {
         var e = Level1.Load();
         float t = e.RunUntilOver(125f);
-        Assert.Equal(2, e.Find("Main Camera")!.GetComponent<GameController>()!.LastGameOverCode);
+        Assert.Equal(OutcomeCode.Failed, e.Find("Main Camera")!.GetComponent<GameController>()!.LastGameOverCode);
         Assert.InRange(t, 118f, 121f);
         Assert.Equal(0, e.Store.GetInt("Score"));
     }
 
-    [Fact]
-    public void Driving_into_the_trailer_side_on_does_not_end_the_level()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    public void Driving_into_the_trailer_side_on_does_not_end_the_level(int car)
     {
-        // The trailer is no scenery: a knock against it with the roof part must not count as a rollover.
-        var e = Level1.Load(myCar: 0);
-        var trailer = e.FindFirst<ActiveCarSeleced>()!.trailers[0]!;
-        var roofs = e.FindFirst<ActiveCarSeleced>()!.vehicles[0]!.GetComponentsInChildren<BoxCollider>(true).Where(c => c.Tag == "Box");
-        Assert.NotEmpty(roofs);
-        Assert.All(trailer.GetComponentsInChildren<BoxCollider>(true), c => Assert.NotEqual(SceneObject.DefaultTag, c.Tag));
+        // The trailer is no scenery: a knock against its side, cab roof and all, must not count as a rollover.
+        var e = Level1.Load(myCar: car);
+        var trailer = e.FindFirst<ActiveCarSeleced>()!.trailers[car]!;
+        var vehicle = e.FindFirst<ActiveCarSeleced>()!.vehicles[car]!;
+        var tp = trailer.Transform.Position;
+        var side = Vector3.Normalize(new Vector3(trailer.Transform.Right.X, 0, trailer.Transform.Right.Z));
+        var start = tp + side * 12f;
+        vehicle.Transform.Position = new Vector3(start.X, vehicle.Transform.Position.Y + 0.2f, start.Z);
+        vehicle.Transform.LookAt(new Vector3(tp.X, vehicle.Transform.Position.Y, tp.Z));
+        e.Frames(30);
+        e.Input.SetKey(Key.W, true);
+        e.Seconds(5f);
+        // It reached the trailer's side and was stopped there, throttle still held, and the level runs on.
+        var offset = vehicle.Transform.Position - tp;
+        Assert.InRange(Vector3.Dot(offset, side), 0.5f, 7f);
+        Assert.InRange(vehicle.GetComponent<DriveModel>()!.ForwardSpeed, -0.5f, 0.5f);
+        e.Input.SetKey(Key.W, false);
+        e.Seconds(2f);
+        Assert.False(GameController.IsGameOver);
+        Assert.Equal(0, e.Find("Main Camera")!.GetComponent<GameController>()!.LastGameOverCode);
     }
 }

@@ -62,7 +62,7 @@ public class Level1TouchTests
         e.Scenes.LoadNow(3);
         e.Frames(1);
         float t = e.RunUntilOver(100f);
-        Assert.Equal(1, e.Find("Main Camera")!.GetComponent<GameController>()!.LastGameOverCode);
+        Assert.Equal(OutcomeCode.Won, e.Find("Main Camera")!.GetComponent<GameController>()!.LastGameOverCode);
         Assert.True(t < 90f, $"won after {t:0.0} s");
     }
 }

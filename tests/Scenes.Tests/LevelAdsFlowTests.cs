@@ -52,7 +52,7 @@ public sealed class LevelAdsFlowTests : IDisposable
         Assert.Equal(1f, e.Clock.TimeScale);
 
         int before = hub.Shown.Count;
-        e.Find("Main Camera")!.Message("GameOverMessage", 3);
+        e.Find("Main Camera")!.Message(nameof(GameController.GameOverMessage), OutcomeCode.Crashed);
         e.Frames(30);
         Assert.Equal(before + 1, hub.Shown.Count);
         Assert.Equal("SecondaryAdNetwork interstitial", Last(hub));

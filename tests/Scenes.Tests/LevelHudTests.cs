@@ -156,11 +156,13 @@ public sealed class LevelHudTests : IDisposable
     {
         var e = Level(8);
         e.Frames(60);
-        e.Find("Main Camera")!.Message("GameOverMessage", 1);
+        e.Find("Main Camera")!.Message(nameof(GameController.GameOverMessage), OutcomeCode.Won);
         e.Frames(2);
         Assert.Equal("MISSION COMPLETE", TextOf(e, "DialogTitle"));
         Assert.Equal("1000", TextOf(e, "ScoreGameOver"));
-        Assert.True(Shown(e, "Reward") || e.FindIncludingInactive("GameOverImage")!.GetComponent<Image>()!.Sprite != null);
+        // The win shows its own picture, so the reward that stands in for a missing one stays hidden.
+        Assert.Equal("Dialogs/complete", e.FindIncludingInactive("GameOverImage")!.GetComponent<Image>()!.Sprite!.Name);
+        Assert.False(Shown(e, "Reward"));
         e.Frames(70);
         Assert.True(Shown(e, "Star0") && Shown(e, "Star1") && Shown(e, "Star2"));
         Assert.Equal(0f, e.Clock.TimeScale);

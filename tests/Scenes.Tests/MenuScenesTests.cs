@@ -43,8 +43,9 @@ public sealed class MenuScenesTests : IDisposable
         Assert.False(store.HasKey("level"));
         var ads = (AdShownEntry[])e.ReportSections["ads"]()!;
         Assert.Equal(("PrimaryAdNetwork", "banner"), (ads[0].network, ads[0].kind));
-        // The first level start of a fresh install goes to the secondary network (or its video fallback).
-        Assert.Contains(ads, a => a.network is "SecondaryAdNetwork" or "VideoAdNetwork");
+        // The first level start of a fresh install goes to the secondary network.
+        Assert.Contains(ads, a => a.network == "SecondaryAdNetwork");
+        Assert.DoesNotContain(ads, a => a.network == "VideoAdNetwork");
         Assert.Single(e.FindAll<adstest>(includeInactive: true));
         Assert.Empty(e.FindAll<Forever>(includeInactive: true));
         Assert.Contains("Interstitial ad loaded.", e.Log.Lines);
