@@ -1,32 +1,71 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
-using System.Reflection;
 using FieldFreight.Engine;
 using FieldFreight.Scenes;
 
 namespace FieldFreight.Bench;
 
 /// <summary>
-/// Frame cost, allocation and load-time figures. Run: dotnet run -c Release --project bench/Bench [-- section...]
-/// Sections: core, scenes, physics, render (default: all but render, which needs a virtual display).
+/// Frame cost, allocation and load-time figures. Run: dotnet run -c Release --project bench/Bench [-- section... options]
+/// Sections: core, scenes, physics (headless; the default), table (the window table, needs xvfb-run).
+/// Options: --scene N (repeat, or N,M: only those build indexes), --runs N (window runs a figure),
+/// --frames N (frames of a scene that is not a level), --sizes WxH,WxH, --no-physics.
 /// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
-        var sections = args.Length > 0 ? new HashSet<string>(args) : new HashSet<string> { "core", "scenes", "physics" };
+        var sections = new HashSet<string>();
+        var table = new RenderBench.Options();
+        HashSet<int>? scenes = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string Value() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{a} needs a value");
+            try
+            {
+                switch (a)
+                {
+                    case "--scene":
+                        scenes ??= new HashSet<int>();
+                        foreach (var part in Value().Split(',')) scenes.Add(int.Parse(part, CultureInfo.InvariantCulture));
+                        break;
+                    case "--runs": table.Runs = int.Parse(Value(), CultureInfo.InvariantCulture); break;
+                    case "--level-runs": table.LevelRuns = int.Parse(Value(), CultureInfo.InvariantCulture); break;
+                    case "--frames": table.Frames = int.Parse(Value(), CultureInfo.InvariantCulture); break;
+                    case "--sizes":
+                        table.Sizes = Value().Split(',').Select(s =>
+                        {
+                            var wh = s.Split('x');
+                            return (int.Parse(wh[0], CultureInfo.InvariantCulture), int.Parse(wh[1], CultureInfo.InvariantCulture));
+                        }).ToArray();
+                        break;
+                    case "--no-physics": table.Physics = false; break;
+                    case "render": sections.Add("table"); break;
+                    default:
+                        if (a.StartsWith("--", StringComparison.Ordinal)) throw new ArgumentException($"unknown option {a}");
+                        sections.Add(a);
+                        break;
+                }
+            }
+            catch (Exception e) when (e is FormatException or ArgumentException or IndexOutOfRangeException)
+            {
+                Console.Error.WriteLine($"bench: {e.Message}");
+                return 2;
+            }
+        }
+        if (sections.Count == 0) sections.UnionWith(new[] { "core", "scenes", "physics" });
+        table.Scenes = scenes;
         var o = Console.Out;
         if (sections.Contains("core")) CoreBench.Run(o);
-        if (sections.Contains("scenes")) SceneBench.Run(o);
-        // Benches of other areas register themselves by name; each is a static Run(TextWriter).
-        foreach (var name in new[] { "physics", "render" })
+        if (sections.Contains("scenes")) SceneBench.Run(o, scenes);
+        if (sections.Contains("physics"))
         {
-            if (!sections.Contains(name)) continue;
-            var t = typeof(Program).Assembly.GetType($"FieldFreight.Bench.{char.ToUpperInvariant(name[0])}{name[1..]}Bench");
-            var run = t?.GetMethod("Run", BindingFlags.Public | BindingFlags.Static, new[] { typeof(TextWriter) });
-            if (run == null) { o.WriteLine($"{name}: not built yet"); continue; }
-            run.Invoke(null, new object[] { o });
+            o.WriteLine("# Physics (fixed 0.02 s ticks; engine tick ÷ bare library loop with the same bodies and ray casts)");
+            foreach (var r in PhysicsBench.Measure(scenes)) PhysicsBench.Print(o, r);
         }
+        if (sections.Contains("table")) RenderBench.Run(o, table);
         return 0;
     }
 }
@@ -81,13 +120,14 @@ public static class CoreBench
 /// <summary>Every game scene headless: load time, frame cost, allocation per frame.</summary>
 public static class SceneBench
 {
-    public static void Run(TextWriter o)
+    public static void Run(TextWriter o, ISet<int>? only = null)
     {
         o.WriteLine("# Game scenes (headless, fixed 1/60 s frames, after 5 s of warm-up)");
         var probe = new GameEngine(new EngineOptions { LogWriter = TextWriter.Null });
         SceneList.Install(probe);
         foreach (var index in probe.Scenes.Indexes.ToList())
         {
+            if (only != null && !only.Contains(index)) continue;
             var e = new GameEngine(new EngineOptions { LogWriter = TextWriter.Null });
             SceneList.Install(e);
             if (index is >= 3 and <= 11) Autopilot.Attach(e);

@@ -1,55 +1,209 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Text.Json;
 using FieldFreight.Engine;
+using FieldFreight.Game;
 using FieldFreight.Scenes;
 
 namespace FieldFreight.Bench;
 
 /// <summary>
-/// Frame rate of the real window and renderer for every scene, under a virtual display (software
-/// OpenGL), read from the report's "fps" section. Frames run at wall-clock speed.
+/// The one table: every registered scene in the real window and renderer under a virtual display
+/// (software OpenGL), frames at wall-clock speed. Levels are driven by the scripted driver from the
+/// start to their outcome; other scenes run a fixed number of frames. Per scene: median and
+/// 5th-percentile frame rate at 1280 × 720 and 1920 × 1080 from every frame time, bytes allocated per
+/// frame once the first seconds are over, load time on a first visit (cold) and a second (warm) in one
+/// process, and for level 1 and the playground the physics tick against a bare library loop.
 /// </summary>
 public static class RenderBench
 {
-    public const int Frames = 400;
-
-    public static void Run(TextWriter o)
+    public sealed class Options
     {
-        o.WriteLine($"# Renderer: window runs under xvfb-run at 1280x720, {Frames} frames at wall-clock speed");
+        public ISet<int>? Scenes;
+        public int Runs = 3;
+        public int? LevelRuns;
+        public int Frames = 700;
+        public (int W, int H)[] Sizes = { (1280, 720), (1920, 1080) };
+        public bool Physics = true;
+    }
+
+    public static void Run(TextWriter o) => Run(o, new Options());
+
+    private sealed class Row
+    {
+        public int Index;
+        public string Name = "";
+        public string Kind = "";
+        public readonly Dictionary<(int, int), (double Median, double P5)> Fps = new();
+        public double Bytes = double.NaN;
+        public double Cold = double.NaN, Warm = double.NaN, StartMs = double.NaN;
+        public string? Physics;
+        public string Note = "";
+    }
+
+    public static void Run(TextWriter o, Options opt)
+    {
         var root = FindRoot();
-        if (root == null) { o.WriteLine("render: cannot find the source tree (FieldFreight.slnx)"); return; }
-        if (!File.Exists("/usr/bin/xvfb-run") && FindOnPath("xvfb-run") == null) { o.WriteLine("render: skipped, xvfb-run is not installed"); return; }
-
+        if (root == null) { o.WriteLine("table: cannot find the source tree (FieldFreight.slnx)"); return; }
+        if (!File.Exists("/usr/bin/xvfb-run") && FindOnPath("xvfb-run") == null) { o.WriteLine("table: skipped, xvfb-run is not installed"); return; }
         var build = RunProcess("dotnet", new[] { "build", Path.Combine(root, "src", "Desktop"), "-c", "Release", "-nologo", "-v", "q" }, 600_000);
-        if (build.Code != 0) { o.WriteLine("render: the desktop program does not build:\n" + build.Output); return; }
+        if (build.Code != 0) { o.WriteLine("table: the desktop program does not build:\n" + build.Output); return; }
         var dll = Path.Combine(root, "src", "Desktop", "bin", "Release", "net10.0", "field-freight.dll");
-        if (!File.Exists(dll)) { o.WriteLine($"render: {dll} is missing"); return; }
+        if (!File.Exists(dll)) { o.WriteLine($"table: {dll} is missing"); return; }
 
-        var dir = Path.Combine(Path.GetTempPath(), "ff-render-bench-" + Environment.ProcessId);
+        var dir = Path.Combine(Path.GetTempPath(), "ff-bench-" + Environment.ProcessId);
         Directory.CreateDirectory(dir);
+        // The audio path runs for real, into a null sink.
         var alsa = Path.Combine(dir, "asound.conf");
         File.WriteAllText(alsa, "pcm.!default { type null }\n");
 
-        var engine = new GameEngine(new EngineOptions { SettingsDirectory = Path.Combine(dir, "settings"), LogWriter = TextWriter.Null });
-        SceneList.Install(engine);
-        foreach (int scene in engine.Scenes.Indexes)
+        string loadBefore = LoadAverage();
+        var rows = new List<Row>();
+        foreach (var index in SceneIndexes())
         {
-            var report = Path.Combine(dir, $"scene{scene}.json");
-            File.Delete(report);
-            var args = new[]
+            if (opt.Scenes != null && !opt.Scenes.Contains(index)) continue;
+            var row = Probe(index);
+            bool driven = row.Kind == "level";
+            int runs = driven ? opt.LevelRuns ?? 1 : opt.Runs;
+            var bytes = new List<double>();
+            var starts = new List<double>();
+            var outcomes = new List<string>();
+            foreach (var (w, h) in opt.Sizes)
             {
-                "-a", "-s", "-screen 0 1280x720x24", "dotnet", dll, "--scene", scene.ToString(), "--frames", Frames.ToString(), "--real-time",
-                "--report", report, "--settings", Path.Combine(dir, "settings"),
-            };
-            var r = RunProcess("xvfb-run", args, 300_000, ("ALSA_CONFIG_PATH", alsa));
-            string name = $"{scene,2} {engine.Scenes.NameOf(scene),-16}";
-            if (r.Code != 0 || !File.Exists(report)) { o.WriteLine($"{name} failed (exit {r.Code})"); continue; }
-            using var doc = JsonDocument.Parse(File.ReadAllText(report));
-            if (!doc.RootElement.TryGetProperty("fps", out var fps)) { o.WriteLine($"{name} no fps in the report"); continue; }
-            o.WriteLine($"{name} {fps.GetProperty("average").GetDouble(),7:F1} fps   worst frame {fps.GetProperty("worstFrameMs").GetDouble(),6:F1} ms   draw calls {fps.GetProperty("drawCalls").GetDouble(),6:F1}");
+                var med = new List<double>();
+                var p5 = new List<double>();
+                for (int r = 0; r < runs; r++)
+                {
+                    var args = new List<string> { "--scene", index.ToString(CultureInfo.InvariantCulture), "--real-time", "--size", $"{w}x{h}" };
+                    // A level is measured while the scripted driver plays it through; the cap only guards a stuck run.
+                    if (driven) args.AddRange(new[] { "--autopilot", "--until-over", "--frames", "60000" });
+                    else args.AddRange(new[] { "--frames", opt.Frames.ToString(CultureInfo.InvariantCulture) });
+                    var fps = Window(dll, dir, alsa, args, w, h, out string error, out var report);
+                    if (fps == null) { row.Note = error; continue; }
+                    med.Add(fps.Value.GetProperty("medianFps").GetDouble());
+                    p5.Add(fps.Value.GetProperty("p5Fps").GetDouble());
+                    double b = fps.Value.GetProperty("bytesPerFrame").GetDouble();
+                    if (b >= 0) bytes.Add(b);
+                    starts.Add(fps.Value.GetProperty("startMs").GetDouble());
+                    if (driven && report != null) outcomes.Add(Outcome(report.Value));
+                }
+                if (med.Count > 0) row.Fps[(w, h)] = (Median(med), Median(p5));
+            }
+            if (bytes.Count > 0) row.Bytes = Median(bytes);
+            if (index == SceneTable.MainMenu && starts.Count > 0) row.StartMs = Median(starts);
+            if (outcomes.Count > 0) row.Note = string.Join(", ", outcomes.Distinct());
+            if (row.Kind == "placeholder") row.Note = "placeholder level, not driven";
+
+            // Loads: start at another scene, then visit this one, leave, and come back.
+            int from = index == SceneTable.LevelSelection ? SceneTable.MainMenu : SceneTable.LevelSelection;
+            var cold = new List<double>();
+            var warm = new List<double>();
+            for (int r = 0; r < opt.Runs; r++)
+            {
+                var args = new List<string> { "--scene", from.ToString(CultureInfo.InvariantCulture), "--visits", $"{index},{from},{index}", "--frames", "130", "--real-time" };
+                var fps = Window(dll, dir, alsa, args, 1280, 720, out _, out _);
+                if (fps == null) continue;
+                var loads = fps.Value.GetProperty("loads");
+                if (loads.GetArrayLength() < 3) continue;
+                cold.Add(loads[0].GetProperty("ms").GetDouble());
+                warm.Add(loads[2].GetProperty("ms").GetDouble());
+            }
+            if (cold.Count > 0) { row.Cold = Median(cold); row.Warm = Median(warm); }
+            rows.Add(row);
+            Console.Error.WriteLine($"bench: scene {index} done");
         }
-        var load = File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Trim() : "?";
-        o.WriteLine($"(load average while measuring: {load}; other work on the machine lowers these figures)");
+
+        if (opt.Physics)
+        {
+            var wanted = new HashSet<int>(rows.Select(r => r.Index));
+            foreach (var p in PhysicsBench.Measure(wanted))
+            {
+                int index = p.What.StartsWith("level 1", StringComparison.Ordinal) ? SceneTable.FirstLevel : SceneList.Playground;
+                var row = rows.FirstOrDefault(r => r.Index == index);
+                if (row == null) continue;
+                // The playground's table cell is its driving case with the crates; the rest is in the lines below.
+                if (index == SceneTable.FirstLevel || p.What.Contains("driving, +60", StringComparison.Ordinal)) row.Physics = $"{p.Ratio:F2}× ({p.EngineUs:F0}/{p.BareUs:F0} µs)";
+            }
+        }
+
+        string loadAfter = LoadAverage();
+        o.WriteLine($"# Field & Freight benchmark: window under xvfb-run (Mesa software OpenGL), {Environment.ProcessorCount} cores");
+        o.WriteLine($"# load average before: {loadBefore}; after: {loadAfter} (other work on the machine lowers the frame rates)");
+        o.WriteLine($"# fps: median (5th percentile) of every frame time; scenes {opt.Frames} frames, median of {opt.Runs} runs; levels driven by the autopilot to their outcome");
+        o.WriteLine($"# B/frame: bytes allocated per frame after the first {FrameStats_SteadyAfter} s; loads: first visit (cold) and second visit (warm) to the first frame on screen");
+        var sizeHeads = string.Join(" | ", opt.Sizes.Select(s => $"{s.W}×{s.H} fps"));
+        o.WriteLine($"| scene | {sizeHeads} | B/frame | load cold | load warm | physics ÷ bare | note |");
+        o.WriteLine("|---|" + string.Concat(opt.Sizes.Select(_ => "---|")) + "---|---|---|---|---|");
+        foreach (var r in rows)
+        {
+            var cells = opt.Sizes.Select(s => r.Fps.TryGetValue(s, out var f) ? $"{f.Median:F0} ({f.P5:F0})" : "—");
+            string note = r.Note;
+            if (!double.IsNaN(r.StartMs)) note = (note.Length > 0 ? note + "; " : "") + $"start to first frame {r.StartMs:F0} ms";
+            o.WriteLine($"| {r.Index} {r.Name} | {string.Join(" | ", cells)} | {(double.IsNaN(r.Bytes) ? "—" : r.Bytes.ToString("F1", CultureInfo.InvariantCulture))} | {Ms(r.Cold)} | {Ms(r.Warm)} | {r.Physics ?? "—"} | {note} |");
+        }
+        o.WriteLine("goals: ≥ 60 (≥ 45) fps at both sizes; 0 B/frame; start ≤ 1000 ms; level selection → level 1 cold ≤ 150 ms; physics ≤ 1.25×");
+        try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    private const double FrameStats_SteadyAfter = 3;
+
+    private static string Ms(double v) => double.IsNaN(v) ? "—" : $"{v:F0} ms";
+
+    /// <summary>Every registered build index, so levels added by anyone are measured without touching the bench.</summary>
+    public static List<int> SceneIndexes()
+    {
+        var e = new GameEngine(new EngineOptions { LogWriter = TextWriter.Null, SettingsDirectory = Path.Combine(Path.GetTempPath(), "ff-bench-probe") });
+        SceneList.Install(e);
+        return e.Scenes.Indexes.ToList();
+    }
+
+    /// <summary>Name and kind of a scene, from loading it headless: a level, a placeholder level or another scene.</summary>
+    private static Row Probe(int index)
+    {
+        var e = new GameEngine(new EngineOptions { LogWriter = TextWriter.Null, SettingsDirectory = Path.Combine(Path.GetTempPath(), "ff-bench-probe") });
+        SceneList.Install(e);
+        e.Scenes.LoadNow(index);
+        e.Frame(1f / 60f);
+        string kind = !SceneTable.IsLevel(index) ? "scene"
+            : e.FindFirst<PlaceholderLevelBuild.YardOrbit>() != null ? "placeholder" : "level";
+        return new Row { Index = index, Name = e.Scenes.NameOf(index), Kind = kind };
+    }
+
+    private static string Outcome(JsonElement report)
+    {
+        double t = report.TryGetProperty("time", out var time) ? time.GetDouble() : 0;
+        bool over = report.TryGetProperty("levelFlags", out var lf) && lf.ValueKind == JsonValueKind.Object
+            && lf.TryGetProperty("IsGameOver", out var go) && go.ValueKind == JsonValueKind.True;
+        int score = report.TryGetProperty("store", out var st) && st.TryGetProperty("Score", out var sc) && sc.ValueKind == JsonValueKind.Number ? sc.GetInt32() : 0;
+        if (!over) return $"not over after {t:F0} s";
+        return score > 0 ? $"won in {t:F0} s" : $"lost after {t:F0} s";
+    }
+
+    private static JsonElement? Window(string dll, string dir, string alsa, List<string> gameArgs, int w, int h, out string error, out JsonElement? report)
+    {
+        error = "";
+        report = null;
+        var file = Path.Combine(dir, "report.json");
+        var settings = Path.Combine(dir, "settings");
+        File.Delete(file);
+        if (Directory.Exists(settings)) Directory.Delete(settings, true);
+        var args = new List<string> { "-a", "-s", $"-screen 0 {w}x{h}x24", "dotnet", dll };
+        args.AddRange(gameArgs);
+        args.AddRange(new[] { "--report", file, "--settings", settings });
+        var r = RunProcess("xvfb-run", args, 900_000, ("ALSA_CONFIG_PATH", alsa));
+        if (r.Code != 0 || !File.Exists(file)) { error = $"failed (exit {r.Code})"; return null; }
+        using var doc = JsonDocument.Parse(File.ReadAllText(file));
+        report = doc.RootElement.Clone();
+        if (!report.Value.TryGetProperty("fps", out var fps)) { error = "no fps in the report"; return null; }
+        return fps;
+    }
+
+    private static string LoadAverage() => File.Exists("/proc/loadavg") ? string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "?";
+
+    private static double Median(List<double> xs)
+    {
+        var s = xs.OrderBy(x => x).ToList();
+        return s.Count % 2 == 1 ? s[s.Count / 2] : (s[s.Count / 2 - 1] + s[s.Count / 2]) / 2;
     }
 
     private static string? FindRoot()

@@ -24,6 +24,10 @@ public sealed class CommandLine
           --size WxH          window size in pixels (default 1280x720)
           --real-time         with --frames, step by the wall clock rather than fixed
                               1/60 s frames (for measuring the frame rate)
+          --until-over        quit once a level's outcome is decided (with --autopilot,
+                              for measuring a whole level)
+          --visits N,N,...    with a window, load these build indexes one after another,
+                              30 frames apart, and report how long each load took
         """;
 
     public bool Help { get; private set; }
@@ -38,6 +42,8 @@ public sealed class CommandLine
     public bool Autopilot { get; private set; }
     public string? AssetsDir { get; private set; }
     public bool RealTime { get; private set; }
+    public bool UntilOver { get; private set; }
+    public IReadOnlyList<int> Visits { get; private set; } = Array.Empty<int>();
     public int Width { get; private set; } = 1280;
     public int Height { get; private set; } = 720;
 
@@ -75,6 +81,18 @@ public sealed class CommandLine
                 case "--autopilot": c.Autopilot = true; break;
                 case "--assets": c.AssetsDir = Value(); break;
                 case "--real-time": c.RealTime = true; break;
+                case "--until-over": c.UntilOver = true; break;
+                case "--visits":
+                    var list = Value();
+                    var visits = new List<int>();
+                    foreach (var part in list.Split(','))
+                    {
+                        if (!int.TryParse(part, NumberStyles.None, CultureInfo.InvariantCulture, out int v) || v > 999)
+                            throw new ArgumentException($"--visits takes build indexes separated by commas, such as 2,3,2, not '{list}'.");
+                        visits.Add(v);
+                    }
+                    c.Visits = visits;
+                    break;
                 case "--size":
                     var s = Value();
                     var parts = s.Split('x', 'X');

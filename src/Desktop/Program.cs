@@ -67,20 +67,28 @@ public static class Program
     public static GameEngine? CreateEngine(CommandLine cl, out string? error)
     {
         error = null;
+        string? storeNote = null;
         var engine = new GameEngine(new EngineOptions
         {
-            SettingsDirectory = cl.SettingsDir ?? SettingsStore.DefaultDirectory(),
+            SettingsDirectory = cl.SettingsDir ?? SettingsStore.DefaultDirectory(out storeNote),
             Headless = cl.Headless,
             ScreenWidth = cl.Width,
             ScreenHeight = cl.Height,
             Platform = cl.Touch ? AppServices.TouchPlatform : AppServices.DesktopPlatform,
         });
+        if (storeNote != null) engine.Log.Write(storeNote);
         engine.Input.MouseIsTouch = cl.Touch;
         if (cl.AssetsDir != null) engine.Resources.AssetsDirectory = cl.AssetsDir;
         SceneList.Install(engine);
         if (!engine.Scenes.Exists(cl.Scene))
         {
             error = $"There is no scene {cl.Scene}. Scenes: {string.Join(", ", engine.Scenes.Indexes)}.";
+            return null;
+        }
+        foreach (int v in cl.Visits)
+        {
+            if (engine.Scenes.Exists(v)) continue;
+            error = $"There is no scene {v} to visit. Scenes: {string.Join(", ", engine.Scenes.Indexes)}.";
             return null;
         }
         if (cl.Autopilot) Autopilot.Attach(engine);

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using FieldFreight.Engine;
+using FieldFreight.Game;
 using Raylib_cs;
 
 namespace FieldFreight.Desktop;
@@ -13,6 +14,8 @@ public static class WindowHost
     public const string Title = "Field & Freight";
     /// <summary>Frames left out of the frame-rate figure while uploads and first runs settle.</summary>
     public const int WarmUpFrames = 10;
+    /// <summary>Frames between the loads of --visits.</summary>
+    public const int VisitSpacing = 30;
 
     public static int Run(GameEngine engine, CommandLine cl)
     {
@@ -46,14 +49,24 @@ public static class WindowHost
         bool fixedStep = cl.Frames != null && !cl.RealTime;
         long frames = 0;
         var clock = Stopwatch.StartNew();
+        int loads = engine.Scenes.LoadCount;
+        int visit = 0;
+        long nextVisit = VisitSpacing;
+        double loadStart = -1;
         while (!engine.App.QuitRequested && !Raylib.WindowShouldClose() && (cl.Frames is not int n || frames < n))
         {
+            if (cl.UntilOver && SceneTable.IsLevel(engine.Scenes.CurrentIndex) && GameController.IsGameOver) break;
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             engine.Input.ScreenWidth = w;
             engine.Input.ScreenHeight = h;
             // A script feeds input itself; live polling would fight it.
             if (engine.Script == null) poller.Poll(engine.Input);
+            if (visit < cl.Visits.Count && frames == nextVisit)
+            {
+                engine.Scenes.Load(cl.Visits[visit++]);
+                nextVisit = frames + VisitSpacing;
+            }
 
             float dt = fixedStep ? 1f / 60f : Math.Min(Raylib.GetFrameTime(), 0.1f);
             if (!fixedStep && frames == 0) dt = 1f / 60f;
@@ -76,8 +89,22 @@ public static class WindowHost
             Raylib.EndDrawing();
             double t3 = clock.Elapsed.TotalMilliseconds;
             stats.Parts(t0, t1, t2, t3);
+            if (frames == 1) stats.StartMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+            // A load is done when the new scene's first frame is on screen.
+            if (loadStart >= 0)
+            {
+                stats.Loads.Add((engine.Scenes.CurrentIndex, t3 - loadStart));
+                loadStart = -1;
+            }
             audio.Update();
+            double finishing = clock.Elapsed.TotalMilliseconds;
             engine.FinishFrame();
+            if (engine.Scenes.LoadCount != loads)
+            {
+                loads = engine.Scenes.LoadCount;
+                loadStart = finishing;
+                stats.SceneLoaded();
+            }
 
             stats.Frame(clock.Elapsed.TotalSeconds, scene.DrawCalls, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         }
@@ -117,16 +144,32 @@ public static class WindowHost
     }
 }
 
-/// <summary>Wall-clock frame rate of a window run, for the report's "fps" section.</summary>
+/// <summary>
+/// Wall-clock frame rate of a window run, for the report's "fps" section: every frame time after the
+/// warm-up of the last scene load (so percentiles, not only an average), allocation per frame once the
+/// first seconds are over, start-up and load times.
+/// </summary>
 public sealed class FrameStats
 {
+    /// <summary>Seconds after a load before allocations count as steady.</summary>
+    public const double SteadyAfterSeconds = 3;
+    private const int MaxTimes = 1 << 17;
+
     private long _frames;
+    private long _sceneFrames;
     private double _warmStart = -1;
     private double _last;
     private double _worst;
     private double _end;
     private long _drawCalls;
     private int _width, _height;
+    // Set aside once, so recording a frame allocates nothing.
+    private readonly float[] _times = new float[MaxTimes];
+    private int _timeCount;
+    private double _loadedAt;
+    private long _bytesAtSteady = -1;
+    private long _steadyFrames;
+    private double _bytesPerFrame = double.NaN;
 
     public FrameStats(int width, int height) { _width = width; _height = height; }
 
@@ -134,18 +177,43 @@ public sealed class FrameStats
     public long TextureUpdates { get; set; }
     public long MeshUploads { get; set; }
     public string Font { get; set; } = "";
+    /// <summary>Milliseconds from the process start to the first frame on screen.</summary>
+    public double StartMs { get; set; }
+    /// <summary>Scene loads of the run: build index and milliseconds from the load to its first frame on screen.</summary>
+    public List<(int Index, double Ms)> Loads { get; } = new();
+
+    /// <summary>A scene was loaded: the figures start again with the new scene.</summary>
+    public void SceneLoaded()
+    {
+        _sceneFrames = 0;
+        _warmStart = -1;
+        _worst = 0;
+        _drawCalls = 0;
+        _timeCount = 0;
+        _bytesAtSteady = -1;
+        _steadyFrames = 0;
+        _loadedAt = -1;
+        _parted = 0;
+        _tickMs = _sceneMs = _uiMs = _presentMs = 0;
+    }
 
     public void Frame(double now, int drawCalls, int width, int height)
     {
         _frames++;
+        _sceneFrames++;
         _width = width;
         _height = height;
-        if (_frames == WindowHost.WarmUpFrames) { _warmStart = now; _bytesAtWarm = GC.GetAllocatedBytesForCurrentThread(); }
-        else if (_frames > WindowHost.WarmUpFrames)
+        if (_loadedAt < 0) _loadedAt = now;
+        if (_sceneFrames == WindowHost.WarmUpFrames) _warmStart = now;
+        else if (_sceneFrames > WindowHost.WarmUpFrames)
         {
-            _worst = Math.Max(_worst, now - _last);
+            double ft = now - _last;
+            _worst = Math.Max(_worst, ft);
             _drawCalls += drawCalls;
+            if (_timeCount < MaxTimes) _times[_timeCount++] = (float)ft;
         }
+        if (_bytesAtSteady < 0 && now - _loadedAt >= SteadyAfterSeconds) _bytesAtSteady = GC.GetAllocatedBytesForCurrentThread();
+        else if (_bytesAtSteady >= 0) _steadyFrames++;
         _last = now;
         _end = now;
     }
@@ -153,11 +221,8 @@ public sealed class FrameStats
     public void Finish(double now)
     {
         _end = Math.Max(_end, now);
-        if (_frames > WindowHost.WarmUpFrames) _bytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - _bytesAtWarm) / (double)(_frames - WindowHost.WarmUpFrames);
+        if (_bytesAtSteady >= 0 && _steadyFrames > 0) _bytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - _bytesAtSteady) / (double)_steadyFrames;
     }
-
-    private long _bytesAtWarm;
-    private double _bytesPerFrame;
 
     private double _sceneMs, _uiMs, _presentMs, _tickMs, _lastEnd;
     private long _parted;
@@ -165,7 +230,7 @@ public sealed class FrameStats
     /// <summary>Where the time of a frame went: engine tick, 3D scene, interface, presenting (the wait for the rasteriser).</summary>
     public void Parts(double start, double sceneDone, double uiDone, double presented)
     {
-        if (_frames + 1 > WindowHost.WarmUpFrames && _lastEnd > 0)
+        if (_sceneFrames + 1 > WindowHost.WarmUpFrames && _lastEnd > 0)
         {
             _tickMs += start - _lastEnd;
             _sceneMs += sceneDone - start;
@@ -182,24 +247,43 @@ public sealed class FrameStats
     {
         get
         {
-            if (_warmStart >= 0 && _frames > WindowHost.WarmUpFrames && _last > _warmStart)
-                return (_frames - WindowHost.WarmUpFrames) / (_last - _warmStart);
+            if (_warmStart >= 0 && _sceneFrames > WindowHost.WarmUpFrames && _last > _warmStart)
+                return (_sceneFrames - WindowHost.WarmUpFrames) / (_last - _warmStart);
             return _end > 0 ? _frames / _end : 0;
         }
+    }
+
+    /// <summary>Frame rate at a share of the frame times: 0.5 the median, 0.05 the rate that 95 % of frames reach.</summary>
+    public double FpsAt(double share)
+    {
+        if (_timeCount == 0) return 0;
+        var sorted = new float[_timeCount];
+        Array.Copy(_times, sorted, _timeCount);
+        // Slow frames first, so the 5th percentile of the rate is the 95th of the times.
+        Array.Sort(sorted);
+        Array.Reverse(sorted);
+        int i = Math.Clamp((int)Math.Floor(share * (_timeCount - 1) + 0.5), 0, _timeCount - 1);
+        return sorted[i] > 0 ? 1.0 / sorted[i] : 0;
     }
 
     public object Report() => new Dictionary<string, object>
     {
         ["average"] = Math.Round(Average, 1),
+        ["medianFps"] = Math.Round(FpsAt(0.5), 1),
+        ["p5Fps"] = Math.Round(FpsAt(0.05), 1),
+        ["timedFrames"] = _timeCount,
         ["frames"] = _frames,
         ["seconds"] = Math.Round(_end, 3),
         ["worstFrameMs"] = Math.Round(_worst * 1000, 2),
-        ["drawCalls"] = _frames > WindowHost.WarmUpFrames ? Math.Round(_drawCalls / (double)(_frames - WindowHost.WarmUpFrames), 1) : 0,
-        ["bytesPerFrame"] = Math.Round(_bytesPerFrame, 1),
+        ["drawCalls"] = _sceneFrames > WindowHost.WarmUpFrames ? Math.Round(_drawCalls / (double)(_sceneFrames - WindowHost.WarmUpFrames), 1) : 0,
+        ["bytesPerFrame"] = double.IsNaN(_bytesPerFrame) ? -1 : Math.Round(_bytesPerFrame, 2),
+        ["steadyFrames"] = _steadyFrames,
         ["tickMs"] = _parted > 0 ? Math.Round(_tickMs / _parted, 2) : 0,
         ["sceneMs"] = _parted > 0 ? Math.Round(_sceneMs / _parted, 2) : 0,
         ["interfaceMs"] = _parted > 0 ? Math.Round(_uiMs / _parted, 2) : 0,
         ["presentMs"] = _parted > 0 ? Math.Round(_presentMs / _parted, 2) : 0,
+        ["startMs"] = Math.Round(StartMs, 1),
+        ["loads"] = Loads.Select(l => new Dictionary<string, object> { ["index"] = l.Index, ["ms"] = Math.Round(l.Ms, 1) }).ToArray(),
         ["width"] = _width,
         ["height"] = _height,
         ["audio"] = Audio,

@@ -18,7 +18,7 @@ public static class SceneList
         GameArt.Register(engine.Resources);
         var s = engine.Scenes;
         s.Register(SceneTable.MainMenu, "MainMenu", MainMenuBuild.Build);
-        s.Register(SceneTable.VehicleShop, "VehicleShop", PlaceholderLevelBuild.Shop);
+        s.Register(SceneTable.VehicleShop, "VehicleShop", ShopBuild.Build);
         s.Register(SceneTable.LevelSelection, "LevelSelection", LevelSelectionBuild.Build);
         s.Register(SceneTable.FirstLevel, "Level1", Level1Build.Build);
         // One line per level, so that each level's builder replaces its placeholder on its own line.

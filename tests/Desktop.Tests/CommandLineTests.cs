@@ -15,6 +15,8 @@ public class CommandLineTests
     [InlineData(new[] { "--size", "10x10" }, "--size takes WIDTHxHEIGHT")]
     [InlineData(new[] { "--size", "1280" }, "--size takes WIDTHxHEIGHT")]
     [InlineData(new[] { "--headless", "--screenshot", "x.png" }, "--screenshot needs a window")]
+    [InlineData(new[] { "--visits", "2,x" }, "--visits takes build indexes")]
+    [InlineData(new[] { "--visits", "2,,3" }, "--visits takes build indexes")]
     public void Bad_arguments_are_refused_with_a_message(string[] args, string message)
     {
         var e = Assert.Throws<ArgumentException>(() => CommandLine.Parse(args));
@@ -32,6 +34,9 @@ public class CommandLineTests
         Assert.Equal((1920, 1080), (c.Width, c.Height));
         Assert.Equal("r.json", c.ReportFile);
         Assert.False(c.Headless);
+        var v = CommandLine.Parse(new[] { "--visits", "3,2,3", "--until-over" });
+        Assert.Equal(new[] { 3, 2, 3 }, v.Visits);
+        Assert.True(v.UntilOver);
         var d = CommandLine.Parse(Array.Empty<string>());
         Assert.Equal((0, 1280, 720), (d.Scene, d.Width, d.Height));
         Assert.Null(d.Frames);
@@ -41,6 +46,7 @@ public class CommandLineTests
     [InlineData(new[] { "--frames" }, "--frames needs a value")]
     [InlineData(new[] { "--wat" }, "Unknown option '--wat'")]
     [InlineData(new[] { "--headless", "--scene", "998", "--frames", "1" }, "There is no scene 998")]
+    [InlineData(new[] { "--headless", "--visits", "2,997", "--frames", "1" }, "There is no scene 997 to visit")]
     public void The_program_exits_with_code_2_and_says_why(string[] args, string message)
     {
         var r = ProgramRunner.Run(args);

@@ -82,4 +82,22 @@ public class HostPieceTests
         Assert.Equal(100.0, (double)report["average"], 1);
         Assert.Equal(110L, report["frames"]);
     }
+
+    [Fact]
+    public void Slow_frames_show_in_the_fifth_percentile_and_a_load_starts_the_figures_again()
+    {
+        var s = new FrameStats(1280, 720);
+        double t = 0;
+        for (int i = 0; i < WindowHost.WarmUpFrames; i++) { t += 0.01; s.Frame(t, 5, 1280, 720); }
+        // A scene whose every tenth frame takes 50 ms: the median stays at 100 fps, the slow tail shows.
+        for (int i = 0; i < 200; i++) { t += i % 10 == 0 ? 0.05 : 0.01; s.Frame(t, 5, 1280, 720); }
+        Assert.Equal(100, s.FpsAt(0.5), 1);
+        Assert.Equal(20, s.FpsAt(0.05), 1);
+
+        s.SceneLoaded();
+        for (int i = 0; i < WindowHost.WarmUpFrames; i++) { t += 0.3; s.Frame(t, 5, 1280, 720); }
+        for (int i = 0; i < 50; i++) { t += 0.02; s.Frame(t, 5, 1280, 720); }
+        Assert.Equal(50, s.FpsAt(0.5), 1);
+        Assert.Equal(50, s.FpsAt(0.05), 1);
+    }
 }

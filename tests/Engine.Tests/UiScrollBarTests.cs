@@ -89,4 +89,23 @@ public class UiScrollBarTests
         bar.Value = float.NaN;
         Assert.Equal(new[] { 1f, 0f }, seen);
     }
+
+    [Fact]
+    public void A_scripted_drag_is_heard_like_a_pointer_drag_and_moves_only_an_interactable_bar()
+    {
+        var (_, bar, log) = MakeBar();
+        var d = new PointerData { PointerId = -1000 };
+        Assert.True(bar.BeginScriptedDrag(d));
+        Assert.False(bar.BeginScriptedDrag(d)); // one drag at a time
+        bar.ScriptedDragTo(1f, d);
+        bar.EndScriptedDrag(d);
+        bar.EndScriptedDrag(d); // nothing to end
+        bar.Interactable = false;
+        bar.BeginScriptedDrag(d);
+        bar.ScriptedDragTo(0f, d);
+        Assert.True(bar.IsDragging);
+        bar.EndScriptedDrag(d);
+        Assert.Equal(new[] { "begin 0.50", "drag 1.00", "end 1.00", "begin 1.00", "drag 1.00", "end 1.00" }, log);
+        Assert.False(bar.IsDragging);
+    }
 }

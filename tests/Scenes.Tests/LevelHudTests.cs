@@ -204,18 +204,4 @@ public sealed class LevelHudTests : IDisposable
         e.Click("ShopButton");
         Assert.Equal(SceneTable.VehicleShop, e.Scenes.CurrentIndex);
     }
-
-    [Fact]
-    public void The_shop_leads_on_to_the_level_selection_or_back_to_the_menu()
-    {
-        var e = Level(SceneTable.VehicleShop);
-        e.Frames(2);
-        e.Click("SelectButton");
-        Assert.Equal(SceneTable.LevelSelection, e.Scenes.CurrentIndex);
-
-        e.Scenes.Load(SceneTable.VehicleShop);
-        e.Frames(2);
-        e.Tap(Key.Escape);
-        Assert.Equal(SceneTable.MainMenu, e.Scenes.CurrentIndex);
-    }
 }

@@ -36,6 +36,8 @@ public sealed partial class GameEngine
     private readonly List<SceneObject> _objects = new();
     private readonly List<Component> _frameList = new();
     private readonly List<Component> _physicsList = new();
+    /// <summary>The components with a physics tick, for the benchmark's engine-tick figure.</summary>
+    internal IReadOnlyList<Component> PhysicsTickers => _physicsList;
     private readonly List<Component> _lateList = new();
     private readonly List<Component> _drawList = new();
     private readonly List<Component> _firstRunQueue = new();

@@ -305,6 +305,40 @@ public sealed class ScrollBar : Component
     public List<Action<PointerData>> DragEnded { get; } = new();
     public bool IsDragging { get; internal set; }
 
+    /// <summary>
+    /// Starts a drag that is not a pointer's (a bound key): the drag-begin list hears it as from a
+    /// pointer. Refused while another drag holds the bar.
+    /// </summary>
+    public bool BeginScriptedDrag(PointerData data)
+    {
+        if (IsDragging) return false;
+        IsDragging = true;
+        Invoke(DragBegan, data);
+        return true;
+    }
+
+    /// <summary>One movement of a scripted drag: an interactable bar takes <paramref name="value"/>, then the drag list hears it.</summary>
+    public void ScriptedDragTo(float value, PointerData data)
+    {
+        if (Interactable) Value = value;
+        Invoke(Dragged, data);
+    }
+
+    /// <summary>Ends a scripted drag: the drag-end list hears it.</summary>
+    public void EndScriptedDrag(PointerData data)
+    {
+        if (!IsDragging) return;
+        IsDragging = false;
+        Invoke(DragEnded, data);
+    }
+
+    private static void Invoke(List<Action<PointerData>> handlers, PointerData d)
+    {
+        // A handler may add another; that one hears the next event.
+        int n = handlers.Count;
+        for (int i = 0; i < n && i < handlers.Count; i++) handlers[i](d);
+    }
+
     internal bool Vertical => _direction is ScrollDirection.BottomToTop or ScrollDirection.TopToBottom;
     /// <summary>True where the value grows against the design axis (right to left, or up the screen).</summary>
     internal bool Reversed => _direction is ScrollDirection.RightToLeft or ScrollDirection.BottomToTop;

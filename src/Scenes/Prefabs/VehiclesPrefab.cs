@@ -86,9 +86,16 @@ public static class VehiclesPrefab
     /// driving controls and its route and hitch disabled until a level sets them.
     /// </summary>
     public static VehicleRig Create(GameEngine e, int index, LevelHudParts hud, Vector3 position, float yawDegrees)
+        => Create(e, index, ModelOf(index), Names[index], Tuning(index), hud, position, yawDegrees);
+
+    /// <summary>
+    /// A level's own machine (a harvester, a forklift) built like the shop's vehicles from its model and
+    /// drive numbers; <paramref name="index"/> is only recorded on the rig.
+    /// </summary>
+    public static VehicleRig Create(GameEngine e, int index, VehicleModel model, string name,
+        (float motor, float brake, float steer, float topSpeed) tuning, LevelHudParts hud, Vector3 position, float yawDegrees)
     {
-        var model = ModelOf(index);
-        var root = new SceneObject(e, Names[index]) { Tag = "Truck" };
+        var root = new SceneObject(e, name) { Tag = "Truck" };
         root.Transform.Position = position;
         root.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yawDegrees * MathUtil.Deg2Rad);
 
@@ -120,7 +127,7 @@ public static class VehiclesPrefab
         var com = new SceneObject(e, "COM", root);
         com.Transform.LocalPosition = model.CenterOfMass;
 
-        var (motor, brake, steer, topSpeed) = Tuning(index);
+        var (motor, brake, steer, topSpeed) = tuning;
         var driveModel = root.AddComponent<PlayerDriveModel>();
         var meshes = new List<SceneObject>();
         foreach (var w in model.Wheels)
