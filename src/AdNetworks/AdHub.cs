@@ -302,67 +302,67 @@ public sealed class AdHub : IFrameService
 
         if (ad.Kind == FullWindowKind.Exit)
         {
-            var dlg = AdUi.Box(card, "AdExitPanel", mid, Vector2.Zero, new Vector2(480, 340), Color.FromHex(0x26323f), "UI/Panel");
-            AdUi.Label(dlg, "AdExitTitle", "Quit the game?", new Vector2(0.5f, 0f), new Vector2(0, 18), new Vector2(440, 44), 32f, white, bold: true);
-            AdUi.Picture(dlg, "AdExitPicture", h.Picture, new Vector2(0.5f, 0f), new Vector2(-110, 76), new Vector2(190, 120), h.Theme);
-            AdUi.Label(dlg, "AdExitPromo", "Before you go:", new Vector2(0.5f, 0f), new Vector2(100, 80), new Vector2(220, 24), 16f, new Color(200, 210, 220), TextAlign.Left);
-            AdUi.Label(dlg, "AdExitHeadline", h.Headline, new Vector2(0.5f, 0f), new Vector2(100, 106), new Vector2(220, 84), 19f, white, TextAlign.TopLeft, bold: true);
-            AdUi.Label(dlg, "AdExitBody", h.Body, new Vector2(0.5f, 0f), new Vector2(0, 204), new Vector2(420, 44), 15f, new Color(190, 200, 210));
-            _yes = AdUi.Button(dlg, YesName, "Yes", new Vector2(0.5f, 1f), new Vector2(-110, -26), new Vector2(180, 58), Color.FromHex(0xc0392b), 24f);
-            _no = AdUi.Button(dlg, NoName, "No", new Vector2(0.5f, 1f), new Vector2(110, -26), new Vector2(180, 58), Color.FromHex(0x27ae60), 24f);
+            var dlg = UiKit.Panel(card, "AdExitPanel", mid, Vector2.Zero, new Vector2(480, 340), Color.FromHex(0x26323f), "UI/Panel").Owner;
+            UiKit.Label(dlg, "AdExitTitle", "Quit the game?", new Vector2(0.5f, 0f), new Vector2(0, 18), new Vector2(440, 44), 32f, white, bold: true);
+            HousePictures.Build(dlg, "AdExitPicture", h.Picture, new Vector2(0.5f, 0f), new Vector2(-110, 76), new Vector2(190, 120), h.Theme);
+            UiKit.Label(dlg, "AdExitPromo", "Before you go:", new Vector2(0.5f, 0f), new Vector2(100, 80), new Vector2(220, 24), 16f, new Color(200, 210, 220), TextAlign.Left);
+            UiKit.Label(dlg, "AdExitHeadline", h.Headline, new Vector2(0.5f, 0f), new Vector2(100, 106), new Vector2(220, 84), 19f, white, TextAlign.TopLeft, bold: true);
+            UiKit.Label(dlg, "AdExitBody", h.Body, new Vector2(0.5f, 0f), new Vector2(0, 204), new Vector2(420, 44), 15f, new Color(190, 200, 210));
+            _yes = UiKit.Button(dlg, YesName, "Yes", new Vector2(0.5f, 1f), new Vector2(-110, -26), new Vector2(180, 58), color: Color.FromHex(0xc0392b), fontSize: 24f).Owner;
+            _no = UiKit.Button(dlg, NoName, "No", new Vector2(0.5f, 1f), new Vector2(110, -26), new Vector2(180, 58), color: Color.FromHex(0x27ae60), fontSize: 24f).Owner;
             return;
         }
 
         // Narrow windows get a narrower card, so its close button is always on screen.
         var panelSize = new Vector2(Math.Min(660f, _engine.Ui.CanvasDesignRect.Width - 20f), 400);
-        var panel = AdUi.Box(card, "AdPanel", mid, Vector2.Zero, panelSize, ad.Kind == FullWindowKind.Video ? Color.FromHex(0x10161d) : Color.FromHex(0xf7f4ec), "UI/Panel");
+        var panel = UiKit.Panel(card, "AdPanel", mid, Vector2.Zero, panelSize, ad.Kind == FullWindowKind.Video ? Color.FromHex(0x10161d) : Color.FromHex(0xf7f4ec), "UI/Panel").Owner;
         bool video = ad.Kind == FullWindowKind.Video;
         var ink = video ? white : Color.FromHex(0x1e2a33);
-        var badge = AdUi.Box(panel, "AdBadge", new Vector2(0, 0), new Vector2(16, 14), new Vector2(video ? 150 : 96, 24), h.Theme);
-        AdUi.Label(badge, "AdBadgeText", video ? (ad.TestMode ? "TEST VIDEO" : "VIDEO AD") : "AD", mid, Vector2.Zero, new Vector2(video ? 150 : 96, 24), 14f, white, bold: true);
-        AdUi.Label(panel, "AdSponsor", "Field & Freight presents", new Vector2(0, 0), new Vector2(video ? 180 : 124, 14), new Vector2(300, 24), 15f, video ? new Color(170, 180, 190) : new Color(90, 100, 110), TextAlign.Left);
+        var badge = UiKit.Panel(panel, "AdBadge", new Vector2(0, 0), new Vector2(16, 14), new Vector2(video ? 150 : 96, 24), h.Theme, sprite: null).Owner;
+        UiKit.Label(badge, "AdBadgeText", video ? (ad.TestMode ? "TEST VIDEO" : "VIDEO AD") : "AD", mid, Vector2.Zero, new Vector2(video ? 150 : 96, 24), 14f, white, bold: true);
+        UiKit.Label(panel, "AdSponsor", "Field & Freight presents", new Vector2(0, 0), new Vector2(video ? 180 : 124, 14), new Vector2(300, 24), 15f, video ? new Color(170, 180, 190) : new Color(90, 100, 110), TextAlign.Left);
 
         var picSize = video ? new Vector2(620, 220) : new Vector2(300, 220);
         var picPos = video ? new Vector2(0, 50) : new Vector2(-160, 58);
-        var pictureFrame = AdUi.Box(panel, "AdPictureFrame", new Vector2(0.5f, 0f), picPos, picSize, Color.FromHex(0x9fd0ee));
+        var pictureFrame = UiKit.Panel(panel, "AdPictureFrame", new Vector2(0.5f, 0f), picPos, picSize, Color.FromHex(0x9fd0ee), sprite: null).Owner;
         SceneObject picture;
         if (video)
         {
             // The video's own set: a field the vehicle drives across.
-            AdUi.Box(pictureFrame, "AdVideoHill", new Vector2(0, 0), new Vector2(40, 130), new Vector2(360, 40), Color.FromHex(0x86ad56));
-            AdUi.Box(pictureFrame, "AdVideoHill2", new Vector2(0, 0), new Vector2(330, 140), new Vector2(290, 30), Color.FromHex(0x7aa34c));
-            AdUi.Box(pictureFrame, "AdVideoGround", new Vector2(0, 0), new Vector2(0, 164), new Vector2(picSize.X, picSize.Y - 164), Color.FromHex(0x6b8e3a));
-            AdUi.Box(pictureFrame, "AdVideoRoad", new Vector2(0, 0), new Vector2(0, 168), new Vector2(picSize.X, 20), Color.FromHex(0x5b5c5e));
-            AdUi.Box(pictureFrame, "AdVideoSun", new Vector2(0, 0), new Vector2(90, 26), new Vector2(40, 40), Color.FromHex(0xffd54a));
-            picture = AdUi.Picture(pictureFrame, "AdPicture", h.Picture, mid, new Vector2(0, 8), new Vector2(300, 200), h.Theme, scenery: false);
+            UiKit.Panel(pictureFrame, "AdVideoHill", new Vector2(0, 0), new Vector2(40, 130), new Vector2(360, 40), Color.FromHex(0x86ad56), sprite: null);
+            UiKit.Panel(pictureFrame, "AdVideoHill2", new Vector2(0, 0), new Vector2(330, 140), new Vector2(290, 30), Color.FromHex(0x7aa34c), sprite: null);
+            UiKit.Panel(pictureFrame, "AdVideoGround", new Vector2(0, 0), new Vector2(0, 164), new Vector2(picSize.X, picSize.Y - 164), Color.FromHex(0x6b8e3a), sprite: null);
+            UiKit.Panel(pictureFrame, "AdVideoRoad", new Vector2(0, 0), new Vector2(0, 168), new Vector2(picSize.X, 20), Color.FromHex(0x5b5c5e), sprite: null);
+            UiKit.Panel(pictureFrame, "AdVideoSun", new Vector2(0, 0), new Vector2(90, 26), new Vector2(40, 40), Color.FromHex(0xffd54a), sprite: null);
+            picture = HousePictures.Build(pictureFrame, "AdPicture", h.Picture, mid, new Vector2(0, 8), new Vector2(300, 200), h.Theme, scenery: false);
             _moving = picture;
         }
-        else picture = AdUi.Picture(pictureFrame, "AdPicture", h.Picture, mid, Vector2.Zero, picSize - new Vector2(10, 10), h.Theme);
-        var tag = AdUi.Box(pictureFrame, "AdTag", new Vector2(1, 0), new Vector2(-8, 8), new Vector2(118, 30), h.Theme, "UI/Button");
+        else picture = HousePictures.Build(pictureFrame, "AdPicture", h.Picture, mid, Vector2.Zero, picSize - new Vector2(10, 10), h.Theme);
+        var tag = UiKit.Panel(pictureFrame, "AdTag", new Vector2(1, 0), new Vector2(-8, 8), new Vector2(118, 30), h.Theme, "UI/Button").Owner;
         tag.GetComponent<UiRect>()!.Pivot = new Vector2(1, 0);
-        AdUi.Label(tag, "AdTagText", h.Tag, mid, Vector2.Zero, new Vector2(118, 30), 16f, white, bold: true).Outline = new Color(0, 0, 0, 120);
+        UiKit.Label(tag, "AdTagText", h.Tag, mid, Vector2.Zero, new Vector2(118, 30), 16f, white, bold: true).Outline = new Color(0, 0, 0, 120);
 
         if (video)
         {
-            AdUi.Label(panel, "AdHeadline", h.Headline, new Vector2(0.5f, 0f), new Vector2(0, 278), new Vector2(600, 36), 26f, white, bold: true);
-            AdUi.Label(panel, "AdBody", h.Body, new Vector2(0.5f, 0f), new Vector2(0, 314), new Vector2(600, 28), 16f, new Color(200, 210, 220));
-            var bar = AdUi.Box(panel, "AdProgressBack", new Vector2(0.5f, 1f), new Vector2(0, -22), new Vector2(600, 8), new Color(255, 255, 255, 60));
-            var fill = AdUi.Box(bar, "AdProgress", mid, Vector2.Zero, new Vector2(600, 8), h.Theme);
+            UiKit.Label(panel, "AdHeadline", h.Headline, new Vector2(0.5f, 0f), new Vector2(0, 278), new Vector2(600, 36), 26f, white, bold: true);
+            UiKit.Label(panel, "AdBody", h.Body, new Vector2(0.5f, 0f), new Vector2(0, 314), new Vector2(600, 28), 16f, new Color(200, 210, 220));
+            var bar = UiKit.Panel(panel, "AdProgressBack", new Vector2(0.5f, 1f), new Vector2(0, -22), new Vector2(600, 8), new Color(255, 255, 255, 60), sprite: null).Owner;
+            var fill = UiKit.Panel(bar, "AdProgress", mid, Vector2.Zero, new Vector2(600, 8), h.Theme, sprite: null).Owner;
             _progress = fill.GetComponent<Image>();
             _progress!.FillMethod = FillMethod.Horizontal;
             _progress.FillAmount = 0f;
-            _countdown = AdUi.Label(panel, "AdCountdown", "", new Vector2(1, 0), new Vector2(-20, 14), new Vector2(220, 26), 16f, white, TextAlign.Right);
-            _close = AdUi.Button(panel, CloseName, "X", new Vector2(1, 0), new Vector2(-14, 44), new Vector2(44, 44), new Color(60, 60, 60), 22f);
+            _countdown = UiKit.Label(panel, "AdCountdown", "", new Vector2(1, 0), new Vector2(-20, 14), new Vector2(220, 26), 16f, white, TextAlign.Right);
+            _close = UiKit.Button(panel, CloseName, "X", new Vector2(1, 0), new Vector2(-14, 44), new Vector2(44, 44), color: new Color(60, 60, 60), fontSize: 22f).Owner;
             _close.GetComponent<UiRect>()!.Pivot = new Vector2(1, 0);
             _close.SetActive(AdTestSettings.VideoCountdown <= 0f);
             return;
         }
 
-        AdUi.Label(panel, "AdHeadline", h.Headline, new Vector2(0.5f, 0f), new Vector2(160, 64), new Vector2(300, 96), 27f, ink, TextAlign.TopLeft, bold: true);
-        AdUi.Label(panel, "AdBody", h.Body, new Vector2(0.5f, 0f), new Vector2(160, 166), new Vector2(300, 90), 17f, new Color(70, 80, 90), TextAlign.TopLeft);
-        _cta = AdUi.Button(panel, "AdAction", h.CallToAction, new Vector2(0.5f, 1f), new Vector2(160, -40), new Vector2(280, 56), h.Theme, 20f);
-        AdUi.Label(panel, "AdFinePrint", "A house ad for the game you are playing.", new Vector2(0.5f, 1f), new Vector2(-160, -52), new Vector2(300, 30), 13f, new Color(120, 128, 136));
-        _close = AdUi.Button(panel, CloseName, "X", new Vector2(1, 0), new Vector2(-12, 12), new Vector2(44, 44), new Color(70, 70, 70), 22f);
+        UiKit.Label(panel, "AdHeadline", h.Headline, new Vector2(0.5f, 0f), new Vector2(160, 64), new Vector2(300, 96), 27f, ink, TextAlign.TopLeft, bold: true);
+        UiKit.Label(panel, "AdBody", h.Body, new Vector2(0.5f, 0f), new Vector2(160, 166), new Vector2(300, 90), 17f, new Color(70, 80, 90), TextAlign.TopLeft);
+        _cta = UiKit.Button(panel, "AdAction", h.CallToAction, new Vector2(0.5f, 1f), new Vector2(160, -40), new Vector2(280, 56), color: h.Theme, fontSize: 20f).Owner;
+        UiKit.Label(panel, "AdFinePrint", "A house ad for the game you are playing.", new Vector2(0.5f, 1f), new Vector2(-160, -52), new Vector2(300, 30), 13f, new Color(120, 128, 136));
+        _close = UiKit.Button(panel, CloseName, "X", new Vector2(1, 0), new Vector2(-12, 12), new Vector2(44, 44), color: new Color(70, 70, 70), fontSize: 22f).Owner;
         _close.GetComponent<UiRect>()!.Pivot = new Vector2(1, 0);
     }
 
@@ -382,13 +382,13 @@ public sealed class AdHub : IFrameService
             r.Size = new Vector2(0, BannerHeight);
             strip.AddComponent<Image>().Color = Color.FromHex(0x15202b, 235);
             var mid = new Vector2(0.5f, 0.5f);
-            var badge = AdUi.Box(strip, "AdBannerBadge", new Vector2(0, 0.5f), new Vector2(10, 0), new Vector2(34, 22), Color.FromHex(0xf2a516));
-            AdUi.Label(badge, "AdBannerBadgeText", "AD", mid, Vector2.Zero, new Vector2(34, 22), 14f, Color.White, bold: true);
-            _bannerHeadline = AdUi.Label(strip, "AdBannerText", "", new Vector2(0, 0.5f), new Vector2(56, 0), new Vector2(520, 40), 19f, Color.White, TextAlign.Left, bold: true);
+            var badge = UiKit.Panel(strip, "AdBannerBadge", new Vector2(0, 0.5f), new Vector2(10, 0), new Vector2(34, 22), Color.FromHex(0xf2a516), sprite: null).Owner;
+            UiKit.Label(badge, "AdBannerBadgeText", "AD", mid, Vector2.Zero, new Vector2(34, 22), 14f, Color.White, bold: true);
+            _bannerHeadline = UiKit.Label(strip, "AdBannerText", "", new Vector2(0, 0.5f), new Vector2(56, 0), new Vector2(520, 40), 19f, Color.White, TextAlign.Left, bold: true);
             _bannerHeadline.Owner.GetComponent<UiRect>()!.Pivot = new Vector2(0, 0.5f);
-            var cta = AdUi.Box(strip, "AdBannerAction", new Vector2(1, 0.5f), new Vector2(-10, 0), new Vector2(176, 34), Color.FromHex(0x27ae60), "UI/Button");
+            var cta = UiKit.Panel(strip, "AdBannerAction", new Vector2(1, 0.5f), new Vector2(-10, 0), new Vector2(176, 34), Color.FromHex(0x27ae60), "UI/Button").Owner;
             cta.GetComponent<UiRect>()!.Pivot = new Vector2(1, 0.5f);
-            _bannerAction = AdUi.Label(cta, "AdBannerActionText", "", mid, Vector2.Zero, new Vector2(170, 34), 16f, Color.White, bold: true);
+            _bannerAction = UiKit.Label(cta, "AdBannerActionText", "", mid, Vector2.Zero, new Vector2(170, 34), 16f, Color.White, bold: true);
             _banner = strip;
             SetBannerAd(_adCursor++);
         }

@@ -67,14 +67,16 @@ public static class Program
     public static GameEngine? CreateEngine(CommandLine cl, out string? error)
     {
         error = null;
+        string? storeNote = null;
         var engine = new GameEngine(new EngineOptions
         {
-            SettingsDirectory = cl.SettingsDir ?? SettingsStore.DefaultDirectory(),
+            SettingsDirectory = cl.SettingsDir ?? SettingsStore.DefaultDirectory(out storeNote),
             Headless = cl.Headless,
             ScreenWidth = cl.Width,
             ScreenHeight = cl.Height,
             Platform = cl.Touch ? AppServices.TouchPlatform : AppServices.DesktopPlatform,
         });
+        if (storeNote != null) engine.Log.Write(storeNote);
         engine.Input.MouseIsTouch = cl.Touch;
         if (cl.AssetsDir != null) engine.Resources.AssetsDirectory = cl.AssetsDir;
         SceneList.Install(engine);

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using FieldFreight.Engine;
 
 namespace FieldFreight.Desktop;
@@ -28,8 +29,8 @@ public static class Report
         w.WriteNumber("buildIndex", e.Scenes.CurrentIndex);
         w.WriteString("scene", e.Scenes.CurrentName);
         w.WriteNumber("frame", e.Clock.FrameCount);
-        w.WriteNumber("time", Math.Round(e.Clock.TimeSinceLoad, 4));
-        w.WriteNumber("timeScale", e.Clock.TimeScale);
+        w.WritePropertyName("time"); Number(w, e.Clock.TimeSinceLoad, 4);
+        w.WritePropertyName("timeScale"); Number(w, e.Clock.TimeScale, 6);
 
         w.WritePropertyName("levelFlags");
         WriteValue(w, e.ReportSections.TryGetValue("levelFlags", out var lf) ? lf() : null);
@@ -50,7 +51,7 @@ public static class Report
             w.WriteString("tag", o.Tag);
             var p = o.Transform.Position;
             w.WriteStartArray("position");
-            w.WriteNumberValue(Math.Round(p.X, 3)); w.WriteNumberValue(Math.Round(p.Y, 3)); w.WriteNumberValue(Math.Round(p.Z, 3));
+            Number(w, p.X, 3); Number(w, p.Y, 3); Number(w, p.Z, 3);
             w.WriteEndArray();
             w.WriteEndObject();
         }
@@ -94,9 +95,39 @@ public static class Report
         w.WriteEndObject();
     }
 
+    /// <summary>A number, or null when it is not finite: JSON has no NaN, and a report must still be written.</summary>
+    private static void Number(Utf8JsonWriter w, double value, int decimals)
+    {
+        if (double.IsFinite(value)) w.WriteNumberValue(Math.Round(value, decimals));
+        else w.WriteNullValue();
+    }
+
+    private static readonly JsonSerializerOptions Sections = new()
+    {
+        Converters = { new FiniteDouble(), new FiniteFloat() },
+    };
+
     private static void WriteValue(Utf8JsonWriter w, object? value)
     {
         if (value == null) { w.WriteNullValue(); return; }
-        JsonSerializer.Serialize(w, value, value.GetType());
+        JsonSerializer.Serialize(w, value, value.GetType(), Sections);
+    }
+
+    private sealed class FiniteDouble : JsonConverter<double>
+    {
+        public override double Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options) => reader.GetDouble();
+        public override void Write(Utf8JsonWriter writer, double value, JsonSerializerOptions options)
+        {
+            if (double.IsFinite(value)) writer.WriteNumberValue(value); else writer.WriteNullValue();
+        }
+    }
+
+    private sealed class FiniteFloat : JsonConverter<float>
+    {
+        public override float Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options) => reader.GetSingle();
+        public override void Write(Utf8JsonWriter writer, float value, JsonSerializerOptions options)
+        {
+            if (float.IsFinite(value)) writer.WriteNumberValue(value); else writer.WriteNullValue();
+        }
     }
 }

@@ -19,12 +19,12 @@ public static class SceneList
         DiggerArt.Register(engine.Resources);
         var s = engine.Scenes;
         s.Register(SceneTable.MainMenu, "MainMenu", MainMenuBuild.Build);
-        s.Register(SceneTable.VehicleShop, "VehicleShop", PlaceholderLevelBuild.Shop);
+        s.Register(SceneTable.VehicleShop, "VehicleShop", ShopBuild.Build);
         s.Register(SceneTable.LevelSelection, "LevelSelection", LevelSelectionBuild.Build);
         s.Register(SceneTable.FirstLevel, "Level1", Level1Build.Build);
         // One line per level, so that each level's builder replaces its placeholder on its own line.
         s.Register(4, "Level2", PlaceholderLevelBuild.For(4));
-        s.Register(5, "Level3", PlaceholderLevelBuild.For(5));
+        s.Register(Level3Build.BuildIndex, "Level3", Level3Build.Build);
         s.Register(6, "Level4", PlaceholderLevelBuild.For(6));
         s.Register(7, "Level5", PlaceholderLevelBuild.For(7));
         s.Register(8, "Level6", PlaceholderLevelBuild.For(8));

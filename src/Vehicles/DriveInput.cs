@@ -18,7 +18,9 @@ public class DriveInput : Component
     public DriveModel? Target { get; set; }
     /// <summary>One pedal brakes while the vehicle rolls the other way, then drives it that way.</summary>
     public bool ContinuousForwardAndReverse { get; set; } = true;
-    public Key ResetKey { get; set; } = Key.Return;
+    /// <summary>Rights the vehicle where it stands. Not Return, which plays and goes on everywhere else.</summary>
+    public Key ResetKey { get; set; } = DefaultResetKey;
+    public const Key DefaultResetKey = Key.F;
 
     public override void OnFirstRun()
     {
@@ -27,7 +29,9 @@ public class DriveInput : Component
 
     public override void OnFrame()
     {
-        if (Input.GetKeyDown(ResetKey)) _resetPending = true;
+        // A press while time stands still (paused) is dropped, not kept for the resume.
+        if (Clock.TimeScale <= 0f) _resetPending = false;
+        else if (Input.GetKeyDown(ResetKey)) _resetPending = true;
     }
 
     public override void OnPhysicsTick()

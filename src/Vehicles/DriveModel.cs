@@ -175,21 +175,77 @@ public class DriveModel : Component
     /// </summary>
     protected virtual void OnPosingWheel(VehicleWheel wheel, Quaternion worldRotation) { }
 
-    /// <summary>Sets the vehicle upright where it is, a little above the ground, at rest.</summary>
+    /// <summary>
+    /// Sets the vehicle upright at rest where it stands: its heading kept, its wheels on the ground under
+    /// it, the springs at their load. A trailer on one of its joints comes along, upright and coupled.
+    /// </summary>
     public void ResetVehicle()
     {
-        var t = Body?.Transform ?? Transform;
-        var f = t.Forward;
-        f.Y = 0f;
-        if (f.LengthSquared() < 1e-6f) f = -Vector3.UnitZ;
-        t.Rotation = MathUtil.LookRotation(Vector3.Normalize(f), Vector3.UnitY);
-        t.Position += new Vector3(0f, 1f, 0f);
         var b = Body;
+        var t = b?.Transform ?? Transform;
+        // Each towed body's coupling point in its own frame, taken before the vehicle moves.
+        var towed = new List<(RigidBody body, Vector3 anchor, CharacterJoint joint)>();
+        foreach (var j in t.Owner.GetComponents<CharacterJoint>())
+        {
+            if (j.ConnectedBody == null || !j.Enabled) continue;
+            var at = t.TransformPoint(j.Anchor);
+            towed.Add((j.ConnectedBody, j.ConnectedBody.Transform.InverseTransformPoint(at), j));
+        }
+
+        t.Rotation = Upright(t.Rotation);
+        float ground = t.Position.Y;
+        var from = (b?.WorldCenterOfMass ?? t.Position) + Vector3.UnitY * 2f;
+        if (Engine.Physics.RaycastSolid(from, -Vector3.UnitY, out var hit, 30f, b)) ground = hit.Point.Y;
+        t.Position = new Vector3(t.Position.X, ground + RestHeight(t), t.Position.Z);
         if (b != null)
         {
             b.Velocity = Vector3.Zero;
             b.AngularVelocity = Vector3.Zero;
         }
+        foreach (var (body, anchor, joint) in towed)
+        {
+            var tt = body.Transform;
+            tt.Rotation = Upright(tt.Rotation);
+            tt.Position += t.TransformPoint(joint.Anchor) - tt.TransformPoint(anchor);
+            body.Velocity = Vector3.Zero;
+            body.AngularVelocity = Vector3.Zero;
+        }
         _steerAngle = 0f;
+    }
+
+    private static Quaternion Upright(Quaternion rotation)
+    {
+        var f = Vector3.Transform(-Vector3.UnitZ, rotation);
+        f.Y = 0f;
+        if (f.LengthSquared() < 1e-6f)
+        {
+            // Nose straight up or down: the roof's direction says where it was heading.
+            f = Vector3.Transform(Vector3.UnitY, rotation);
+            f.Y = 0f;
+            if (f.LengthSquared() < 1e-6f) f = -Vector3.UnitZ;
+        }
+        return MathUtil.LookRotation(Vector3.Normalize(f), Vector3.UnitY);
+    }
+
+    /// <summary>Height of the upright vehicle's origin above the ground when its springs carry it.</summary>
+    private float RestHeight(Transform root)
+    {
+        float mass = Body?.Mass ?? 1000f;
+        int count = 0;
+        foreach (var w in Wheels) if (w.Collider != null) count++;
+        if (count == 0) return 0f;
+        float share = mass / count, g = 9.81f;
+        float height = float.MinValue;
+        foreach (var w in Wheels)
+        {
+            var c = w.Collider;
+            if (c == null) continue;
+            float susp = MathF.Max(0.01f, c.SuspensionDistance);
+            float k = MathF.Max(c.Spring, share * g / (0.6f * susp));
+            float hang = MathF.Max(0f, susp - share * g / k);
+            float attach = root.InverseTransformPoint(c.Transform.TransformPoint(c.Center)).Y;
+            height = MathF.Max(height, hang + MathF.Max(0.01f, c.Radius) - attach);
+        }
+        return height + 0.01f;
     }
 }

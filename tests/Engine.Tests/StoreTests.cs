@@ -90,6 +90,186 @@ public class StoreTests
         Assert.Equal(5, Open(dir.Path).GetInt("Score"));
     }
 
+    private static byte[] Bytes(params object[] parts)
+    {
+        var all = new List<byte>();
+        foreach (var p in parts)
+        {
+            if (p is string text) all.AddRange(System.Text.Encoding.UTF8.GetBytes(text));
+            else if (p is byte[] raw) all.AddRange(raw);
+        }
+        return all.ToArray();
+    }
+
+    private static readonly byte[] Bom = { 0xEF, 0xBB, 0xBF };
+
+    /// <summary>
+    /// Settings files as a player's disk may hold them: what reads back, and whether the file counts as
+    /// damaged (kept aside as settings.json.bad with one log line).
+    /// </summary>
+    public static IEnumerable<object[]> Files() => new[]
+    {
+        // name, file bytes, entries that must read back ("key=int" or "key='text'"), damaged
+        new object[] { "plain", Bytes("""{ "Score": 1500, "Carname": "Bus1" }"""), "Score=1500 Carname='Bus1'", false },
+        new object[] { "byte-order mark", Bytes(Bom, """{ "Score": 1500, "levels": 3 }"""), "Score=1500 levels=3", false },
+        new object[] { "lone surrogate in a value", Bytes("""{ "Score": 1500, "Carname": "\ud800" }"""), "Score=1500", true },
+        new object[] { "lone surrogate in a key", Bytes("""{ "\udc00x": 1, "levels": 3 }"""), "levels=3", true },
+        new object[] { "invalid UTF-8 in a value", Bytes("{ \"Score\": 1500, \"Carname\": \"B", new byte[] { 0xFF, 0xFE }, "\" }"), "Score=1500", true },
+        new object[] { "invalid UTF-8 in a key", Bytes("{ \"", new byte[] { 0x80 }, "\": 5, \"Score\": 1500 }"), "Score=1500", true },
+        new object[] { "overlong UTF-8 in a value", Bytes("{ \"levels\": 4, \"GunName\": \"a", new byte[] { 0xC0, 0xAF }, "\" }"), "levels=4", true },
+        new object[] { "overlong UTF-8 in a key", Bytes("{ \"", new byte[] { 0xE0, 0x80, 0xAF }, "\": 5, \"levels\": 4 }"), "levels=4", true },
+        new object[] { "cut off mid-save", Bytes("{ \"Score\": 1500, \"lev"), "", true },
+        new object[] { "byte-order mark on garbage", Bytes(Bom, "nonsense"), "", true },
+        new object[] { "only NUL bytes", new byte[64], "", true },
+        new object[] { "nested too deep", Bytes(new string('[', 5000)), "", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Files))]
+    public void Any_file_content_starts_the_game_and_reads_what_it_can(string name, byte[] content, string readable, bool damaged)
+    {
+        using var dir = new TempDir();
+        var path = Path.Combine(dir.Path, "settings.json");
+        File.WriteAllBytes(path, content);
+        var lines = new StringWriter();
+        var e = new GameEngine(new EngineOptions { SettingsDirectory = dir.Path, LogWriter = lines });
+        e.Scenes.Register(0, "Test", _ => { });
+        e.Scenes.LoadNow(0);
+        e.Frame(1f / 60f);
+        var s = e.Store;
+
+        var expected = readable.Split(' ', StringSplitOptions.RemoveEmptyEntries)
+            .Select(p => p.Split('=', 2)).ToDictionary(p => p[0], p => p[1]);
+        Assert.Equal(expected.Count, s.Values.Count);
+        foreach (var (key, value) in expected)
+        {
+            if (value.StartsWith('\'')) Assert.Equal(value.Trim('\''), s.GetString(key));
+            else Assert.Equal(int.Parse(value), s.GetInt(key));
+        }
+        var logged = lines.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        if (damaged)
+        {
+            Assert.Equal(content, File.ReadAllBytes(path + ".bad"));
+            Assert.Single(logged);
+            Assert.Contains("settings.json.bad", logged[0]);
+        }
+        else
+        {
+            Assert.False(File.Exists(path + ".bad"), name);
+            Assert.Empty(logged);
+        }
+
+        // The next save writes a clean file that reads back whole.
+        s.SetInt("Seconds", 42);
+        e.Shutdown();
+        var again = Open(dir.Path);
+        Assert.Equal(42, again.GetInt("Seconds"));
+        foreach (var key in expected.Keys) Assert.True(again.HasKey(key), key);
+        Assert.False(File.Exists(path + ".bad.1"));
+    }
+
+    public static IEnumerable<object[]> Unreadable() => new[]
+    {
+        new object[] { "I/O error" },
+        new object[] { "folder in its place" },
+        new object[] { "FIFO in its place" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Unreadable))]
+    public void A_file_that_cannot_be_read_is_never_saved_over(string how)
+    {
+        using var dir = new TempDir();
+        var path = Path.Combine(dir.Path, "settings.json");
+        byte[] progress = Bytes("""{ "Score": 9000, "levels": 7 }""");
+        switch (how)
+        {
+            case "I/O error":
+                File.WriteAllBytes(path, progress);
+                SettingsStore.ReadOverride = _ => throw new IOException("Input/output error");
+                break;
+            case "folder in its place":
+                Directory.CreateDirectory(path);
+                break;
+            case "FIFO in its place":
+                if (OperatingSystem.IsWindows()) return;
+                using (var mk = System.Diagnostics.Process.Start("mkfifo", path)) Assert.True(mk.WaitForExit(10_000));
+                break;
+        }
+        var lines = new StringWriter();
+        try
+        {
+            var e = new GameEngine(new EngineOptions { SettingsDirectory = dir.Path, LogWriter = lines });
+            e.Scenes.Register(0, "A", _ => { });
+            e.Scenes.Register(1, "B", _ => { });
+            e.Scenes.LoadNow(0);
+            Assert.Equal(0, e.Store.GetInt("Score"));
+            e.Store.SetInt("Score", 1000); // a win, kept for this run only
+            Assert.Equal(1000, e.Store.GetInt("Score"));
+            e.Scenes.Load(1);
+            e.Frame(1f / 60f);
+            e.Store.Save();
+            e.Shutdown();
+        }
+        finally { SettingsStore.ReadOverride = null; }
+
+        if (how == "I/O error") Assert.Equal(progress, File.ReadAllBytes(path));
+        else if (how == "folder in its place") Assert.True(Directory.Exists(path));
+        else Assert.Equal(PathKind.Other, RegularFile.Kind(path));
+        Assert.False(File.Exists(path + ".tmp"));
+        var logged = lines.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(logged);
+        Assert.Contains("will not be saved over", logged[0]);
+    }
+
+    [Fact]
+    public void Each_damaged_file_is_kept_and_the_last_few_stay()
+    {
+        using var dir = new TempDir();
+        var path = Path.Combine(dir.Path, "settings.json");
+        for (int n = 1; n <= 7; n++)
+        {
+            File.WriteAllText(path, $"damaged {n}");
+            Open(dir.Path).Save();
+        }
+        // Newest first: .bad holds the 7th, .bad.1 the 6th … .bad.4 the 3rd; nothing older is left.
+        Assert.Equal("damaged 7", File.ReadAllText(path + ".bad"));
+        for (int k = 1; k < SettingsStore.KeptBadFiles; k++)
+            Assert.Equal($"damaged {7 - k}", File.ReadAllText($"{path}.bad.{k}"));
+        Assert.Equal(SettingsStore.KeptBadFiles, Directory.GetFiles(dir.Path, "settings.json.bad*").Length);
+    }
+
+    [Theory]
+    [InlineData(2147483000, 1000, int.MaxValue)]
+    [InlineData(int.MaxValue, 1, int.MaxValue)]
+    [InlineData(-2147483000, -1000, int.MinValue)]
+    [InlineData(5, 1000, 1005)]
+    public void Adding_saturates_instead_of_wrapping(int stored, int delta, int expected)
+    {
+        var s = new SettingsStore(null, new Log(TextWriter.Null));
+        s.SetInt("Score", stored);
+        Assert.Equal(expected, s.AddInt("Score", delta));
+        Assert.Equal(expected, s.GetInt("Score"));
+    }
+
+    [Theory]
+    // XDG_CONFIG_HOME, the home folder as the platform reports it, expected folder ("GAME": beside the game)
+    [InlineData("/x/config", "/home/p", "/x/config/field-freight", false)]
+    [InlineData("", "/home/p", "/home/p/.config/field-freight", false)]
+    [InlineData("relative/config", "/home/p", "/home/p/.config/field-freight", false)]
+    [InlineData(null, "", "GAME", true)]
+    [InlineData(null, ".", "GAME", true)]
+    [InlineData("", "nowhere", "GAME", true)]
+    public void Without_a_usable_home_the_store_has_one_fixed_place(string? xdg, string home, string expected, bool noted)
+    {
+        const string game = "/opt/field-freight/";
+        var dir = SettingsStore.DefaultDirectory(xdg, home, game, out var note);
+        Assert.Equal(expected == "GAME" ? "/opt/field-freight/settings" : expected, dir);
+        Assert.True(Path.IsPathRooted(dir));
+        Assert.Equal(noted, note != null);
+        if (noted) Assert.Contains(dir, note);
+    }
+
     [Fact]
     public void Entries_of_the_wrong_type_read_as_absent_and_the_good_ones_stay()
     {

@@ -42,6 +42,32 @@ public sealed class LevelControllerTests : IDisposable
     }
 
     [Theory]
+    // cash stored by a rich player or a hand-edited file, shown at the start, stored and shown after a win
+    [InlineData(2147483000, "2147483000", "2147483647")]
+    [InlineData(int.MaxValue, "2147483647", "2147483647")]
+    [InlineData(-5000, "0", "1000")]
+    public void Cash_saturates_at_the_top_and_never_shows_below_0(int stored, string atStart, string afterWin)
+    {
+        var f = LevelFixture.Start(3, store: s => s.SetInt("Score", stored));
+        f.Frames(2);
+        Assert.Equal(atStart, f.TextOf("ScoreText"));
+        f.Send(1);
+        Assert.Equal(afterWin, f.TextOf("ScoreGameOver"));
+        Assert.Equal(int.Parse(afterWin), f.E.Store.GetInt("Score"));
+    }
+
+    [Theory]
+    [InlineData(-5)]
+    [InlineData(int.MinValue)]
+    public void A_win_with_a_negative_unlocked_count_unlocks_the_next_level(int stored)
+    {
+        var f = LevelFixture.Start(3, store: s => s.SetInt("levels", stored));
+        f.Frames(2);
+        f.Send(1);
+        Assert.Equal(2, f.E.Store.GetInt("levels"));
+    }
+
+    [Theory]
     [InlineData(2)]
     [InlineData(3)]
     public void A_failure_or_crash_keeps_the_cash_shows_its_picture_and_hides_next(int code)
@@ -195,17 +221,54 @@ public sealed class LevelControllerTests : IDisposable
         Assert.Equal(3, f.Plays("Sounds/starSound"));
     }
 
-    [Fact]
-    public void A_second_outcome_rebuilds_the_dialog_and_pays_again()
+    [Theory]
+    // codes sent in turn, 0.5 s apart; the outcome that holds, cash, "levels" and failure ads after them
+    [InlineData(new[] { 2, 1 }, 2, 0, 0, 1)]          // a win reported after the time ran out
+    [InlineData(new[] { 3, 1 }, 3, 0, 0, 1)]          // a win reported after a crash
+    [InlineData(new[] { 1, 1 }, 1, 1000, 2, 0)]       // a second win pays nothing
+    [InlineData(new[] { 1, 3 }, 1, 1000, 2, 0)]       // a crash after the win changes nothing
+    [InlineData(new[] { 3, 3, 3, 2 }, 3, 0, 0, 1)]    // every further crash: no further advertisement
+    [InlineData(new[] { 0, 7, 2 }, 2, 0, 0, 1)]       // ignored codes do not end the level
+    public void The_first_outcome_holds_and_later_codes_change_nothing(int[] codes, int holds, int cash, int levels, int failureAds)
     {
         var f = LevelFixture.Start(3);
         f.Frames(2);
-        f.Send(1);
-        f.Send(1);
-        Assert.Equal(2000, f.E.Store.GetInt("Score"));
-        f.Send(3);
-        Assert.False(f.Shown("Nextbutton"));
-        Assert.Equal("2000", f.TextOf("ScoreGameOver"));
+        foreach (var code in codes)
+        {
+            f.Send(code);
+            f.E.Seconds(0.5f);
+        }
+        Assert.Equal(holds, f.C.LastGameOverCode);
+        Assert.True(GameController.IsGameOver);
+        Assert.Equal(cash, f.E.Store.GetInt("Score"));
+        Assert.Equal(levels, f.E.Store.GetInt("levels"));
+        Assert.Equal(failureAds, f.Ads.Calls.Count(c => c is "primary" or "secondary"));
+        Assert.Equal(holds == 1, f.Shown("Nextbutton"));
+        Assert.Equal(holds == 1 ? 0f : 1f, f.E.Clock.TimeScale);
+        var picture = f.Obj("GameOverImage").GetComponent<Image>()!.Sprite;
+        if (holds == 2) Assert.Same(LevelFixture.FailedSprite, picture);
+        if (holds == 3) Assert.Same(f.E.Resources.Load<Sprite>("Dialogs/crashed"), picture);
+        Assert.Equal(holds == 1 ? "1000" : "0", f.TextOf("ScoreGameOver"));
+    }
+
+    [Fact]
+    public void The_next_level_shows_fresh_flags_from_its_load_before_its_first_frame()
+    {
+        var f = LevelFixture.Start(3);
+        f.Frames(2);
+        f.C.PauseGame();
+        f.C.ResumeGame();
+        f.Send(2);
+        GameController.IsGamePaused = true;
+        GameController.counter = 3;
+        // The next level is built, but a start advertisement holds back its first frame.
+        f.E.Scenes.LoadNow(4);
+        Assert.False(GameController.IsGameOver);
+        Assert.False(GameController.IsGamePaused);
+        Assert.False(GameController.showSteering);
+        Assert.Equal(0, GameController.counter);
+        var report = (LevelFlagsReport)f.E.ReportSections["levelFlags"]()!;
+        Assert.Equal(new LevelFlagsReport(false, false, false, 0), report);
     }
 
     public static IEnumerable<object[]> Exits() => new[]

@@ -70,7 +70,8 @@ public sealed class MenuSelectionTests : IDisposable
     [InlineData(1, 1, 1)]
     [InlineData(4, 4, 4)]
     [InlineData(20, 20, 9)]
-    [InlineData(-3, -3, 0)]
+    [InlineData(-3, 1, 1)] // a hand-edited negative count cannot lock level 1
+    [InlineData(int.MinValue, 1, 1)]
     public void Locks_cover_every_level_from_the_unlocked_count_up(int stored, int expectLevels, int openCount)
     {
         var e = Selection(store: s => { if (stored != 0) s.SetInt("levels", stored); });

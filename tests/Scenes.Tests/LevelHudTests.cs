@@ -5,7 +5,7 @@ using FieldFreight.Game;
 
 namespace FieldFreight.Scenes.Tests;
 
-public sealed class LevelHudTests : IDisposable
+public sealed class LevelHudTests
 {
     private sealed class SilentAds : ILevelAds
     {
@@ -19,13 +19,11 @@ public sealed class LevelHudTests : IDisposable
 
     private readonly SilentAds _ads = new();
 
-    // Full-window ads would suspend the frames these tests count, so the level's ad calls are only recorded.
-    public LevelHudTests() => AdPoints.Override = _ads;
-    public void Dispose() => AdPoints.Override = null;
-
-    private static GameEngine Level(int index, int width = 1280, int height = 720)
+    private GameEngine Level(int index, int width = 1280, int height = 720)
     {
         var e = new GameEngine(new EngineOptions { LogWriter = TextWriter.Null, ScreenWidth = width, ScreenHeight = height });
+        // Full-window ads would suspend the frames these tests count, so the level's ad calls are only recorded.
+        AdPoints.Override = _ads;
         SceneList.Install(e);
         e.Scenes.LoadNow(index);
         e.Frame(1f / 60f);
@@ -203,19 +201,5 @@ public sealed class LevelHudTests : IDisposable
         e.Frames(2);
         e.Click("ShopButton");
         Assert.Equal(SceneTable.VehicleShop, e.Scenes.CurrentIndex);
-    }
-
-    [Fact]
-    public void The_shop_leads_on_to_the_level_selection_or_back_to_the_menu()
-    {
-        var e = Level(SceneTable.VehicleShop);
-        e.Frames(2);
-        e.Click("SelectButton");
-        Assert.Equal(SceneTable.LevelSelection, e.Scenes.CurrentIndex);
-
-        e.Scenes.Load(SceneTable.VehicleShop);
-        e.Frames(2);
-        e.Tap(Key.Escape);
-        Assert.Equal(SceneTable.MainMenu, e.Scenes.CurrentIndex);
     }
 }

@@ -315,9 +315,9 @@ public class DrivingTests
         truck.Root.Transform.Rotation = MathUtil.FromEulerDegrees(0, 30, 170);
         e.Seconds(3f);
         Assert.True(truck.Root.Transform.Up.Y < 0f);
-        e.Input.SetKey(Key.Return, true);
+        e.Input.SetKey(DriveInput.DefaultResetKey, true);
         e.Frame(1f / 60f);
-        e.Input.SetKey(Key.Return, false);
+        e.Input.SetKey(DriveInput.DefaultResetKey, false);
         e.Seconds(3f);
         Assert.True(truck.Root.Transform.Up.Y > 0.98f);
         Assert.InRange(MathUtil.Yaw(truck.Root.Transform.Rotation), 20f, 40f);

@@ -738,6 +738,10 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter
     public bool Raycast(Vector3 origin, Vector3 direction, out RayHit hit, float maxDistance = float.PositiveInfinity)
         => Cast(origin, direction, maxDistance, 0, null, out hit);
 
+    /// <summary>First solid collider hit along the ray (no triggers), never one of <paramref name="exclude"/>.</summary>
+    public bool RaycastSolid(Vector3 origin, Vector3 direction, out RayHit hit, float maxDistance, RigidBody? exclude)
+        => Cast(origin, direction, maxDistance, 1, exclude, out hit);
+
     /// <summary>Ray of a wheel's suspension: solid colliders only, never its own body.</summary>
     internal bool CastSolid(Vector3 origin, Vector3 direction, float maxDistance, RigidBody? exclude, out RayHit hit)
         => Cast(origin, direction, maxDistance, 1, exclude, out hit);

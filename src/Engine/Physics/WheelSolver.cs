@@ -21,6 +21,7 @@ public sealed partial class WheelCollider
     internal RayHit Plane;
     internal float LastBrake, LastSteer;
     internal Vector3 R;
+    internal Vector3 SpringImpulse, SpringR;
     internal float EffFwd, EffSide;
     internal bool HasPlane;
     internal bool Sliding, BrakeLocked;
@@ -225,14 +226,20 @@ public sealed partial class PhysicsWorld
             float cEff = Math.Clamp(wc.Damper, 0.3f * crit, MathF.Min(1.2f * crit, 0.5f * share / h));
             float f = MathF.Max(0f, kEff * x - cEff * vn);
             float jn = f * h;
+            // The ground pushes along its normal, not along the strut: a body that sits nose-up on big
+            // rear wheels must not be shoved backwards by its own springs.
+            var push = Vector3.Dot(up, n) > 0.1f ? n : up;
             // Bottomed out: the stop takes whatever the spring could not.
-            if (hang <= 1e-4f && vn + jn * EffInv(up, r, invM, invI) < 0f)
+            if (hang <= 1e-4f && vn + jn * EffInv(push, r, invM, invI) < 0f)
             {
-                float vAfter = vn + jn * EffInv(up, r, invM, invI);
-                jn += -vAfter / EffInv(up, r, invM, invI);
+                float vAfter = vn + jn * EffInv(push, r, invM, invI);
+                jn += -vAfter / EffInv(push, r, invM, invI);
             }
-            ApplyImpulse(ref v, ref w, up * jn, r, invM, invI);
-            wc.GroundReaction(-up * jn, hit.Point);
+            // Applied after the grip: the grip must not hold against the pitch the springs give this
+            // substep, which a trailer's weight on the coupling takes back at once (a hitched pair crept).
+            wc.SpringImpulse = push * jn;
+            wc.SpringR = r;
+            wc.GroundReaction(-push * jn, hit.Point);
             wc.Load = jn / h;
 
             var fwd = wc.SteerAngle == 0f ? bodyFwd : Vector3.Transform(bodyFwd, Quaternion.CreateFromAxisAngle(up, -wc.SteerAngle * MathUtil.Deg2Rad));
@@ -301,14 +308,20 @@ public sealed partial class PhysicsWorld
             var vp = v + Vector3.Cross(w, r) - wc.GroundVel;
             wc.LongSpeed = Vector3.Dot(vp, wc.HitFwd);
             wc.LatSpeed = Vector3.Dot(vp, wc.HitSide);
+            ApplyImpulse(ref v, ref w, wc.SpringImpulse, wc.SpringR, invM, invI);
             wc.FlushGroundReaction();
         }
 
-        // Held still by its wheels: leave the body be, so that it can go to sleep.
         bool parked = v.LengthSquared() < RestSpeed * RestSpeed && w.LengthSquared() < RestSpeed * RestSpeed;
         for (int k = 0; parked && k < wheels.Count; k++)
             parked = wheels[k].IsGrounded && MathF.Abs(wheels[k].MotorTorque) <= IdleTorque;
-        if (parked) return;
+        // Held still by its wheels: at rest, so that it can go to sleep. Leaving Jitter's own velocity
+        // in place instead would keep whatever a joint or a contact left there, and a hitched pair crept.
+        if (parked)
+        {
+            v = Vector3.Zero;
+            w = Vector3.Zero;
+        }
         j.Velocity = J(v);
         j.AngularVelocity = J(w);
     }

@@ -7,17 +7,26 @@ namespace FieldFreight.Engine;
 /// <summary>
 /// Persistent int and string values by case-sensitive key, kept as a readable JSON object in
 /// settings.json. Writes are atomic and durable: a crash mid-save leaves the previous file whole.
-/// A damaged file never stops the game: bad entries read as absent and the file is kept aside.
+/// A damaged file never stops the game: bad entries read as absent and the file is kept aside. A file
+/// that cannot be read at all is never saved over: the game plays on with defaults in memory.
 /// </summary>
 public sealed class SettingsStore
 {
     public const string FileName = "settings.json";
+    /// <summary>Damaged files kept aside: settings.json.bad (newest), .bad.1 … up to this many in all.</summary>
+    public const int KeptBadFiles = 5;
+    /// <summary>Largest settings file read; the game's own is a few hundred bytes.</summary>
+    public const long MaxFileBytes = 4L * 1024 * 1024;
     private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
     private readonly Log _log;
     private bool _dirty;
+    // Set when the file on disk could not be read or kept aside: saving would replace progress we never saw.
+    private bool _doNotSave;
 
     /// <summary>Test hook: runs after the temporary file is written and before it replaces the real one.</summary>
     internal static Action<string>? BeforeReplace;
+    /// <summary>Test hook: stands in for reading the file, to fake an I/O error.</summary>
+    internal static Func<string, byte[]>? ReadOverride;
 
     public SettingsStore(string? directory, Log log)
     {
@@ -31,13 +40,27 @@ public sealed class SettingsStore
     public IReadOnlyDictionary<string, object> Values => _values;
 
     /// <summary>The user's settings folder: $XDG_CONFIG_HOME/field-freight, else ~/.config/field-freight.</summary>
-    public static string DefaultDirectory()
+    public static string DefaultDirectory() => DefaultDirectory(out _);
+
+    /// <summary>
+    /// As <see cref="DefaultDirectory()"/>; without a usable home folder (unset, relative or missing)
+    /// the settings live in one fixed place beside the game, and <paramref name="note"/> says so for the log.
+    /// </summary>
+    public static string DefaultDirectory(out string? note) =>
+        DefaultDirectory(Environment.GetEnvironmentVariable("XDG_CONFIG_HOME"),
+            Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), AppContext.BaseDirectory, out note);
+
+    internal static string DefaultDirectory(string? xdgConfigHome, string? home, string gameFolder, out string? note)
     {
-        var xdg = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
-        var baseDir = !string.IsNullOrEmpty(xdg) && System.IO.Path.IsPathRooted(xdg)
-            ? xdg
-            : System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config");
-        return System.IO.Path.Combine(baseDir, "field-freight");
+        note = null;
+        if (!string.IsNullOrEmpty(xdgConfigHome) && System.IO.Path.IsPathRooted(xdgConfigHome))
+            return System.IO.Path.Combine(xdgConfigHome, "field-freight");
+        if (!string.IsNullOrEmpty(home) && System.IO.Path.IsPathRooted(home))
+            return System.IO.Path.Combine(home, ".config", "field-freight");
+        // A relative base would follow the working directory and give every start its own store.
+        var fixedPlace = System.IO.Path.Combine(System.IO.Path.GetFullPath(gameFolder), "settings");
+        note = $"No usable home folder (HOME is '{Environment.GetEnvironmentVariable("HOME")}') and no XDG_CONFIG_HOME; settings are kept in {fixedPlace}.";
+        return fixedPlace;
     }
 
     public int GetInt(string key, int defaultValue = 0) =>
@@ -47,6 +70,18 @@ public sealed class SettingsStore
         _values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
 
     public bool HasKey(string key) => _values.ContainsKey(key);
+
+    /// <summary>True when the file on disk could not be read, so this run keeps its values in memory only.</summary>
+    public bool SavingDisabled => _doNotSave;
+
+    /// <summary>Adds to an integer, saturating at the ends of the range instead of wrapping; returns the sum.</summary>
+    public int AddInt(string key, int delta, int defaultValue = 0)
+    {
+        long sum = (long)GetInt(key, defaultValue) + delta;
+        int value = (int)Math.Clamp(sum, int.MinValue, int.MaxValue);
+        SetInt(key, value);
+        return value;
+    }
 
     public void SetInt(string key, int value)
     {
@@ -78,7 +113,7 @@ public sealed class SettingsStore
     /// <summary>Writes the store to disk if anything changed. Failure is logged; the game goes on.</summary>
     public void Save()
     {
-        if (!_dirty || Directory == null) return;
+        if (!_dirty || Directory == null || _doNotSave) return;
         try
         {
             System.IO.Directory.CreateDirectory(Directory);
@@ -124,51 +159,99 @@ public sealed class SettingsStore
     private void LoadFromDisk()
     {
         var path = FilePath!;
-        if (!File.Exists(path)) return;
         byte[] bytes;
-        try { bytes = File.ReadAllBytes(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            _log.Write($"Settings could not be read: {e.Message}");
-            return;
-        }
-        bool bad = false;
         try
         {
-            using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
-            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            var kind = RegularFile.Kind(path);
+            if (kind == PathKind.Missing) return;
+            if (kind != PathKind.Regular) throw new IOException(kind == PathKind.Directory ? "it is a folder" : "it is not a regular file");
+            bytes = ReadOverride != null ? ReadOverride(path) : RegularFile.ReadAll(path, MaxFileBytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or NotSupportedException)
+        {
+            _doNotSave = true;
+            _log.Write($"Settings file {path} could not be read ({e.Message}); playing with defaults, and it will not be saved over.");
+            return;
+        }
+
+        bool bad = !Parse(bytes);
+        if (!bad) return;
+        string? kept = KeepAside(path);
+        if (kept != null)
+        {
+            _log.Write($"Settings file {path} had entries that could not be read; they are ignored and the file is kept as {System.IO.Path.GetFileName(kept)}.");
+            _dirty = true; // the next save writes a clean file
+        }
+        else
+        {
+            _doNotSave = true;
+            _log.Write($"Settings file {path} had entries that could not be read and could not be kept aside; playing with what could be read, and it will not be saved over.");
+        }
+    }
+
+    /// <summary>Reads the entries it can into the store; false when anything in the file could not be read.</summary>
+    private bool Parse(byte[] bytes)
+    {
+        ReadOnlyMemory<byte> json = bytes;
+        // Editors on some desktops save with a byte-order mark; the JSON reader does not take one.
+        if (bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF) json = json[3..];
+        bool good = true;
+        try
+        {
+            using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) return false;
+            foreach (var p in doc.RootElement.EnumerateObject())
             {
-                bad = true;
-            }
-            else
-            {
-                foreach (var p in doc.RootElement.EnumerateObject())
+                // The parser checks structure only: a lone surrogate escape or broken UTF-8 in a name or
+                // a value shows when it is decoded, so each entry is decoded on its own.
+                try
                 {
+                    string name = p.Name;
                     switch (p.Value.ValueKind)
                     {
                         case JsonValueKind.Number when p.Value.TryGetInt32(out var i):
-                            _values[p.Name] = i;
+                            _values[name] = i;
                             break;
                         case JsonValueKind.String:
-                            _values[p.Name] = p.Value.GetString() ?? "";
+                            _values[name] = p.Value.GetString() ?? "";
                             break;
                         default:
-                            bad = true; // wrong type: reads as absent
+                            good = false; // wrong type: reads as absent
                             break;
                     }
                 }
+                catch (InvalidOperationException)
+                {
+                    good = false;
+                }
             }
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
         {
-            bad = true;
             _values.Clear();
+            return false;
         }
-        if (bad)
+        return good;
+    }
+
+    /// <summary>
+    /// Copies the damaged file to settings.json.bad, shifting earlier copies to .bad.1, .bad.2 … so the
+    /// last few stay; returns the copy's path, or null if it could not be made.
+    /// </summary>
+    private static string? KeepAside(string path)
+    {
+        string Name(int n) => n == 0 ? path + ".bad" : $"{path}.bad.{n}";
+        try
         {
-            _log.Write($"Settings file {path} had entries that could not be read; they are ignored and the file is kept as {FileName}.bad.");
-            try { File.Copy(path, path + ".bad", overwrite: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-            _dirty = true; // the next save writes a clean file
+            File.Delete(Name(KeptBadFiles - 1));
+            for (int n = KeptBadFiles - 2; n >= 0; n--)
+                if (File.Exists(Name(n))) File.Move(Name(n), Name(n + 1));
+            File.Copy(path, Name(0), overwrite: true);
+            return Name(0);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
         }
     }
 

@@ -13,14 +13,25 @@ public sealed record LevelFlagsReport(bool IsGameOver, bool IsGamePaused, bool s
 /// </summary>
 public sealed class GameController : Component
 {
-    // Shared by every component of the running level; reset at every level start because statics outlive loads.
-    public static bool IsGameOver;
-    public static bool IsGamePaused;
-    public static bool showSteering;
-    public static int counter;
+    /// <summary>The flags every component of a running level reads, one set per engine; reset at every level start.</summary>
+    public sealed class LevelFlags
+    {
+        public bool IsGameOver;
+        public bool IsGamePaused;
+        public bool showSteering;
+        public int counter;
+        public int[] TimerPerlevel = BuildTimeTable();
+    }
+
+    private static LevelFlags Flags => GameEngine.SharedOfCurrent<LevelFlags>();
+
+    public static bool IsGameOver { get => Flags.IsGameOver; set => Flags.IsGameOver = value; }
+    public static bool IsGamePaused { get => Flags.IsGamePaused; set => Flags.IsGamePaused = value; }
+    public static bool showSteering { get => Flags.showSteering; set => Flags.showSteering = value; }
+    public static int counter { get => Flags.counter; set => Flags.counter = value; }
 
     /// <summary>Time limit in seconds by build index − 3; rebuilt at every level start.</summary>
-    public static int[] TimerPerlevel = BuildTimeTable();
+    public static int[] TimerPerlevel { get => Flags.TimerPerlevel; set => Flags.TimerPerlevel = value; }
 
     public string message = "";
     public Text? Message;
@@ -66,6 +77,9 @@ public sealed class GameController : Component
 
     public override void OnCreated()
     {
+        // The scene is being built: the last level's flags must not show through while the start
+        // advertisement holds back this level's first frame.
+        ResetLevelFlags();
         _report = static () => new LevelFlagsReport(IsGameOver, IsGamePaused, showSteering, counter);
         Engine.ReportSections[ReportKey] = _report;
     }
@@ -76,6 +90,14 @@ public sealed class GameController : Component
             Engine.ReportSections.Remove(ReportKey);
     }
 
+    private static void ResetLevelFlags()
+    {
+        IsGameOver = false;
+        IsGamePaused = false;
+        showSteering = false;
+        counter = 0;
+    }
+
     // ------------------------------------------------------------ level start
 
     public override void OnFirstRun()
@@ -84,7 +106,7 @@ public sealed class GameController : Component
         showSteering = true;
 
         cash = Engine.Find("ScoreText");
-        SetText(cash, Store.GetInt(StoreKeys.Score).ToString(CultureInfo.InvariantCulture));
+        SetText(cash, StoreKeys.Cash(Store).ToString(CultureInfo.InvariantCulture));
 
         objectiveTyping();
 
@@ -211,9 +233,14 @@ public sealed class GameController : Component
 
     // ------------------------------------------------------------ outcome
 
-    /// <summary>Ends the level: 1 mission complete, 2 mission failed, 3 crashed; other codes are ignored.</summary>
+    /// <summary>
+    /// Ends the level: 1 mission complete, 2 mission failed, 3 crashed; other codes are ignored. The first
+    /// outcome holds: a code that arrives after the end changes nothing, so a late win cannot turn a
+    /// failure into a payout and a second crash shows no second advertisement.
+    /// </summary>
     public void GameOverMessage(int messageID)
     {
+        if (LastGameOverCode != 0) return;
         switch (messageID)
         {
             case OutcomeCode.Crashed:
@@ -254,13 +281,13 @@ public sealed class GameController : Component
         if (!failure)
         {
             SetText(ScoreGameOver, ScoreCalculator().ToString(CultureInfo.InvariantCulture));
-            int unlocked = Store.GetInt(StoreKeys.Levels, 1);
+            int unlocked = StoreKeys.UnlockedLevels(Store);
             if (build - 1 >= unlocked) Store.SetInt(StoreKeys.Levels, build - 1);
             Nextbutton?.SetActive(build <= SceneTable.LastLevelWithNext);
         }
         else
         {
-            SetText(ScoreGameOver, Store.GetInt(StoreKeys.Score).ToString(CultureInfo.InvariantCulture));
+            SetText(ScoreGameOver, StoreKeys.Cash(Store).ToString(CultureInfo.InvariantCulture));
             var image = GameOverImage?.GetComponent<Image>();
             if (image != null) image.Sprite = obj;
             Nextbutton?.SetActive(false);
@@ -270,9 +297,9 @@ public sealed class GameController : Component
 
     public int ScoreCalculator()
     {
-        int total = Store.GetInt(StoreKeys.Score) + StoreKeys.WinCash;
-        Store.SetInt(StoreKeys.Score, total);
-        return total;
+        // Saturates: a rich player's cash stops at the top instead of wrapping to a debt.
+        Store.SetInt(StoreKeys.Score, StoreKeys.Cash(Store));
+        return Store.AddInt(StoreKeys.Score, StoreKeys.WinCash);
     }
 
     private void GiveDelay()

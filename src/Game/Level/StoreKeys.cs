@@ -30,4 +30,10 @@ public static class StoreKeys
 
     /// <summary>Cash a won level pays.</summary>
     public const int WinCash = 1000;
+
+    /// <summary>The player's cash; a negative value (only a hand-edited file has one) reads as 0.</summary>
+    public static int Cash(Engine.SettingsStore store) => Math.Max(0, store.GetInt(Score));
+
+    /// <summary>Unlocked levels; 0 or a hand-edited negative value reads as 1, so level 1 is always open.</summary>
+    public static int UnlockedLevels(Engine.SettingsStore store) => Math.Max(1, store.GetInt(Levels));
 }

@@ -47,7 +47,7 @@ public sealed class GunSelection : Component
         Store.SetInt(StoreKeys.GunPass, 0);
         Store.SetInt(StoreKeys.MyCar, 0);
         Store.SetString(StoreKeys.GunName, NameAt(0));
-        if (CashyouHave != null) CashyouHave.Value = Number(Store.GetInt(StoreKeys.Score, 0));
+        if (CashyouHave != null) CashyouHave.Value = Number(StoreKeys.Cash(Store));
     }
 
     public override void OnFrame()

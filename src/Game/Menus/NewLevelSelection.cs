@@ -21,7 +21,8 @@ public sealed class NewLevelSelection : Component
     public override void OnFirstRun()
     {
         Source.PlayDelayed(0.5f);
-        if (Store.GetInt(StoreKeys.Levels, 0) == 0) Store.SetInt(StoreKeys.Levels, 1);
+        // 0 is a fresh store; a negative count comes only from a hand-edited file and must not lock level 1.
+        if (Store.GetInt(StoreKeys.Levels, 0) <= 0) Store.SetInt(StoreKeys.Levels, 1);
         unlocklevel = Store.GetInt(StoreKeys.Levels);
         for (int k = Math.Max(0, unlocklevel); k < locks.Length; k++)
             locks[k]?.SetActive(true);

@@ -33,6 +33,13 @@ public sealed class AddJoint : Component
         {
             Transform.Position = joinedPosition.Transform.Position;
             Transform.Rotation = joinedPosition.Transform.Rotation;
+            // At rest in the pose: the speed it arrived with would shove the trailer away.
+            var body = GetComponent<RigidBody>();
+            if (body != null)
+            {
+                body.Velocity = Vector3.Zero;
+                body.AngularVelocity = Vector3.Zero;
+            }
         }
         var ts = GetComponent<TrailerScript>();
         if (ts != null) ts.Enabled = true;

@@ -246,26 +246,16 @@ public static class GalleryBuild
     private static SceneObject Rect(SceneObject parent, string name, float x, float y, float w, float h) =>
         UiKit.Element(parent, name, UiKit.TopLeft, new Vector2(x, y), new Vector2(w, h));
 
+    // The gallery lays out by top-left corners; these place the shared builders that way.
     private static Image Picture(SceneObject parent, string name, string? sprite, float x, float y, float w, float h, Color color, Vector4 border = default)
     {
-        var o = Rect(parent, name, x, y, w, h);
-        var img = o.AddComponent<Image>();
-        img.Color = color;
-        if (sprite != null) img.Sprite = parent.Engine.Resources.Load<Sprite>(sprite);
+        var img = UiKit.Panel(parent, name, UiKit.TopLeft, new Vector2(x, y), new Vector2(w, h), color, sprite);
         img.SliceBorder = border;
         return img;
     }
 
-    private static Text Words(SceneObject parent, string name, string text, float x, float y, float w, float h, float size, Color color, TextAlign align = TextAlign.Left, bool bold = false)
-    {
-        var t = Rect(parent, name, x, y, w, h).AddComponent<Text>();
-        t.Value = text;
-        t.FontSize = size;
-        t.Color = color;
-        t.Alignment = align;
-        t.Bold = bold;
-        return t;
-    }
+    private static Text Words(SceneObject parent, string name, string text, float x, float y, float w, float h, float size, Color color, TextAlign align = TextAlign.Left, bool bold = false) =>
+        UiKit.Label(parent, name, text, UiKit.TopLeft, new Vector2(x, y), new Vector2(w, h), size, color, align, bold);
 
     private static Button Pill(SceneObject parent, string name, string caption, string? icon, float x, float y, float w, float h, Color color, bool interactable = true)
     {

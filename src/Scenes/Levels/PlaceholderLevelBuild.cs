@@ -50,18 +50,6 @@ public static class PlaceholderLevelBuild
         back.BoundKeys.Add(Key.Escape);
     }
 
-    /// <summary>The vehicle shop until its showroom is built: on to the levels, or back to the menu.</summary>
-    public static void Shop(GameEngine e)
-    {
-        var panel = YardPanel(e, "Shop", "VEHICLE SHOP", "The showroom is being set up. Your farm tractor is ready to work.");
-        var play = UiKit.Button(panel, "SelectButton", "Choose a Level", UiKit.Bottom, new Vector2(0, -100), new Vector2(280, 58),
-            () => e.Scenes.Load(SceneTable.LevelSelection), LevelHud.Go, fontSize: 24f);
-        play.BoundKeys.Add(Key.Return);
-        var back = UiKit.Button(panel, "BackButton", "Main Menu", UiKit.Bottom, new Vector2(0, -26), new Vector2(280, 58),
-            () => e.Scenes.Load(SceneTable.MainMenu), LevelHud.Calm, fontSize: 24f);
-        back.BoundKeys.Add(Key.Escape);
-    }
-
     /// <summary>The farm yard seen from the barn, with a titled panel in the middle; returns the panel for its buttons.</summary>
     private static SceneObject YardPanel(GameEngine e, string name, string title, string note)
     {

@@ -15,14 +15,7 @@ public static class MainMenuBuild
         // The ad manager first: the menu's start-up needs it.
         AdManagerPrefab.Create(e);
 
-        var music = new SceneObject(e, "MenuMusic");
-        music.AddComponent<Forever>();
-        var source = music.AddComponent<AudioSource>();
-        source.Clip = e.Resources.Load<AudioClip>("Sounds/menuMusic");
-        source.Loop = true;
-        source.PlayOnStart = true;
-        source.Spatial = 0f;
-        source.Volume = 0.6f;
+        MenuMusic(e);
 
         // The 3D view behind the interface.
         MenuArt.Farmyard(e);
@@ -72,7 +65,7 @@ public static class MainMenuBuild
         var info = UiKit.Panel(canvas, "ProgressPanel", UiKit.TopRight, new Vector2(-20, 64), new Vector2(230, 64), new Color(20, 30, 40, 190));
         info.RaycastTarget = false;
         int levels = Math.Clamp(e.Store.GetInt(StoreKeys.Levels, 0), 1, 9);
-        UiKit.Label(info.Owner, "CashText", $"Cash  {e.Store.GetInt(StoreKeys.Score):N0}", UiKit.TopLeft, new Vector2(14, 6), new Vector2(200, 28), 21f, MenuArt.Orange, TextAlign.Left, bold: true);
+        UiKit.Label(info.Owner, "CashText", $"Cash  {StoreKeys.Cash(e.Store):N0}", UiKit.TopLeft, new Vector2(14, 6), new Vector2(200, 28), 21f, MenuArt.Orange, TextAlign.Left, bold: true);
         UiKit.Label(info.Owner, "LevelsText", $"Levels open  {levels} / 9", UiKit.TopLeft, new Vector2(14, 34), new Vector2(200, 24), 17f, Color.White, TextAlign.Left);
 
         var plate = UiKit.Panel(canvas, "VehiclePlate", UiKit.Bottom, new Vector2(150, -86), new Vector2(260, 40), new Color(20, 30, 40, 170));
@@ -101,6 +94,23 @@ public static class MainMenuBuild
 
         // The back key asks the exit network, as on a phone.
         new SceneObject(e, "BackKey").AddComponent<BackKeyAdHandler>();
+    }
+
+    /// <summary>
+    /// The persistent menu object with the menu music. Every menu scene makes one, so the music plays
+    /// however the player came in; when one already lives the new copy removes itself.
+    /// </summary>
+    public static SceneObject MenuMusic(GameEngine e)
+    {
+        var music = new SceneObject(e, "MenuMusic");
+        music.AddComponent<Forever>();
+        var source = music.AddComponent<AudioSource>();
+        source.Clip = e.Resources.Load<AudioClip>("Sounds/menuMusic");
+        source.Loop = true;
+        source.PlayOnStart = true;
+        source.Spatial = 0f;
+        source.Volume = 0.6f;
+        return music;
     }
 
     /// <summary>An icon at the left end of a button; without its sprite the caption stands alone.</summary>

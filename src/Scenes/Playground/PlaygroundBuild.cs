@@ -6,7 +6,7 @@ namespace FieldFreight.Scenes;
 
 /// <summary>
 /// The handling ground: flat land, a 10° slope, ramps, a truck with its trailer on a hitch, loose
-/// crates and a zone that logs who drives in and out. W/S/Space drive, A/D steer, Return resets.
+/// crates and a zone that logs who drives in and out. W/S/Space drive, A/D steer, F rights the truck.
 /// </summary>
 public static class PlaygroundBuild
 {

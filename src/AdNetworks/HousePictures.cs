@@ -3,66 +3,23 @@ using FieldFreight.Engine;
 
 namespace FieldFreight.AdNetworks;
 
-/// <summary>Small interface builders for the ad overlay (the networks draw their own cards).</summary>
-internal static class AdUi
-{
-    public static SceneObject Box(SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color? color, string? sprite = null)
-    {
-        var o = new SceneObject(parent.Engine, name, parent);
-        o.AddComponent<UiRect>().Place(anchor, position, size);
-        if (color is Color c)
-        {
-            var img = o.AddComponent<Image>();
-            img.Color = c;
-            if (sprite != null) img.Sprite = parent.Engine.Resources.Load<Sprite>(sprite);
-        }
-        return o;
-    }
-
-    public static Text Label(SceneObject parent, string name, string text, Vector2 anchor, Vector2 position, Vector2 size, float fontSize, Color color, TextAlign align = TextAlign.Center, bool bold = false)
-    {
-        var o = new SceneObject(parent.Engine, name, parent);
-        o.AddComponent<UiRect>().Place(anchor, position, size);
-        var t = o.AddComponent<Text>();
-        t.Value = text;
-        t.FontSize = fontSize;
-        t.Color = color;
-        t.Alignment = align;
-        t.Bold = bold;
-        return t;
-    }
-
-    /// <summary>A button look-alike; the overlay hit-tests it itself because the scene's interface is suspended.</summary>
-    public static SceneObject Button(SceneObject parent, string name, string caption, Vector2 anchor, Vector2 position, Vector2 size, Color color, float fontSize = 20f)
-    {
-        var o = Box(parent, name, anchor, position, size, color, "UI/Button");
-        o.AddComponent<Button>();
-        var t = Label(o, name + "Caption", caption, new Vector2(0.5f, 0.5f), Vector2.Zero, size, fontSize, Color.White, TextAlign.Center, bold: true);
-        t.Outline = new Color(0, 0, 0, 140);
-        return o;
-    }
-
-    public static SceneObject Picture(SceneObject parent, string name, AdPicture picture, Vector2 anchor, Vector2 position, Vector2 size, Color theme, bool scenery = true) =>
-        HousePictures.Build(parent, name, picture, anchor, position, size, theme, scenery);
-}
-
 /// <summary>Posters of our vehicles drawn from blocks, for house ads and level cards.</summary>
 public static class HousePictures
 {
     /// <summary>A vehicle drawn from blocks on a field under a sun.</summary>
     public static SceneObject Build(SceneObject parent, string name, AdPicture picture, Vector2 anchor, Vector2 position, Vector2 size, Color theme, bool scenery = true)
     {
-        var root = AdUi.Box(parent, name, anchor, position, size, scenery ? Color.FromHex(0x8fc6ea) : Color.Clear);
+        var root = UiKit.Panel(parent, name, anchor, position, size, scenery ? Color.FromHex(0x8fc6ea) : Color.Clear, sprite: null).Owner;
         float w = size.X, h = size.Y;
         var tl = new Vector2(0, 0);
         if (scenery)
         {
             // Sky, a far hill and the field, so the vehicle stands somewhere.
-            AdUi.Box(root, "SkyLow", tl, new Vector2(0, h * 0.50f), new Vector2(w, h * 0.30f), Color.FromHex(0xc6e3f3));
-            AdUi.Box(root, "Hill", tl, new Vector2(w * 0.05f, h * 0.66f), new Vector2(w * 0.6f, h * 0.15f), Color.FromHex(0x86ad56));
-            AdUi.Box(root, "Ground", tl, new Vector2(0, h * 0.80f), new Vector2(w, h * 0.20f), Color.FromHex(0x6b8e3a));
-            AdUi.Box(root, "Furrow", tl, new Vector2(0, h * 0.90f), new Vector2(w, h * 0.03f), Color.FromHex(0x5a7a30));
-            AdUi.Box(root, "Sun", tl, new Vector2(w * 0.8f, h * 0.08f), new Vector2(h * 0.15f, h * 0.15f), Color.FromHex(0xffd54a));
+            UiKit.Panel(root, "SkyLow", tl, new Vector2(0, h * 0.50f), new Vector2(w, h * 0.30f), Color.FromHex(0xc6e3f3), sprite: null);
+            UiKit.Panel(root, "Hill", tl, new Vector2(w * 0.05f, h * 0.66f), new Vector2(w * 0.6f, h * 0.15f), Color.FromHex(0x86ad56), sprite: null);
+            UiKit.Panel(root, "Ground", tl, new Vector2(0, h * 0.80f), new Vector2(w, h * 0.20f), Color.FromHex(0x6b8e3a), sprite: null);
+            UiKit.Panel(root, "Furrow", tl, new Vector2(0, h * 0.90f), new Vector2(w, h * 0.03f), Color.FromHex(0x5a7a30), sprite: null);
+            UiKit.Panel(root, "Sun", tl, new Vector2(w * 0.8f, h * 0.08f), new Vector2(h * 0.15f, h * 0.15f), Color.FromHex(0xffd54a), sprite: null);
         }
         var dark = Color.FromHex(0x222222);
         var glass = Color.FromHex(0xbfe3f5);
@@ -71,7 +28,7 @@ public static class HousePictures
         // Heights are drawn a little squat so the tallest cab stays inside the frame.
         const float k = 0.86f;
         float g = h * 0.80f; // ground line
-        void Part(string n, float x, float y, float pw, float ph, Color c) => AdUi.Box(root, n, tl, new Vector2(x * w, g - y * k * h), new Vector2(pw * w, ph * k * h), c);
+        void Part(string n, float x, float y, float pw, float ph, Color c) => UiKit.Panel(root, n, tl, new Vector2(x * w, g - y * k * h), new Vector2(pw * w, ph * k * h), c, sprite: null);
         // Wheels from three blocks and a hub read round enough at poster size.
         void Wheel(string n, float x, float r)
         {

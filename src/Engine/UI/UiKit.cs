@@ -1,10 +1,9 @@
 using System.Numerics;
-using FieldFreight.Engine;
 
-namespace FieldFreight.Scenes;
+namespace FieldFreight.Engine;
 
-/// <summary>Small builders for interface objects, so scenes read as layout rather than plumbing.</summary>
-public static partial class UiKit
+/// <summary>Small builders for interface objects, so scenes, the ad overlay and the gallery read as layout rather than plumbing.</summary>
+public static class UiKit
 {
     public static readonly Vector2 TopLeft = new(0, 0), Top = new(0.5f, 0), TopRight = new(1, 0);
     public static readonly Vector2 Left = new(0, 0.5f), Middle = new(0.5f, 0.5f), Right = new(1, 0.5f);
@@ -26,6 +25,7 @@ public static partial class UiKit
         return o;
     }
 
+    /// <summary>A coloured picture; a null <paramref name="sprite"/> gives a plain block of colour.</summary>
     public static Image Panel(SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Color color, string? sprite = "UI/Panel")
     {
         var o = Element(parent, name, anchor, position, size);
