@@ -5,7 +5,7 @@ using FieldFreight.Game;
 
 namespace FieldFreight.Scenes.Tests;
 
-public sealed class LevelHudTests : IDisposable
+public sealed class LevelHudTests
 {
     private sealed class SilentAds : ILevelAds
     {
@@ -19,13 +19,11 @@ public sealed class LevelHudTests : IDisposable
 
     private readonly SilentAds _ads = new();
 
-    // Full-window ads would suspend the frames these tests count, so the level's ad calls are only recorded.
-    public LevelHudTests() => AdPoints.Override = _ads;
-    public void Dispose() => AdPoints.Override = null;
-
-    private static GameEngine Level(int index, int width = 1280, int height = 720)
+    private GameEngine Level(int index, int width = 1280, int height = 720)
     {
         var e = new GameEngine(new EngineOptions { LogWriter = TextWriter.Null, ScreenWidth = width, ScreenHeight = height });
+        // Full-window ads would suspend the frames these tests count, so the level's ad calls are only recorded.
+        AdPoints.Override = _ads;
         SceneList.Install(e);
         e.Scenes.LoadNow(index);
         e.Frame(1f / 60f);
@@ -127,7 +125,7 @@ public sealed class LevelHudTests : IDisposable
     [InlineData(2560, 1080)]
     public void The_playing_interface_fits_the_screen_without_pieces_on_top_of_each_other(int width, int height)
     {
-        var e = Level(9, width, height);
+        var e = Level(SceneTable.FirstLevel, width, height);
         var canvas = e.Find("LevelCanvas")!;
         var controls = e.Find("GameControls")!;
         var pieces = new List<(string Name, RectF Rect)>();

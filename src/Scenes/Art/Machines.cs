@@ -334,55 +334,75 @@ public static partial class VehicleModels
     });
 
     /// <summary>
-    /// A rigid car carrier: cab-over truck with a long deck and a rear ramp (extras "CarrierDeck" and
-    /// "CarrierRamp"); points "Spot1"…"Spot3" on the deck, "RampFoot" on the ground, "DeckTop".
+    /// A rigid car carrier: cab-over truck with a long deck for three cars and a gentle rear ramp
+    /// (extras "CarrierDeck" and "CarrierRamp"); points "Spot1"…"Spot3" on the deck (front to back),
+    /// "RampFoot" on the ground, "DeckTop".
     /// </summary>
     public static VehicleModel CarCarrier() => Cached("CarCarrier", () =>
     {
         var m = new VehicleModel("CarCarrier") { Mass = 12000f };
         var b = new Geo(); var gl = new Geo(); var l = new Geo(); var t = new Geo();
         var red = Color.FromHex(0xc23a2b);
+        const float deckFront = -4.9f, deckEnd = CarrierDeckEnd, rampFoot = CarrierRampFoot, deckY = CarrierDeckY;
+        float deckMid = (deckFront + deckEnd) * 0.5f, deckLength = deckEnd - deckFront;
         CabOver(m, b, gl, l, red, -7.6f, 2.4f);
-        Chassis(b, -6.6f, 7.2f, 0.85f);
+        Chassis(b, -6.6f, deckEnd, 0.85f);
         b.C(Black).Box(new Vector3(0, 1.5f, -5.0f), new Vector3(2.3f, 1.0f, 0.2f));
-        foreach (var x in new[] { -1.0f, 1.0f }) TailLamp(m, t, new Vector3(x, 0.95f, 7.22f), new Vector3(0.2f, 0.12f, 0.05f));
+        foreach (var x in new[] { -1.0f, 1.0f }) TailLamp(m, t, new Vector3(x, 0.95f, deckEnd + 0.02f), new Vector3(0.2f, 0.12f, 0.05f));
         Finish(m, b, gl, l, t);
         var deck = new Geo();
-        deck.C(Steel).BoxMinMax(new Vector3(-1.25f, 1.1f, -4.9f), new Vector3(1.25f, 1.3f, 7.2f));
-        foreach (var x in new[] { -0.7f, 0.7f }) deck.C(Color.FromHex(0x6f757c)).Box(new Vector3(x, 1.305f, 1.15f), new Vector3(0.5f, 0.01f, 12.0f), false);
+        deck.C(Steel).BoxMinMax(new Vector3(-1.25f, 1.1f, deckFront), new Vector3(1.25f, deckY, deckEnd));
+        foreach (var x in new[] { -0.7f, 0.7f }) deck.C(Color.FromHex(0x6f757c)).Box(new Vector3(x, deckY + 0.005f, deckMid), new Vector3(0.5f, 0.01f, deckLength - 0.1f), false);
+        int posts = 10;
         foreach (var s in new[] { -1f, 1f })
         {
-            deck.C(red).Box(new Vector3(s * 1.22f, 1.9f, 1.15f), new Vector3(0.08f, 0.08f, 12.1f));
-            for (int i = 0; i <= 8; i++) deck.C(red).Box(new Vector3(s * 1.22f, 1.6f, -4.85f + i * 1.5f), new Vector3(0.07f, 0.6f, 0.07f));
+            deck.C(red).Box(new Vector3(s * 1.22f, 1.9f, deckMid), new Vector3(0.08f, 0.08f, deckLength));
+            for (int i = 0; i <= posts; i++) deck.C(red).Box(new Vector3(s * 1.22f, 1.6f, deckFront + 0.05f + i * (deckLength - 0.1f) / posts), new Vector3(0.07f, 0.6f, 0.07f));
         }
         m.Extras.Add(Part("CarrierDeck", deck, Materials.Body));
         var ramp = new Geo();
+        float run = rampFoot - deckEnd;
         foreach (var x in new[] { -0.7f, 0.7f })
         {
-            ramp.C(Steel).SlopedBox(x - 0.32f, x + 0.32f, 7.2f, 10.2f, 0.0f, 1.3f, 0.03f);
-            for (int i = 1; i < 10; i++)
+            ramp.C(Steel).SlopedBox(x - 0.32f, x + 0.32f, deckEnd, rampFoot, 0.0f, deckY, 0.03f);
+            for (int i = 1; i < 14; i++)
             {
-                float k = i / 10f;
-                ramp.C(Dark).Box(new Vector3(x, 1.3f * (1 - k) + 0.012f, 7.2f + 3.0f * k), new Vector3(0.62f, 0.025f, 0.06f));
+                float k = i / 14f;
+                ramp.C(Dark).Box(new Vector3(x, deckY * (1 - k) + 0.012f, deckEnd + run * k), new Vector3(0.62f, 0.025f, 0.06f));
+            }
+        }
+        // Guard rails down both sides of the ramp, in the deck rails' red.
+        foreach (var s in new[] { -1f, 1f })
+        {
+            Beam(ramp.C(red), new Vector3(s * 1.22f, deckY + 0.6f, deckEnd), new Vector3(s * 1.22f, 0.6f, rampFoot - 0.4f), 0.07f, 0.07f);
+            for (int i = 1; i <= 3; i++)
+            {
+                float z = deckEnd + (rampFoot - 0.4f - deckEnd) * i / 3f;
+                float y = deckY * (1 - (z - deckEnd) / run);
+                ramp.C(red).Box(new Vector3(s * 1.22f, y + 0.3f, z), new Vector3(0.07f, 0.6f, 0.07f));
             }
         }
         m.Extras.Add(Part("CarrierRamp", ramp, Materials.Body));
         Axle(m, "WheelFront", 1.02f, -6.6f, 0.52f, 0.36f, Steel, true, false);
-        Axle(m, "WheelRear1", 1.0f, 3.6f, 0.52f, 0.5f, Steel, false, true);
-        Axle(m, "WheelRear2", 1.0f, 4.9f, 0.52f, 0.5f, Steel, false, true);
-        m.Points["Spot1"] = new Vector3(0, 1.3f, -2.6f);
-        m.Points["Spot2"] = new Vector3(0, 1.3f, 1.4f);
-        m.Points["Spot3"] = new Vector3(0, 1.3f, 5.3f);
-        m.Points["RampFoot"] = new Vector3(0, 0, 10.2f);
-        m.Points["DeckTop"] = new Vector3(0, 1.3f, 1.15f);
+        Axle(m, "WheelRear1", 1.0f, deckEnd - 3.4f, 0.52f, 0.5f, Steel, false, true);
+        Axle(m, "WheelRear2", 1.0f, deckEnd - 2.1f, 0.52f, 0.5f, Steel, false, true);
+        // Three saloons nose to tail, with a hand's breadth between them.
+        m.Points["Spot1"] = new Vector3(0, deckY, -2.6f);
+        m.Points["Spot2"] = new Vector3(0, deckY, 2.0f);
+        m.Points["Spot3"] = new Vector3(0, deckY, 6.6f);
+        m.Points["RampFoot"] = new Vector3(0, 0, rampFoot);
+        m.Points["DeckTop"] = new Vector3(0, deckY, deckMid);
         m.InsideCamera = new Vector3(-0.55f, 2.35f, -7.0f);
-        m.Hitch = new Vector3(0, 0.7f, 7.4f);
-        BodyBox(m, new Vector3(-1.25f, 0.55f, -7.7f), new Vector3(1.25f, 1.1f, 7.2f));
+        m.Hitch = new Vector3(0, 0.7f, deckEnd + 0.2f);
+        BodyBox(m, new Vector3(-1.25f, 0.55f, -7.7f), new Vector3(1.25f, 1.1f, deckEnd));
         m.Points["CabMin"] = new Vector3(-1.25f, 1.0f, -7.6f);
         m.Points["CabMax"] = new Vector3(1.25f, 3.15f, -5.2f);
         m.CenterOfMass = new Vector3(0, 0.8f, 0);
         return m;
     });
+
+    /// <summary>Where the car carrier's deck ends and its ramp begins, its ramp's foot, and the deck's height.</summary>
+    public const float CarrierDeckEnd = 9.6f, CarrierRampFoot = 15.6f, CarrierDeckY = 1.3f;
 
     /// <summary>Every model, for the gallery and for tests.</summary>
     public static IEnumerable<(string Name, VehicleModel Model)> All()
