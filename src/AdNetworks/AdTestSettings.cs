@@ -1,3 +1,5 @@
+using FieldFreight.Engine;
+
 namespace FieldFreight.AdNetworks;
 
 /// <summary>How a network answers its load requests.</summary>
@@ -36,49 +38,62 @@ public sealed class NetworkScript
 }
 
 /// <summary>
-/// Process-wide switches of the simulated networks. Tests script each network here and call
-/// <see cref="Reset"/> when they are done; the game itself never touches them.
+/// Switches of the simulated networks, one set per engine. Tests script each network here once their
+/// engine exists; the game itself never touches them.
 /// </summary>
 public static class AdTestSettings
 {
-    public static NetworkScript Primary { get; } = new();
-    public static NetworkScript Video { get; } = new();
-    public static NetworkScript Secondary { get; } = new();
-    public static NetworkScript Cached { get; } = new();
-    public static NetworkScript Exit { get; } = new();
+    private sealed class Switches
+    {
+        public readonly NetworkScript Primary = new(), Video = new(), Secondary = new(), Cached = new(), Exit = new();
+        public float HeadlessCloseAfter = 3f;
+        public float VideoCountdown = 5f;
+        public double AutoFailChance = 0.1;
+        public int Seed = 20261;
+    }
+
+    private static Switches S => GameEngine.SharedOfCurrent<Switches>();
+
+    public static NetworkScript Primary => S.Primary;
+    public static NetworkScript Video => S.Video;
+    public static NetworkScript Secondary => S.Secondary;
+    public static NetworkScript Cached => S.Cached;
+    public static NetworkScript Exit => S.Exit;
 
     /// <summary>Unscaled seconds after which a full-window ad closes itself in a headless run.</summary>
-    public static float HeadlessCloseAfter { get; set; } = 3f;
+    public static float HeadlessCloseAfter { get => S.HeadlessCloseAfter; set => S.HeadlessCloseAfter = value; }
 
     /// <summary>Seconds of a video before its close button appears.</summary>
-    public static float VideoCountdown { get; set; } = 5f;
+    public static float VideoCountdown { get => S.VideoCountdown; set => S.VideoCountdown = value; }
 
     /// <summary>Chance that an unscripted load finds no fill.</summary>
-    public static double AutoFailChance { get; set; } = 0.1;
+    public static double AutoFailChance { get => S.AutoFailChance; set => S.AutoFailChance = value; }
 
     /// <summary>Seed of the delays and failures of unscripted loads, so runs repeat exactly.</summary>
-    public static int Seed { get; set; } = 20261;
+    public static int Seed { get => S.Seed; set => S.Seed = value; }
 
     /// <summary>Every network to the same behaviour.</summary>
     public static void SetAll(AdFill fill, float? delay = null)
     {
-        Primary.Set(fill, delay);
-        Video.Set(fill, delay);
-        Secondary.Set(fill, delay);
-        Cached.Set(fill, delay);
-        Exit.Set(fill, delay);
+        var s = S;
+        s.Primary.Set(fill, delay);
+        s.Video.Set(fill, delay);
+        s.Secondary.Set(fill, delay);
+        s.Cached.Set(fill, delay);
+        s.Exit.Set(fill, delay);
     }
 
     public static void Reset()
     {
-        Primary.Reset();
-        Video.Reset();
-        Secondary.Reset();
-        Cached.Reset();
-        Exit.Reset();
-        HeadlessCloseAfter = 3f;
-        VideoCountdown = 5f;
-        AutoFailChance = 0.1;
-        Seed = 20261;
+        var s = S;
+        s.Primary.Reset();
+        s.Video.Reset();
+        s.Secondary.Reset();
+        s.Cached.Reset();
+        s.Exit.Reset();
+        s.HeadlessCloseAfter = 3f;
+        s.VideoCountdown = 5f;
+        s.AutoFailChance = 0.1;
+        s.Seed = 20261;
     }
 }

@@ -17,9 +17,8 @@ public static class AdsFixture
     public static GameEngine Create(Action<GameEngine, int>? extra = null, string? settingsDir = null, bool withManager = true,
         AdFill fill = AdFill.Ready, float delay = 1f, bool headless = true)
     {
-        AdTestSettings.Reset();
-        AdTestSettings.SetAll(fill, delay);
         var e = new GameEngine(new EngineOptions { SettingsDirectory = settingsDir, ScreenWidth = 800, ScreenHeight = 480, LogWriter = TextWriter.Null, Headless = headless });
+        AdTestSettings.SetAll(fill, delay);
         for (int i = 0; i <= 13; i++)
         {
             int index = i;

@@ -7,8 +7,9 @@ public static class TestWorld
 {
     public static GameEngine Create(int width = 800, int height = 480, int platform = 0)
     {
-        ResetFlags();
         var e = new GameEngine(new EngineOptions { ScreenWidth = width, ScreenHeight = height, Platform = platform, LogWriter = TextWriter.Null });
+        // The wheel shows only in a running level; these fixtures have no level controller to say so.
+        ResetFlags();
         e.Resources.Register("steering", () => new Texture2D("steering", 256, 256));
         foreach (var clip in new[] { "Sounds/starSound", "Sounds/jointBeep", "Sounds/crash", "Sounds/win", "Sounds/ButtonClick" })
             e.Resources.Register(clip, () => new AudioClip(clip, new float[4410], 44100));

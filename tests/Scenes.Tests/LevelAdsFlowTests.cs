@@ -5,18 +5,8 @@ using FieldFreight.Game;
 namespace FieldFreight.Scenes.Tests;
 
 /// <summary>The level's ad points against the real ad manager and the simulated networks.</summary>
-public sealed class LevelAdsFlowTests : IDisposable
+public sealed class LevelAdsFlowTests
 {
-    public LevelAdsFlowTests()
-    {
-        AdPoints.Override = null;
-        AdTestSettings.SetAll(AdFill.Ready, 0.2f);
-    }
-
-    public void Dispose() => AdTestSettings.Reset();
-
-
-
     private static void UntilNoAd(GameEngine e, AdHub hub)
     {
         for (int i = 0; i < 1200 && hub.IsShowingFullWindow; i++) e.Frame(1f / 60f);
@@ -29,6 +19,7 @@ public sealed class LevelAdsFlowTests : IDisposable
     public void From_the_menu_a_fresh_player_sees_video_then_primary_on_pause_and_secondary_on_failure()
     {
         var e = new GameEngine(new EngineOptions { LogWriter = TextWriter.Null });
+        AdTestSettings.SetAll(AdFill.Ready, 0.2f);
         SceneList.Install(e);
         e.Scenes.LoadNow(SceneTable.MainMenu);
         e.Frames(120); // the menu starts the networks and their loads finish

@@ -28,10 +28,19 @@ public interface IFrameService
 public sealed partial class GameEngine
 {
     [ThreadStatic] private static GameEngine? _current;
-    private static GameEngine? _lastStarted;
 
     /// <summary>The engine of the running game; components reach services through their owner instead where they can.</summary>
-    public static GameEngine? Current => _current ?? _lastStarted;
+    public static GameEngine? Current => _current;
+
+    /// <summary>The <typeparamref name="T"/> of the engine running on this thread, or a detached one when none runs.</summary>
+    public static T SharedOfCurrent<T>() where T : class, new() => _current?.Shared<T>() ?? new T();
+
+    /// <summary>One <typeparamref name="T"/> per engine: state the game's components share while this engine runs.</summary>
+    public T Shared<T>() where T : class, new()
+    {
+        if (!_shared.TryGetValue(typeof(T), out var o)) _shared[typeof(T)] = o = new T();
+        return (T)o;
+    }
 
     private readonly List<SceneObject> _objects = new();
     private readonly List<Component> _frameList = new();
@@ -46,6 +55,7 @@ public sealed partial class GameEngine
     private readonly List<SceneObject> _deferredObjects = new();
     private readonly List<IFrameService> _services = new();
     private readonly List<Transform> _scratchTransforms = new();
+    private readonly Dictionary<Type, object> _shared = new();
     private bool _building;
     private float _physicsAccumulator;
     private int _sceneGeneration;
@@ -54,7 +64,6 @@ public sealed partial class GameEngine
     {
         Options = options ?? new EngineOptions();
         _current = this;
-        _lastStarted = this;
         Log = new Log(Options.LogWriter ?? Console.Error);
         Clock = new Clock();
         Input = new InputState(Options.ScreenWidth, Options.ScreenHeight);

@@ -93,6 +93,23 @@ public sealed partial class CapsuleCollider : Collider
     public float Height { get => _height; set { _height = value; GeometryChanged(); } }
 }
 
+/// <summary>One box of a <see cref="BoxSetCollider"/>, in the collider's local space.</summary>
+public readonly record struct ColliderBox(Vector3 Center, Vector3 Size, Quaternion Rotation)
+{
+    public ColliderBox(Vector3 center, Vector3 size, float yawDegrees = 0f)
+        : this(center, size, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yawDegrees * MathUtil.Deg2Rad)) { }
+}
+
+/// <summary>
+/// Many boxes as one collider: a scene's fences, tree trunks or bales under one static body, so the
+/// solid scenery costs the physics tick little. Set <see cref="Boxes"/> whole; each set rebuilds it.
+/// </summary>
+public sealed partial class BoxSetCollider : Collider
+{
+    private IReadOnlyList<ColliderBox> _boxes = Array.Empty<ColliderBox>();
+    public IReadOnlyList<ColliderBox> Boxes { get => _boxes; set { _boxes = value.ToArray(); GeometryChanged(); } }
+}
+
 /// <summary>Static triangle mesh (terrain) or, on a body, the convex hull of the mesh.</summary>
 public sealed partial class MeshCollider : Collider
 {

@@ -147,6 +147,33 @@ public sealed partial class BoxCollider
     internal override Vector3 ApproxSize(Vector3 scale) => Vector3.Abs(Size * scale);
 }
 
+public sealed partial class BoxSetCollider
+{
+    internal override void BuildShapes(List<RigidBodyShape> into, Vector3 scale, Vector3 placePos, Quaternion placeRot, bool onBody)
+    {
+        foreach (var b in Boxes)
+        {
+            var s = Vector3.Max(Vector3.Abs(b.Size * scale), new Vector3(1e-3f));
+            var raw = new BoxShape(s.X, s.Y, s.Z);
+            into.Add(Place(raw, placePos + Vector3.Transform((Center + b.Center) * scale, placeRot), placeRot * b.Rotation));
+        }
+    }
+
+    internal override Vector3 ApproxSize(Vector3 scale)
+    {
+        if (Boxes.Count == 0) return Vector3.One;
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var b in Boxes)
+        {
+            var r = b.Size * 0.5f;
+            min = Vector3.Min(min, b.Center - r);
+            max = Vector3.Max(max, b.Center + r);
+        }
+        return Vector3.Abs((max - min) * scale);
+    }
+}
+
 public sealed partial class SphereCollider
 {
     internal override void BuildShapes(List<RigidBodyShape> into, Vector3 scale, Vector3 placePos, Quaternion placeRot, bool onBody)

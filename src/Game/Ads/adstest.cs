@@ -12,7 +12,13 @@ namespace FieldFreight.Game;
 /// </summary>
 public sealed class adstest : Component
 {
-    private static adstest? _instance;
+    private sealed class Slot { public adstest? Manager; }
+
+    private static adstest? _instance
+    {
+        get => GameEngine.SharedOfCurrent<Slot>().Manager;
+        set => GameEngine.SharedOfCurrent<Slot>().Manager = value;
+    }
 
     public PrimaryInterstitial? interstitial;
     public PrimaryBanner? bannerView;

@@ -19,8 +19,14 @@ public interface ILevelAds
 /// </summary>
 public static class AdPoints
 {
-    /// <summary>When set, receives the ad calls instead of the ad manager.</summary>
-    public static ILevelAds? Override { get; set; }
+    private sealed class Slot { public ILevelAds? Override; }
+
+    /// <summary>When set, receives the ad calls of this engine's levels instead of the ad manager.</summary>
+    public static ILevelAds? Override
+    {
+        get => GameEngine.SharedOfCurrent<Slot>().Override;
+        set => GameEngine.SharedOfCurrent<Slot>().Override = value;
+    }
 
     public static void ShowPrimaryInterstitial()
     {

@@ -13,14 +13,25 @@ public sealed record LevelFlagsReport(bool IsGameOver, bool IsGamePaused, bool s
 /// </summary>
 public sealed class GameController : Component
 {
-    // Shared by every component of the running level; reset at every level start because statics outlive loads.
-    public static bool IsGameOver;
-    public static bool IsGamePaused;
-    public static bool showSteering;
-    public static int counter;
+    /// <summary>The flags every component of a running level reads, one set per engine; reset at every level start.</summary>
+    public sealed class LevelFlags
+    {
+        public bool IsGameOver;
+        public bool IsGamePaused;
+        public bool showSteering;
+        public int counter;
+        public int[] TimerPerlevel = BuildTimeTable();
+    }
+
+    private static LevelFlags Flags => GameEngine.SharedOfCurrent<LevelFlags>();
+
+    public static bool IsGameOver { get => Flags.IsGameOver; set => Flags.IsGameOver = value; }
+    public static bool IsGamePaused { get => Flags.IsGamePaused; set => Flags.IsGamePaused = value; }
+    public static bool showSteering { get => Flags.showSteering; set => Flags.showSteering = value; }
+    public static int counter { get => Flags.counter; set => Flags.counter = value; }
 
     /// <summary>Time limit in seconds by build index − 3; rebuilt at every level start.</summary>
-    public static int[] TimerPerlevel = BuildTimeTable();
+    public static int[] TimerPerlevel { get => Flags.TimerPerlevel; set => Flags.TimerPerlevel = value; }
 
     public string message = "";
     public Text? Message;

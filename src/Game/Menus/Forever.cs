@@ -5,7 +5,14 @@ namespace FieldFreight.Game;
 /// <summary>Keeps its object (the menu music and whatever rides with it) alive across the menu scenes 0, 1 and 12.</summary>
 public sealed class Forever : Component
 {
-    public static Forever? forever;
+    private sealed class Slot { public Forever? Kept; }
+
+    /// <summary>The engine's surviving persistent object.</summary>
+    public static Forever? forever
+    {
+        get => GameEngine.SharedOfCurrent<Slot>().Kept;
+        set => GameEngine.SharedOfCurrent<Slot>().Kept = value;
+    }
 
     private static bool IsLive(Forever? f, GameEngine engine) => f != null && !f.IsRemoved && !f.Owner.IsRemoving && f.Engine == engine;
 

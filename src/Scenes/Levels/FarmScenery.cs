@@ -126,6 +126,32 @@ public static class FarmScenery
     {
         var posts = Instanced(e, "FencePosts", Props.FencePost(), 150f, false);
         var rails = Instanced(e, "FenceRails", Props.FenceRail(), 150f, false);
+        // Solid: one box along each straight run of rails, all of them one static collider.
+        var boxes = new List<ColliderBox>();
+        Vector3? runStart = null, runEnd = null;
+        void CloseRun()
+        {
+            if (runStart is not Vector3 a || runEnd is not Vector3 b) return;
+            var d = b - a;
+            float yaw = MathF.Atan2(-d.Z, d.X) * MathUtil.Rad2Deg;
+            boxes.Add(new ColliderBox((a + b) * 0.5f + new Vector3(0, FenceHeight * 0.5f, 0), new Vector3(d.Length() + 0.12f, FenceHeight, 0.15f), yaw));
+            runStart = runEnd = null;
+        }
+        void Rail(Vector3 a, Vector3 b)
+        {
+            if (runStart is Vector3 s0 && runEnd is Vector3 e0)
+            {
+                var along = Vector3.Normalize(e0 - s0);
+                if (Vector3.Distance(e0, a) < 1e-3f && Vector3.Dot(along, Vector3.Normalize(b - a)) > 0.9998f)
+                {
+                    runEnd = b;
+                    return;
+                }
+                CloseRun();
+            }
+            runStart = a;
+            runEnd = b;
+        }
         for (int s = -1; s <= 1; s += 2)
         {
             // The offset line, then walked in 2.5 m steps.
@@ -156,21 +182,30 @@ public static class FarmScenery
                     float yaw = MathF.Atan2(-dir.Z, dir.X);
                     posts.Instances.Add(Matrix4x4.CreateTranslation(p));
                     rails.Instances.Add(Matrix4x4.CreateScale(dir.Length() / step, 1, 1) * Matrix4x4.CreateRotationY(yaw) * Matrix4x4.CreateTranslation(mid));
+                    Rail(prev, p);
                     prev = p;
                     d += step;
                 }
                 carry = len - (d - step);
             }
+            CloseRun();
         }
         posts.Version++;
         rails.Version++;
+        posts.Owner.AddComponent<BoxSetCollider>().Boxes = boxes;
     }
+
+    /// <summary>Height of the fences' collider: the posts' tops.</summary>
+    public const float FenceHeight = 1.2f;
 
     public static void Trees(GameEngine e, List<Vector3> line)
     {
         var rng = new Random(7);
         var kinds = new[] { TreeKind.Oak, TreeKind.Pine, TreeKind.Birch };
         var renderers = kinds.Select(k => Instanced(e, "Trees" + k, Props.Tree(k), 260f, true)).ToArray();
+        // Trunk radius of each kind at scale 1; the trunks are solid, the crowns are not.
+        var trunks = new[] { 0.28f, 0.22f, 0.16f };
+        var boxes = new List<ColliderBox>();
         int placed = 0;
         for (int tries = 0; tries < 1500 && placed < 230; tries++)
         {
@@ -185,10 +220,14 @@ public static class FarmScenery
             if (inField) continue;
             float s = 0.8f + rng.NextSingle() * 0.7f;
             var m = Matrix4x4.CreateScale(s) * Matrix4x4.CreateRotationY(rng.NextSingle() * 6.28f) * Matrix4x4.CreateTranslation(p);
-            renderers[rng.Next(3)].Instances.Add(m);
+            int kind = rng.Next(3);
+            renderers[kind].Instances.Add(m);
+            float side = 2f * trunks[kind] * s;
+            boxes.Add(new ColliderBox(p + new Vector3(0, 1.5f * s, 0), new Vector3(side, 3f * s, side)));
             placed++;
         }
         foreach (var r in renderers) r.Version++;
+        renderers[0].Owner.AddComponent<BoxSetCollider>().Boxes = boxes;
     }
 
     public static void Solid(SceneObject o, PropModel prop)
@@ -214,16 +253,24 @@ public static class FarmScenery
     {
         var round = Instanced(e, "HayBales", Props.HayBaleRound(), 260f, true);
         var rng = new Random(11);
+        var boxes = new List<ColliderBox>();
+        // A round bale lies on its side: 1.2 m along its axis, 1.5 m across.
+        void Bale(Vector3 at, float yaw)
+        {
+            round.Instances.Add(Matrix4x4.CreateRotationY(yaw) * Matrix4x4.CreateTranslation(at));
+            boxes.Add(new ColliderBox(at + new Vector3(0, 0.75f, 0), new Vector3(1.2f, 1.5f, 1.5f), Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw)));
+        }
         // Bales left on the ploughed fields after the harvest.
         foreach (var (c, n) in new[] { (new Vector3(-45, 0, -60), 9), (new Vector3(65, 0, -62), 12) })
             for (int i = 0; i < n; i++)
             {
                 var p = c + new Vector3(rng.NextSingle() * 44 - 22, 0, rng.NextSingle() * 70 - 35);
-                round.Instances.Add(Matrix4x4.CreateRotationY(rng.NextSingle() * 6.28f) * Matrix4x4.CreateTranslation(p));
+                Bale(p, rng.NextSingle() * 6.28f);
             }
         // A stack by the yard.
-        for (int i = 0; i < 4; i++) round.Instances.Add(Matrix4x4.CreateTranslation(new Vector3(10 + i * 1.6f, 0, 28)));
+        for (int i = 0; i < 4; i++) Bale(new Vector3(10 + i * 1.6f, 0, 28), 0f);
         round.Version++;
+        round.Owner.AddComponent<BoxSetCollider>().Boxes = boxes;
     }
 
     private static Mesh? _ring;

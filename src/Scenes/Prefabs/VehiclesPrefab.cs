@@ -119,10 +119,12 @@ public static class VehiclesPrefab
         var roof = roofObj.AddComponent<BoxCollider>();
         float top = model.BodyCenter.Y + model.BodySize.Y * 0.5f;
         float bodyFront = model.BodyCenter.Z - model.BodySize.Z * 0.5f, bodyRear = model.BodyCenter.Z + model.BodySize.Z * 0.5f;
-        float cabLength = MathF.Min(2.2f, model.BodySize.Z * 0.8f);
-        float cabZ = Math.Clamp(model.InsideCamera.Z, bodyFront + cabLength * 0.5f, bodyRear - cabLength * 0.5f);
+        // Kept back from the body's ends and sides, so a nose into a wall or a scrape along it is no rollover.
+        const float inset = 0.5f;
+        float cabLength = MathF.Min(2.2f, model.BodySize.Z * 0.8f - 2f * inset);
+        float cabZ = Math.Clamp(model.InsideCamera.Z, bodyFront + inset + cabLength * 0.5f, bodyRear - inset - cabLength * 0.5f);
         roof.Center = new Vector3(model.BodyCenter.X, top + 0.08f, cabZ);
-        roof.Size = new Vector3(model.BodySize.X * 0.8f, 0.16f, cabLength);
+        roof.Size = new Vector3(model.BodySize.X * 0.6f, 0.16f, cabLength);
 
         var com = new SceneObject(e, "COM", root);
         com.Transform.LocalPosition = model.CenterOfMass;
