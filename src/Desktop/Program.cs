@@ -7,6 +7,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // The procedural art is painted on every core while the runtime, the window and the fonts start.
+        GameArt.Prebuild();
         CommandLine cl;
         try
         {
@@ -22,6 +24,7 @@ public static class Program
             Console.WriteLine(CommandLine.Usage);
             return 0;
         }
+        if (!cl.Headless) TextRenderer.StartFontSearch();
 
         InputScript? script = null;
         if (cl.InputFile != null)
@@ -42,7 +45,8 @@ public static class Program
             }
         }
 
-        var engine = CreateEngine(cl, out var error);
+        // A window host loads the first scene itself, once the window is up, so the two overlap the art.
+        var engine = CreateEngine(cl, out var error, loadFirstScene: cl.Headless);
         if (engine == null)
         {
             Console.Error.WriteLine(error);
@@ -63,8 +67,8 @@ public static class Program
         return code;
     }
 
-    /// <summary>A new engine with the game's scenes, the first scene loaded.</summary>
-    public static GameEngine? CreateEngine(CommandLine cl, out string? error)
+    /// <summary>A new engine with the game's scenes, the first scene loaded unless the host does that.</summary>
+    public static GameEngine? CreateEngine(CommandLine cl, out string? error, bool loadFirstScene = true)
     {
         error = null;
         string? storeNote = null;
@@ -92,7 +96,7 @@ public static class Program
             return null;
         }
         if (cl.Autopilot) Autopilot.Attach(engine);
-        engine.Scenes.LoadNow(cl.Scene);
+        if (loadFirstScene) engine.Scenes.LoadNow(cl.Scene);
         return engine;
     }
 }
