@@ -110,6 +110,7 @@ public static class WindowHost
         }
         stats.Finish(clock.Elapsed.TotalSeconds);
         stats.TextureUpdates = gpu.TextureUpdates;
+        stats.AudioBuffers = audio.Buffers;
         stats.MeshUploads = gpu.MeshUploads;
         engine.Shutdown();
         audio.Dispose();
@@ -175,6 +176,8 @@ public sealed class FrameStats
 
     public bool Audio { get; set; }
     public long TextureUpdates { get; set; }
+    /// <summary>Buffers the sound device's thread mixed during the run.</summary>
+    public long AudioBuffers { get; set; }
     public long MeshUploads { get; set; }
     public string Font { get; set; } = "";
     /// <summary>Milliseconds from the process start to the first frame on screen.</summary>
@@ -287,6 +290,7 @@ public sealed class FrameStats
         ["width"] = _width,
         ["height"] = _height,
         ["audio"] = Audio,
+        ["audioBuffers"] = AudioBuffers,
         ["textureUpdates"] = TextureUpdates,
         ["meshUploads"] = MeshUploads,
         ["font"] = Font,

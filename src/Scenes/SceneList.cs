@@ -16,6 +16,7 @@ public static class SceneList
     {
         AssetReaders.Register(engine.Resources, engine.Log);
         GameArt.Register(engine.Resources);
+        DiggerArt.Register(engine.Resources);
         var s = engine.Scenes;
         s.Register(SceneTable.MainMenu, "MainMenu", MainMenuBuild.Build);
         s.Register(SceneTable.VehicleShop, "VehicleShop", ShopBuild.Build);
@@ -27,8 +28,8 @@ public static class SceneList
         s.Register(6, "Level4", PlaceholderLevelBuild.For(6));
         s.Register(7, "Level5", PlaceholderLevelBuild.For(7));
         s.Register(8, "Level6", PlaceholderLevelBuild.For(8));
-        s.Register(9, "Level7", PlaceholderLevelBuild.For(9));
-        s.Register(10, "Level8", PlaceholderLevelBuild.For(10));
+        s.Register(Level7Build.BuildIndex, "Level7", Level7Build.Build);
+        s.Register(Level8Build.BuildIndex, "Level8", Level8Build.Build);
         s.Register(11, "Level9", PlaceholderLevelBuild.For(11));
         s.Register(SceneTable.GarageAndTutorial, "Garage", PlaceholderLevelBuild.Garage);
         s.Register(Playground, "Playground", PlaygroundBuild.Build);

@@ -125,7 +125,7 @@ public sealed class LevelHudTests
     [InlineData(2560, 1080)]
     public void The_playing_interface_fits_the_screen_without_pieces_on_top_of_each_other(int width, int height)
     {
-        var e = Level(9, width, height);
+        var e = Level(SceneTable.FirstLevel, width, height);
         var canvas = e.Find("LevelCanvas")!;
         var controls = e.Find("GameControls")!;
         var pieces = new List<(string Name, RectF Rect)>();

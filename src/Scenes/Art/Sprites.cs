@@ -75,7 +75,7 @@ public static class Sprites
     // ---- icons ------------------------------------------------------------------------------------
 
     /// <summary>A white glyph at 128 px with a soft drop shadow under it.</summary>
-    private static Texture2D Glyph(string name, Action<PixelCanvas, float> draw)
+    internal static Texture2D Glyph(string name, Action<PixelCanvas, float> draw)
     {
         const int size = 128;
         var shape = new PixelCanvas(size, size);
