@@ -26,16 +26,8 @@ public sealed class ShopSceneTests : IDisposable
     private static bool Shown(GameEngine e, string name) => e.FindIncludingInactive(name)?.ActiveInHierarchy == true;
     private static string TextOf(SceneObject o, string name) => Descendant(o, name).GetComponent<Text>()!.Value;
 
-    private static SceneObject Descendant(SceneObject o, string name)
-    {
-        foreach (var c in o.Transform.Children)
-        {
-            if (c.Owner.Name == name) return c.Owner;
-            var found = TryDescendant(c.Owner, name);
-            if (found != null) return found;
-        }
-        throw new Xunit.Sdk.XunitException($"{name} is not under {o.Name}");
-    }
+    private static SceneObject Descendant(SceneObject o, string name) =>
+        TryDescendant(o, name) ?? throw new Xunit.Sdk.XunitException($"{name} is not under {o.Name}");
 
     private static SceneObject? TryDescendant(SceneObject o, string name)
     {
