@@ -41,3 +41,46 @@ public class Level9PilotTests
         Assert.InRange(Vector3.Distance(trailer.Transform.Position, Level9Build.ParkingSpot), 0f, 30f);
     }
 }
+
+public class Level9StructureTests
+{
+    [Fact]
+    public void Ten_cars_with_a_lorry_and_every_loop_clear_of_the_bay()
+    {
+        var e = TrafficLevel.Load(Level9Build.BuildIndex);
+        var cars = e.Cars();
+        Assert.InRange(cars.Count, 6, 10);
+        var lorry = cars.Single(c => c.isTruck);
+        Assert.True(lorry.TrailerTyre.Length >= 3);
+        var bay = e.FindFirst<TrailerParking>()!.Transform.Position;
+        Assert.All(cars, c => Assert.All(c.target, w => Assert.True(Vector3.Distance(w.Position, bay) > 40f)));
+        // The trailer waits unhitched and the route is closed until the hitch.
+        Assert.False(e.FindIncludingInactive("Waypoints")!.ActiveSelf);
+        Assert.Equal("Trailer", e.Player().GetComponentInChildren<ArrowLook>()!.target!.Owner.Tag);
+    }
+
+    [Fact]
+    public void Highway_traffic_keeps_to_its_loop_and_the_lorry_turns_its_trailer_wheels()
+    {
+        var e = TrafficLevel.Load(Level9Build.BuildIndex);
+        var highway = e.Cars().Where(c => c.Name.StartsWith("TrafficHighway", StringComparison.Ordinal)).ToList();
+        var lorry = highway.Single(c => c.isTruck);
+        var spin = lorry.TrailerTyre[2].LocalRotation;
+        var wraps = highway.ToDictionary(c => c, _ => 0);
+        var last = highway.ToDictionary(c => c, c => c.waypoint);
+        for (int s = 0; s < 70; s++)
+        {
+            e.Seconds(1f);
+            foreach (var c in highway)
+            {
+                if (c.waypoint < last[c]) wraps[c]++;
+                last[c] = c.waypoint;
+                var p = c.Transform.Position;
+                // Never onto the eastbound lane of the highway, the player's.
+                Assert.True(p.X < Level9Build.SideWest - 6f || p.X > Level9Build.SideEast + 6f || p.Z < 0.3f, TrafficLevel.Describe(c));
+            }
+        }
+        Assert.All(highway, c => Assert.True(wraps[c] >= 1 && c.Transform.Up.Y > 0.95f, TrafficLevel.Describe(c)));
+        Assert.NotEqual(spin, lorry.TrailerTyre[2].LocalRotation);
+    }
+}
