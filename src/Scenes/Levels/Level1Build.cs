@@ -56,6 +56,7 @@ public static class Level1Build
         look.FogEnd = 520f;
 
         FarmScenery.Build(e, RoadLine(), TrailerSpot);
+        WorldEdge.Close(e, new Vector3(60, 0, -60), new Vector2(740, 740));
         new SceneObject(e, "DrivingLine").AddComponent<DrivingLine>().Points = RoadLine().ToArray();
 
         int chosen = Math.Clamp(e.Store.GetInt(StoreKeys.MyCar), 0, VehiclesPrefab.Count - 1);
