@@ -77,7 +77,7 @@ public static class Level1Build
             // Hitched, the vehicle's coupling sits on the trailer's; it starts a few metres ahead of that.
             var couplingWorld = TrailerSpot + (trailer?.Coupling ?? new Vector3(0, 0.6f, -6f));
             var hitched = new Vector3(couplingWorld.X - model.Hitch.X, TrailerSpot.Y + 0.05f, couplingWorld.Z - model.Hitch.Z);
-            var start = hitched + new Vector3(0, 0, -7f);
+            var start = StartOf(i, hitched, trailer);
             var rig = rigs[i] = VehiclesPrefab.Create(e, i, level.Hud, start, 0f);
             rig.Cameras.totalcameras = new Camera?[] { rig.InsideCamera, level.Camera };
             rig.Route.wayPoints = gates.ToArray();
@@ -134,6 +134,18 @@ public static class Level1Build
         links.Controller = level.Controller;
         level.Controller.Cars = rigs.Select(r => r.Root).ToArray();
         level.Hud.CameraButton.GetComponent<Button>()?.AddListener(links.NextView);
+    }
+
+    /// <summary>
+    /// Where vehicle <paramref name="i"/> waits. Most stand a few metres ahead of the trailer, seen from
+    /// in front. The big rig's chase camera hangs 13 m behind it, so it waits beside its trailer instead,
+    /// far enough back that the camera looks past the trailer's tail at both, and pulls forward to back in.
+    /// </summary>
+    public static Vector3 StartOf(int i, Vector3 hitched, TrailerRig? trailer)
+    {
+        if (i != 3 || trailer == null) return hitched + new Vector3(0, 0, -7f);
+        float tail = TrailerSpot.Z + trailer.Model.BodyCenter.Z + trailer.Model.BodySize.Z * 0.5f;
+        return new Vector3(TrailerSpot.X + 4.2f, hitched.Y, tail + 1f - 13f);
     }
 
     private static SceneObject HitchZone(GameEngine e, Vector3 couplingWorld)
