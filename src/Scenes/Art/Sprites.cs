@@ -50,6 +50,10 @@ public static class Sprites
         ["Icons/right"] = () => Glyph("right", (c, s) => Chevron(c, s, 1)),
         ["Icons/cash"] = Cash,
         ["Icons/timer"] = () => Glyph("timer", TimerGlyph),
+        ["Icons/forkUp"] = () => Glyph("forkUp", (c, s) => ForkArrow(c, s, -1)),
+        ["Icons/forkDown"] = () => Glyph("forkDown", (c, s) => ForkArrow(c, s, 1)),
+        ["Icons/forksOpen"] = () => Glyph("forksOpen", (c, s) => ForkSpread(c, s, 1)),
+        ["Icons/forksClose"] = () => Glyph("forksClose", (c, s) => ForkSpread(c, s, -1)),
         ["Icons/close"] = () => Glyph("close", (c, s) => { c.Fill(p => MathF.Min(Segment(p, new(0.3f * s), new(0.7f * s), 0.07f * s), Segment(p, new(0.7f * s, 0.3f * s), new(0.3f * s, 0.7f * s), 0.07f * s)), Color.White); }),
     };
 
@@ -116,6 +120,32 @@ public static class Sprites
         var tip = new Vector2((0.5f + dir * 0.16f) * s, 0.5f * s);
         c.Fill(p => MathF.Min(Segment(p, tip, new((0.5f - dir * 0.12f) * s, 0.2f * s), 0.085f * s),
                               Segment(p, tip, new((0.5f - dir * 0.12f) * s, 0.8f * s), 0.085f * s)), Color.White);
+    }
+
+    /// <summary>A fork blade seen from the side with an arrow beside it, up (dir −1) or down (dir 1).</summary>
+    private static void ForkArrow(PixelCanvas c, float s, int dir)
+    {
+        // The blade: an upright with the tine along the bottom.
+        c.Fill(p => MathF.Min(Segment(p, new(0.3f * s, 0.26f * s), new(0.3f * s, 0.74f * s), 0.05f * s),
+                              Segment(p, new(0.3f * s, 0.74f * s), new(0.5f * s, 0.74f * s), 0.05f * s)), Color.White);
+        float tipY = dir < 0 ? 0.24f : 0.76f, tailY = dir < 0 ? 0.76f : 0.24f, headY = tipY - dir * 0.16f;
+        var tip = new Vector2(0.66f * s, tipY * s);
+        c.Fill(p => MathF.Min(Segment(p, tip, new(0.66f * s, tailY * s), 0.055f * s),
+                              MathF.Min(Segment(p, tip, new(0.52f * s, headY * s), 0.055f * s), Segment(p, tip, new(0.8f * s, headY * s), 0.055f * s))), Color.White);
+    }
+
+    /// <summary>Two tines seen from the driver's seat with arrows apart (dir 1) or together (dir −1).</summary>
+    private static void ForkSpread(PixelCanvas c, float s, int dir)
+    {
+        c.Fill(p => MathF.Min(Segment(p, new(0.42f * s, 0.3f * s), new(0.42f * s, 0.7f * s), 0.045f * s),
+                              Segment(p, new(0.58f * s, 0.3f * s), new(0.58f * s, 0.7f * s), 0.045f * s)), Color.White);
+        foreach (int side in new[] { -1, 1 })
+        {
+            float outer = 0.5f + side * 0.36f, inner = 0.5f + side * 0.18f;
+            float tipX = dir > 0 ? outer : inner, backX = dir > 0 ? inner : outer;
+            var tip = new Vector2(tipX * s, 0.5f * s);
+            c.Fill(p => MathF.Min(Segment(p, tip, new(backX * s, 0.38f * s), 0.045f * s), Segment(p, tip, new(backX * s, 0.62f * s), 0.045f * s)), Color.White);
+        }
     }
 
     private static void Handbrake(PixelCanvas c, float s)
