@@ -30,7 +30,7 @@ public static class SceneList
         s.Register(Level6Build.BuildIndex, "Level6", Level6Build.Build);
         s.Register(Level7Build.BuildIndex, "Level7", Level7Build.Build);
         s.Register(Level8Build.BuildIndex, "Level8", Level8Build.Build);
-        s.Register(11, "Level9", PlaceholderLevelBuild.For(11));
+        s.Register(Level9Build.BuildIndex, "Level9", Level9Build.Build);
         s.Register(SceneTable.GarageAndTutorial, "Garage", PlaceholderLevelBuild.Garage);
         s.Register(Playground, "Playground", PlaygroundBuild.Build);
         s.Register(Gallery, "Gallery", GalleryBuild.Build);
