@@ -58,6 +58,7 @@ public sealed class CommandLine
             {
                 if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
                     throw new ArgumentException($"{a} needs a value.");
+                if (args[i + 1].Length == 0) throw new ArgumentException($"{a} needs a value, not an empty one.");
                 return args[++i];
             }
             int Number(int min, int max)

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using FieldFreight.Engine;
 using FieldFreight.Scenes;
 
@@ -7,6 +8,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // The procedural art is painted on every core while the runtime, the window and the fonts start.
+        GameArt.Prebuild();
         CommandLine cl;
         try
         {
@@ -22,13 +25,14 @@ public static class Program
             Console.WriteLine(CommandLine.Usage);
             return 0;
         }
+        if (!cl.Headless) TextRenderer.StartFontSearch();
 
         InputScript? script = null;
         if (cl.InputFile != null)
         {
             try
             {
-                script = InputScript.Parse(File.ReadLines(cl.InputFile));
+                script = InputScript.Parse(InputLines(cl.InputFile));
             }
             catch (FormatException e)
             {
@@ -42,7 +46,15 @@ public static class Program
             }
         }
 
-        var engine = CreateEngine(cl, out var error);
+        // Without a display the window library crashes the process; say what to do instead.
+        if (!cl.Headless && !Display.Available())
+        {
+            Console.Error.WriteLine(NoWindow);
+            return 1;
+        }
+
+        // A window host loads the first scene itself, once the window is up, so the two overlap the art.
+        var engine = CreateEngine(cl, out var error, loadFirstScene: cl.Headless);
         if (engine == null)
         {
             Console.Error.WriteLine(error);
@@ -63,10 +75,52 @@ public static class Program
         return code;
     }
 
-    /// <summary>A new engine with the game's scenes, the first scene loaded.</summary>
-    public static GameEngine? CreateEngine(CommandLine cl, out string? error)
+    public const string NoWindow = "Could not open a window. Try --headless.";
+    /// <summary>Bounds of an --input file: no script needs more, and a wrong file must not fill the memory.</summary>
+    public const long MaxInputChars = 64L * 1024 * 1024;
+    public const int MaxInputLine = 64 * 1024;
+
+    /// <summary>
+    /// The lines of an --input file, read as they are parsed; a file or a line past the bounds throws
+    /// <see cref="FormatException"/>. Pipes are fine (a script may come from another program).
+    /// </summary>
+    public static IEnumerable<string> InputLines(string path, long maxChars = MaxInputChars, int maxLine = MaxInputLine)
+    {
+        using var reader = new StreamReader(new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1), System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        var line = new System.Text.StringBuilder();
+        var buffer = new char[8192];
+        long total = 0;
+        int number = 1, read;
+        while ((read = reader.Read(buffer, 0, buffer.Length)) > 0)
+        {
+            total += read;
+            if (total > maxChars) throw new FormatException($"the file is larger than {maxChars / (1024 * 1024)} MB; no input script needs that much.");
+            for (int i = 0; i < read; i++)
+            {
+                char ch = buffer[i];
+                if (ch == '\n')
+                {
+                    yield return line.ToString();
+                    line.Clear();
+                    number++;
+                    continue;
+                }
+                if (line.Length >= maxLine) throw new FormatException($"line {number}: longer than {maxLine} characters.");
+                line.Append(ch);
+            }
+        }
+        if (line.Length > 0) yield return line.ToString();
+    }
+
+    /// <summary>A new engine with the game's scenes, the first scene loaded unless the host does that.</summary>
+    public static GameEngine? CreateEngine(CommandLine cl, out string? error, bool loadFirstScene = true)
     {
         error = null;
+        if (cl.AssetsDir != null && !Directory.Exists(cl.AssetsDir))
+        {
+            error = $"--assets: there is no folder '{cl.AssetsDir}'.";
+            return null;
+        }
         string? storeNote = null;
         var engine = new GameEngine(new EngineOptions
         {
@@ -92,7 +146,7 @@ public static class Program
             return null;
         }
         if (cl.Autopilot) Autopilot.Attach(engine);
-        engine.Scenes.LoadNow(cl.Scene);
+        if (loadFirstScene) engine.Scenes.LoadNow(cl.Scene);
         return engine;
     }
 }
@@ -112,5 +166,30 @@ public static class HeadlessHost
         }
         engine.Shutdown();
         return 0;
+    }
+}
+
+/// <summary>Whether a window can open: the window library needs an X display, and crashes without one.</summary>
+public static class Display
+{
+    [DllImport("libX11.so.6")]
+    private static extern IntPtr XOpenDisplay(IntPtr name);
+    [DllImport("libX11.so.6")]
+    private static extern int XCloseDisplay(IntPtr display);
+
+    public static bool Available()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
+        try
+        {
+            var d = XOpenDisplay(IntPtr.Zero); // the display DISPLAY names
+            if (d == IntPtr.Zero) return false;
+            XCloseDisplay(d);
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false; // no X library, so no window either
+        }
     }
 }

@@ -15,6 +15,11 @@ public class CommandLineTests
     [InlineData(new[] { "--size", "10x10" }, "--size takes WIDTHxHEIGHT")]
     [InlineData(new[] { "--size", "1280" }, "--size takes WIDTHxHEIGHT")]
     [InlineData(new[] { "--headless", "--screenshot", "x.png" }, "--screenshot needs a window")]
+    [InlineData(new[] { "--settings", "" }, "--settings needs a value, not an empty one")]
+    [InlineData(new[] { "--input", "" }, "--input needs a value, not an empty one")]
+    [InlineData(new[] { "--report", "", "--headless" }, "--report needs a value, not an empty one")]
+    [InlineData(new[] { "--screenshot", "" }, "--screenshot needs a value, not an empty one")]
+    [InlineData(new[] { "--assets", "" }, "--assets needs a value, not an empty one")]
     [InlineData(new[] { "--visits", "2,x" }, "--visits takes build indexes")]
     [InlineData(new[] { "--visits", "2,,3" }, "--visits takes build indexes")]
     public void Bad_arguments_are_refused_with_a_message(string[] args, string message)
@@ -47,9 +52,26 @@ public class CommandLineTests
     [InlineData(new[] { "--wat" }, "Unknown option '--wat'")]
     [InlineData(new[] { "--headless", "--scene", "998", "--frames", "1" }, "There is no scene 998")]
     [InlineData(new[] { "--headless", "--visits", "2,997", "--frames", "1" }, "There is no scene 997 to visit")]
+    [InlineData(new[] { "--headless", "--frames", "1", "--settings", "" }, "--settings needs a value")]
+    [InlineData(new[] { "--headless", "--frames", "1", "--report", "" }, "--report needs a value")]
+    [InlineData(new[] { "--headless", "--frames", "1", "--assets", "/no/such/folder" }, "--assets: there is no folder '/no/such/folder'")]
+    [InlineData(new[] { "--headless", "--frames", "1", "--input", "/dev/zero" }, "line 1: longer than 65536 characters")]
+    [InlineData(new[] { "--headless", "--frames", "1", "--input", "BIG" }, "larger than 64 MB")]
     public void The_program_exits_with_code_2_and_says_why(string[] args, string message)
     {
+        if (args.Contains("BIG"))
+        {
+            // Many short lines, past the bound of the file as a whole.
+            var big = Path.Combine(ProgramRunner.TempDir("input"), "big.jsonl");
+            using (var w = new StreamWriter(big))
+            {
+                var line = "{\"at\": 1.0, \"key\": \"W\", \"down\": true}";
+                for (long n = 0; n * (line.Length + 1) <= Program.MaxInputChars; n++) w.WriteLine(line);
+            }
+            args = args.Select(a => a == "BIG" ? big : a).ToArray();
+        }
         var r = ProgramRunner.Run(args);
+        foreach (var a in args) if (a.EndsWith("big.jsonl", StringComparison.Ordinal)) File.Delete(a);
         Assert.Equal(2, r.ExitCode);
         Assert.Contains(message, r.Stderr);
     }
@@ -78,5 +100,37 @@ public class CommandLineTests
         Assert.Equal(30, root.GetProperty("frame").GetInt64());
         // Only a window run measures its frame rate.
         Assert.False(root.TryGetProperty("fps", out _));
+    }
+
+    [Theory]
+    // file content, what the read says: the lines, or the start of the refusal
+    [InlineData("a\nb\r\n\nc", "a|b\r||c")]
+    [InlineData("0123456789\n0123456789", "0123456789|0123456789")]
+    [InlineData("0123456789\n01234567890", "line 2: longer than 10 characters")]
+    [InlineData("0123456789\n0123456789\n0123456789\n", "the file is larger than")]
+    public void Input_files_are_read_within_bounds(string content, string expected)
+    {
+        var path = Path.Combine(ProgramRunner.TempDir("lines"), "in.jsonl");
+        File.WriteAllText(path, content);
+        try
+        {
+            Assert.Equal(expected, string.Join('|', Program.InputLines(path, maxChars: 30, maxLine: 10)));
+        }
+        catch (FormatException e)
+        {
+            Assert.StartsWith(expected, e.Message);
+        }
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData(":987")]
+    public void Without_a_display_a_window_run_says_so_and_exits_1(string display)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var dir = ProgramRunner.TempDir("nodisplay");
+        var r = ProgramRunner.Run(new[] { "--frames", "5", "--settings", dir }, env: new Dictionary<string, string> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = "" });
+        Assert.Equal(1, r.ExitCode);
+        Assert.Contains("Could not open a window. Try --headless.", r.Stderr);
     }
 }

@@ -1,27 +1,18 @@
 using System.Text.Json;
+using FieldFreight.TestKit;
 
 namespace FieldFreight.Desktop.Tests;
 
 /// <summary>The committed shop walk, played by the real program headless from a store holding only cash.</summary>
 public class ShopScriptReportTests
 {
-    private static string Script()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var p = Path.Combine(dir.FullName, "tests", "Scenes.Tests", "Scripts", "shop-to-level.jsonl");
-            if (File.Exists(p)) return p;
-        }
-        throw new FileNotFoundException("shop-to-level.jsonl");
-    }
-
     /// <summary>Runs the walk for <paramref name="frames"/> frames from a store of "Score" 3001; returns the report.</summary>
     private static (ProgramRunner.Result run, JsonElement report, string dir) Walk(int frames)
     {
         var dir = ProgramRunner.TempDir("shop-walk");
         File.WriteAllText(Path.Combine(dir, "settings.json"), "{\"Score\": 3001}");
         var report = Path.Combine(dir, "report.json");
-        var run = ProgramRunner.Run(new[] { "--headless", "--frames", frames.ToString(), "--settings", dir, "--input", Script(), "--report", report });
+        var run = ProgramRunner.Run(new[] { "--headless", "--frames", frames.ToString(), "--settings", dir, "--input", Scripts.PathOf("shop-to-level.jsonl"), "--report", report });
         using var doc = JsonDocument.Parse(File.ReadAllText(report));
         return (run, doc.RootElement.Clone(), dir);
     }

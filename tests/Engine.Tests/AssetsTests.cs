@@ -388,6 +388,73 @@ public class AssetsTests
         Assert.All(log.Lines, l => Assert.StartsWith("Assets: ", l));
     }
 
+    [Theory]
+    [InlineData("fifo")]
+    [InlineData("link to /dev/zero")]
+    [InlineData("folder")]
+    public void Only_regular_files_are_read(string what)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        using var dir = new TempDir();
+        foreach (var rel in new[] { "steering.png", "Sounds/win.wav" })
+        {
+            var p = Path.Combine(dir.Path, rel);
+            Directory.CreateDirectory(Path.GetDirectoryName(p)!);
+            switch (what)
+            {
+                case "fifo":
+                    using (var mk = System.Diagnostics.Process.Start("mkfifo", p)) Assert.True(mk.WaitForExit(10_000));
+                    break;
+                case "link to /dev/zero":
+                    File.CreateSymbolicLink(p, "/dev/zero");
+                    break;
+                case "folder":
+                    Directory.CreateDirectory(p);
+                    break;
+            }
+        }
+        var log = new Log(TextWriter.Null);
+        var r = Assets(dir, log);
+        var builtIn = new Texture2D("steering", 4, 4);
+        r.Register("steering", () => builtIn);
+        var win = new AudioClip("Sounds/win", new float[10], 8000);
+        r.Register("Sounds/win", () => win);
+
+        Assert.Same(builtIn, r.Load<Texture2D>("steering"));
+        Assert.Same(win, r.Load<AudioClip>("Sounds/win"));
+        if (what != "folder")
+        {
+            Assert.Equal(2, log.Lines.Count);
+            Assert.All(log.Lines, l => Assert.Contains("not a regular file", l));
+        }
+    }
+
+    [Fact]
+    public void Pictures_past_the_memory_budget_are_refused_with_the_usual_log_line()
+    {
+        using var dir = new TempDir();
+        foreach (var name in new[] { "A", "B", "C" })
+            Put(dir, $"UI/{name}.png", PngReader.Encode(new Texture2D(name, 64, 64)));
+        var log = new Log(TextWriter.Null);
+        var r = new Resources { AssetsDirectory = dir.Path };
+        AssetReaders.Register(r, log, pictureBudget: 2 * 64 * 64 * 4);
+        var builtIn = new Dictionary<string, Texture2D>();
+        foreach (var name in new[] { "A", "B", "C" })
+        {
+            var t = new Texture2D("UI/" + name, 1, 1);
+            builtIn[name] = t;
+            r.Register("UI/" + name, () => t);
+        }
+
+        Assert.Equal(64, r.Load<Texture2D>("UI/A")!.Width);
+        Assert.Equal(64, r.Load<Texture2D>("UI/B")!.Width);
+        Assert.Same(builtIn["C"], r.Load<Texture2D>("UI/C"));
+        var line = Assert.Single(log.Lines);
+        Assert.StartsWith("Assets: ", line);
+        Assert.Contains("C.png", line);
+        Assert.Contains("memory budget", line);
+    }
+
     [Fact]
     public void Without_an_assets_folder_the_built_in_resources_are_used()
     {

@@ -316,14 +316,21 @@ public sealed class MenuShopTests
 
 public sealed class CarPositionTests
 {
-    private static (GameEngine e, CarPosition glide) Glide(Vector3 start, SceneObject? parentAt = null)
+    /// <summary>A vehicle with its glide at <paramref name="start"/>, under a stand at <paramref name="parentAt"/> if given.</summary>
+    private static (GameEngine e, CarPosition glide) Glide(Vector3 start, Vector3? parentAt = null)
     {
         var e = new GameEngine(new EngineOptions { LogWriter = TextWriter.Null, Headless = true });
         SceneObject? made = null;
         e.Scenes.Register(1, "Shop", g =>
         {
-            made = new SceneObject(g, "Vehicle");
-            made.Transform.Position = start;
+            SceneObject? stand = null;
+            if (parentAt is Vector3 at)
+            {
+                stand = new SceneObject(g, "Stand");
+                stand.Transform.Position = at;
+            }
+            made = new SceneObject(g, "Vehicle", stand);
+            made.Transform.LocalPosition = start;
             made.AddComponent<CarPosition>();
         });
         e.Scenes.LoadNow(1);
@@ -379,18 +386,9 @@ public sealed class CarPositionTests
     [Fact]
     public void Reset_under_a_moved_parent_keeps_the_world_spot()
     {
-        var e = new GameEngine(new EngineOptions { LogWriter = TextWriter.Null, Headless = true });
-        CarPosition? glide = null;
-        e.Scenes.Register(1, "Shop", g =>
-        {
-            var parent = new SceneObject(g, "Stand");
-            parent.Transform.Position = new Vector3(0, 10, 100);
-            var v = new SceneObject(g, "Vehicle", parent);
-            glide = v.AddComponent<CarPosition>();
-        });
-        e.Scenes.LoadNow(1);
+        var (e, glide) = Glide(Vector3.Zero, parentAt: new Vector3(0, 10, 100));
         e.Frames(1);
-        glide!.reset();
+        glide.reset();
         Assert.Equal(new Vector3(36, -55, 800), glide.Transform.LocalPosition);
         Assert.Equal((36f, -55f, 800f), (glide.posX, glide.posY, glide.posZ));
     }

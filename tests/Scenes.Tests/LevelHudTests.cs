@@ -19,12 +19,14 @@ public sealed class LevelHudTests
 
     private readonly SilentAds _ads = new();
 
-    private GameEngine Level(int index, int width = 1280, int height = 720)
+    private GameEngine Level(int index, int width = 1280, int height = 720, bool placeholder = false)
     {
         var e = new GameEngine(new EngineOptions { LogWriter = TextWriter.Null, ScreenWidth = width, ScreenHeight = height });
         // Full-window ads would suspend the frames these tests count, so the level's ad calls are only recorded.
         AdPoints.Override = _ads;
         SceneList.Install(e);
+        // Levels are finished one by one: the placeholder's own flow is tested on a slot given back to it.
+        if (placeholder) e.Scenes.Register(index, "Placeholder", PlaceholderLevelBuild.For(index));
         e.Scenes.LoadNow(index);
         e.Frame(1f / 60f);
         return e;
@@ -39,7 +41,7 @@ public sealed class LevelHudTests
     [Fact]
     public void A_placeholder_level_runs_out_of_time_into_the_failure_dialog_and_back_to_the_menu()
     {
-        var e = Level(4);
+        var e = Level(4, placeholder: true);
         Assert.Contains("coming soon", e.Find("Main Camera")!.GetComponent<GameController>()!.message);
         e.Frames(121 * 60);
         Assert.True(GameController.IsGameOver);

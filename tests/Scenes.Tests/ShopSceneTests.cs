@@ -26,16 +26,8 @@ public sealed class ShopSceneTests : IDisposable
     private static bool Shown(GameEngine e, string name) => e.FindIncludingInactive(name)?.ActiveInHierarchy == true;
     private static string TextOf(SceneObject o, string name) => Descendant(o, name).GetComponent<Text>()!.Value;
 
-    private static SceneObject Descendant(SceneObject o, string name)
-    {
-        foreach (var c in o.Transform.Children)
-        {
-            if (c.Owner.Name == name) return c.Owner;
-            var found = TryDescendant(c.Owner, name);
-            if (found != null) return found;
-        }
-        throw new Xunit.Sdk.XunitException($"{name} is not under {o.Name}");
-    }
+    private static SceneObject Descendant(SceneObject o, string name) =>
+        TryDescendant(o, name) ?? throw new Xunit.Sdk.XunitException($"{name} is not under {o.Name}");
 
     private static SceneObject? TryDescendant(SceneObject o, string name)
     {
@@ -243,16 +235,6 @@ public sealed class ShopSceneTests : IDisposable
         Assert.True(took <= limit * 0.75f, $"won after {took:0.0} s of {limit}");
     }
 
-    private static string ScriptPath()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            var p = Path.Combine(dir.FullName, "tests", "Scenes.Tests", "Scripts", "shop-to-level.jsonl");
-            if (File.Exists(p)) return p;
-        }
-        throw new FileNotFoundException("shop-to-level.jsonl");
-    }
-
     [Fact]
     public void Scripted_walk_through_the_shop_buys_the_heavy_tractor_and_reverses_it_in_level_1()
     {
@@ -261,7 +243,7 @@ public sealed class ShopSceneTests : IDisposable
         SceneList.Install(e);
         e.Store.SetInt("Score", 3001);
         e.Scenes.LoadNow(SceneTable.MainMenu);
-        e.Script = InputScript.Parse(File.ReadLines(ScriptPath()));
+        e.Script = InputScript.Parse(File.ReadLines(Scripts.PathOf("shop-to-level.jsonl")));
         Vector3? start = null;
         // 19 s into the walk, just before the reverse key: where the tractor stands in level 1.
         e.Frames(19 * 60 - 10);

@@ -9,12 +9,17 @@ public static class AssetReaders
 {
     /// <summary>Largest picture file read.</summary>
     public const long MaxPngBytes = 64L * 1024 * 1024;
+    /// <summary>Largest sound file read.</summary>
+    public const long MaxWavBytes = 64L * 1024 * 1024;
+    /// <summary>Decoded pixels of all replacement pictures together; past it later pictures are refused.</summary>
+    public const long DefaultPictureBudget = 256L * 1024 * 1024;
 
     /// <summary>Registers the PNG and WAV readers, and a texture ↔ sprite conversion unless one is set.</summary>
-    public static void Register(Resources resources, Log? log = null)
+    public static void Register(Resources resources, Log? log = null, long pictureBudget = DefaultPictureBudget)
     {
         // One texture per file, so the sprite and the texture of a path are the same picture.
         var textures = new Dictionary<string, Texture2D>(StringComparer.Ordinal);
+        long pictureBytes = 0;
         resources.RegisterFileReader(".png", (file, type) =>
         {
             if (type != typeof(Texture2D) && type != typeof(Sprite) && type != typeof(object)) return null;
@@ -23,9 +28,14 @@ public static class AssetReaders
             {
                 tex = Guarded(log, file, () =>
                 {
-                    using var s = File.OpenRead(file);
-                    if (s.Length > MaxPngBytes) throw new InvalidDataException("picture file too large");
-                    return PngReader.Read(name, s);
+                    // Only regular files: a FIFO would hang the start and a link to a device never ends.
+                    var bytes = RegularFile.ReadAll(file, MaxPngBytes);
+                    long cost = DecodedBytes(bytes);
+                    if (pictureBytes + cost > pictureBudget)
+                        throw new InvalidDataException($"the pictures' memory budget of {pictureBudget / (1024 * 1024)} MB is used up");
+                    var decoded = PngReader.Read(name, new MemoryStream(bytes, writable: false));
+                    pictureBytes += (long)decoded.Width * decoded.Height * 4;
+                    return decoded;
                 });
                 if (tex == null) return null;
                 textures[file] = tex;
@@ -36,11 +46,7 @@ public static class AssetReaders
         {
             if (type != typeof(AudioClip) && type != typeof(object)) return null;
             var name = ResourceName(resources, file);
-            return Guarded(log, file, () =>
-            {
-                using var s = File.OpenRead(file);
-                return WavReader.Read(name, s);
-            });
+            return Guarded(log, file, () => WavReader.Read(name, new MemoryStream(RegularFile.ReadAll(file, MaxWavBytes), writable: false)));
         });
         resources.Converter ??= Convert;
     }
@@ -51,6 +57,15 @@ public static class AssetReaders
         if (wanted == typeof(Sprite) && value is Texture2D t) return new Sprite(t.Name, t);
         if (wanted == typeof(Texture2D) && value is Sprite s) return s.Texture;
         return null;
+    }
+
+    /// <summary>Bytes the picture takes once decoded, from its header (0 when there is none: the decoder refuses it).</summary>
+    private static long DecodedBytes(byte[] png)
+    {
+        if (png.Length < 24) return 0;
+        long w = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(png.AsSpan(16));
+        long h = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(png.AsSpan(20));
+        return w * h * 4;
     }
 
     /// <summary>"DIR/Help/Red.png" → "Help/Red".</summary>

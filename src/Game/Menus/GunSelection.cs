@@ -53,7 +53,7 @@ public sealed class GunSelection : Component
     public override void OnFrame()
     {
         _buy ??= buyButton?.GetComponent<Button>();
-        if (Store.GetInt(StoreKeys.Car(Currentindex)) == 1)
+        if (Store.GetInt(CarKey(Currentindex)) == 1)
         {
             Locked?.SetActive(false);
             if (_buy != null) _buy.Interactable = false;
@@ -117,7 +117,7 @@ public sealed class GunSelection : Component
         int cash = Store.GetInt(StoreKeys.Score, 0);
         // An owned vehicle is never charged for again, even when two presses land in one frame
         // before the frame tick has greyed the button out.
-        if (n >= 1 && Store.GetInt(StoreKeys.Car(n)) == 1) return;
+        if (n >= 1 && Store.GetInt(CarKey(n)) == 1) return;
         if (n >= 1 && n < gunPoints.Length && gunPoints[n] < cash)
         {
             IscurrentGunLocked = false;
@@ -166,6 +166,11 @@ public sealed class GunSelection : Component
         _source ??= GetComponent<AudioSource>() ?? AddComponent<AudioSource>();
         _source.PlayOneShot(buttonClick);
     }
+
+    // The ownership check runs every frame; the keys are made once so that it allocates nothing.
+    private static readonly string[] CarKeys = { StoreKeys.Car(0), StoreKeys.Car(1), StoreKeys.Car(2), StoreKeys.Car(3) };
+
+    private static string CarKey(int index) => index >= 0 && index < CarKeys.Length ? CarKeys[index] : StoreKeys.Car(index);
 
     private string NameAt(int index) => At(Guns, index)?.Name ?? "";
 

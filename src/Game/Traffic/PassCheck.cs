@@ -23,19 +23,19 @@ public sealed class PassCheck : Component
     public void isRed()
     {
         red = true; yellow = false; green = false;
-        CallLater("isYellow", 8f);
+        CallLater(nameof(isYellow), 8f);
     }
 
     public void isYellow()
     {
         red = false; yellow = true; green = false;
-        CallLater("isGreen", 1.5f);
+        CallLater(nameof(isGreen), 1.5f);
     }
 
     public void isGreen()
     {
         red = false; yellow = false; green = true;
-        CallLater("isRed", 13f);
+        CallLater(nameof(isRed), 13f);
     }
 
     public override void OnTriggerEntered(Collider other)
@@ -43,6 +43,6 @@ public sealed class PassCheck : Component
         if (other.Tag != "Truck") return;
         if (green || gameOver) return;
         gameOver = true;
-        Engine.Find("Main Camera")?.Message("GameOverMessage", 3);
+        Engine.Find("Main Camera")?.Message(nameof(GameController.GameOverMessage), OutcomeCode.Crashed);
     }
 }

@@ -28,21 +28,21 @@ public sealed class SignalController : Component
     {
         red = true; yellow = false; green = false;
         if (signal != null) signal.Sprite = redSignal;
-        CallLater("isYellow", 8f);
+        CallLater(nameof(isYellow), 8f);
     }
 
     public void isYellow()
     {
         red = false; yellow = true; green = false;
         if (signal != null) signal.Sprite = yellowSignal;
-        CallLater("isGreen", 1.5f);
+        CallLater(nameof(isGreen), 1.5f);
     }
 
     public void isGreen()
     {
         red = false; yellow = false; green = true;
         if (signal != null) signal.Sprite = greenSignal;
-        CallLater("isRed", 13f);
+        CallLater(nameof(isRed), 13f);
     }
 
     public override void OnTriggerEntered(Collider other)

@@ -154,7 +154,7 @@ public sealed class TrafficCarController : Component
         {
             if (points[i].OtherCollider.Owner.Name != "Chassis" || cought) continue;
             cought = true;
-            Engine.Find("Main Camera")?.Message("GameOverMessage", 3);
+            Engine.Find("Main Camera")?.Message(nameof(GameController.GameOverMessage), OutcomeCode.Crashed);
         }
     }
 }

@@ -16,14 +16,14 @@ public static class LevelSelectionBuild
     public static readonly LevelInfo[] Levels =
     {
         new("Hitch and Haul", "Hitch the trailer, tow it down the farm road and park it.", AdPicture.HeavyTractor, Color.FromHex(0x2f9b3a)),
-        new("Night Bus", "Drive the bus through town at night and park at the stop.", AdPicture.Bus, Color.FromHex(0x34495e)),
+        new("Night Bus", "Lights on, wait at red lights and pull in at the bus stop.", AdPicture.Bus, Color.FromHex(0x2c3e66)),
         new("Car Carrier", "Drive three cars up onto the carrier, one by one.", AdPicture.CarCarrier, Color.FromHex(0x8e44ad)),
-        new("Ploughing", "Plough every patch of the field with the tractor.", AdPicture.HeavyTractor, Color.FromHex(0x8d6e3f)),
+        new("Ploughing", "Turn every strip of stubble to soil with the tractor and plough.", AdPicture.HeavyTractor, Color.FromHex(0x8d6e3f)),
         new("Maize Harvest", "Cut the whole maize field; bales drop behind you.", AdPicture.Harvester, Color.FromHex(0x2e8b57)),
         new("Bale Stacking", "Set three bales on the trolley with the forklift.", AdPicture.Forklift, Color.FromHex(0xd68910)),
         new("Sand Pit", "Dig sand from the heap and tip four buckets into the dumper.", AdPicture.Excavator, Color.FromHex(0xb9770e)),
         new("Quarry Run", "Load three buckets of dirt, then drive the dumper to the site.", AdPicture.Dumper, Color.FromHex(0x7f6a1f)),
-        new("Highway Haul", "Tow your trailer through traffic and lights, then park.", AdPicture.BigRig, Color.FromHex(0xc0392b)),
+        new("Highway Haul", "Hitch up, tow through highway traffic and town lights.", AdPicture.BigRig, Color.FromHex(0xc0392b)),
     };
 
     /// <summary>Width of the strip in design pixels.</summary>

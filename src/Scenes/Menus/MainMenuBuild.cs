@@ -38,14 +38,7 @@ public static class MainMenuBuild
         canvas.AddComponent<AudioSource>().Spatial = 0f;
 
         // A soft shade on the left keeps the buttons readable over the scenery.
-        var shade = UiKit.Panel(canvas, "LeftShade", UiKit.Left, Vector2.Zero, Vector2.Zero, new Color(10, 20, 30, 200), sprite: null);
-        shade.Sprite = MenuArt.FadeRight;
-        shade.RaycastTarget = false;
-        var sr = shade.Owner.GetComponent<UiRect>()!;
-        sr.AnchorMin = new Vector2(0, 0);
-        sr.AnchorMax = new Vector2(0, 1);
-        sr.Pivot = new Vector2(0, 0.5f);
-        sr.Size = new Vector2(520, 0);
+        MenuArt.LeftShade(canvas, 520, 200);
 
         var title = UiKit.Label(canvas, "Title", "Field & Freight", UiKit.TopLeft, new Vector2(36, 66), new Vector2(460, 66), 54f, MenuArt.Cream, TextAlign.Left, bold: true);
         title.Outline = new Color(60, 30, 0, 200);

@@ -50,6 +50,33 @@ public static class MenuArt
     public static Mesh Disc(string name, float radius, float height, int segments = 40) =>
         new MeshBuilder().Cylinder(radius, height, segments, Matrix4x4.CreateRotationZ(MathF.PI / 2f)).Build(name);
 
+    /// <summary>The directional light of the scene's sun, as its look sets it.</summary>
+    public static Light Sun(GameEngine e)
+    {
+        var look = e.Look;
+        var sun = new SceneObject(e, "Sun");
+        sun.Transform.LookAt(look.SunDirection);
+        var l = sun.AddComponent<Light>();
+        l.Kind = LightKind.Directional;
+        l.Color = look.SunColor;
+        l.Intensity = look.SunIntensity;
+        return l;
+    }
+
+    /// <summary>A shade down the left of the screen, fading to the right, so buttons and panels read over the scene.</summary>
+    public static Image LeftShade(SceneObject canvas, float width, byte alpha)
+    {
+        var shade = UiKit.Panel(canvas, "LeftShade", UiKit.Left, Vector2.Zero, Vector2.Zero, new Color(10, 20, 30, alpha), sprite: null);
+        shade.Sprite = FadeRight;
+        shade.RaycastTarget = false;
+        var r = shade.Owner.GetComponent<UiRect>()!;
+        r.AnchorMin = new Vector2(0, 0);
+        r.AnchorMax = new Vector2(0, 1);
+        r.Pivot = new Vector2(0, 0.5f);
+        r.Size = new Vector2(width, 0);
+        return shade;
+    }
+
     /// <summary>The farmyard around the podium: ground, yard, barn, silo, trees, fence and bales.</summary>
     public static void Farmyard(GameEngine e)
     {
@@ -65,12 +92,7 @@ public static class MenuArt
         look.FogEnd = 220f;
         look.Background = Color.FromHex(0x6ea0d8);
 
-        var sun = new SceneObject(e, "Sun");
-        sun.Transform.LookAt(look.SunDirection);
-        var l = sun.AddComponent<Light>();
-        l.Kind = LightKind.Directional;
-        l.Color = look.SunColor;
-        l.Intensity = look.SunIntensity;
+        Sun(e);
 
         Plane(e, "Ground", Vector3.Zero, new Vector2(500, 500), Materials.Grass);
         Plane(e, "Yard", new Vector3(0, 0.012f, -2), new Vector2(26, 22), Materials.Concrete);

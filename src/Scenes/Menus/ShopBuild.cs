@@ -55,7 +55,7 @@ public static class ShopBuild
         AdManagerPrefab.Create(e);
         MainMenuBuild.MenuMusic(e);
 
-        var hall = Hall(e);
+        Hall(e);
         var cam = new SceneObject(e, "Main Camera") { Tag = "MainCamera" };
         var camera = cam.AddComponent<Camera>();
         camera.FieldOfView = 42f;
@@ -77,14 +77,7 @@ public static class ShopBuild
         shop.Guns = guns;
 
         // A shade down the left keeps the panel readable over the hall.
-        var shade = UiKit.Panel(canvas, "LeftShade", UiKit.Left, Vector2.Zero, Vector2.Zero, new Color(10, 20, 30, 170), sprite: null);
-        shade.Sprite = MenuArt.FadeRight;
-        shade.RaycastTarget = false;
-        var sr = shade.Owner.GetComponent<UiRect>()!;
-        sr.AnchorMin = new Vector2(0, 0);
-        sr.AnchorMax = new Vector2(0, 1);
-        sr.Pivot = new Vector2(0, 0.5f);
-        sr.Size = new Vector2(560, 0);
+        MenuArt.LeftShade(canvas, 560, 170);
 
         var back = UiKit.Button(canvas, "BackButton", "   BACK", UiKit.TopLeft, new Vector2(16, 62), new Vector2(130, 46), shop.BackButton, MenuArt.Red, fontSize: 21f);
         back.BoundKeys.Add(Key.Escape);
@@ -148,7 +141,6 @@ public static class ShopBuild
         MainMenuBuild.Icon(select, "Icons/play", 36);
         UiKit.Label(select.Owner, "SelectHint", "Enter", UiKit.BottomRight, new Vector2(-12, -5), new Vector2(60, 18), 13f, new Color(230, 255, 230), TextAlign.Right);
 
-        _ = hall;
     }
 
     /// <summary>A world point of the showroom, given in metres from the display spot.</summary>
@@ -218,7 +210,7 @@ public static class ShopBuild
     private static readonly Color Beam = Color.FromHex(0x2f3640);
 
     /// <summary>The showroom in metres about the display spot, under one scaled object: floor, walls, door, lamps.</summary>
-    private static SceneObject Hall(GameEngine e)
+    private static void Hall(GameEngine e)
     {
         var look = e.Look;
         look.SkyTop = Color.FromHex(0x3d7cc9);
@@ -232,12 +224,7 @@ public static class ShopBuild
         look.FogEnd = 400f * Scale;
         look.Background = Color.FromHex(0x6ea0d8);
 
-        var sun = new SceneObject(e, "Sun");
-        sun.Transform.LookAt(look.SunDirection);
-        var l = sun.AddComponent<Light>();
-        l.Kind = LightKind.Directional;
-        l.Color = look.SunColor;
-        l.Intensity = look.SunIntensity;
+        MenuArt.Sun(e);
 
         var root = new SceneObject(e, "Showroom");
         root.Transform.Position = DisplaySpot;
@@ -258,8 +245,7 @@ public static class ShopBuild
         Part(root, "Drive", new MeshBuilder().Plane(10f, 40f, Matrix4x4.CreateTranslation(0, -0.01f, 37f), uvPerMetre: 0.25f).Build("ShowroomDrive"), Materials.Textured("concrete", 4f));
 
         // The display disc, flush with the floor, and a painted lane from the door.
-        var disc = Props.Turntable(5.2f).Spawn(root, "DisplayDisc", new Vector3(0, -0.22f, 0));
-        _ = disc;
+        Props.Turntable(5.2f).Spawn(root, "DisplayDisc", new Vector3(0, -0.22f, 0));
         var g = new Geo();
         for (int i = 0; i < 6; i++) g.C(0xf2b41c).Box(new Vector3(-2.2f, 0.012f, 6.5f + i * 1.6f), new Vector3(0.18f, 0.02f, 0.9f));
         for (int i = 0; i < 6; i++) g.C(0xf2b41c).Box(new Vector3(2.2f, 0.012f, 6.5f + i * 1.6f), new Vector3(0.18f, 0.02f, 0.9f));
@@ -367,7 +353,6 @@ public static class ShopBuild
             sl.Range = 24f * Scale;
             sl.SpotAngle = 45f;
         }
-        return root;
     }
 
     private static void Part(SceneObject parent, string name, Mesh mesh, Material mat)

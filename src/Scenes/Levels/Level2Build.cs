@@ -1,0 +1,165 @@
+using System.Numerics;
+using FieldFreight.Engine;
+using FieldFreight.Game;
+using FieldFreight.Vehicles;
+
+namespace FieldFreight.Scenes;
+
+/// <summary>
+/// Level 2, "night bus": the bus Bus1 runs east along the high street at night, through the green
+/// gates and the two junctions with lights, among the town's traffic, to the bus stop.
+/// </summary>
+public static class Level2Build
+{
+    public const int BuildIndex = 4;
+    public const string Objective = "Night shift: lights on with L, follow the green gates along the high street, wait at red lights, mind the traffic and pull in at the bus stop.";
+
+    public static readonly Vector3 Start = new(-150, 0, TownScenery.Lane);
+    public static readonly float[] GateX = { -112f, -20f, 24f, 92f };
+    public static readonly Vector3 StopSpot = new(124, 0, TownScenery.Lane);
+
+    public static void Build(GameEngine e)
+    {
+        TownScenery.NightLook(e);
+        var level = LevelScene.Create(e, Objective, Start + new Vector3(-12, 6, 0), Start + new Vector3(10, 1, 0));
+        TownScenery.Build(e, new TownScenery.Layout { Night = true });
+        var junctions = Junctions(e, level.Hud);
+        Traffic(e, junctions);
+
+        var rig = VehiclesPrefab.Create(e, 4, level.Hud, Start, -90f);
+        rig.Cameras.totalcameras = new Camera?[] { rig.InsideCamera, level.Camera };
+        rig.Hitch.Remove();
+        var parking = BusStop(e);
+        var gates = new SceneObject(e, "Waypoints");
+        rig.Route.wayPoints = GateX.Select((x, i) => Gate(e, gates, i, new Vector3(x, 0, TownScenery.Lane))).ToArray();
+        rig.Route.greenMaterial = Materials.CheckpointLive;
+        rig.Route.parking = parking;
+        rig.Route.Enabled = true;
+
+        var smooth = level.MainCamera.AddComponent<SmoothFollow>();
+        smooth.SetTarget(rig.CameraPivot.Transform);
+        smooth.distance = 11f;
+        smooth.height = 6f;
+        level.Hud.CameraButton.GetComponent<Button>()?.AddListener(rig.Cameras.UpdateAngles);
+
+        level.Controller.Cars = new[] { rig.Root };
+        level.MainCamera.AddComponent<ShowSelectedCar>();
+        new SceneObject(e, "DrivingLine").AddComponent<DrivingLine>().Points = new[] { Start, StopSpot + new Vector3(30, 0, 0) };
+    }
+
+    /// <summary>The high street's two junctions, each with its light for the eastbound lane.</summary>
+    public static JunctionParts[] Junctions(GameEngine e, LevelHudParts hud) => new[]
+    {
+        TrafficPrefabs.Junction(e, hud, Junction("JunctionWest", TownScenery.CrossWest, westboundMarker: true)),
+        TrafficPrefabs.Junction(e, hud, Junction("JunctionEast", TownScenery.CrossEast, westboundMarker: false)),
+    };
+
+    /// <summary>
+    /// The light of the high street at a side street at <paramref name="x"/>: seen from 45 m before the
+    /// stop line to the far side, the no-entry zone is the crossing itself. The westbound lane's cars
+    /// obey it too where <paramref name="westboundMarker"/> puts their stop marker.
+    /// </summary>
+    public static TrafficPrefabs.JunctionSpec Junction(string name, float x, bool westboundMarker)
+    {
+        float h = TownScenery.HalfRoad;
+        return new TrafficPrefabs.JunctionSpec
+        {
+            Name = name,
+            Zone = (new Vector3(x - 22f, 1.5f, 0), new Vector3(54f, 3f, 2 * h), 0f),
+            NoEntry = (new Vector3(x, 1.5f, 0), new Vector3(2 * h, 3f, 2 * h), 0f),
+            // A car brakes when its 22 m ray meets the marker and stops about 4 m on: the marker sits
+            // beyond the crossing so that cars halt at the stop line.
+            Markers = westboundMarker ? new[] { (new Vector3(x - 12f, 0, -TownScenery.Lane), 90f) } : Array.Empty<(Vector3, float)>(),
+            Poles = new[]
+            {
+                (new Vector3(x - h - 1.3f, 0, h + 1.3f), 90f),
+                (new Vector3(x + h + 1.3f, 0, h + 1.3f), 90f),
+                (new Vector3(x + h + 1.3f, 0, -h - 1.3f), -90f),
+            },
+            StopLines = new[]
+            {
+                (new Vector3(x - h - 0.6f, 0, h * 0.5f), h - 0.3f, 90f),
+                (new Vector3(x + h + 0.6f, 0, -h * 0.5f), h - 0.3f, 90f),
+            },
+        };
+    }
+
+    /// <summary>Seven cars on the town's two loops: three round the north block, four round the outside.</summary>
+    public static List<TrafficCarController> Traffic(GameEngine e, JunctionParts[] junctions)
+    {
+        var cars = new List<TrafficCarController>();
+        var north = TrafficPrefabs.Loop(e, "NorthLoop", TownScenery.NorthBlockLoop(), radius: 6f);
+        var outer = TrafficPrefabs.Loop(e, "OuterLoop", TownScenery.OuterLoop(), radius: 7f);
+        var colours = VehicleModels.CarColors;
+        var styles = new[] { TrafficStyle.Saloon, TrafficStyle.Van, TrafficStyle.Saloon, TrafficStyle.Saloon };
+        for (int i = 0; i < 3; i++)
+            cars.Add(TrafficPrefabs.Car(e, "TrafficNorth" + i, styles[i], colours[i * 2], north, 0.08f + i / 3f, junctions[0].Indicator, cruise: 7.5f));
+        for (int i = 0; i < 4; i++)
+            cars.Add(TrafficPrefabs.Car(e, "TrafficOuter" + i, styles[(i + 1) % 4], colours[(i * 2 + 1) % colours.Length], outer, 0.1f + i / 4f,
+                junctions[1].Indicator, cruise: 8f));
+        return cars;
+    }
+
+    private static SceneObject Gate(GameEngine e, SceneObject parent, int i, Vector3 at)
+    {
+        var o = new SceneObject(e, "Checkpoint" + i, parent) { Tag = "Box" };
+        o.Transform.Position = at;
+        o.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -90f * MathUtil.Deg2Rad);
+        // Narrowed to the eastbound lane, so oncoming traffic passes beside it.
+        o.Transform.LocalScale = new Vector3(0.66f, 1f, 1f);
+        var box = o.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.IgnoreRaycast = true;
+        box.Center = new Vector3(0, 2f, 0);
+        box.Size = new Vector3(7f, 4f, 2f);
+        box.Enabled = i == 0;
+        var mr = o.AddComponent<MeshRenderer>();
+        mr.Mesh = Props.CheckpointGate().Mesh;
+        mr.Material = Materials.Checkpoint;
+        mr.CastShadows = false;
+        return o;
+    }
+
+    /// <summary>The bus stop on the high street's south side; its bay in the eastbound lane wins once the route is done.</summary>
+    private static SceneObject BusStop(GameEngine e)
+    {
+        var shelterProp = Props.BusStop();
+        var shelter = shelterProp.Spawn(null, "BusShelter", new Vector3(StopSpot.X, 0, TownScenery.HalfRoad + 2.2f), 0f, e);
+        FarmScenery.Solid(shelter, shelterProp);
+
+        var bay = new SceneObject(e, "Parking");
+        bay.Transform.Position = StopSpot;
+        var box = bay.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.IgnoreRaycast = true;
+        box.Center = new Vector3(0, 1.5f, 0);
+        box.Size = new Vector3(6f, 3f, 3.6f);
+        box.Enabled = false;
+        bay.AddComponent<TrailerParking>();
+        var lines = new SceneObject(e, "ParkingLines", bay);
+        var marking = Props.ParkingBay(3.8f, 14f);
+        var mr = lines.AddComponent<MeshRenderer>();
+        mr.Mesh = marking.Mesh;
+        mr.Material = marking.Material;
+        mr.CastShadows = false;
+        lines.Transform.LocalPosition = new Vector3(-2f, 0.01f, 0);
+        lines.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -90f * MathUtil.Deg2Rad);
+        return bay;
+    }
+}
+
+/// <summary>
+/// Runs the level controller's vehicle choice when the level starts: the vehicle among its cars whose
+/// name is stored under "Carname" shows, and its lamps become the lights button's. Without a stored
+/// name it stores the main menu's default first, as the menu would have.
+/// </summary>
+public sealed class ShowSelectedCar : Component
+{
+    public const string DefaultCar = "Bus1";
+
+    public override void OnFirstRun()
+    {
+        if (string.IsNullOrEmpty(Store.GetString(StoreKeys.Carname))) Store.SetString(StoreKeys.Carname, DefaultCar);
+        GetComponent<GameController>()?.ActiveSelectedCar();
+    }
+}

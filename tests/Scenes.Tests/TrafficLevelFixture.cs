@@ -1,0 +1,34 @@
+using System.Numerics;
+using FieldFreight.Engine;
+using FieldFreight.Game;
+using FieldFreight.Vehicles;
+
+namespace FieldFreight.Scenes.Tests;
+
+/// <summary>The town levels loaded from a fresh store, and what their tests look at.</summary>
+public static class TrafficLevel
+{
+    public static GameEngine Load(int buildIndex, bool autopilot = false, Action<SettingsStore>? store = null)
+    {
+        var e = new GameEngine(new EngineOptions { LogWriter = TextWriter.Null });
+        SceneList.Install(e);
+        store?.Invoke(e.Store);
+        if (autopilot) Autopilot.Attach(e);
+        e.Scenes.LoadNow(buildIndex);
+        e.Frame(1f / 60f);
+        return e;
+    }
+
+    public static GameController Controller(this GameEngine e) => e.Find("Main Camera")!.GetComponent<GameController>()!;
+
+    public static List<TrafficCarController> Cars(this GameEngine e) => e.FindAll<TrafficCarController>();
+
+    /// <summary>The player's vehicle that is showing.</summary>
+    public static SceneObject Player(this GameEngine e) => e.FindAll<PlayerDriveModel>().First(m => m.Owner.ActiveInHierarchy).Owner;
+
+    public static string Describe(TrafficCarController c)
+    {
+        var p = c.Transform.Position;
+        return $"{c.Name,-14} ({p.X,7:0.0},{p.Y,5:0.00},{p.Z,7:0.0}) v={c.GetComponent<RigidBody>()!.Velocity.Length(),4:0.0} wp={c.waypoint,2} stop={c.stopCar} up={c.Transform.Up.Y:0.00}";
+    }
+}
