@@ -83,8 +83,8 @@ public static class GarageBuild
         // Until its step comes, a drag control cannot be moved.
         foreach (var s in ex.Scrollers) s.GetComponent<ScrollBar>()!.Interactable = false;
 
-        // The card with the step's picture and what to do.
-        var card = UiKit.Panel(canvas, "HelpCard", UiKit.Top, new Vector2(0, 12), new Vector2(390, 160), LevelHud.PanelDark);
+        // The card with the step's picture and what to do, below the menus' banner strip.
+        var card = UiKit.Panel(canvas, "HelpCard", UiKit.Top, new Vector2(0, 60), new Vector2(390, 130), LevelHud.PanelDark);
         card.RaycastTarget = false;
         var picture = UiKit.Panel(card.Owner, "HelpPicture", UiKit.Left, new Vector2(10, -8), new Vector2(176, 110), Color.White, DiggerArt.StepPicture(0));
         picture.PreserveAspect = true;
@@ -93,7 +93,7 @@ public static class GarageBuild
             TextAlign.Left, bold: true);
         title.Outline = new Color(0, 0, 0, 120);
         var step = UiKit.Label(card.Owner, "HelpStep", "", UiKit.TopRight, new Vector2(-12, 32), new Vector2(190, 18), 13f, Color.White.WithAlpha(200), TextAlign.Left);
-        var caption = UiKit.Label(card.Owner, "HelpCaption", Captions[0], UiKit.TopRight, new Vector2(-12, 52), new Vector2(190, 100), 15f, Color.White, TextAlign.TopLeft);
+        var caption = UiKit.Label(card.Owner, "HelpCaption", Captions[0], UiKit.TopRight, new Vector2(-12, 52), new Vector2(190, 72), 15f, Color.White, TextAlign.TopLeft);
         caption.Outline = new Color(0, 0, 0, 120);
 
         // One arrow at each control, in the steps' order: beside the camera button, over each bar.
@@ -121,12 +121,12 @@ public static class GarageBuild
         captions.Caption = caption;
         captions.Step = step;
 
-        // The showroom door and the way home.
-        var shop = UiKit.Button(canvas, "ShopButton", "Vehicle Shop", UiKit.TopLeft, new Vector2(12, 12), new Vector2(180, 50),
+        // The showroom door and the way home, clear of the banner strip at the top.
+        var shop = UiKit.Button(canvas, "ShopButton", "Vehicle Shop", UiKit.TopLeft, new Vector2(12, 62), new Vector2(180, 50),
             () => e.Scenes.Load(SceneTable.VehicleShop), LevelHud.Go, fontSize: 20f);
         shop.BoundKeys.Add(Key.Return);
         KeyLabel(shop.Owner, "Enter", new Vector2(70, 28));
-        var back = UiKit.Button(canvas, "BackButton", "Main Menu", UiKit.TopLeft, new Vector2(12, 70), new Vector2(180, 50),
+        var back = UiKit.Button(canvas, "BackButton", "Main Menu", UiKit.TopLeft, new Vector2(12, 122), new Vector2(180, 50),
             () => e.Scenes.Load(SceneTable.MainMenu), LevelHud.Calm, fontSize: 20f);
         back.BoundKeys.Add(Key.Escape);
         KeyLabel(back.Owner, "Esc", new Vector2(70, 28));
