@@ -8,7 +8,7 @@ namespace FieldFreight.Bench;
 
 /// <summary>
 /// Frame cost, allocation and load-time figures. Run: dotnet run -c Release --project bench/Bench [-- section... options]
-/// Sections: core, scenes, physics (headless; the default), table (the window table, needs xvfb-run).
+/// Sections: core, scenes, physics (headless; the default), art (first-build costs), table (the window table, needs xvfb-run).
 /// Options: --scene N (repeat, or N,M: only those build indexes), --runs N (window runs a figure),
 /// --frames N (frames of a scene that is not a level), --sizes WxH,WxH, --no-physics.
 /// </summary>
@@ -58,6 +58,7 @@ public static class Program
         if (sections.Count == 0) sections.UnionWith(new[] { "core", "scenes", "physics" });
         table.Scenes = scenes;
         var o = Console.Out;
+        if (sections.Contains("art")) ArtBench.Run(o);
         if (sections.Contains("core")) CoreBench.Run(o);
         if (sections.Contains("scenes")) SceneBench.Run(o, scenes);
         if (sections.Contains("physics"))
@@ -137,5 +138,37 @@ public static class SceneBench
             var (ms, bytes) = FrameMeter.Measure(e, 300, 600);
             o.WriteLine($"scene {index,2} {e.Scenes.NameOf(index),-16} load {load.Elapsed.TotalMilliseconds,7:F1} ms   frame {ms * 1000,8:F1} us   alloc {bytes,8:F1} B/frame");
         }
+    }
+}
+
+/// <summary>First-build cost of every procedural texture, sprite and sound, then of each scene with the art already made.</summary>
+public static class ArtBench
+{
+    public static void Run(TextWriter o)
+    {
+        o.WriteLine("# Procedural art, first build in this process (ms)");
+        var total = Stopwatch.StartNew();
+        var rows = new List<(string, double)>();
+        foreach (var n in Textures.Names.ToList()) rows.Add(("Textures/" + n, Time(() => Textures.Get(n))));
+        foreach (var p in Sprites.Paths.ToList()) rows.Add((p, Time(() => Sprites.Get(p))));
+        foreach (var n in Sounds.Names.ToList()) rows.Add(("Sounds/" + n, Time(() => Sounds.Get(n))));
+        total.Stop();
+        foreach (var (name, ms) in rows.OrderByDescending(r => r.Item2).Take(25)) o.WriteLine($"{name,-32} {ms,8:F1}");
+        o.WriteLine($"all {rows.Count} pieces: {total.Elapsed.TotalMilliseconds:F0} ms");
+        var e = new GameEngine(new EngineOptions { LogWriter = TextWriter.Null, SettingsDirectory = Path.Combine(Path.GetTempPath(), "ff-bench-probe") });
+        SceneList.Install(e);
+        foreach (var index in e.Scenes.Indexes.ToList())
+        {
+            double first = Time(() => { e.Scenes.LoadNow(index); e.Frame(1f / 60f); });
+            double again = Time(() => { e.Scenes.LoadNow(index); e.Frame(1f / 60f); });
+            o.WriteLine($"scene {index,2} {e.Scenes.NameOf(index),-16} build and first frame: first {first,7:F1} ms, again {again,7:F1} ms");
+        }
+    }
+
+    private static double Time(Action a)
+    {
+        var sw = Stopwatch.StartNew();
+        a();
+        return sw.Elapsed.TotalMilliseconds;
     }
 }

@@ -71,9 +71,10 @@ public sealed unsafe class GpuCache : IDisposable
         if (_textures.TryGetValue(tex, out var e))
         {
             if (e.Version == tex.Version) return e.Texture;
+            // Changed pixels: a fresh texture with a fresh mipmap chain.
             TextureUpdates++;
-            fixed (byte* p = tex.Pixels) Raylib.UpdateTexture(e.Texture, p);
-            if (tex.Smooth) Raylib.GenTextureMipmaps(ref e.Texture);
+            Raylib.UnloadTexture(e.Texture);
+            e.Texture = UploadTexture(tex);
             e.Version = tex.Version;
             e.HasClear = ScanClear(tex);
             return e.Texture;
@@ -101,21 +102,23 @@ public sealed unsafe class GpuCache : IDisposable
     private static RlTexture UploadTexture(EngineTexture tex)
     {
         RlTexture t;
-        fixed (byte* p = tex.Pixels)
+        // Mipmaps are averaged here and sent with the picture: software OpenGL makes them far more slowly.
+        int levels = 1;
+        var data = tex.Smooth ? MipChain(tex.Pixels, tex.Width, tex.Height, 4, out levels) : tex.Pixels;
+        fixed (byte* p = data)
         {
             var img = new Raylib_cs.Image
             {
                 Data = p,
                 Width = tex.Width,
                 Height = tex.Height,
-                Mipmaps = 1,
+                Mipmaps = levels,
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };
             t = Raylib.LoadTextureFromImage(img);
         }
         if (tex.Smooth)
         {
-            Raylib.GenTextureMipmaps(ref t);
             // Bilinear within the nearest mipmap level: half the texel reads of trilinear, which software OpenGL feels.
             Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
         }
@@ -125,6 +128,48 @@ public sealed unsafe class GpuCache : IDisposable
         }
         Raylib.SetTextureWrap(t, tex.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         return t;
+    }
+
+    /// <summary>
+    /// The picture followed by every smaller level down to 1 × 1, each the 2 × 2 average of the one
+    /// above (halved sizes rounded down, at least 1, as the upload expects them), in one buffer.
+    /// </summary>
+    public static byte[] MipChain(byte[] pixels, int width, int height, int bytesPerPixel, out int levels)
+    {
+        int total = 0;
+        levels = 0;
+        for (int w = width, h = height; ; w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
+        {
+            total += w * h * bytesPerPixel;
+            levels++;
+            if (w == 1 && h == 1) break;
+        }
+        var chain = new byte[total];
+        Buffer.BlockCopy(pixels, 0, chain, 0, width * height * bytesPerPixel);
+        int src = 0, sw = width, sh = height, bpp = bytesPerPixel;
+        int dst = width * height * bpp;
+        while (sw > 1 || sh > 1)
+        {
+            int dw = Math.Max(1, sw / 2), dh = Math.Max(1, sh / 2);
+            for (int y = 0; y < dh; y++)
+            {
+                int y0 = Math.Min(sh - 1, y * 2), y1 = Math.Min(sh - 1, y * 2 + 1);
+                for (int x = 0; x < dw; x++)
+                {
+                    int x0 = Math.Min(sw - 1, x * 2), x1 = Math.Min(sw - 1, x * 2 + 1);
+                    int a = src + (y0 * sw + x0) * bpp, b = src + (y0 * sw + x1) * bpp;
+                    int c = src + (y1 * sw + x0) * bpp, d = src + (y1 * sw + x1) * bpp;
+                    int o = dst + (y * dw + x) * bpp;
+                    for (int k = 0; k < bpp; k++)
+                        chain[o + k] = (byte)((chain[a + k] + chain[b + k] + chain[c + k] + chain[d + k] + 2) >> 2);
+                }
+            }
+            src = dst;
+            dst += dw * dh * bpp;
+            sw = dw;
+            sh = dh;
+        }
+        return chain;
     }
 
     /// <summary>How a mesh's triangles fall into parts of at most <paramref name="maxVertices"/> distinct vertices each (triangle ranges).</summary>

@@ -8,6 +8,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // The procedural art is painted on every core while the runtime, the window and the fonts start.
+        GameArt.Prebuild();
         CommandLine cl;
         try
         {
@@ -23,6 +25,7 @@ public static class Program
             Console.WriteLine(CommandLine.Usage);
             return 0;
         }
+        if (!cl.Headless) TextRenderer.StartFontSearch();
 
         InputScript? script = null;
         if (cl.InputFile != null)
@@ -50,7 +53,8 @@ public static class Program
             return 1;
         }
 
-        var engine = CreateEngine(cl, out var error);
+        // A window host loads the first scene itself, once the window is up, so the two overlap the art.
+        var engine = CreateEngine(cl, out var error, loadFirstScene: cl.Headless);
         if (engine == null)
         {
             Console.Error.WriteLine(error);
@@ -108,8 +112,8 @@ public static class Program
         if (line.Length > 0) yield return line.ToString();
     }
 
-    /// <summary>A new engine with the game's scenes, the first scene loaded.</summary>
-    public static GameEngine? CreateEngine(CommandLine cl, out string? error)
+    /// <summary>A new engine with the game's scenes, the first scene loaded unless the host does that.</summary>
+    public static GameEngine? CreateEngine(CommandLine cl, out string? error, bool loadFirstScene = true)
     {
         error = null;
         if (cl.AssetsDir != null && !Directory.Exists(cl.AssetsDir))
@@ -142,7 +146,7 @@ public static class Program
             return null;
         }
         if (cl.Autopilot) Autopilot.Attach(engine);
-        engine.Scenes.LoadNow(cl.Scene);
+        if (loadFirstScene) engine.Scenes.LoadNow(cl.Scene);
         return engine;
     }
 }

@@ -41,12 +41,86 @@ public sealed unsafe class TextRenderer : IDisposable
     public string? RegularPath { get; }
     public string? BoldPath { get; }
 
+    /// <summary>A face rasterised and packed into an atlas (with its mipmaps) off the main thread, ready to upload.</summary>
+    private sealed class Prepared
+    {
+        public string Path = "";
+        public GlyphInfo* Glyphs;
+        public Rectangle* Recs;
+        public int Count;
+        public byte[] Atlas = Array.Empty<byte>();
+        public int Width, Height, Levels;
+        public PixelFormat Format;
+    }
+
+    private const int GlyphPadding = 4;
+    private static Task<(Prepared? Regular, Prepared? Bold)>? _preparing;
+
+    /// <summary>
+    /// Finds both faces through fontconfig at once and rasterises their glyphs, in the background; the
+    /// renderer only uploads the atlases when it starts. Calling it again does nothing.
+    /// </summary>
+    public static void StartFontSearch()
+    {
+        if (_preparing != null) return;
+        var regular = Task.Run(() => Prepare(FindFont("DejaVu Sans")));
+        var bold = Task.Run(() => Prepare(FindFont("DejaVu Sans:bold")));
+        _preparing = Task.WhenAll(regular, bold).ContinueWith(_ => (regular.Result, bold.Result), TaskScheduler.Default);
+    }
+
     public TextRenderer()
     {
-        RegularPath = FindFont("DejaVu Sans");
-        BoldPath = FindFont("DejaVu Sans:bold") ?? RegularPath;
-        _regular = Load(RegularPath);
-        _bold = BoldPath == RegularPath ? _regular : Load(BoldPath);
+        StartFontSearch();
+        var (regular, bold) = _preparing!.Result;
+        // One search per renderer: a later one (a test making several) asks afresh.
+        _preparing = null;
+        RegularPath = regular?.Path;
+        BoldPath = bold?.Path ?? RegularPath;
+        _regular = Load(regular);
+        _bold = bold == null || bold.Path == RegularPath ? _regular : Load(bold);
+        if (bold != null && bold.Path == RegularPath) Free(bold);
+    }
+
+    private static Prepared? Prepare(string? path)
+    {
+        if (path == null) return null;
+        byte[] file;
+        try { file = File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+        var cps = Codepoints();
+        var p = new Prepared { Path = path, Count = cps.Length };
+        fixed (byte* data = file)
+        fixed (int* cp = cps)
+        {
+            p.Glyphs = Raylib.LoadFontData(data, file.Length, AtlasSize, cp, cps.Length, FontType.Default);
+        }
+        if (p.Glyphs == null) return null;
+        Rectangle* recs = null;
+        var atlas = Raylib.GenImageFontAtlas(p.Glyphs, &recs, p.Count, AtlasSize, GlyphPadding, 0);
+        p.Recs = recs;
+        if (atlas.Data == null || recs == null)
+        {
+            Free(p);
+            return null;
+        }
+        int bpp = atlas.Format == PixelFormat.UncompressedGrayAlpha ? 2 : atlas.Format == PixelFormat.UncompressedR8G8B8A8 ? 4 : 0;
+        if (bpp == 0) { Raylib.UnloadImage(atlas); Free(p); return null; }
+        var pixels = new byte[atlas.Width * atlas.Height * bpp];
+        new ReadOnlySpan<byte>(atlas.Data, pixels.Length).CopyTo(pixels);
+        p.Atlas = GpuCache.MipChain(pixels, atlas.Width, atlas.Height, bpp, out p.Levels);
+        p.Width = atlas.Width;
+        p.Height = atlas.Height;
+        p.Format = atlas.Format;
+        Raylib.UnloadImage(atlas);
+        return p;
+    }
+
+    private static void Free(Prepared p)
+    {
+        if (p.Glyphs != null) Raylib.UnloadFontData(p.Glyphs, p.Count);
+        if (p.Recs != null) Raylib.MemFree(p.Recs);
+        p.Glyphs = null;
+        p.Recs = null;
     }
 
     /// <summary>Asks fontconfig for a font file; null if it is not installed or has nothing to offer.</summary>
@@ -88,19 +162,34 @@ public sealed unsafe class TextRenderer : IDisposable
         return list.ToArray();
     }
 
-    private static FontFace Load(string? path)
+    private static FontFace Load(Prepared? prepared)
     {
         var face = new FontFace();
-        if (path != null)
+        if (prepared != null)
         {
-            var cps = Codepoints();
-            var f = Raylib.LoadFontEx(path, AtlasSize, cps, cps.Length);
-            if (Raylib.IsFontValid(f) && f.GlyphCount > 0 && f.Texture.Id != Rlgl.GetTextureIdDefault())
+            Raylib_cs.Texture2D tex;
+            fixed (byte* px = prepared.Atlas)
             {
-                face.Font = f;
+                var img = new Raylib_cs.Image { Data = px, Width = prepared.Width, Height = prepared.Height, Mipmaps = prepared.Levels, Format = prepared.Format };
+                tex = Raylib.LoadTextureFromImage(img);
+            }
+            if (tex.Id != 0 && tex.Id != Rlgl.GetTextureIdDefault())
+            {
+                face.Font = new Font
+                {
+                    BaseSize = AtlasSize,
+                    GlyphCount = prepared.Count,
+                    GlyphPadding = GlyphPadding,
+                    Texture = tex,
+                    Recs = prepared.Recs,
+                    Glyphs = prepared.Glyphs,
+                };
                 face.Owned = true;
-                Raylib.GenTextureMipmaps(ref face.Font.Texture);
                 Raylib.SetTextureFilter(face.Font.Texture, TextureFilter.Trilinear);
+            }
+            else
+            {
+                Free(prepared);
             }
         }
         if (!face.Owned) face.Font = Raylib.GetFontDefault();

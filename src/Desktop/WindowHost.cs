@@ -24,7 +24,12 @@ public static class WindowHost
         // Multisampling costs four times the fill on software OpenGL; leave it to real graphics cards.
         if (Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") == null && !UnderVirtualDisplay()) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
+        var startClock = Stopwatch.StartNew();
+        var startParts = new List<(string, double)>();
+        void Mark(string part) { startParts.Add((part, startClock.Elapsed.TotalMilliseconds)); startClock.Restart(); }
+        Mark("before window");
         Raylib.InitWindow(cl.Width, cl.Height, Title);
+        Mark("window");
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("Could not open a window. Try --headless.");
@@ -36,15 +41,21 @@ public static class WindowHost
         var stats = new FrameStats(cl.Width, cl.Height);
         engine.ReportSections["fps"] = stats.Report;
 
+        stats.StartParts = startParts;
         var gpu = new GpuCache();
         var scene = new SceneRenderer(gpu);
+        Mark("renderer");
         var text = new TextRenderer();
         var ui = new InterfaceRenderer(gpu, text);
+        Mark("text");
         var audio = new AudioOutput(engine);
+        Mark("audio");
         var poller = new InputPoller();
         stats.Audio = audio.Ready;
         stats.Font = text.RegularPath ?? "built-in";
         if (!scene.ShadersValid) Console.Error.WriteLine("The lit shader did not compile; drawing may be wrong.");
+        if (engine.Scenes.CurrentIndex < 0) engine.Scenes.LoadNow(cl.Scene);
+        Mark("first scene");
 
         bool fixedStep = cl.Frames != null && !cl.RealTime;
         long frames = 0;
@@ -89,7 +100,14 @@ public static class WindowHost
             Raylib.EndDrawing();
             double t3 = clock.Elapsed.TotalMilliseconds;
             stats.Parts(t0, t1, t2, t3);
-            if (frames == 1) stats.StartMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+            if (frames == 1)
+            {
+                stats.StartMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+                Mark("first frame");
+                startParts.Add(("first frame: scene", t1 - t0));
+                startParts.Add(("first frame: interface", t2 - t1));
+                startParts.Add(("first frame: present", t3 - t2));
+            }
             // A load is done when the new scene's first frame is on screen.
             if (loadStart >= 0)
             {
@@ -184,6 +202,8 @@ public sealed class FrameStats
     public double StartMs { get; set; }
     /// <summary>Scene loads of the run: build index and milliseconds from the load to its first frame on screen.</summary>
     public List<(int Index, double Ms)> Loads { get; } = new();
+    /// <summary>Where the start went: milliseconds of each step up to the first frame.</summary>
+    public List<(string Part, double Ms)> StartParts { get; set; } = new();
 
     /// <summary>A scene was loaded: the figures start again with the new scene.</summary>
     public void SceneLoaded()
@@ -286,6 +306,7 @@ public sealed class FrameStats
         ["interfaceMs"] = _parted > 0 ? Math.Round(_uiMs / _parted, 2) : 0,
         ["presentMs"] = _parted > 0 ? Math.Round(_presentMs / _parted, 2) : 0,
         ["startMs"] = Math.Round(StartMs, 1),
+        ["startParts"] = StartParts.ToDictionary(p => p.Part, p => Math.Round(p.Ms, 1)),
         ["loads"] = Loads.Select(l => new Dictionary<string, object> { ["index"] = l.Index, ["ms"] = Math.Round(l.Ms, 1) }).ToArray(),
         ["width"] = _width,
         ["height"] = _height,

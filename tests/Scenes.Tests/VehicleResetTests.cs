@@ -22,6 +22,8 @@ public class VehicleResetTests
         e.Seconds(1f);
     }
 
+    private static Vector3 Flat(Vector3 v) => Vector3.Normalize(new Vector3(v.X, 0, v.Z));
+
     private static float Speed(SceneObject v) => v.GetComponent<RigidBody>()!.Velocity.Length();
 
     [Theory]
@@ -54,16 +56,19 @@ public class VehicleResetTests
     public void Reset_rights_a_vehicle_left_on_its_side(int car)
     {
         var (e, v, _) = Level(car);
-        var p = v.Transform.Position;
-        var yaw = MathUtil.Yaw(v.Transform.Rotation);
+        // On the road north of the yard, clear of the trailer, the fences and the trees.
+        var p = new Vector3(0, v.Transform.Position.Y, -50f);
         v.Transform.Rotation = v.Transform.Rotation * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f);
         v.Transform.Position = p + new Vector3(0, 1.5f, 0);
         e.Seconds(3f);
         Assert.True(v.Transform.Up.Y < 0.3f, "it did not lie on its side");
+        var heading = Flat(v.Transform.Forward);
         e.Tap(DriveInput.DefaultResetKey);
+        var justAfter = Flat(v.Transform.Forward);
         e.Seconds(2f);
+        Assert.True(Vector3.Dot(justAfter, heading) > 0.996f, $"reset turned it: {heading} to {justAfter}");
         Assert.True(v.Transform.Up.Y > 0.98f);
-        Assert.InRange(MathUtil.DeltaAngle(MathUtil.Yaw(v.Transform.Rotation), yaw), -5f, 5f);
+        Assert.True(Vector3.Dot(Flat(v.Transform.Forward), heading) > 0.996f, "heading changed");
         Assert.All(v.GetComponentsInChildren<WheelCollider>(), w => Assert.True(w.IsGrounded));
     }
 
@@ -97,6 +102,11 @@ public class VehicleResetTests
         var (e, v, trailer) = Level(car);
         var body = v.GetComponent<RigidBody>()!;
         var t0 = trailer!.Transform.Position;
+        // In line, a few metres ahead of the hitch pose.
+        var pose = v.GetComponent<AddJoint>()!.joinedPosition!.Transform;
+        v.Transform.Position = pose.Position + pose.Forward * 6f;
+        v.Transform.Rotation = pose.Rotation;
+        e.Frame(1f / 60f);
         // Reversing into the hitch zone at 18 km/h.
         e.FramesUntil(() =>
         {

@@ -514,6 +514,8 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter
                 {
                     j.Position = J(target);
                     j.Orientation = J(rot);
+                    // Put somewhere new, a sleeping body must wake to find its new ground.
+                    if (j.MotionType == MotionType.Dynamic && !j.IsActive) j.SetActivationState(true);
                 }
                 rb.HoldPose(at, rot);
                 rb.SyncedVersion = v;

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Runtime.CompilerServices;
 using FieldFreight.Engine;
 
@@ -38,4 +39,39 @@ public static partial class GameArt
     }
 
     public static Sprite SpriteFor(Texture2D t) => SpriteOf.GetValue(t, static tex => new Sprite(tex.Name, tex));
+
+    private static Task? _prebuild;
+
+    /// <summary>
+    /// Starts painting every texture, sprite and sound on the thread pool, all at once, so that a scene
+    /// asking for one finds it made (or waits only for the one it needs). Call it early; calling it
+    /// again does nothing. The pieces are the same as those made on demand.
+    /// </summary>
+    public static Task Prebuild()
+    {
+        lock (SpriteOf)
+        {
+            // The longest first, so the tail of the build is short.
+            return _prebuild ??= Task.Run(() =>
+            {
+                var jobs = new List<Action>();
+                jobs.Add(() => Sounds.Get("menuMusic"));
+                foreach (var n in Textures.Names) jobs.Add(() => Textures.Get(n));
+                foreach (var p in Sprites.Paths) jobs.Add(() => Sprites.Get(p));
+                foreach (var n in Sounds.Names) jobs.Add(() => Sounds.Get(n));
+                Parallel.ForEach(jobs, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, j => j());
+            });
+        }
+    }
+}
+
+/// <summary>Values made once per name on first use, from any thread: a second caller for a name being made waits for it.</summary>
+public sealed class OnceEach<T> where T : class
+{
+    private readonly ConcurrentDictionary<string, Lazy<T>> _made = new(StringComparer.Ordinal);
+    private readonly Func<string, Lazy<T>> _lazy;
+
+    public OnceEach(Func<string, T> make) => _lazy = name => new Lazy<T>(() => make(name), LazyThreadSafetyMode.ExecutionAndPublication);
+
+    public T Get(string name) => _made.GetOrAdd(name, _lazy).Value;
 }

@@ -7,10 +7,18 @@ namespace FieldFreight.Scenes;
 public static class Paint
 {
     /// <summary>Integer hash to 0…1, tiled with period <paramref name="period"/>.</summary>
-    public static float Hash(int x, int y, int period, int seed)
+    public static float Hash(int x, int y, int period, int seed) => HashWrapped(Wrap(x, period), Wrap(y, period), seed);
+
+    private static int Wrap(int i, int period)
     {
-        x = ((x % period) + period) % period;
-        y = ((y % period) + period) % period;
+        // Noise asks for cells just past the tile now and then; a full modulo only for anything further.
+        if ((uint)i < (uint)period) return i;
+        if (i == period) return 0;
+        return ((i % period) + period) % period;
+    }
+
+    private static float HashWrapped(int x, int y, int seed)
+    {
         uint h = (uint)(x * 374761393 + y * 668265263 + seed * 1442695041);
         h = (h ^ (h >> 13)) * 1274126177u;
         h ^= h >> 16;
@@ -24,8 +32,10 @@ public static class Paint
         int x0 = (int)MathF.Floor(x), y0 = (int)MathF.Floor(y);
         float fx = x - x0, fy = y - y0;
         fx = fx * fx * (3 - 2 * fx); fy = fy * fy * (3 - 2 * fy);
-        float a = Hash(x0, y0, cells, seed), b = Hash(x0 + 1, y0, cells, seed);
-        float c = Hash(x0, y0 + 1, cells, seed), d = Hash(x0 + 1, y0 + 1, cells, seed);
+        // The four corners wrapped once, then hashed: the same values as hashing each with its own wrap.
+        int xa = Wrap(x0, cells), xb = Wrap(x0 + 1, cells), ya = Wrap(y0, cells), yb = Wrap(y0 + 1, cells);
+        float a = HashWrapped(xa, ya, seed), b = HashWrapped(xb, ya, seed);
+        float c = HashWrapped(xa, yb, seed), d = HashWrapped(xb, yb, seed);
         return a + (b - a) * fx + (c - a) * fy + (a - b - c + d) * fx * fy;
     }
 
@@ -36,11 +46,11 @@ public static class Paint
         int x0 = (int)MathF.Floor(x), y0 = (int)MathF.Floor(y);
         float fx = x - x0, fy = y - y0;
         fx = fx * fx * (3 - 2 * fx); fy = fy * fy * (3 - 2 * fy);
-        int X(int i) => ((i % cellsX) + cellsX) % cellsX;
-        int Y(int j) => ((j % cellsY) + cellsY) % cellsY;
         int big = cellsX * cellsY + 1;
-        float a = Hash(X(x0), Y(y0), big, seed), b = Hash(X(x0 + 1), Y(y0), big, seed);
-        float c = Hash(X(x0), Y(y0 + 1), big, seed), d = Hash(X(x0 + 1), Y(y0 + 1), big, seed);
+        // Wrapped cells are below both periods, so the hash's own wrap by the larger period changes nothing.
+        int xa = Wrap(x0, cellsX), xb = Wrap(x0 + 1, cellsX), ya = Wrap(y0, cellsY), yb = Wrap(y0 + 1, cellsY);
+        float a = Hash(xa, ya, big, seed), b = Hash(xb, ya, big, seed);
+        float c = Hash(xa, yb, big, seed), d = Hash(xb, yb, big, seed);
         return a + (b - a) * fx + (c - a) * fy + (a - b - c + d) * fx * fy;
     }
 
@@ -126,7 +136,10 @@ public static class Paint
             // Shapes are distance bounds, so a block whose centre is far enough outside is skipped whole.
             const int B = 8;
             float reach = B * 0.7072f + 0.5f * feather;
-            for (int by = 0; by < H; by += B)
+            // Bands of blocks in parallel: each writes only its own rows.
+            Parallel.For(0, (H + B - 1) / B, band =>
+            {
+                int by = band * B;
                 for (int bx = 0; bx < W; bx += B)
                 {
                     if (sdf(new Vector2(bx + B * 0.5f, by + B * 0.5f)) > reach) continue;
@@ -140,6 +153,7 @@ public static class Paint
                             Blend(x, y, colorAt(p).ToVector4(), cov);
                         }
                 }
+            });
         }
 
         public void Blend(int x, int y, Vector4 col, float cov)
@@ -171,9 +185,12 @@ public static class Paint
     public static Texture2D Make(string name, int size, Func<float, float, Color> f, bool repeat = true)
     {
         var t = new Texture2D(name, size, size) { Repeat = repeat };
-        for (int y = 0; y < size; y++)
-            for (int x = 0; x < size; x++)
-                t.SetPixel(x, y, f((x + 0.5f) / size, (y + 0.5f) / size));
+        // Rows in parallel; each row writes only its own pixels.
+        Parallel.For(0, size, y =>
+        {
+            float v = (y + 0.5f) / size;
+            for (int x = 0; x < size; x++) t.SetPixel(x, y, f((x + 0.5f) / size, v));
+        });
         return t;
     }
 

@@ -21,23 +21,17 @@ public static class Sounds
         ["checkpoint"] = Checkpoint,
     };
 
-    private static readonly Dictionary<string, AudioClip> Made = new(StringComparer.Ordinal);
-    private static readonly object Gate = new();
+    private static readonly OnceEach<AudioClip> Made = new(name =>
+    {
+        var s = Makers[name]();
+        Normalize(s, name is "menuMusic" ? 0.6f : name is "engine" or "Crane" ? 0.55f : 0.85f);
+        return new AudioClip(name, s, Rate);
+    });
 
     public static IEnumerable<string> Names => Makers.Keys;
 
-    public static AudioClip Get(string name)
-    {
-        lock (Gate)
-        {
-            if (Made.TryGetValue(name, out var c)) return c;
-            var s = Makers[name]();
-            Normalize(s, name is "menuMusic" ? 0.6f : name is "engine" or "Crane" ? 0.55f : 0.85f);
-            c = new AudioClip(name, s, Rate);
-            Made[name] = c;
-            return c;
-        }
-    }
+    /// <summary>The clip, synthesised on the first call from any thread.</summary>
+    public static AudioClip Get(string name) => Made.Get(name);
 
     private static float[] Buf(float seconds) => new float[(int)(seconds * Rate)];
     private static float Note(int midi) => 440f * MathF.Pow(2f, (midi - 69) / 12f);

@@ -32,7 +32,11 @@ public static class Sprites
         ["Icons/lock"] = Lock,
         ["Icons/star"] = () => Star(true),
         ["Icons/starEmpty"] = () => Star(false),
-        ["Icons/play"] = () => Glyph("play", (c, s) => c.Fill(p => Polygon(p, new Vector2[] { new(0.34f * s, 0.22f * s), new(0.34f * s, 0.78f * s), new(0.8f * s, 0.5f * s) }) - 0.03f * s, Color.White)),
+        ["Icons/play"] = () => Glyph("play", (c, s) =>
+        {
+            var tri = new Vector2[] { new(0.34f * s, 0.22f * s), new(0.34f * s, 0.78f * s), new(0.8f * s, 0.5f * s) };
+            c.Fill(p => Polygon(p, tri) - 0.03f * s, Color.White);
+        }),
         ["Icons/garage"] = () => Glyph("garage", GarageGlyph),
         ["Icons/tutorial"] = () => Glyph("tutorial", TutorialGlyph),
         ["Icons/rate"] = () => Glyph("rate", HeartGlyph),
@@ -46,11 +50,19 @@ public static class Sprites
         ["Icons/right"] = () => Glyph("right", (c, s) => Chevron(c, s, 1)),
         ["Icons/cash"] = Cash,
         ["Icons/timer"] = () => Glyph("timer", TimerGlyph),
+        ["Icons/forkUp"] = () => Glyph("forkUp", (c, s) => ForkArrow(c, s, -1)),
+        ["Icons/forkDown"] = () => Glyph("forkDown", (c, s) => ForkArrow(c, s, 1)),
+        ["Icons/forksOpen"] = () => Glyph("forksOpen", (c, s) => ForkSpread(c, s, 1)),
+        ["Icons/forksClose"] = () => Glyph("forksClose", (c, s) => ForkSpread(c, s, -1)),
         ["Icons/close"] = () => Glyph("close", (c, s) => { c.Fill(p => MathF.Min(Segment(p, new(0.3f * s), new(0.7f * s), 0.07f * s), Segment(p, new(0.7f * s, 0.3f * s), new(0.3f * s, 0.7f * s), 0.07f * s)), Color.White); }),
     };
 
-    private static readonly Dictionary<string, Texture2D> Made = new(StringComparer.Ordinal);
-    private static readonly object Gate = new();
+    private static readonly OnceEach<Texture2D> Made = new(path =>
+    {
+        var t = Painters[path]();
+        t.Repeat = false;
+        return t;
+    });
 
     public static IEnumerable<string> Paths => Painters.Keys;
 
@@ -58,17 +70,8 @@ public static class Sprites
     public static readonly System.Numerics.Vector4 PanelBorder = new(40, 40, 40, 40);
     public static readonly System.Numerics.Vector4 ButtonBorder = new(44, 44, 44, 44);
 
-    public static Texture2D Get(string path)
-    {
-        lock (Gate)
-        {
-            if (Made.TryGetValue(path, out var t)) return t;
-            t = Painters[path]();
-            t.Repeat = false;
-            Made[path] = t;
-            return t;
-        }
-    }
+    /// <summary>The sprite texture, painted on the first call from any thread.</summary>
+    public static Texture2D Get(string path) => Made.Get(path);
 
     private static Color C(uint rgb, byte a = 255) => Color.FromHex(rgb, a);
 
@@ -117,6 +120,32 @@ public static class Sprites
         var tip = new Vector2((0.5f + dir * 0.16f) * s, 0.5f * s);
         c.Fill(p => MathF.Min(Segment(p, tip, new((0.5f - dir * 0.12f) * s, 0.2f * s), 0.085f * s),
                               Segment(p, tip, new((0.5f - dir * 0.12f) * s, 0.8f * s), 0.085f * s)), Color.White);
+    }
+
+    /// <summary>A fork blade seen from the side with an arrow beside it, up (dir −1) or down (dir 1).</summary>
+    private static void ForkArrow(PixelCanvas c, float s, int dir)
+    {
+        // The blade: an upright with the tine along the bottom.
+        c.Fill(p => MathF.Min(Segment(p, new(0.3f * s, 0.26f * s), new(0.3f * s, 0.74f * s), 0.05f * s),
+                              Segment(p, new(0.3f * s, 0.74f * s), new(0.5f * s, 0.74f * s), 0.05f * s)), Color.White);
+        float tipY = dir < 0 ? 0.24f : 0.76f, tailY = dir < 0 ? 0.76f : 0.24f, headY = tipY - dir * 0.16f;
+        var tip = new Vector2(0.66f * s, tipY * s);
+        c.Fill(p => MathF.Min(Segment(p, tip, new(0.66f * s, tailY * s), 0.055f * s),
+                              MathF.Min(Segment(p, tip, new(0.52f * s, headY * s), 0.055f * s), Segment(p, tip, new(0.8f * s, headY * s), 0.055f * s))), Color.White);
+    }
+
+    /// <summary>Two tines seen from the driver's seat with arrows apart (dir 1) or together (dir −1).</summary>
+    private static void ForkSpread(PixelCanvas c, float s, int dir)
+    {
+        c.Fill(p => MathF.Min(Segment(p, new(0.42f * s, 0.3f * s), new(0.42f * s, 0.7f * s), 0.045f * s),
+                              Segment(p, new(0.58f * s, 0.3f * s), new(0.58f * s, 0.7f * s), 0.045f * s)), Color.White);
+        foreach (int side in new[] { -1, 1 })
+        {
+            float outer = 0.5f + side * 0.36f, inner = 0.5f + side * 0.18f;
+            float tipX = dir > 0 ? outer : inner, backX = dir > 0 ? inner : outer;
+            var tip = new Vector2(tipX * s, 0.5f * s);
+            c.Fill(p => MathF.Min(Segment(p, tip, new(backX * s, 0.38f * s), 0.045f * s), Segment(p, tip, new(backX * s, 0.62f * s), 0.045f * s)), Color.White);
+        }
     }
 
     private static void Handbrake(PixelCanvas c, float s)
@@ -195,8 +224,10 @@ public static class Sprites
         // Three quarters of a ring, open at the upper right.
         c.Fill(p => MathF.Max(Ring(p, o, 0.26f * s, 0.055f * s), MathF.Min(p.X - o.X, o.Y - p.Y)), Color.White);
         var tipBase = new Vector2(o.X + 0.26f * s, o.Y - 0.02f * s);
-        c.Fill(p => Polygon(p, new Vector2[] { tipBase + new Vector2(-0.13f * s, -0.02f * s), tipBase + new Vector2(0.13f * s, -0.02f * s), tipBase + new Vector2(0, 0.14f * s) }), Color.White);
-        c.Fill(p => Polygon(p, new Vector2[] { new(o.X - 0.02f * s, o.Y - 0.39f * s), new(o.X + 0.14f * s, o.Y - 0.26f * s), new(o.X - 0.02f * s, o.Y - 0.13f * s) }), Color.White);
+        var tip = new Vector2[] { tipBase + new Vector2(-0.13f * s, -0.02f * s), tipBase + new Vector2(0.13f * s, -0.02f * s), tipBase + new Vector2(0, 0.14f * s) };
+        var head = new Vector2[] { new(o.X - 0.02f * s, o.Y - 0.39f * s), new(o.X + 0.14f * s, o.Y - 0.26f * s), new(o.X - 0.02f * s, o.Y - 0.13f * s) };
+        c.Fill(p => Polygon(p, tip), Color.White);
+        c.Fill(p => Polygon(p, head), Color.White);
     }
 
     private static void TimerGlyph(PixelCanvas c, float s)
@@ -424,7 +455,8 @@ public static class Sprites
         c.Fill(p => Circle(R(p), new(86, 162), 7), C(0xc0c4c8));
         c.Fill(p => Circle(R(p), new(170, 162), 7), C(0xc0c4c8));
         // A crumple at the front and sparks.
-        c.Fill(p => Polygon(R(p), new Vector2[] { new(190, 128), new(206, 136), new(196, 144), new(208, 152), new(192, 160) }), C(0x7a1a18));
+        var crack = new Vector2[] { new(190, 128), new(206, 136), new(196, 144), new(208, 152), new(192, 160) };
+        c.Fill(p => Polygon(R(p), crack), C(0x7a1a18));
         for (int i = 0; i < 5; i++)
         {
             float a = -0.9f + i * 0.45f;
@@ -485,7 +517,8 @@ public static class Sprites
         c.Fill(p => RoundRect(p, new(128, 198), new(46, 11), 5), C(0x8a5a1a));
         c.Fill(p => RoundRect(p, new(128, 198), new(30, 5), 2), C(0xf2c84a));
         // A star on the cup and a shine down its side.
-        c.Fill(p => Polygon(p, StarPoints(new Vector2(128, 98), 22, 9)), C(0xfff6d0));
+        var cupStar = StarPoints(new Vector2(128, 98), 22, 9);
+        c.Fill(p => Polygon(p, cupStar), C(0xfff6d0));
         c.Fill(p => MathF.Max(Segment(p, new(96, 70), new(104, 120), 5), Polygon(p, bowl)), C(0xffffff, 110));
         // Confetti.
         uint[] colours = { 0xff5a4a, 0x4ab0ff, 0xffd23a, 0xffffff, 0xc070ff };

@@ -29,22 +29,17 @@ public static class Textures
         ["stubble"] = Stubble,
     };
 
-    private static readonly Dictionary<string, Texture2D> Made = new(StringComparer.Ordinal);
-    private static readonly object Gate = new();
+    private static readonly OnceEach<Texture2D> Made = new(name =>
+    {
+        var t = Painters[name]();
+        t.Repeat = true;
+        return t;
+    });
 
     public static IEnumerable<string> Names => Painters.Keys;
 
-    public static Texture2D Get(string name)
-    {
-        lock (Gate)
-        {
-            if (Made.TryGetValue(name, out var t)) return t;
-            t = Painters[name]();
-            t.Repeat = true;
-            Made[name] = t;
-            return t;
-        }
-    }
+    /// <summary>The texture, painted on the first call from any thread; a call while another thread paints it waits for that one.</summary>
+    public static Texture2D Get(string name) => Made.Get(name);
 
     /// <summary>Horizontal region of the tyre texture that holds the tread; the rest is plain white for tinted parts.</summary>
     public const float TreadU = 0.75f;

@@ -56,6 +56,7 @@ public static class Level1Build
         look.FogEnd = 520f;
 
         FarmScenery.Build(e, RoadLine(), TrailerSpot);
+        WorldEdge.Close(e, new Vector3(60, 0, -60), new Vector2(740, 740));
         new SceneObject(e, "DrivingLine").AddComponent<DrivingLine>().Points = RoadLine().ToArray();
 
         int chosen = Math.Clamp(e.Store.GetInt(StoreKeys.MyCar), 0, VehiclesPrefab.Count - 1);
@@ -77,7 +78,7 @@ public static class Level1Build
             // Hitched, the vehicle's coupling sits on the trailer's; it starts a few metres ahead of that.
             var couplingWorld = TrailerSpot + (trailer?.Coupling ?? new Vector3(0, 0.6f, -6f));
             var hitched = new Vector3(couplingWorld.X - model.Hitch.X, TrailerSpot.Y + 0.05f, couplingWorld.Z - model.Hitch.Z);
-            var start = hitched + new Vector3(0, 0, -7f);
+            var start = StartOf(i, hitched, trailer);
             var rig = rigs[i] = VehiclesPrefab.Create(e, i, level.Hud, start, 0f);
             rig.Cameras.totalcameras = new Camera?[] { rig.InsideCamera, level.Camera };
             rig.Route.wayPoints = gates.ToArray();
@@ -134,6 +135,18 @@ public static class Level1Build
         links.Controller = level.Controller;
         level.Controller.Cars = rigs.Select(r => r.Root).ToArray();
         level.Hud.CameraButton.GetComponent<Button>()?.AddListener(links.NextView);
+    }
+
+    /// <summary>
+    /// Where vehicle <paramref name="i"/> waits. Most stand a few metres ahead of the trailer, seen from
+    /// in front. The big rig's chase camera hangs 13 m behind it, so it waits beside its trailer instead,
+    /// far enough back that the camera looks past the trailer's tail at both, and pulls forward to back in.
+    /// </summary>
+    public static Vector3 StartOf(int i, Vector3 hitched, TrailerRig? trailer)
+    {
+        if (i != 3 || trailer == null) return hitched + new Vector3(0, 0, -7f);
+        float tail = TrailerSpot.Z + trailer.Model.BodyCenter.Z + trailer.Model.BodySize.Z * 0.5f;
+        return new Vector3(TrailerSpot.X + 4.2f, hitched.Y, tail + 1f - 13f);
     }
 
     private static SceneObject HitchZone(GameEngine e, Vector3 couplingWorld)
@@ -193,49 +206,4 @@ public static class Level1Build
         lines.Transform.LocalPosition = new Vector3(0, 0f, -6f);
         return bay;
     }
-}
-
-/// <summary>Hides the ring on the ground once the hitch has taken the zone's collider.</summary>
-public sealed class HitchMark : Component
-{
-    public SceneObject? Mark;
-    private BoxCollider? _zone;
-
-    public override void OnFirstRun() => _zone = GetComponent<BoxCollider>();
-
-    public override void OnFrame()
-    {
-        if (_zone != null && !_zone.IsRemoved && _zone.Enabled) return;
-        Mark?.SetActive(false);
-        Enabled = false;
-    }
-}
-
-/// <summary>Links the level's shared buttons to whichever vehicle the activation showed.</summary>
-public sealed class LevelVehicleLinks : Component
-{
-    public VehicleRig[] Rigs = Array.Empty<VehicleRig>();
-    public GameController? Controller;
-    private bool _linked;
-
-    public VehicleRig? ActiveRig
-    {
-        get
-        {
-            foreach (var r in Rigs) if (r.Root.ActiveInHierarchy) return r;
-            return null;
-        }
-    }
-
-    public override void OnFrame()
-    {
-        if (_linked) return;
-        var rig = ActiveRig;
-        if (rig == null || Controller == null) return;
-        _linked = true;
-        // The lights button switches the lamps of the vehicle actually driven.
-        Controller.lights = rig.HeadLamps.ToArray();
-    }
-
-    public void NextView() => ActiveRig?.Cameras.UpdateAngles();
 }

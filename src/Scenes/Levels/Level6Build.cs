@@ -1,0 +1,269 @@
+using System.Numerics;
+using FieldFreight.Engine;
+using FieldFreight.Game;
+using FieldFreight.Vehicles;
+
+namespace FieldFreight.Scenes;
+
+/// <summary>
+/// Level 6, "bale stacking": three wrapped silage bales stand on sleepers in the farm's yard; the player
+/// slides the forklift's forks under each, lifts it, carries it to the trolley and drives up to the
+/// trolley's side, where the forks let go and the bale drops into its place.
+/// </summary>
+public static class Level6Build
+{
+    public const int BuildIndex = 8;
+    public const string Objective = "Slide the forks under a bale, lift it and drive up to the trolley: it drops into place. Stack all three.";
+
+    public static readonly Vector3 ForkliftStart = new(1f, 0.05f, 9f);
+    /// <summary>Where the bales wait, each on two sleepers, in the order the guide arrow takes them.</summary>
+    public static readonly Vector3[] BaleSpots = { new(-2f, 0f, -6f), new(0.5f, 0f, -6f), new(3f, 0f, -6f) };
+    /// <summary>The trolley's centre; its length runs east–west, its long side faces the yard to the south.</summary>
+    public static readonly Vector3 TrolleyAt = new(8.5f, 0f, -7.5f);
+    public const float SleeperHeight = 0.35f;
+
+    public static readonly Vector2 LotMin = new(-16, -16), LotMax = new(16, 16);
+
+    /// <summary>Where slot i of the trolley is, in the world: the bale's resting place.</summary>
+    public static Vector3 Slot(int i) => TrolleyAt + Vector3.Transform(Props.BaleTrolley().Points["Slot" + (i + 1)], TrolleyTurn);
+
+    private static readonly Quaternion TrolleyTurn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
+
+    /// <summary>Keys of the fork buttons, shown beside them.</summary>
+    public const Key RaiseKey = Key.E, LowerKey = Key.Q, OpenKey = Key.X, CloseKey = Key.Z;
+
+    public static void Build(GameEngine e)
+    {
+        var level = LevelScene.Create(e, Objective, new Vector3(4, 6, 18), new Vector3(0, 1, 0), lightsButton: false);
+        e.Look.FogStart = 90f;
+        e.Look.FogEnd = 300f;
+        DepotYard.Build(e, LotMin, LotMax, Materials.Concrete, 67);
+        Farm(e);
+
+        var rig = Forklift(e, level);
+        var lift = rig.Root.GetComponent<Lift>()!;
+        var bales = new SceneObject[BaleSpots.Length];
+        for (int i = 0; i < bales.Length; i++) bales[i] = Bale(e, i);
+        Trolley(e);
+        Buttons(level.Hud, lift);
+
+        var follow = level.MainCamera.AddComponent<FollowCamera>();
+        follow.Target = rig.CameraPivot.Transform;
+        follow.FollowDistance = 7.5f;
+        follow.FollowHeight = 3.8f;
+
+        var guide = new SceneObject(e, "BaleGuide").AddComponent<BaleGuide>();
+        guide.Rig = rig;
+        guide.Lift = lift;
+        guide.Bales = bales;
+        guide.Trolley = e.Find("surface")!.Transform;
+        guide.Count = Chip(level.Hud, bales.Length);
+        level.Hud.CameraButton.GetComponent<Button>()?.AddListener(guide.NextView);
+    }
+
+    private static VehicleRig Forklift(GameEngine e, LevelSceneParts level)
+    {
+        var model = VehicleModels.Forklift();
+        // Gentle brakes, so a bale on the forks stays on them when the forklift stops.
+        var rig = VehiclesPrefab.Create(e, 6, model, "Forklift", (1600f, 1500f, 38f, 5.5f), level.Hud, ForkliftStart, 0f);
+        rig.Root.Tag = "lift";
+        rig.Hitch.Remove();
+        rig.Cameras.totalcameras = new Camera?[] { rig.InsideCamera, level.Camera };
+        // The model steers at the back, as a real forklift does; here the front wheels steer, so the
+        // wheel turns the forklift the way it is turned.
+        foreach (var w in rig.DriveModel.Wheels)
+        {
+            w.Steers = w.Drives;
+            w.HandBrakes = !w.Drives;
+        }
+
+        // The carriage rides on the mast: a frame turned about, so its height and reach read as the lift sets them.
+        var mast = new SceneObject(e, "Mast", rig.Root);
+        mast.Transform.LocalPosition = new Vector3(0, 0.82f, 0.14f);
+        mast.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        var forks = new SceneObject(e, "Forks", mast) { Tag = "lift" };
+        forks.Transform.LocalPosition = new Vector3(0, -0.8f, 1.22f);
+        var box = forks.AddComponent<BoxCollider>();
+        box.Center = new Vector3(0, 0.03f, 0.62f);
+        box.Size = new Vector3(0.8f, 0.06f, 1.16f);
+        box.Friction = 1f;
+        var look = new SceneObject(e, "ForkCarriage", forks);
+        look.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        VehicleModel.Instantiate(look, model.Joint("Forks").Parts);
+        foreach (var (joint, name) in new[] { ("ForkRight", "right_fork"), ("ForkLeft", "left_frok") })
+        {
+            var j = model.Joint(joint);
+            var blade = new SceneObject(e, name, look);
+            blade.Transform.LocalPosition = j.Pivot;
+            VehicleModel.Instantiate(blade, j.Parts);
+        }
+        var lift = rig.Root.AddComponent<Lift>();
+        lift.forks = forks;
+        rig.Root.SetActive(true);
+        return rig;
+    }
+
+    /// <summary>Bale i on its two sleepers, loose, with its own slot on the trolley.</summary>
+    private static SceneObject Bale(GameEngine e, int i)
+    {
+        var at = BaleSpots[i];
+        var prop = Props.SilageBale();
+        foreach (var s in new[] { -1f, 1f })
+        {
+            var sleeper = new SceneObject(e, "Sleeper");
+            sleeper.Transform.Position = at + new Vector3(s * 0.66f, SleeperHeight * 0.5f, 0);
+            var mr = sleeper.AddComponent<MeshRenderer>();
+            mr.Mesh = SleeperMesh;
+            mr.Material = Materials.Wood;
+            var sb = sleeper.AddComponent<BoxCollider>();
+            sb.Size = new Vector3(0.16f, SleeperHeight, 1.3f);
+        }
+        var bale = prop.Spawn(null, "Bale" + (i + 1), at + new Vector3(0, SleeperHeight + 0.01f, 0), 0f, e);
+        bale.Tag = "silage";
+        var body = bale.AddComponent<RigidBody>();
+        body.Mass = 400f;
+        body.AngularDamping = 0.6f;
+        var hull = bale.AddComponent<MeshCollider>();
+        hull.Convex = true;
+        hull.Mesh = BaleHull;
+        hull.Friction = 0.9f;
+        bale.AddComponent<Loaded>().pos = Slot(i);
+        return bale;
+    }
+
+    private static Mesh? _sleeper, _hull;
+    private static Mesh SleeperMesh => _sleeper ??= MeshBuilder.CreateBox("Sleeper", new Vector3(0.16f, SleeperHeight, 1.3f));
+
+    // A plain twelve-sided drum for the physics; the wrapped look is the prop's.
+    private static Mesh BaleHull => _hull ??= BuildHull();
+
+    private static Mesh BuildHull()
+    {
+        var g = new Geo();
+        g.CylinderY(Vector3.Zero, 0.7f, 1.2f, 12);
+        return g.Build("BaleHull");
+    }
+
+    /// <summary>The trolley: its load surface "surface" on top, a solid frame under it, and the zone over it that lets the forks go.</summary>
+    private static void Trolley(GameEngine e)
+    {
+        var prop = Props.BaleTrolley();
+        var root = prop.Spawn(null, "BaleTrolley", TrolleyAt, 90f, e);
+        var surface = new SceneObject(e, "surface", root);
+        var top = surface.AddComponent<BoxCollider>();
+        top.Center = new Vector3(0, 0.85f, 0);
+        top.Size = new Vector3(2.4f, 0.12f, 5.4f);
+        top.Friction = 1f;
+        var frame = new SceneObject(e, "TrolleyFrame", root);
+        var fb = frame.AddComponent<BoxCollider>();
+        fb.Center = new Vector3(0, 0.5f, 0);
+        fb.Size = new Vector3(2.3f, 0.58f, 5.2f);
+        // Up where only the forklift's guard reaches, never the forks: the forks switch off only when
+        // the forklift stands right at the trolley's side, with its load over the deck.
+        var zone = new SceneObject(e, "TrolleyZone", root);
+        var zb = zone.AddComponent<BoxCollider>();
+        zb.IsTrigger = true;
+        zb.IgnoreRaycast = true;
+        zb.Center = new Vector3(0, 2.8f, 0);
+        zb.Size = new Vector3(2.4f + 0.7f, 1.6f, 5.4f + 0.6f);
+        // Painted drop marks on the ground along the trolley's south side.
+        var marks = new SceneObject(e, "DropMarks", root);
+        var mr = marks.AddComponent<MeshRenderer>();
+        var bay = Props.ParkingBay(5.4f, 1.6f, live: true);
+        mr.Mesh = bay.Mesh;
+        mr.Material = bay.Material;
+        mr.CastShadows = false;
+        marks.Transform.LocalPosition = new Vector3(2.05f, 0.005f, 0);
+        marks.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -MathF.PI / 2f);
+    }
+
+    /// <summary>The fork buttons above the pedals: raise and lower, open and close, each with its key.</summary>
+    private static void Buttons(LevelHudParts hud, Lift lift)
+    {
+        Bind(hud.AddControl("ForkUp", "Icons/forkUp", new Vector2(-30, -272), RaiseKey, "E"), lift.moveUp, lift.stop);
+        Bind(hud.AddControl("ForkDown", "Icons/forkDown", new Vector2(-30, -188), LowerKey, "Q"), lift.moveDwon, lift.stop);
+        Bind(hud.AddControl("ForksOpen", "Icons/forksOpen", new Vector2(-112, -272), OpenKey, "X", color: LevelHud.Accent), lift.open, lift.normal);
+        Bind(hud.AddControl("ForksClose", "Icons/forksClose", new Vector2(-112, -188), CloseKey, "Z", color: LevelHud.Accent), lift.close, lift.normal);
+    }
+
+    private static void Bind(SceneObject button, Action press, Action release)
+    {
+        var trigger = button.GetComponent<EventTrigger>()!;
+        trigger.Add(PointerEventKind.PointerDown, _ => press());
+        trigger.Add(PointerEventKind.PointerUp, _ => release());
+    }
+
+    /// <summary>The farm round the yard: barn, silo, a stack of square bales, a parked tractor; all solid.</summary>
+    private static void Farm(GameEngine e)
+    {
+        DepotYard.Solid(e, Props.Barn(), "Barn", new Vector3(-8f, 0, -12.5f), 90f);
+        DepotYard.Solid(e, Props.Silo(), "Silo", new Vector3(12.5f, 0, 12f), 0f);
+        DepotYard.Solid(e, Props.Silo(), "Silo2", new Vector3(12.5f, 0, 6.5f), 0f);
+        var square = Props.HayBaleSquare();
+        int n = 0;
+        for (int layer = 0; layer < 3; layer++)
+            for (int j = 0; j < 4 - layer; j++)
+            {
+                var o = square.Spawn(null, "HayStack" + n++, new Vector3(-13.5f, layer * 0.8f, 2f + j * 1.25f + layer * 0.6f), 90f, e);
+                FarmScenery.Solid(o, square);
+            }
+        var tractor = VehicleModels.ShopVehicle(0);
+        var parked = tractor.Spawn(null, "ParkedTractor", e);
+        parked.Transform.Position = new Vector3(-11f, 0, 12f);
+        parked.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.6f);
+        var pb = parked.AddComponent<BoxCollider>();
+        pb.Center = tractor.BodyCenter;
+        pb.Size = tractor.BodySize;
+        var lamp = Props.StreetLamp();
+        foreach (var p in new[] { new Vector3(-14, 0, -3), new Vector3(14, 0, -3) })
+            DepotYard.Solid(e, lamp, "YardLamp", p, p.X < 0 ? -90f : 90f);
+    }
+
+    private static Text Chip(LevelHudParts hud, int bales)
+    {
+        var chip = UiKit.Panel(hud.Canvas, "BalesPanel", UiKit.TopLeft, new Vector2(346, 12), new Vector2(160, 46), LevelHud.PanelDark);
+        chip.RaycastTarget = false;
+        var t = UiKit.Label(chip.Owner, "BalesText", $"BALES 0/{bales}", UiKit.Middle, Vector2.Zero, new Vector2(150, 40), 21f, Color.White, bold: true);
+        t.Outline = new Color(0, 0, 0, 140);
+        return t;
+    }
+}
+
+/// <summary>
+/// Points the forklift's arrow at the next bale to fetch, or at the trolley while a bale rides on the
+/// forks, counts the bales on the trolley, and turns the view on the camera button.
+/// </summary>
+public sealed class BaleGuide : Component
+{
+    public VehicleRig? Rig;
+    public Lift? Lift;
+    public SceneObject[] Bales = Array.Empty<SceneObject>();
+    public Transform? Trolley;
+    public Text? Count;
+    private int _shown = -1;
+
+    public override void OnFrame()
+    {
+        if (Rig == null) return;
+        int locked = 0;
+        SceneObject? next = null, carried = null;
+        var forks = Lift?.forks?.Transform;
+        foreach (var b in Bales)
+        {
+            if (b.Tag == "loaded") { locked++; continue; }
+            next ??= b;
+            // Up off the ground and close to the forks: it is being carried.
+            if (forks != null && b.Transform.Position.Y > 0.45f && Vector3.Distance(b.Transform.Position, forks.Position) < 2.2f) carried = b;
+        }
+        var arrow = Rig.Arrow;
+        arrow.target = carried != null ? Trolley : next?.Transform;
+        arrow.Owner.SetActive(arrow.target != null);
+        if (locked != _shown && Count != null)
+        {
+            _shown = locked;
+            Count.Value = "BALES " + locked + "/" + Bales.Length;
+        }
+    }
+
+    public void NextView() => Rig?.Cameras.UpdateAngles();
+}

@@ -1,0 +1,192 @@
+using System.Numerics;
+using FieldFreight.Engine;
+using FieldFreight.Game;
+using FieldFreight.Vehicles;
+
+namespace FieldFreight.Scenes;
+
+/// <summary>
+/// Plays the bale stacking: for each bale in turn it lines the forklift up south of it with the forks
+/// down, drives the forks under, lifts, backs away, lines up with the bale's slot on the trolley, drives
+/// up to the trolley until the forks let go, and backs off again. Only the pedals, the wheel and the
+/// fork keys are used.
+/// </summary>
+[LevelPilot(Level6Build.BuildIndex)]
+public sealed class BaleStackPilot : ILevelPilot
+{
+    private enum Step { ToBale, Lift, BackFromBale, ToTrolley, Drop, BackFromTrolley }
+
+    private Lift? _lift;
+    private DriveModel? _model;
+    private Rotation? _wheel;
+    private SceneObject[] _bales = Array.Empty<SceneObject>();
+    private Step _step = Step.ToBale;
+    private float _stepTime;
+    private int _bale = -1;
+
+    // Where the forklift's origin stops: with its nose just short of a bale, and against the trolley's side.
+    private const float BaleStop = 1.05f + 0.7f + 0.12f;
+    private const float CarryHeight = 0.36f;
+
+    public string Drive(GameEngine engine, Autopilot driver)
+    {
+        var input = engine.Input;
+        if (engine.Clock.TimeSinceLoad < 0.5f) { driver.Release(input); return "start"; }
+        if (_lift == null)
+        {
+            _lift = engine.FindFirst<Lift>();
+            if (_lift == null) { driver.Release(input); return "no forklift"; }
+            _model = _lift.GetComponent<DriveModel>();
+            _wheel = _lift.GetComponent<Rotation>();
+            var list = new List<SceneObject>();
+            foreach (var l in engine.FindAll<Loaded>(includeInactive: true)) list.Add(l.Owner);
+            _bales = list.ToArray();
+        }
+        if (_model == null) return "no drive";
+        if (_lift.completed) { Stand(driver, input); Forks(input, 0); return "done"; }
+        if (_bale < 0 || _bales[_bale].Tag == "loaded" && _step is Step.ToBale)
+        {
+            _bale = -1;
+            for (int i = 0; i < _bales.Length; i++) if (_bales[i].Tag != "loaded") { _bale = i; break; }
+            if (_bale < 0) { Stand(driver, input); return "waiting"; }
+        }
+        float dt = engine.Clock.DeltaTime;
+        _stepTime += dt;
+        var t = _lift.Transform;
+        var p = t.Position;
+        float speed = _model.ForwardSpeed;
+        var bale = _bales[_bale];
+        var baleHome = Level6Build.BaleSpots[_bale];
+        var slot = bale.GetComponent<Loaded>()!.pos;
+
+        switch (_step)
+        {
+            case Step.ToBale:
+            {
+                // Forks right down to slip between the sleepers.
+                Forks(input, _lift.yy > -0.68f ? -1 : 0);
+                float stopZ = baleHome.Z + BaleStop;
+                if (Approach(driver, input, p, t.Forward, speed, baleHome.X, stopZ, square: true)) Next(Step.Lift);
+                return "to bale";
+            }
+            case Step.Lift:
+                Stand(driver, input);
+                Forks(input, _lift.yy < CarryHeight ? 1 : 0);
+                if (_lift.yy >= CarryHeight) Next(Step.BackFromBale);
+                return "lift";
+            case Step.BackFromBale:
+                Forks(input, 0);
+                if (Reverse(driver, input, p, speed, 10.5f)) Next(Step.ToTrolley);
+                return "back";
+            case Step.ToTrolley:
+                Forks(input, 0);
+                if (_lift.dropped) { Next(Step.Drop); return "drop"; }
+                // Nose into the trolley's side if the forks have not let go by then.
+                Approach(driver, input, p, t.Forward, speed, slot.X, Level6Build.TrolleyAt.Z + 1.2f + 1.05f - 0.2f, square: false);
+                return "to trolley";
+            case Step.Drop:
+                Stand(driver, input);
+                if (bale.Tag == "loaded" && _stepTime > 0.3f || _stepTime > 2.5f) Next(Step.BackFromTrolley);
+                return "drop";
+            case Step.BackFromTrolley:
+                // Lower the forks only once they are back on and clear of the trolley.
+                Forks(input, !_lift.dropped && p.Z > Level6Build.TrolleyAt.Z + 5f && _lift.yy > -0.68f ? -1 : 0);
+                if (Reverse(driver, input, p, speed, 9.5f))
+                {
+                    _bale = -1;
+                    Next(Step.ToBale);
+                }
+                return "back off";
+        }
+        return "?";
+    }
+
+    private void Next(Step s)
+    {
+        _step = s;
+        _stepTime = 0f;
+    }
+
+    private bool _retreat;
+
+    /// <summary>
+    /// Drives north onto the line x = <paramref name="lineX"/> and stops at z = <paramref name="stopZ"/>;
+    /// true once stopped there. Not square to the line in the last metres, it backs off and tries again.
+    /// </summary>
+    private bool Approach(Autopilot driver, InputState input, Vector3 p, Vector3 forward, float speed, float lineX, float stopZ, bool square)
+    {
+        float togo = p.Z - stopZ;
+        var fwd = Vector3.Normalize(new Vector3(forward.X, 0, forward.Z));
+        float err = p.X - lineX;
+        float heading = SignedAngle(fwd, -Vector3.UnitZ);
+        if (_retreat)
+        {
+            if (togo < 7f) { driver.Pedals(input, speed, -2f); driver.Steer(input, _wheel, 0f); return false; }
+            _retreat = false;
+        }
+        // Where the fork tips will cross the sleepers' ends, if the heading holds.
+        float tipErr = err - MathF.Sin(heading * MathUtil.Deg2Rad) * 2.3f;
+        if (square && togo < 1.4f && togo > 0.3f && (MathF.Abs(tipErr) > 0.15f || MathF.Abs(heading) > 4f))
+        {
+            _retreat = true;
+            return false;
+        }
+        // Pure pursuit from the rear axle to a point up the line, nearer as the stop comes closer.
+        var rear = p - fwd * 0.95f;
+        float look = Math.Clamp(togo * 0.4f, 2f, 5f);
+        var aim = new Vector3(lineX - rear.X, 0, -(look + (rear.Z - p.Z)));
+        float steer = Math.Clamp(SignedAngle(fwd, aim) / 22f, -1f, 1f);
+        float wanted = togo > 5f ? 4.2f : togo > 1.2f ? 1.4f : 0.6f;
+        if (MathF.Abs(err) > 1f) wanted = MathF.Min(wanted, 2.2f);
+        if (togo <= 0.02f)
+        {
+            Stand(driver, input);
+            driver.Steer(input, _wheel, 0f);
+            return MathF.Abs(speed) < 0.15f;
+        }
+        // Pushing against something that will not give: back off and come again.
+        _stuck = MathF.Abs(speed) < 0.1f ? _stuck + Dt : 0f;
+        if (_stuck > 1.5f) { _stuck = 0f; _retreat = true; }
+        driver.Pedals(input, speed, wanted);
+        driver.Steer(input, _wheel, steer);
+        return false;
+    }
+
+    private float _stuck;
+    private const float Dt = 1f / 60f;
+
+    /// <summary>Backs straight south until z reaches <paramref name="z"/>; true once there and slow.</summary>
+    private bool Reverse(Autopilot driver, InputState input, Vector3 p, float speed, float z)
+    {
+        float togo = z - p.Z;
+        if (togo <= 0f)
+        {
+            Stand(driver, input);
+            return MathF.Abs(speed) < 0.3f;
+        }
+        driver.Pedals(input, speed, togo > 2f ? -3.6f : -1.2f);
+        driver.Steer(input, _wheel, 0f);
+        return false;
+    }
+
+    private static void Stand(Autopilot driver, InputState input)
+    {
+        driver.Pedals(input, 0f, 0f);
+        input.SetKey(Key.Space, true);
+    }
+
+    /// <summary>Holds the raise key (1), the lower key (−1) or neither (0).</summary>
+    private static void Forks(InputState input, int dir)
+    {
+        input.SetKey(Level6Build.RaiseKey, dir > 0);
+        input.SetKey(Level6Build.LowerKey, dir < 0);
+    }
+
+    private static float SignedAngle(Vector3 fwd, Vector3 dir)
+    {
+        if (dir.LengthSquared() < 1e-6f) return 0f;
+        var d = Vector3.Normalize(dir);
+        float cross = fwd.X * d.Z - fwd.Z * d.X;
+        return MathF.Atan2(cross, Vector3.Dot(fwd, d)) * MathUtil.Rad2Deg;
+    }
+}

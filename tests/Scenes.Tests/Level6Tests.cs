@@ -1,0 +1,174 @@
+using System.Numerics;
+using FieldFreight.Engine;
+using FieldFreight.Game;
+using FieldFreight.Vehicles;
+using Xunit.Abstractions;
+
+namespace FieldFreight.Scenes.Tests;
+
+public class Level6Tests
+{
+    private readonly ITestOutputHelper _out;
+    public Level6Tests(ITestOutputHelper output) => _out = output;
+
+    [Fact]
+    public void Scripted_driver_stacks_three_bales_with_time_to_spare()
+    {
+        var e = LevelScenes.Load(Level6Build.BuildIndex, autopilot: true);
+        var pilot = e.GetService<Autopilot>()!;
+        var controller = e.Find("Main Camera")!.GetComponent<GameController>()!;
+        var lift = e.FindFirst<Lift>()!;
+        float t = 0;
+        string last = "";
+        while (!GameController.IsGameOver && t < 120f)
+        {
+            e.Frame(Steps.Dt);
+            t += Steps.Dt;
+            if (pilot.Phase != last || (int)(t * 60) % 60 == 0)
+            {
+                var p = lift.Transform.Position;
+                var tags = string.Join(",", Enumerable.Range(1, 3).Select(i => { var b = e.Find("Bale" + i)!; return $"{b.Tag}@({b.Transform.Position.X:0.0},{b.Transform.Position.Y:0.00},{b.Transform.Position.Z:0.0})"; }));
+                _out.WriteLine($"{t,6:0.0}s {pilot.Phase,-10} pos=({p.X:0.00},{p.Y:0.00},{p.Z:0.00}) v={lift.GetComponent<DriveModel>()!.ForwardSpeed:0.0} yaw={lift.Transform.EulerAngles.Y:0} yy={lift.yy:0.00} drop={lift.dropped} {tags}");
+                last = pilot.Phase;
+            }
+        }
+        _out.WriteLine($"over at {t:0.0}s code {controller.LastGameOverCode}");
+        Assert.Equal(1, controller.LastGameOverCode);
+        Assert.True(t <= 90f, $"won after {t:0.0} s");
+    }
+
+    [Fact]
+    public void The_scene_holds_the_forklift_its_forks_three_bales_and_the_trolley()
+    {
+        var e = LevelScenes.Load(Level6Build.BuildIndex);
+        var lift = e.FindFirst<Lift>()!;
+        var forklift = lift.Owner;
+        Assert.Equal("lift", forklift.Tag);
+        Assert.NotNull(forklift.GetComponent<DriveModel>());
+        Assert.NotNull(forklift.GetComponent<Drive>());
+        Assert.NotNull(forklift.GetComponent<Rotation>());
+        Assert.Equal("lift", lift.forks!.Tag);
+        Assert.NotNull(lift.forks.GetComponent<BoxCollider>());
+        Assert.NotNull(e.Find("right_fork"));
+        Assert.NotNull(e.Find("left_frok"));
+        var slots = new HashSet<Vector3>();
+        for (int i = 1; i <= 3; i++)
+        {
+            var bale = e.Find("Bale" + i)!;
+            Assert.Equal("silage", bale.Tag);
+            Assert.NotNull(bale.GetComponent<MeshCollider>());
+            Assert.NotNull(bale.GetComponent<RigidBody>());
+            slots.Add(bale.GetComponent<Loaded>()!.pos);
+        }
+        Assert.Equal(3, slots.Count);
+        var surface = e.Find("surface")!;
+        foreach (var slot in slots)
+        {
+            Assert.True(e.Physics.Raycast(slot + new Vector3(0, 2, 0), -Vector3.UnitY, out var hit, 3f));
+            Assert.Same(surface, hit.Collider.Owner);
+        }
+        var zone = e.Find("TrolleyZone")!.GetComponent<BoxCollider>()!;
+        Assert.True(zone.IsTrigger);
+        // The forks never reach the zone, however high they go: only the forklift's guard does.
+        float forksTop = 0.82f + 1.025f + 0.06f;
+        Assert.True(zone.Transform.Position.Y + zone.Center.Y - zone.Size.Y / 2 > forksTop);
+        Assert.True(zone.Transform.Position.Y + zone.Center.Y - zone.Size.Y / 2 < 2.2f);
+        Assert.True(e.Physics.Raycast(new Vector3(0, 0.7f, 0), Vector3.UnitZ, out var fence, 30f));
+        Assert.StartsWith("YardFence", fence.Collider.Owner.Name);
+    }
+
+    [Fact]
+    public void The_fork_keys_raise_lower_open_and_close_while_held()
+    {
+        var e = LevelScenes.Load(Level6Build.BuildIndex);
+        var lift = e.FindFirst<Lift>()!;
+        foreach (var name in new[] { "ForkUp", "ForkDown", "ForksOpen", "ForksClose" })
+            Assert.NotNull(e.Find(name + "KeyText"));
+        e.Input.SetKey(Level6Build.RaiseKey, true);
+        e.Frames(40);
+        Assert.True(lift.up);
+        Assert.InRange(lift.yy, 0.1f, 0.3f);
+        e.Input.SetKey(Level6Build.RaiseKey, false);
+        e.Frames(2);
+        Assert.False(lift.up);
+        float held = lift.yy;
+        e.Frames(10);
+        Assert.Equal(held, lift.yy);
+        e.Input.SetKey(Level6Build.LowerKey, true);
+        e.Frames(100);
+        Assert.Equal(-0.7f, lift.yy, 2);
+        e.Input.SetKey(Level6Build.LowerKey, false);
+
+        var right = e.Find("right_fork")!.Transform;
+        float open = right.LocalPosition.X;
+        e.Input.SetKey(Level6Build.CloseKey, true);
+        e.Frames(5);
+        e.Input.SetKey(Level6Build.CloseKey, false);
+        e.Frames(2);
+        Assert.False(lift.closing);
+        Assert.True(right.LocalPosition.X < open - 0.15f);
+        e.Input.SetKey(Level6Build.OpenKey, true);
+        e.Frames(5);
+        e.Input.SetKey(Level6Build.OpenKey, false);
+        e.Frames(2);
+        Assert.Equal(open, right.LocalPosition.X, 3);
+    }
+
+    [Fact]
+    public void At_the_trolley_the_forks_let_go_and_the_bale_locks_then_they_come_back_on()
+    {
+        var e = LevelScenes.Load(Level6Build.BuildIndex);
+        var lift = e.FindFirst<Lift>()!;
+        var forklift = lift.Owner;
+        var box = lift.forks!.GetComponent<BoxCollider>()!;
+        var bale = e.Find("Bale1")!;
+        // The forklift just short of the trolley's side, forks raised, a bale on them.
+        var slot = bale.GetComponent<Loaded>()!.pos;
+        forklift.Transform.Position = new Vector3(slot.X, 0.05f, Level6Build.TrolleyAt.Z + 4f);
+        e.Input.SetKey(Level6Build.RaiseKey, true);
+        e.FramesUntil(() => lift.yy >= 0.4f, 120);
+        e.Input.SetKey(Level6Build.RaiseKey, false);
+        e.Frames(2);
+        var forks = lift.forks.Transform.Position;
+        bale.Transform.Position = forks + new Vector3(0, 0.1f, -0.65f);
+        bale.GetComponent<RigidBody>()!.Velocity = Vector3.Zero;
+        e.Seconds(1f);
+        Assert.True(bale.Transform.Position.Y > 1f, "the bale rides on the forks");
+        Assert.Equal("lift", bale.Tag);
+        e.Input.SetKey(Key.W, true);
+        e.FramesUntil(() => lift.dropped, 400, "forks off");
+        e.Input.SetKey(Key.W, false);
+        e.Input.SetKey(Key.Space, true);
+        Assert.False(box.Enabled);
+        e.FramesUntil(() => bale.Tag == "loaded", 120, "bale locked");
+        Assert.True(Vector3.Distance(slot, bale.Transform.Position) < 1e-3f);
+        e.Input.SetKey(Key.Space, false);
+        e.Input.SetKey(Key.S, true);
+        e.FramesUntil(() => !lift.dropped, 300, "forks back on");
+        e.Input.SetKey(Key.S, false);
+        Assert.True(box.Enabled);
+        Assert.Single(lift.balses);
+    }
+
+    [Fact]
+    public void Running_out_of_time_fails_the_level()
+    {
+        var e = LevelScenes.Load(Level6Build.BuildIndex);
+        var controller = e.Find("Main Camera")!.GetComponent<GameController>()!;
+        float t = e.RunUntilOver(125f);
+        Assert.Equal(2, controller.LastGameOverCode);
+        Assert.InRange(t, 119f, 121f);
+    }
+
+    [Fact]
+    public void Tipping_the_forklift_onto_its_guard_fails_the_level()
+    {
+        var e = LevelScenes.Load(Level6Build.BuildIndex);
+        var controller = e.Find("Main Camera")!.GetComponent<GameController>()!;
+        var forklift = e.FindFirst<Lift>()!.Owner;
+        forklift.Transform.Position = new Vector3(-8, 3.5f, 8);
+        forklift.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI);
+        e.RunUntilOver(6f);
+        Assert.Equal(2, controller.LastGameOverCode);
+    }
+}
