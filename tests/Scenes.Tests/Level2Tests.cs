@@ -70,7 +70,8 @@ public class Level2PilotTests
     }
 }
 
-public class Level2RuleTests
+/// <summary>The failure rules of both town levels: each ends the level.</summary>
+public class TownLevelRuleTests
 {
     private static void Place(SceneObject vehicle, Vector3 at, float yawDegrees)
     {
@@ -89,19 +90,23 @@ public class Level2RuleTests
         Assert.Same(e.Resources.Load<Sprite>("Dialogs/crashed"), picture);
     }
 
-    [Fact]
-    public void Standing_still_runs_out_of_time()
+    [Theory]
+    [InlineData(Level2Build.BuildIndex, 120f)]
+    [InlineData(Level9Build.BuildIndex, 180f)]
+    public void Standing_still_runs_out_of_time(int level, float limit)
     {
-        var e = TrafficLevel.Load(Level2Build.BuildIndex);
-        float t = e.RunUntilOver(125f);
+        var e = TrafficLevel.Load(level);
+        float t = e.RunUntilOver(limit + 5f);
         Assert.Equal(OutcomeCode.Failed, e.Controller().LastGameOverCode);
-        Assert.InRange(t, 119f, 121f);
+        Assert.InRange(t, limit - 1f, limit + 1f);
     }
 
-    [Fact]
-    public void Driving_into_a_junction_on_red_crashes_the_level()
+    [Theory]
+    [InlineData(Level2Build.BuildIndex)]
+    [InlineData(Level9Build.BuildIndex)]
+    public void Driving_into_a_junction_on_red_crashes_the_level(int level)
     {
-        var e = TrafficLevel.Load(Level2Build.BuildIndex);
+        var e = TrafficLevel.Load(level);
         var bus = e.Player();
         var rule = e.FindAll<PassCheck>().OrderBy(r => r.Transform.Position.X).First();
         // Red for the first 8 s: start 25 m before the stop line and drive on.
@@ -113,10 +118,12 @@ public class Level2RuleTests
         AssertCrashed(e);
     }
 
-    [Fact]
-    public void Entering_on_green_is_no_offence()
+    [Theory]
+    [InlineData(Level2Build.BuildIndex)]
+    [InlineData(Level9Build.BuildIndex)]
+    public void Entering_on_green_is_no_offence(int level)
     {
-        var e = TrafficLevel.Load(Level2Build.BuildIndex);
+        var e = TrafficLevel.Load(level);
         var bus = e.Player();
         var rule = e.FindAll<PassCheck>().OrderBy(r => r.Transform.Position.X).First();
         e.Seconds(10f);
@@ -124,15 +131,17 @@ public class Level2RuleTests
         Place(bus, new Vector3(TownScenery.CrossWest - 20f, 0.1f, TownScenery.Lane), -90f);
         bus.GetComponent<RigidBody>()!.Velocity = new Vector3(8f, 0, 0);
         e.Input.SetKey(Key.W, true);
-        e.Seconds(1.5f);
-        Assert.True(bus.Transform.Position.X + 5.8f > rule.Transform.Position.X - 5f, $"the bus is in the crossing: {bus.Transform.Position}");
+        e.Seconds(2.2f);
+        Assert.True(bus.Transform.Position.X > rule.Transform.Position.X - 5f, $"in the crossing: {bus.Transform.Position}");
         Assert.False(rule.gameOver);
     }
 
-    [Fact]
-    public void A_traffic_car_running_into_the_bus_crashes_the_level_once()
+    [Theory]
+    [InlineData(Level2Build.BuildIndex)]
+    [InlineData(Level9Build.BuildIndex)]
+    public void A_traffic_car_running_into_the_player_crashes_the_level_once(int level)
     {
-        var e = TrafficLevel.Load(Level2Build.BuildIndex);
+        var e = TrafficLevel.Load(level);
         var bus = e.Player();
         // Park the bus head-on in a car's lane a little ahead of it, away from the junctions.
         static bool Clear(Vector3 p) => MathF.Abs(MathF.Abs(p.X) - 60f) > 20f || MathF.Abs(p.Z) > 20f;
@@ -147,12 +156,14 @@ public class Level2RuleTests
         Assert.Equal(1, e.Cars().Count(c => c.cought));
     }
 
-    [Fact]
-    public void Rolling_the_bus_onto_its_roof_fails_the_level()
+    [Theory]
+    [InlineData(Level2Build.BuildIndex)]
+    [InlineData(Level9Build.BuildIndex)]
+    public void Rolling_onto_the_roof_fails_the_level(int level)
     {
-        var e = TrafficLevel.Load(Level2Build.BuildIndex);
+        var e = TrafficLevel.Load(level);
         var bus = e.Player();
-        bus.Transform.Position = Level2Build.Start + new Vector3(0, 4f, 0);
+        bus.Transform.Position += new Vector3(0, 4f, 0);
         bus.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI) * bus.Transform.Rotation;
         e.RunUntilOver(10f);
         Assert.Equal(OutcomeCode.Failed, e.Controller().LastGameOverCode);

@@ -56,6 +56,7 @@ public static class Level1Build
         look.FogEnd = 520f;
 
         FarmScenery.Build(e, RoadLine(), TrailerSpot);
+        WorldEdge.Close(e, new Vector3(60, 0, -60), new Vector2(740, 740));
         new SceneObject(e, "DrivingLine").AddComponent<DrivingLine>().Points = RoadLine().ToArray();
 
         int chosen = Math.Clamp(e.Store.GetInt(StoreKeys.MyCar), 0, VehiclesPrefab.Count - 1);
@@ -205,49 +206,4 @@ public static class Level1Build
         lines.Transform.LocalPosition = new Vector3(0, 0f, -6f);
         return bay;
     }
-}
-
-/// <summary>Hides the ring on the ground once the hitch has taken the zone's collider.</summary>
-public sealed class HitchMark : Component
-{
-    public SceneObject? Mark;
-    private BoxCollider? _zone;
-
-    public override void OnFirstRun() => _zone = GetComponent<BoxCollider>();
-
-    public override void OnFrame()
-    {
-        if (_zone != null && !_zone.IsRemoved && _zone.Enabled) return;
-        Mark?.SetActive(false);
-        Enabled = false;
-    }
-}
-
-/// <summary>Links the level's shared buttons to whichever vehicle the activation showed.</summary>
-public sealed class LevelVehicleLinks : Component
-{
-    public VehicleRig[] Rigs = Array.Empty<VehicleRig>();
-    public GameController? Controller;
-    private bool _linked;
-
-    public VehicleRig? ActiveRig
-    {
-        get
-        {
-            foreach (var r in Rigs) if (r.Root.ActiveInHierarchy) return r;
-            return null;
-        }
-    }
-
-    public override void OnFrame()
-    {
-        if (_linked) return;
-        var rig = ActiveRig;
-        if (rig == null || Controller == null) return;
-        _linked = true;
-        // The lights button switches the lamps of the vehicle actually driven.
-        Controller.lights = rig.HeadLamps.ToArray();
-    }
-
-    public void NextView() => ActiveRig?.Cameras.UpdateAngles();
 }

@@ -23,6 +23,7 @@ public static class PlaygroundBuild
         var zoneMat = new Material("pg-zone", Color.FromHex(0x3fa7e0, 90)) { Transparent = true, Unlit = true };
 
         Slab(e, "Ground", new Vector3(0, -0.5f, 0), new Vector3(400, 1, 400), Quaternion.Identity, grass);
+        WorldEdge.Close(e, Vector3.Zero, new Vector2(370, 370));
         // A 10° slope climbing away to the north (−Z), and a plateau at its top.
         const float slope = 10f;
         float len = 40f;
