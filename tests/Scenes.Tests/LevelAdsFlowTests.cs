@@ -25,6 +25,8 @@ public sealed class LevelAdsFlowTests
         e.Frames(120); // the menu starts the networks and their loads finish
         var hub = AdHub.For(e);
 
+        // The level selection takes the menu's banner down on a pick; straight from the menu it would cover the pause button.
+        e.FindFirst<adstest>(includeInactive: true)!.Hide_Primary_Banner();
         e.Scenes.Load(5);
         e.Frames(60);
         Assert.Single(e.FindAll<adstest>(includeInactive: true));

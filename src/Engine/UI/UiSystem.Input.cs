@@ -61,7 +61,7 @@ public sealed partial class UiSystem
             {
                 var key = b.BoundKeys[k];
                 if (!input.GetKeyDown(key) || _keyPresses.ContainsKey(key)) continue;
-                if (!b.Interactable || !IsShown(b)) continue;
+                if (!b.Interactable || !IsShown(b) || !Reachable(b)) continue;
                 _keyPresses[key] = b;
                 b.PressCount++;
                 var centre = CentreOf(b.Owner);
@@ -77,6 +77,12 @@ public sealed partial class UiSystem
         var canvas = b.Owner.GetComponentInParent<Canvas>();
         return canvas == null || canvas.IsActiveAndEnabled;
     }
+
+    /// <summary>
+    /// A key presses its button only where the pointer could: the pointer at the button's centre would
+    /// reach it, not a dialog, a question or an overlay over it.
+    /// </summary>
+    private bool Reachable(Button b) => HitTest(CentreOf(b.Owner)) == b.Owner;
 
     private static Vector2 CentreOf(SceneObject o) => o.GetComponent<UiRect>()?.DesignRect.Center ?? Vector2.Zero;
 
