@@ -31,7 +31,7 @@ public static class SceneList
         s.Register(Level7Build.BuildIndex, "Level7", Level7Build.Build);
         s.Register(Level8Build.BuildIndex, "Level8", Level8Build.Build);
         s.Register(Level9Build.BuildIndex, "Level9", Level9Build.Build);
-        s.Register(SceneTable.GarageAndTutorial, "Garage", PlaceholderLevelBuild.Garage);
+        s.Register(SceneTable.GarageAndTutorial, "Garage", GarageBuild.Build);
         s.Register(Playground, "Playground", PlaygroundBuild.Build);
         s.Register(Gallery, "Gallery", GalleryBuild.Build);
     }
