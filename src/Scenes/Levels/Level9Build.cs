@@ -31,7 +31,7 @@ public static class Level9Build
         var look = e.Look;
         look.FogStart = 120f;
         look.FogEnd = 480f;
-        TownScenery.Build(e, new TownScenery.Layout { ClosedWest = false });
+        TownScenery.Build(e, new TownScenery.Layout { ClosedWest = false, AreaCentre = new Vector3(-160f, 0, -2f), AreaSize = new Vector2(710f, 196f) });
         Countryside(e);
         var junctions = Level2Build.Junctions(e, level.Hud);
         Level2Build.Traffic(e, junctions);
