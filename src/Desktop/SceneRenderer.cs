@@ -366,6 +366,11 @@ public sealed unsafe class SceneRenderer : IDisposable
     private void Preload(GameEngine engine)
     {
         ForgetRemovedRenderers();
+        // With lamps in the scene (head lamps, street lamps, spots), their shader variants are made now
+        // too, not in the frame a lamp first comes near a mesh.
+        bool lamps = false;
+        var lights = engine.Render.Lights;
+        for (int i = 0; i < lights.Count && !lamps; i++) lamps = lights[i].Kind != LightKind.Directional;
         var meshes = engine.Render.Meshes;
         for (int i = 0; i < meshes.Count; i++)
         {
@@ -375,6 +380,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             var mat = r.Material ?? _fallback;
             if (mat.Texture != null) _gpu.GetTexture(mat.Texture);
             SetFor(mat, lamps: false);
+            if (lamps) SetFor(mat, lamps: true);
         }
         var instanced = engine.Render.Instanced;
         for (int i = 0; i < instanced.Count; i++)
@@ -386,6 +392,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             var mat = r.Material ?? _fallback;
             if (mat.Texture != null) _gpu.GetTexture(mat.Texture);
             SetFor(mat, lamps: false);
+            if (lamps) SetFor(mat, lamps: true);
         }
     }
 
