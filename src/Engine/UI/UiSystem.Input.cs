@@ -50,7 +50,7 @@ public sealed partial class UiSystem
                 Release(b.Owner, b, new PointerData { PointerId = KeyPointerId(key), Position = centre, PressPosition = centre }, clickAllowed: true);
             }
         }
-        if (!input.AnyKeyDown) return;
+        if (!input.AnyKeyDown && !AnyHeldPickUp()) return;
         // A press handler may show or hide buttons; go through the buttons as they were.
         _scratchButtons.Clear();
         _scratchButtons.AddRange(_buttons);
@@ -60,7 +60,10 @@ public sealed partial class UiSystem
             for (int k = 0; k < b.BoundKeys.Count; k++)
             {
                 var key = b.BoundKeys[k];
-                if (!input.GetKeyDown(key) || _keyPresses.ContainsKey(key)) continue;
+                if (_keyPresses.ContainsKey(key)) continue;
+                // A control that acts while held (a pedal) takes a key already held when it came up,
+                // through a scene load or from the scene's first frame; a click button only a new press.
+                if (!input.GetKeyDown(key) && !(input.GetKey(key) && IsHoldControl(b))) continue;
                 if (!b.Interactable || !IsShown(b) || !Reachable(b)) continue;
                 _keyPresses[key] = b;
                 b.PressCount++;
@@ -76,6 +79,21 @@ public sealed partial class UiSystem
         if (!b.IsActiveAndEnabled || b.Owner.IsRemoving) return false;
         var canvas = b.Owner.GetComponentInParent<Canvas>();
         return canvas == null || canvas.IsActiveAndEnabled;
+    }
+
+    private static bool IsHoldControl(Button b) => b.Owner.GetComponent<EventTrigger>() != null;
+
+    private bool AnyHeldPickUp()
+    {
+        var input = _engine.Input;
+        for (int i = 0; i < _buttons.Count; i++)
+        {
+            var b = _buttons[i];
+            if (!IsHoldControl(b)) continue;
+            for (int k = 0; k < b.BoundKeys.Count; k++)
+                if (input.GetKey(b.BoundKeys[k]) && !_keyPresses.ContainsKey(b.BoundKeys[k])) return true;
+        }
+        return false;
     }
 
     /// <summary>
