@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using System.Numerics;
 using FieldFreight.Engine;
 using FieldFreight.Game;
@@ -7,6 +8,8 @@ using FieldFreight.Vehicles;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.LinearMath;
+using Jitter2.Dynamics;
+using JBody = Jitter2.Dynamics.RigidBody;
 using RigidBody = FieldFreight.Engine.RigidBody;
 
 namespace FieldFreight.Bench;
@@ -23,7 +26,11 @@ public static class PhysicsBench
     private const int TicksPerRound = 150;
     private const int Rounds = 7;
 
-    public sealed record Result(string What, int Bodies, double EngineUs, double BareUs, double Ratio, double RaysPerTick, double BytesPerTick);
+    public sealed record Result(string What, int Bodies, double EngineUs, double BareUs, double Ratio, double RaysPerTick, double BytesPerTick)
+    {
+        /// <summary>Of the engine tick: the components' physics ticks, and the library step with the engine's hooks in it.</summary>
+        public double ComponentsUs;
+    }
 
     public static void Run(TextWriter o)
     {
@@ -32,7 +39,7 @@ public static class PhysicsBench
     }
 
     public static void Print(TextWriter o, Result r) =>
-        o.WriteLine($"{r.What} ({r.Bodies} bodies, {r.RaysPerTick:F0} rays a tick): engine tick {r.EngineUs:F1} µs, bare loop {r.BareUs:F1} µs, ratio {r.Ratio:F2}× (goal ≤ 1.25×), {r.BytesPerTick:F1} B allocated per tick (goal 0)");
+        o.WriteLine($"{r.What} ({r.Bodies} bodies, {r.RaysPerTick:F0} rays a tick): engine tick {r.EngineUs:F1} µs (of which components {r.ComponentsUs:F1}), bare loop {r.BareUs:F1} µs, ratio {r.Ratio:F2}× (goal ≤ 1.25×), {r.BytesPerTick:F1} B allocated per tick (goal 0)");
 
     /// <summary>All cases, or only those of the given build indexes (level 1 and the playground have cases).</summary>
     public static List<Result> Measure(ISet<int>? scenes)
@@ -109,6 +116,62 @@ public static class PhysicsBench
         e.Physics.Step(Dt);
     }
 
+    /// <summary>
+    /// The moving bodies' state, so a bare step and an engine tick can each start from the same one.
+    /// Written straight into the library's body data, so putting it back wakes nothing that sleeps.
+    /// </summary>
+    private sealed class Snapshot
+    {
+        private struct State
+        {
+            public JVector Position, Velocity, AngularVelocity, DeltaVelocity, DeltaAngularVelocity;
+            public JQuaternion Orientation;
+            public JSymmetricMatrix InverseInertiaWorld;
+            public bool Active;
+        }
+
+        private readonly List<JBody> _bodies = new();
+        private State[] _states = Array.Empty<State>();
+
+        public void Take(World world)
+        {
+            _bodies.Clear();
+            foreach (var b in world.RigidBodies)
+                if (b.MotionType != MotionType.Static) _bodies.Add(b);
+            if (_states.Length < _bodies.Count) _states = new State[_bodies.Count];
+            for (int i = 0; i < _bodies.Count; i++)
+            {
+                var b = _bodies[i];
+                ref var d = ref b.Data;
+                _states[i] = new State
+                {
+                    Position = d.Position, Velocity = d.Velocity, AngularVelocity = d.AngularVelocity,
+                    DeltaVelocity = d.DeltaVelocity, DeltaAngularVelocity = d.DeltaAngularVelocity,
+                    Orientation = d.Orientation, InverseInertiaWorld = d.InverseInertiaWorld, Active = b.IsActive,
+                };
+            }
+        }
+
+        public void Restore()
+        {
+            for (int i = 0; i < _bodies.Count; i++)
+            {
+                var b = _bodies[i];
+                ref var s = ref _states[i];
+                if (b.IsActive != s.Active) b.SetActivationState(s.Active);
+                ref var d = ref b.Data;
+                d.Position = s.Position; d.Velocity = s.Velocity; d.AngularVelocity = s.AngularVelocity;
+                d.DeltaVelocity = s.DeltaVelocity; d.DeltaAngularVelocity = s.DeltaAngularVelocity;
+                d.Orientation = s.Orientation; d.InverseInertiaWorld = s.InverseInertiaWorld;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Tick by tick: the bare loop steps from the engine's current state, the state is put back, and the
+    /// engine's tick steps from the very same state (and moves the scene on). Each side's processor time
+    /// is summed over the ticks of a round; the figure is the median round.
+    /// </summary>
     private static Result Compare(GameEngine e, string what, Action between, Action? beforeTick)
     {
         var world = e.Physics.World;
@@ -117,41 +180,65 @@ public static class PhysicsBench
         var engineRounds = new List<double>();
         var bareRounds = new List<double>();
         var ratios = new List<double>();
+        var snapshot = new Snapshot();
         long rays = 0;
         int tickCount = 0;
+        int raysPerTick = 0;
         var origins = new Vector3[Math.Max(1, wheels.Count)];
         DynamicTree.RayCastFilterPre pre = p => true;
         for (int round = 0; round < Rounds; round++)
         {
-            long raysBefore = e.Physics.RayCastCount;
-            double engineMs = Time(() => { beforeTick?.Invoke(); EngineTick(e); }, TicksPerRound);
-            long roundRays = e.Physics.RayCastCount - raysBefore;
-            rays += roundRays;
-            tickCount += TicksPerRound * 3;
-            int raysPerTick = (int)Math.Round(roundRays / (double)(TicksPerRound * 3));
-            // The bare loop casts as many rays a step, down from where the wheels are.
-            for (int i = 0; i < wheels.Count; i++) origins[i] = wheels[i].Transform.Position;
-            e.Physics.SetBare(true);
-            double bareMs = Time(() =>
+            double engineMs = 0, bareMs = 0;
+            long roundRays = 0;
+            for (int t = 0; t < TicksPerRound; t++)
             {
+                snapshot.Take(world);
+                for (int i = 0; i < wheels.Count; i++) origins[i] = wheels[i].Transform.Position;
+                e.Physics.SetBare(true);
+                double b0 = ThreadClock.Ms();
                 world.Step(Dt, false);
+                // As many ray casts as the engine made last tick, down from where the wheels are.
                 for (int r = 0; r < raysPerTick; r++)
                 {
                     var from = origins[r % origins.Length];
                     world.DynamicTree.RayCast(new JVector(from.X, from.Y, from.Z), new JVector(0, -1, 0), 2f, pre, null, out _, out _, out _);
                 }
-            }, TicksPerRound);
-            e.Physics.SetBare(false);
-            engineRounds.Add(engineMs);
-            bareRounds.Add(bareMs);
+                bareMs += ThreadClock.Ms() - b0;
+                e.Physics.SetBare(false);
+                snapshot.Restore();
+
+                beforeTick?.Invoke();
+                long raysBefore = e.Physics.RayCastCount;
+                double e0 = ThreadClock.Ms();
+                EngineTick(e);
+                engineMs += ThreadClock.Ms() - e0;
+                raysPerTick = (int)(e.Physics.RayCastCount - raysBefore);
+                roundRays += raysPerTick;
+            }
+            rays += roundRays;
+            tickCount += TicksPerRound;
+            engineRounds.Add(engineMs / TicksPerRound);
+            bareRounds.Add(bareMs / TicksPerRound);
             ratios.Add(engineMs / bareMs);
-            // Let the engine pick the bodies up where the bare steps left them.
             between();
         }
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < TicksPerRound; i++) { beforeTick?.Invoke(); EngineTick(e); }
         double bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)TicksPerRound;
-        return new Result(what, e.Physics.BodyCount, Median(engineRounds) * 1000, Median(bareRounds) * 1000, Median(ratios), rays / (double)tickCount, bytes);
+        // Where the engine's share goes: the components' ticks alone.
+        var list = e.PhysicsTickers;
+        double components = Time(() =>
+        {
+            for (int i = 0; i < list.Count; i++)
+            {
+                var c = list[i];
+                if (c.FirstRunDone && c.IsActiveAndEnabled) c.OnPhysicsTick();
+            }
+        }, TicksPerRound);
+        return new Result(what, e.Physics.BodyCount, Median(engineRounds) * 1000, Median(bareRounds) * 1000, Median(ratios), rays / (double)tickCount, bytes)
+        {
+            ComponentsUs = components * 1000,
+        };
     }
 
     private static double Median(List<double> xs)
@@ -160,17 +247,47 @@ public static class PhysicsBench
         return s.Count % 2 == 1 ? s[s.Count / 2] : (s[s.Count / 2 - 1] + s[s.Count / 2]) / 2;
     }
 
-    /// <summary>Milliseconds per step: the best of three runs of n steps, to keep scheduler noise out of the ratio.</summary>
+    /// <summary>
+    /// Milliseconds per step: the best of three runs of n steps. Counted in this thread's processor time
+    /// where the system offers it, so time spent waiting for a core on a busy machine does not count.
+    /// </summary>
     private static double Time(Action step, int n)
     {
         double best = double.MaxValue;
         for (int r = 0; r < 3; r++)
         {
-            var sw = Stopwatch.StartNew();
+            double start = ThreadClock.Ms();
             for (int i = 0; i < n; i++) step();
-            sw.Stop();
-            best = Math.Min(best, sw.Elapsed.TotalMilliseconds / n);
+            best = Math.Min(best, (ThreadClock.Ms() - start) / n);
         }
         return best;
+    }
+}
+
+/// <summary>This thread's processor time in milliseconds (wall-clock time where that is not available).</summary>
+public static class ThreadClock
+{
+    [StructLayout(LayoutKind.Sequential)]
+    private struct TimeSpec { public long Seconds; public long Nanoseconds; }
+
+    [DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec t);
+
+    private const int ThreadCpuClock = 3;
+    private static readonly bool Works = OperatingSystem.IsLinux() && Probe();
+    private static readonly Stopwatch Wall = Stopwatch.StartNew();
+
+    private static bool Probe()
+    {
+        try { return ClockGetTime(ThreadCpuClock, out _) == 0; }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return false; }
+    }
+
+    public static bool IsProcessorTime => Works;
+
+    public static double Ms()
+    {
+        if (Works && ClockGetTime(ThreadCpuClock, out var t) == 0) return t.Seconds * 1000.0 + t.Nanoseconds / 1e6;
+        return Wall.Elapsed.TotalMilliseconds;
     }
 }

@@ -338,8 +338,21 @@ public sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < _lampCount; i++)
         {
             var p = _lightPos[i];
-            float reach = _lightColor[i].W + radius;
-            if (Vector3.DistanceSquared(new Vector3(p.X, p.Y, p.Z), centre) < reach * reach) return true;
+            float range = _lightColor[i].W;
+            var v = centre - new Vector3(p.X, p.Y, p.Z);
+            float reach = range + radius;
+            if (v.LengthSquared() >= reach * reach) continue;
+            if (p.W < 1.5f) return true;
+            // A spot lights a cone, not a ball: a mesh beside or behind the cone is not lit by it.
+            var d = _lightDir[i];
+            var axis = new Vector3(d.X, d.Y, d.Z);
+            float cos = d.W, sin = MathF.Sqrt(Math.Max(0f, 1f - cos * cos));
+            float along = Vector3.Dot(v, axis);
+            if (along < -radius || along > range + radius) continue;
+            float across = MathF.Sqrt(Math.Max(0f, v.LengthSquared() - along * along));
+            // Distance from the sphere's centre to the cone's surface, negative inside it.
+            if (cos * across - along * sin > radius) continue;
+            return true;
         }
         return false;
     }
