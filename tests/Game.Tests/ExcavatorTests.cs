@@ -217,6 +217,25 @@ public class ScrollerTests
     }
 
     [Fact]
+    public void A_key_let_go_and_pressed_again_within_one_frame_keeps_its_drag()
+    {
+        // A window polls every key from the keyboard before a scripted driver presses its own again.
+        var r = DiggerRig.Make();
+        r.E.Input.SetKey(DiggerRig.BoomUp, true);
+        r.E.Frame(Steps.Dt);
+        int plays = r.E.Audio.Played.Count(p => p.Clip == "Sounds/Crane");
+        for (int i = 0; i < 10; i++)
+        {
+            r.E.Input.SetKey(DiggerRig.BoomUp, false);
+            r.E.Input.SetKey(DiggerRig.BoomUp, true);
+            r.E.Frame(Steps.Dt);
+        }
+        Assert.Equal(plays, r.E.Audio.Played.Count(p => p.Clip == "Sounds/Crane"));
+        Assert.Equal(1, r.BoomScroller.movement);
+        Assert.True(r.BoomBar.IsDragging);
+    }
+
+    [Fact]
     public void A_control_hidden_while_its_key_is_held_ends_the_drag()
     {
         var r = DiggerRig.Make();

@@ -140,7 +140,9 @@ public sealed class DragKeys : Component
         if (_bar == null) return;
         if (_held != Key.None)
         {
-            if (Input.GetKey(_held) && !Input.GetKeyUp(_held)) return;
+            // Still held at the end of the frame's input counts as held, even if the host let go and
+            // pressed it again within the frame (a scripted driver holding it across the host's poll).
+            if (Input.GetKey(_held)) return;
             Let();
         }
         Key k = Input.GetKeyDown(toEnd) ? toEnd : Input.GetKeyDown(toStart) ? toStart : Key.None;

@@ -26,7 +26,8 @@ public static class DiggerArt
         ["Icons/dig-boom"] = () => Sprites.Glyph("dig-boom", BoomGlyph),
         ["Icons/dig-arm"] = () => Sprites.Glyph("dig-arm", ArmGlyph),
         ["Icons/dig-bucket"] = () => Sprites.Glyph("dig-bucket", BucketGlyph),
-        ["Icons/pointer"] = Pointer,
+        ["Icons/pointer"] = () => Pointer(false),
+        ["Icons/pointerRight"] = () => Pointer(true),
     };
 
     private static readonly Dictionary<string, Texture2D> Made = new(StringComparer.Ordinal);
@@ -113,15 +114,17 @@ public static class DiggerArt
         c.Fill(p => Polygon(p, new Vector2[] { new((x - 0.08f) * s, 0.5f * s), new((x + 0.08f) * s, 0.5f * s), new(x * s, 0.66f * s) }), Color.White);
     }
 
-    /// <summary>A fat orange arrow pointing down, with a dark rim, for the tutorial's "use this one".</summary>
-    private static Texture2D Pointer()
+    /// <summary>A fat orange arrow pointing down (or right), with a dark rim, for the tutorial's "use this one".</summary>
+    private static Texture2D Pointer(bool right)
     {
         const int s = 128;
         var c = new PixelCanvas(s, s);
         var shape = new Vector2[] { new(44, 8), new(84, 8), new(84, 62), new(112, 62), new(64, 120), new(16, 62), new(44, 62) };
+        // Pointing right: the same arrow turned a quarter, (x, y) to (y, 128 - x).
+        if (right) shape = shape.Select(v => new Vector2(v.Y, s - v.X)).ToArray();
         c.Fill(p => Polygon(p, shape) - 4f, Color.FromHex(0x5a3a06));
         c.Fill(p => Polygon(p, shape) + 2f, p => Color.Lerp(Color.FromHex(0xffd166), Orange, p.Y / 120f));
-        return c.Bake("Icons/pointer");
+        return c.Bake(right ? "Icons/pointerRight" : "Icons/pointer");
     }
 
     // ---- instruction cards, 320 × 200

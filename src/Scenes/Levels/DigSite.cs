@@ -39,7 +39,7 @@ public static class DigSite
 
         var ex = ExcavatorPrefab.Create(e, level.Hud.GameControls, ExcavatorSpot, 0f, scoops, gameover);
         var parkMark = PitScenery.Marker(e, "ExcavatorParking", ExcavatorSpot, 3.4f);
-        var dumper = DumperPrefab.Create(e, level.Hud, DumperSpot, 0f, ex.Scoob, scoops);
+        var dumper = DumperPrefab.Create(e, level.Hud, DumperSpot, 0f, ex.Scoob, scoops, dirt: heapTag == "Dirt");
         dumper.Vehicle.Cameras.totalcameras = new Camera?[] { dumper.Vehicle.InsideCamera, level.Camera };
 
         var follow = level.MainCamera.AddComponent<SmoothFollow>();

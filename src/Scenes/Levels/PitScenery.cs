@@ -29,7 +29,8 @@ public static class PitScenery
         FarmScenery.Patch(e, "PitFloor", new Vector3(centre.X, 0.012f, centre.Z), size, Materials.Sand);
 
         Bank(e, centre, size, gateWidth);
-        Hut(e, centre + new Vector3(-size.X * 0.5f + 9f, 0, -size.Y * 0.5f + 9f));
+        // Outside the bank to the west, clear of the work and of the camera over the excavator's shoulder.
+        Hut(e, centre + new Vector3(-size.X * 0.5f - 11f, 0, -size.Y * 0.5f + 6f));
         Trees(e, centre, size);
     }
 

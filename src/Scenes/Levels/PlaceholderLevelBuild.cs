@@ -6,8 +6,7 @@ namespace FieldFreight.Scenes;
 
 /// <summary>
 /// Levels whose missions are not built yet: the farm yard, the level's clock and interface, and a
-/// note that the mission is on its way, so the whole road of a level can be played. The garage slot
-/// gets a simple room with a way back to the menu.
+/// note that the mission is on its way, so the whole road of a level can be played.
 /// </summary>
 public static class PlaceholderLevelBuild
 {
@@ -35,37 +34,6 @@ public static class PlaceholderLevelBuild
         var level = LevelScene.Create(e, objective, cameraPosition: new Vector3(-18, 9, 26), lookAt: new Vector3(4, 1.5f, -6));
         var orbit = level.MainCamera.AddComponent<YardOrbit>();
         orbit.StartAngle = 70f + (buildIndex - 4) * 5f;
-    }
-
-    /// <summary>The garage and tutorial slot until its own scene exists: a showroom wall and a way home.</summary>
-    public static void Garage(GameEngine e)
-    {
-        var panel = YardPanel(e, "Garage", "GARAGE", "The training yard opens soon. The vehicle shop is through here.");
-        // Through here the shop is reached; it leads on to the level selection or back to the menu.
-        var shop = UiKit.Button(panel, "ShopButton", "Vehicle Shop", UiKit.Bottom, new Vector2(0, -100), new Vector2(280, 58),
-            () => e.Scenes.Load(SceneTable.VehicleShop), LevelHud.Go, fontSize: 24f);
-        shop.BoundKeys.Add(Key.Return);
-        var back = UiKit.Button(panel, "BackButton", "Main Menu", UiKit.Bottom, new Vector2(0, -26), new Vector2(280, 58),
-            () => e.Scenes.Load(SceneTable.MainMenu), LevelHud.Calm, fontSize: 24f);
-        back.BoundKeys.Add(Key.Escape);
-    }
-
-    /// <summary>The farm yard seen from the barn, with a titled panel in the middle; returns the panel for its buttons.</summary>
-    private static SceneObject YardPanel(GameEngine e, string name, string title, string note)
-    {
-        FarmYard(e);
-        AdManagerPrefab.Create(e);
-        var cam = new SceneObject(e, "Main Camera") { Tag = "MainCamera" };
-        cam.AddComponent<Camera>();
-        cam.Transform.Position = new Vector3(14, 8, 22);
-        cam.Transform.LookAt(new Vector3(-16, 4, 18));
-
-        var canvas = UiKit.Canvas(e, name + "Canvas", 10);
-        var panel = UiKit.Panel(canvas, name + "Panel", UiKit.Middle, new Vector2(0, -10), new Vector2(470, 304), LevelHud.PanelLight);
-        panel.RaycastTarget = false;
-        UiKit.Label(panel.Owner, name + "Title", title, UiKit.Top, new Vector2(0, 22), new Vector2(420, 44), 36f, LevelHud.Ink, bold: true);
-        UiKit.Label(panel.Owner, name + "Note", note, UiKit.Top, new Vector2(0, 74), new Vector2(420, 60), 18f, LevelHud.Ink);
-        return panel.Owner;
     }
 
     /// <summary>Circles the camera slowly round the yard on scaled time, so a pause stills it.</summary>

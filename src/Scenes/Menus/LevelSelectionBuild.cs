@@ -21,8 +21,8 @@ public static class LevelSelectionBuild
         new("Ploughing", "Turn every strip of stubble to soil with the tractor and plough.", AdPicture.HeavyTractor, Color.FromHex(0x8d6e3f)),
         new("Maize Harvest", "Cut the whole maize field; bales drop behind you.", AdPicture.Harvester, Color.FromHex(0x2e8b57)),
         new("Bale Stacking", "Set three bales on the trolley with the forklift.", AdPicture.Forklift, Color.FromHex(0xd68910)),
-        new("Sand Pit", "Dig sand and fill the dumper; the last scoop wins.", AdPicture.Excavator, Color.FromHex(0xb9770e)),
-        new("Quarry Run", "Fill the dumper, then drive it to the building site.", AdPicture.Dumper, Color.FromHex(0x7f6a1f)),
+        new("Sand Pit", "Dig sand from the heap and tip four buckets into the dumper.", AdPicture.Excavator, Color.FromHex(0xb9770e)),
+        new("Quarry Run", "Load three buckets of dirt, then drive the dumper to the site.", AdPicture.Dumper, Color.FromHex(0x7f6a1f)),
         new("Highway Haul", "Hitch up, tow through highway traffic and town lights.", AdPicture.BigRig, Color.FromHex(0xc0392b)),
     };
 

@@ -70,9 +70,9 @@ public sealed class DiggerPilot : ILevelPilot
     /// <summary>Holds one excavator key, letting go of the one held before (a new key is a new drag).</summary>
     private void Hold(InputState input, Key k)
     {
-        if (_held == k) return;
-        if (_held != Key.None) input.SetKey(_held, false);
+        if (_held != k && _held != Key.None) input.SetKey(_held, false);
         _held = k;
+        // Every frame: a window's keyboard poll sets each key from the real keys first.
         if (k != Key.None) input.SetKey(k, true);
     }
 }

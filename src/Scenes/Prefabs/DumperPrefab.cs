@@ -28,7 +28,7 @@ public static class DumperPrefab
 {
     public static readonly (float motor, float brake, float steer, float topSpeed) Tuning = (9000f, 22000f, 30f, 13f);
 
-    public static DumperRig Create(GameEngine e, LevelHudParts hud, Vector3 position, float yawDegrees, Scoob bucket, int fullAfter)
+    public static DumperRig Create(GameEngine e, LevelHudParts hud, Vector3 position, float yawDegrees, Scoob bucket, int fullAfter, bool dirt)
     {
         var model = VehicleModels.Dumper();
         var rig = VehiclesPrefab.Create(e, -1, model, "Dumper", Tuning, hud, position, yawDegrees);
@@ -52,7 +52,7 @@ public static class DumperPrefab
         zone.Center = new Vector3(0, bedTop.Y + 0.9f, bedTop.Z);
         zone.Size = new Vector3(2.8f, 4.8f, 4.4f);
 
-        var load = Props.DumperLoad().Spawn(bed, "dirtinDumper", bedJ.Points["BedLoad"]);
+        var load = Props.DumperLoad(dirt).Spawn(bed, "dirtinDumper", bedJ.Points["BedLoad"]);
         var grow = load.AddComponent<LoadHeap>();
         grow.Bucket = bucket;
         grow.FullAfter = Math.Max(1, fullAfter);

@@ -236,6 +236,7 @@ public static class ExcavatorPrefab
         var keys = track.Owner.AddComponent<DragKeys>();
         keys.toStart = c.ToStart;
         keys.toEnd = c.ToEnd;
+        track.Owner.AddComponent<DimWhenLocked>();
         return s;
     }
 
@@ -245,6 +246,29 @@ public static class ExcavatorPrefab
         cap.RaycastTarget = false;
         var t = UiKit.Label(cap.Owner, name + "Text", caption, UiKit.Middle, Vector2.Zero, new Vector2(26, 22), 14f, Color.White, bold: true);
         t.Owner.GetComponent<UiRect>()!.Stretch();
+    }
+}
+
+/// <summary>A drag control that cannot be used (the tutorial's later steps) shows greyed out.</summary>
+public sealed class DimWhenLocked : Component
+{
+    private ScrollBar? _bar;
+    private Image? _handle, _track;
+    private bool _shown = true;
+
+    public override void OnFirstRun()
+    {
+        _bar = GetComponent<ScrollBar>();
+        _track = GetComponent<Image>();
+        _handle = _bar?.Handle?.Owner.GetComponent<Image>();
+    }
+
+    public override void OnFrame()
+    {
+        if (_bar == null || _bar.Interactable == _shown) return;
+        _shown = _bar.Interactable;
+        if (_handle != null) _handle.Color = _shown ? LevelHud.Accent : new Color(150, 150, 150, 200);
+        if (_track != null) _track.Color = _shown ? LevelHud.PanelDark : LevelHud.PanelDark.WithAlpha(120);
     }
 }
 
