@@ -53,7 +53,7 @@ public static class FieldLevel
         rails.Version++;
     }
 
-    /// <summary>Hedgerow trees in a band outside the rectangle, with trunks that stop a vehicle.</summary>
+    /// <summary>Hedgerow trees in a band outside the rectangle, beyond the fence.</summary>
     public static void TreesAround(GameEngine e, Vector2 min, Vector2 max, float band, int count, int seed, Func<Vector3, bool>? keepClear = null)
     {
         var rng = new Random(seed);

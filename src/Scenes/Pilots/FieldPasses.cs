@@ -172,18 +172,22 @@ public sealed class FieldPasses
     // From the wheel colliders: the distance between the axles, and where the rear axle sits along the heading.
     private void MeasureWheelBase(DriveModel model)
     {
-        float front = float.MaxValue, back = float.MinValue;
+        float steerZ = 0f, fixedZ = 0f;
+        int steered = 0, fixedCount = 0;
         foreach (var w in model.Wheels)
         {
             if (w.Collider == null) continue;
             float z = w.Collider.Transform.LocalPosition.Z;
-            front = MathF.Min(front, z);
-            back = MathF.Max(back, z);
+            if (w.Steers) { steerZ += z; steered++; }
+            else { fixedZ += z; fixedCount++; }
         }
-        if (front > back) { front = -1.5f; back = 1.5f; }
-        _wheelBase = MathF.Max(1f, back - front);
-        // Local +Z is backwards: the rear axle lies that far behind the origin.
-        _rearOffset = -back;
+        if (steered == 0 || fixedCount == 0) { steerZ = -1.5f; fixedZ = 1.5f; steered = fixedCount = 1; }
+        steerZ /= steered;
+        fixedZ /= fixedCount;
+        _wheelBase = MathF.Max(1f, MathF.Abs(fixedZ - steerZ));
+        // The path is followed by the axle that does not steer; local +Z is backwards.
+        _rearOffset = -fixedZ;
+
     }
 
     /// <summary>Signed angle in degrees from the heading to a direction, positive to the right.</summary>
