@@ -41,6 +41,7 @@ public static class GarageBuild
         sun.Intensity = e.Look.SunIntensity;
 
         PitScenery.Build(e, DigSite.PitCentre, DigSite.PitSize);
+        WorldEdge.Close(e, DigSite.PitCentre, DigSite.PitPlayArea);
         PitScenery.Heap(e, "Heap", DigSite.HeapSpot, "Sand");
         PitScenery.Marker(e, "TrainingSpot", DigSite.ExcavatorSpot, 3.4f);
         // The garage with the showroom behind it, beyond the bank.
