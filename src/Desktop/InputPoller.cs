@@ -28,6 +28,7 @@ public sealed class InputPoller
     };
 
     private readonly bool[] _held = new bool[(int)Key.PadRight + 1];
+    private readonly bool[] _was = new bool[(int)Key.PadRight + 1];
 
     private static (KeyboardKey, Key)[] BuildKeyMap()
     {
@@ -82,7 +83,14 @@ public sealed class InputPoller
         }
         input.GamepadHorizontal = Math.Clamp(gx, -1f, 1f);
         input.GamepadVertical = Math.Clamp(gy, -1f, 1f);
-        for (int i = 1; i < _held.Length; i++) input.SetKey((Key)i, _held[i]);
+        // Only keys whose state changed: a key held by the scripted driver is not let go every frame
+        // because the keyboard does not hold it (that re-pressed its pedal each frame).
+        for (int i = 1; i < _held.Length; i++)
+        {
+            if (_held[i] == _was[i]) continue;
+            _was[i] = _held[i];
+            input.SetKey((Key)i, _held[i]);
+        }
 
         var pos = ToInput(Raylib.GetMousePosition(), input.ScreenHeight);
         input.SetPointer(pos, Raylib.IsMouseButtonDown(MouseButton.Left));

@@ -26,7 +26,7 @@ public static class SceneList
         s.Register(4, "Level2", Level2Build.Build);
         s.Register(Level3Build.BuildIndex, "Level3", Level3Build.Build);
         s.Register(6, "Level4", Level4Build.Build);
-        s.Register(7, "Level5", PlaceholderLevelBuild.For(7));
+        s.Register(7, "Level5", Level5Build.Build);
         s.Register(Level6Build.BuildIndex, "Level6", Level6Build.Build);
         s.Register(Level7Build.BuildIndex, "Level7", Level7Build.Build);
         s.Register(Level8Build.BuildIndex, "Level8", Level8Build.Build);

@@ -13,6 +13,11 @@ public sealed class VehicleWheel
     public bool Drives { get; set; }
     public bool Brakes { get; set; } = true;
     public bool HandBrakes { get; set; }
+    /// <summary>
+    /// A steering wheel at the back (a combine's, a forklift's) turns the other way, so that steering
+    /// right still turns the vehicle right.
+    /// </summary>
+    public bool CounterSteers { get; set; }
 }
 
 /// <summary>
@@ -151,7 +156,7 @@ public class DriveModel : Component
             // The hand brake locks its wheels: the rear steps out a little in a hand-brake turn.
             c.BrakeLocks = hb > b && hb > 0f;
             c.BrakeTorque = MathF.Max(b, hb);
-            c.SteerAngle = w.Steers ? _steerAngle : 0f;
+            c.SteerAngle = w.Steers ? (w.CounterSteers ? -_steerAngle : _steerAngle) : 0f;
         }
     }
 

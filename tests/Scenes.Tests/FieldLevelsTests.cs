@@ -106,3 +106,164 @@ public class PloughLevelTests
         Assert.False(GameController.IsGameOver);
     }
 }
+
+public class HarvestLevelTests
+{
+    private readonly ITestOutputHelper _out;
+    public HarvestLevelTests(ITestOutputHelper output) => _out = output;
+
+    private static GameEngine Load(bool autopilot = false)
+    {
+        var e = new GameEngine(new EngineOptions { LogWriter = TextWriter.Null });
+        SceneList.Install(e);
+        if (autopilot) Autopilot.Attach(e);
+        e.LoadScene(7);
+        return e;
+    }
+
+    private static GameController Controller(GameEngine e) => e.Find("Main Camera")!.GetComponent<GameController>()!;
+
+    [Fact]
+    public void Scripted_driver_harvests_the_whole_field_from_a_fresh_store_with_a_quarter_of_the_time_left()
+    {
+        var e = Load(autopilot: true);
+        var cutter = e.FindFirst<Harvesting>()!;
+        var harvester = cutter.Owner.GetComponentInParent<DriveModel>()!;
+        float t = 0;
+        while (!GameController.IsGameOver && t < 300f)
+        {
+            e.Frame(Steps.Dt);
+            t += Steps.Dt;
+            if ((int)(t * 60) % 300 == 0)
+            {
+                var p = harvester.Transform.Position;
+                _out.WriteLine($"{t,6:0.0}s {cutter.maizePlants.Count} standing, bale {cutter.number} counter {cutter.counter}, at ({p.X:0.0},{p.Z:0.0}) {harvester.ForwardSpeed:0.0} m/s");
+            }
+        }
+        _out.WriteLine($"over at {t:0.0}s code {Controller(e).LastGameOverCode}");
+        Assert.Equal(1, Controller(e).LastGameOverCode);
+        Assert.True(t <= 300f * 0.75f, $"won after {t:0.0} s");
+        Assert.Empty(e.FindAllWithTag("maize"));
+        Assert.Equal(1000, e.Store.GetInt("Score"));
+        Assert.True(harvester.Transform.Up.Y > 0.95f);
+        // The cutter took the maize and nothing else: not the ground, the fence, nor a bale it dropped.
+        int bales = Level5Build.BalesFor(Level5Build.PlantCount);
+        Assert.Equal(Level5Build.PlantCount, cutter.number * 200 + cutter.counter);
+        Assert.Equal(bales, cutter.number);
+        Assert.True(e.Find("Ground") != null);
+        for (int s = 0; s < 4; s++) Assert.NotNull(e.Find("PaddockFence" + s));
+        foreach (var b in cutter.bales)
+        {
+            Assert.True(b.ActiveInHierarchy, b.Name + " was cut");
+            Assert.Null(b.Transform.Parent);
+            Assert.InRange(b.Transform.Position.Y, -0.2f, 1.5f);
+        }
+    }
+
+    [Fact]
+    public void The_field_fits_the_bales_and_the_cutter_sits_above_bales_and_fences_behind_the_headers_edge()
+    {
+        var e = Load();
+        var cutter = e.FindFirst<Harvesting>()!;
+        int plants = e.FindAllWithTag("maize").Count;
+        Assert.Equal(Level5Build.PlantCount, plants);
+        Assert.Equal(plants / 200 + (plants % 200 >= 100 ? 1 : 0), cutter.bales.Length);
+        var chute = e.FindIncludingInactive("BaleChute")!;
+        foreach (var b in cutter.bales)
+        {
+            Assert.False(b.ActiveSelf);
+            Assert.Same(chute.Transform, b.Transform.Parent);
+            Assert.Equal(new Vector3(0, 0, Harvesting.ChuteDepth), b.Transform.LocalPosition);
+        }
+        // In the chute a bale sits behind the body, clear of the ground.
+        var harvester = cutter.Owner.GetComponentInParent<DriveModel>()!.Transform;
+        var spot = harvester.InverseTransformPoint(cutter.bales[0].Transform.Position);
+        Assert.True(spot.Z > VehicleModels.Harvester().BodyCenter.Z + VehicleModels.Harvester().BodySize.Z / 2);
+        Assert.True(spot.Y > 0.3f);
+
+        var trigger = cutter.GetComponent<BoxCollider>()!;
+        Assert.True(trigger.IsTrigger);
+        float bottom = trigger.Center.Y - trigger.Size.Y / 2, top = trigger.Center.Y + trigger.Size.Y / 2;
+        var bale = Props.SilageBale().Size;
+        float tallestLow = MathF.Max(MathF.Max(bale.X, bale.Y), Props.FencePost().Size.Y);
+        Assert.True(bottom > tallestLow + 0.15f, $"cutter bottom {bottom:0.00} against {tallestLow:0.00}");
+        var plant = e.FindAllWithTag("maize")[0].GetComponent<BoxCollider>()!;
+        Assert.True(top > bottom && plant.Center.Y + plant.Size.Y / 2 > bottom + 0.4f, "plants reach into the cutter");
+        var header = e.FindIncludingInactive("Header")!.GetComponent<BoxCollider>()!;
+        Assert.False(header.IsTrigger);
+        Assert.True(header.Center.Z - header.Size.Z / 2 < trigger.Center.Z - trigger.Size.Z / 2 - 0.3f, "the header's edge leads the cutter");
+        Assert.True(MathF.Abs(trigger.Size.X) >= Level5Build.LaneWidth);
+    }
+
+    [Fact]
+    public void Driving_into_the_fence_stops_the_harvester_and_cuts_nothing()
+    {
+        var e = Load();
+        var cutter = e.FindFirst<Harvesting>()!;
+        var harvester = cutter.Owner.GetComponentInParent<DriveModel>()!;
+        // On the west headland, facing the fence.
+        harvester.Transform.Position = new Vector3(Level5Build.PaddockMin.X + 12f, 0.05f, 0);
+        harvester.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        e.Seconds(0.5f);
+        e.Input.SetKey(Key.W, true);
+        e.Seconds(8f);
+        Assert.NotNull(e.Find("PaddockFence3"));
+        Assert.Equal(0, cutter.counter);
+        Assert.InRange(harvester.Transform.Position.X, Level5Build.PaddockMin.X + 3f, Level5Build.PaddockMin.X + 8f);
+        Assert.InRange(MathF.Abs(harvester.ForwardSpeed), 0f, 0.5f);
+        Assert.False(GameController.IsGameOver);
+    }
+
+    [Fact]
+    public void Time_up_fails_the_level()
+    {
+        var e = Load();
+        float t = e.RunUntilOver(305f);
+        Assert.Equal(2, Controller(e).LastGameOverCode);
+        Assert.InRange(t, 299f, 301f);
+    }
+
+    [Fact]
+    public void Rolling_the_harvester_onto_its_cab_fails_the_level()
+    {
+        var e = Load();
+        var harvester = e.FindFirst<Harvesting>()!.Owner.GetComponentInParent<DriveModel>()!;
+        e.Seconds(0.5f);
+        harvester.Transform.Position = new Vector3(Level5Build.PaddockMin.X + 10f, 6f, 0);
+        harvester.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI);
+        e.RunUntilOver(6f);
+        Assert.True(GameController.IsGameOver);
+        Assert.Equal(2, Controller(e).LastGameOverCode);
+    }
+}
+
+/// <summary>Both field levels played at a keyboard: the pedal keys and A/D for the wheel, nothing else.</summary>
+public class FieldLevelsByKeyboardTests
+{
+    private readonly ITestOutputHelper _out;
+    public FieldLevelsByKeyboardTests(ITestOutputHelper output) => _out = output;
+
+    [Theory]
+    [InlineData(6)]
+    [InlineData(7)]
+    public void A_keyboard_driver_wins_with_a_quarter_of_the_time_left(int buildIndex)
+    {
+        var e = new GameEngine(new EngineOptions { LogWriter = TextWriter.Null });
+        SceneList.Install(e);
+        e.LoadScene(buildIndex);
+        var driver = new Autopilot();
+        ILevelPilot pilot = buildIndex == 6 ? new PloughPilot { KeysOnly = true } : new HarvestPilot { KeysOnly = true };
+        float limit = GameController.TimerPerlevel[buildIndex - 3], t = 0;
+        while (!GameController.IsGameOver && t < limit)
+        {
+            pilot.Drive(e, driver);
+            Assert.Equal(0f, e.Input.GamepadHorizontal);
+            e.Frame(Steps.Dt);
+            t += Steps.Dt;
+        }
+        var controller = e.Find("Main Camera")!.GetComponent<GameController>()!;
+        _out.WriteLine($"level {buildIndex - 2}: over at {t:0.0}s of {limit}, code {controller.LastGameOverCode}");
+        Assert.Equal(1, controller.LastGameOverCode);
+        Assert.True(t <= limit * 0.75f, $"won after {t:0.0} s");
+    }
+}

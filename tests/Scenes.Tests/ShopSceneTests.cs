@@ -10,6 +10,9 @@ namespace FieldFreight.Scenes.Tests;
 /// <summary>The showroom at build index 1, loaded from the game's own scene list.</summary>
 public sealed class ShopSceneTests : IDisposable
 {
+    private readonly Xunit.Abstractions.ITestOutputHelper _out;
+    public ShopSceneTests(Xunit.Abstractions.ITestOutputHelper output) => _out = output;
+
     public void Dispose() => AdTestSettings.Reset();
 
     private static GameEngine Game(Action<SettingsStore>? store = null, int start = SceneTable.VehicleShop)
@@ -136,6 +139,7 @@ public sealed class ShopSceneTests : IDisposable
         Assert.True(Shown(e, "Spec1"));
         e.Tap(Key.B);
         Assert.Equal(1, e.Store.GetInt("Score"));
+        Assert.Equal("1", e.Find("CashText")!.GetComponent<Text>()!.Value);
         Assert.Equal(1, e.Store.GetInt("Car1"));
         Assert.False(Shown(e, "Locked"));
         Assert.False(e.Find("BuyButton")!.GetComponent<Button>()!.Interactable);
@@ -230,6 +234,7 @@ public sealed class ShopSceneTests : IDisposable
         int limit = GameController.TimerPerlevel[0];
         float took = e.RunUntilOver(limit);
         var controller = e.Find("Main Camera")!.GetComponent<GameController>()!;
+        _out.WriteLine($"{VehiclesPrefab.Names[index]}: over after {took:0.0} s of {limit} s, code {controller.LastGameOverCode}");
         Assert.True(GameController.IsGameOver, $"not over after {took:0.0} s");
         Assert.Equal(1, controller.LastGameOverCode);
         Assert.True(took <= limit * 0.75f, $"won after {took:0.0} s of {limit}");

@@ -144,6 +144,34 @@ public class DrivingTests
         Assert.True(truck.Root.Transform.Position.Z > 5f);
     }
 
+    [Theory]
+    [InlineData(true, -1)]  // counter-steered back wheels: right is right
+    [InlineData(false, 1)]  // back wheels turned like front ones swing the vehicle the other way
+    public void Steering_with_the_back_wheels_turns_right_when_they_counter_steer(bool counter, int yawSign)
+    {
+        KitVehicle truck = null!;
+        var e = Ground.Scene(g => { Ground.Flat(g); truck = Ground.Truck(g, new Vector3(0, 0.3f, 0)); });
+        var d = truck.Drive!;
+        foreach (var w in d.Wheels)
+        {
+            bool back = w.Collider!.Transform.LocalPosition.Z > 0f;
+            w.Steers = back;
+            w.CounterSteers = back && counter;
+        }
+        e.Seconds(0.5f);
+        float turned = 0f, last = MathUtil.Yaw(truck.Root.Transform.Rotation);
+        for (int i = 0; i < 60 * 4; i++)
+        {
+            d.Throttle = d.ForwardSpeed < 4f ? 0.5f : 0f;
+            d.Steer = 1f;
+            e.Frame(1f / 60f);
+            float yaw = MathUtil.Yaw(truck.Root.Transform.Rotation);
+            turned += MathUtil.DeltaAngle(last, yaw);
+            last = yaw;
+        }
+        Assert.True(MathF.Sign(turned) == yawSign && MathF.Abs(turned) > 45f, $"turned {turned}");
+    }
+
     [Fact]
     public void Full_steer_turns_a_circle_without_rolling_and_the_lock_narrows_with_speed()
     {

@@ -33,14 +33,19 @@ public sealed partial class UiSystem
 
     private static int KeyPointerId(Key k) => -1000 - (int)k;
 
+    // Keys whose press an ad took away: held on, they press nothing until they go up.
+    private readonly HashSet<Key> _spentKeys = new();
+
     private void ProcessKeys()
     {
         var input = _engine.Input;
+        if (_spentKeys.Count > 0) _spentKeys.RemoveWhere(k => !input.GetKey(k));
         // Releases first, to the button that took the press, whatever its state now.
         if (_keyPresses.Count > 0)
         {
             _scratchKeys.Clear();
-            foreach (var (k, _) in _keyPresses) if (!input.GetKey(k) || input.GetKeyUp(k)) _scratchKeys.Add(k);
+            // A press whose button went with its scene ends too, so the held key can take the new scene's.
+            foreach (var (k, b) in _keyPresses) if (!input.GetKey(k) || input.GetKeyUp(k) || b.IsRemoved) _scratchKeys.Add(k);
             for (int i = 0; i < _scratchKeys.Count; i++)
             {
                 var key = _scratchKeys[i];
@@ -50,7 +55,7 @@ public sealed partial class UiSystem
                 Release(b.Owner, b, new PointerData { PointerId = KeyPointerId(key), Position = centre, PressPosition = centre }, clickAllowed: true);
             }
         }
-        if (!input.AnyKeyDown) return;
+        if (!input.AnyKeyDown && !AnyHeldPickUp()) return;
         // A press handler may show or hide buttons; go through the buttons as they were.
         _scratchButtons.Clear();
         _scratchButtons.AddRange(_buttons);
@@ -60,7 +65,10 @@ public sealed partial class UiSystem
             for (int k = 0; k < b.BoundKeys.Count; k++)
             {
                 var key = b.BoundKeys[k];
-                if (!input.GetKeyDown(key) || _keyPresses.ContainsKey(key)) continue;
+                if (_keyPresses.ContainsKey(key)) continue;
+                // A control that acts while held (a pedal) takes a key already held when it came up,
+                // through a scene load or from the scene's first frame; a click button only a new press.
+                if (!input.GetKeyDown(key) && !(input.GetKey(key) && IsHoldControl(b) && !_spentKeys.Contains(key))) continue;
                 if (!b.Interactable || !IsShown(b) || !Reachable(b)) continue;
                 _keyPresses[key] = b;
                 b.PressCount++;
@@ -76,6 +84,21 @@ public sealed partial class UiSystem
         if (!b.IsActiveAndEnabled || b.Owner.IsRemoving) return false;
         var canvas = b.Owner.GetComponentInParent<Canvas>();
         return canvas == null || canvas.IsActiveAndEnabled;
+    }
+
+    private static bool IsHoldControl(Button b) => b.Owner.GetComponent<EventTrigger>() != null;
+
+    private bool AnyHeldPickUp()
+    {
+        var input = _engine.Input;
+        for (int i = 0; i < _buttons.Count; i++)
+        {
+            var b = _buttons[i];
+            if (!IsHoldControl(b)) continue;
+            for (int k = 0; k < b.BoundKeys.Count; k++)
+                if (input.GetKey(b.BoundKeys[k]) && !_keyPresses.ContainsKey(b.BoundKeys[k]) && !_spentKeys.Contains(b.BoundKeys[k])) return true;
+        }
+        return false;
     }
 
     /// <summary>
@@ -193,6 +216,7 @@ public sealed partial class UiSystem
                 var key = _scratchKeys[i];
                 var b = _keyPresses[key];
                 _keyPresses.Remove(key);
+                _spentKeys.Add(key);
                 var centre = CentreOf(b.Owner);
                 Release(b.Owner, b, new PointerData { PointerId = KeyPointerId(key), Position = centre, PressPosition = centre }, clickAllowed: false);
             }

@@ -32,7 +32,13 @@ public sealed class Drive : Component
         ConfigureButtonEvent(controls.Reverse, () => DrivePedals.Reverseepressed(input), PointerEventKind.PointerDown);
         ConfigureButtonEvent(controls.handBrake, () => DrivePedals.handBrakePulled(input), PointerEventKind.PointerDown);
         ConfigureButtonEvent(controls.handBrake, () => DrivePedals.handBrakeReleased(input), PointerEventKind.PointerUp);
+        // A pedal already held down when the wiring is made (a key pressed in the scene's first frame) counts.
+        if (Held(controls.Race)) DrivePedals.Racepressed(input);
+        else if (Held(controls.Reverse)) DrivePedals.Reverseepressed(input);
+        if (Held(controls.handBrake)) DrivePedals.handBrakePulled(input);
     }
+
+    private static bool Held(SceneObject? button) => button?.GetComponent<Button>()?.IsPressed == true;
 
     public void ConfigureButtonEvent(SceneObject? button1, ConfigureButtons CB, PointerEventKind t)
     {

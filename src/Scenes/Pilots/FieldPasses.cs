@@ -164,7 +164,22 @@ public sealed class FieldPasses
         else _stuckTime = 0f;
 
         driver.Pedals(input, speed, wanted);
-        driver.Steer(input, wheel, steer);
+        if (KeysOnly) SteerByKeys(input, wheel, steer);
+        else driver.Steer(input, wheel, steer);
+    }
+
+    /// <summary>Steer with the A and D keys only, as a player at a keyboard does: hold a key to turn the wheel, let go and it springs back.</summary>
+    public bool KeysOnly { get; set; }
+
+    private static void SteerByKeys(InputState input, Rotation? wheel, float steer)
+    {
+        input.GamepadHorizontal = 0f;
+        float desired = steer * 270f, total = wheel?.total ?? 0f;
+        bool right = false, left = false;
+        if (desired > 25f) right = total < desired - 10f;
+        else if (desired < -25f) left = total > desired + 10f;
+        input.SetKey(Key.D, right);
+        input.SetKey(Key.A, left);
     }
 
     private float _wheelBase, _rearOffset;
@@ -172,18 +187,22 @@ public sealed class FieldPasses
     // From the wheel colliders: the distance between the axles, and where the rear axle sits along the heading.
     private void MeasureWheelBase(DriveModel model)
     {
-        float front = float.MaxValue, back = float.MinValue;
+        float steerZ = 0f, fixedZ = 0f;
+        int steered = 0, fixedCount = 0;
         foreach (var w in model.Wheels)
         {
             if (w.Collider == null) continue;
             float z = w.Collider.Transform.LocalPosition.Z;
-            front = MathF.Min(front, z);
-            back = MathF.Max(back, z);
+            if (w.Steers) { steerZ += z; steered++; }
+            else { fixedZ += z; fixedCount++; }
         }
-        if (front > back) { front = -1.5f; back = 1.5f; }
-        _wheelBase = MathF.Max(1f, back - front);
-        // Local +Z is backwards: the rear axle lies that far behind the origin.
-        _rearOffset = -back;
+        if (steered == 0 || fixedCount == 0) { steerZ = -1.5f; fixedZ = 1.5f; steered = fixedCount = 1; }
+        steerZ /= steered;
+        fixedZ /= fixedCount;
+        _wheelBase = MathF.Max(1f, MathF.Abs(fixedZ - steerZ));
+        // The path is followed by the axle that does not steer; local +Z is backwards.
+        _rearOffset = -fixedZ;
+
     }
 
     /// <summary>Signed angle in degrees from the heading to a direction, positive to the right.</summary>
