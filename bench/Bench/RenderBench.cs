@@ -164,7 +164,8 @@ public static class RenderBench
         SceneList.Install(e);
         e.Scenes.LoadNow(index);
         e.Frame(1f / 60f);
-        string kind = !SceneTable.IsLevel(index) ? "scene"
+        // The garage shares the level slots but runs no level (no controller, no outcome): watched like a menu.
+        string kind = !SceneTable.IsLevel(index) || e.FindFirst<GameController>() == null ? "scene"
             : e.FindFirst<PlaceholderLevelBuild.YardOrbit>() != null ? "placeholder" : "level";
         return new Row { Index = index, Name = e.Scenes.NameOf(index), Kind = kind };
     }
@@ -191,6 +192,12 @@ public static class RenderBench
         args.AddRange(gameArgs);
         args.AddRange(new[] { "--report", file, "--settings", settings });
         var r = RunProcess("xvfb-run", args, 900_000, ("ALSA_CONFIG_PATH", alsa));
+        // A virtual display that failed to come up (busy machine, a clash of display numbers) gets one more try.
+        if (r.Code != 0 || !File.Exists(file))
+        {
+            if (Directory.Exists(settings)) Directory.Delete(settings, true);
+            r = RunProcess("xvfb-run", args, 900_000, ("ALSA_CONFIG_PATH", alsa));
+        }
         if (r.Code != 0 || !File.Exists(file)) { error = $"failed (exit {r.Code})"; return null; }
         using var doc = JsonDocument.Parse(File.ReadAllText(file));
         report = doc.RootElement.Clone();

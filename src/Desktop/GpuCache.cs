@@ -99,12 +99,22 @@ public sealed unsafe class GpuCache : IDisposable
         return false;
     }
 
-    private static RlTexture UploadTexture(EngineTexture tex)
+    // One buffer for every upload's mipmap chain, grown to the largest: a first upload in play allocates nothing.
+    private byte[] _chain = Array.Empty<byte>();
+
+    private RlTexture UploadTexture(EngineTexture tex)
     {
         RlTexture t;
         // Mipmaps are averaged here and sent with the picture: software OpenGL makes them far more slowly.
         int levels = 1;
-        var data = tex.Smooth ? MipChain(tex.Pixels, tex.Width, tex.Height, 4, out levels) : tex.Pixels;
+        var data = tex.Pixels;
+        if (tex.Smooth)
+        {
+            int size = ChainSize(tex.Width, tex.Height, 4, out levels);
+            if (_chain.Length < size) _chain = new byte[size];
+            MipChain(tex.Pixels, tex.Width, tex.Height, 4, _chain);
+            data = _chain;
+        }
         fixed (byte* p = data)
         {
             var img = new Raylib_cs.Image
@@ -136,6 +146,14 @@ public sealed unsafe class GpuCache : IDisposable
     /// </summary>
     public static byte[] MipChain(byte[] pixels, int width, int height, int bytesPerPixel, out int levels)
     {
+        var chain = new byte[ChainSize(width, height, bytesPerPixel, out levels)];
+        MipChain(pixels, width, height, bytesPerPixel, chain);
+        return chain;
+    }
+
+    /// <summary>Bytes of a whole mipmap chain, and its number of levels.</summary>
+    public static int ChainSize(int width, int height, int bytesPerPixel, out int levels)
+    {
         int total = 0;
         levels = 0;
         for (int w = width, h = height; ; w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
@@ -144,7 +162,12 @@ public sealed unsafe class GpuCache : IDisposable
             levels++;
             if (w == 1 && h == 1) break;
         }
-        var chain = new byte[total];
+        return total;
+    }
+
+    /// <summary>Writes the chain into <paramref name="chain"/>, which holds at least <see cref="ChainSize"/> bytes.</summary>
+    public static void MipChain(byte[] pixels, int width, int height, int bytesPerPixel, byte[] chain)
+    {
         Buffer.BlockCopy(pixels, 0, chain, 0, width * height * bytesPerPixel);
         int src = 0, sw = width, sh = height, bpp = bytesPerPixel;
         int dst = width * height * bpp;
@@ -169,7 +192,6 @@ public sealed unsafe class GpuCache : IDisposable
             sw = dw;
             sh = dh;
         }
-        return chain;
     }
 
     /// <summary>How a mesh's triangles fall into parts of at most <paramref name="maxVertices"/> distinct vertices each (triangle ranges).</summary>

@@ -33,6 +33,7 @@ public sealed class InputPoller
     private readonly QuickPress[] _keyTaps = new QuickPress[(int)Key.PadRight + 1];
     private QuickPress _leftTap;
     private readonly RawButtons? _raw = RawButtons.TryOpen();
+    private readonly bool[] _was = new bool[(int)Key.PadRight + 1];
 
     private static (KeyboardKey, Key)[] BuildKeyMap()
     {
@@ -95,7 +96,14 @@ public sealed class InputPoller
         }
         input.GamepadHorizontal = Math.Clamp(gx, -1f, 1f);
         input.GamepadVertical = Math.Clamp(gy, -1f, 1f);
-        for (int i = 1; i < _held.Length; i++) input.SetKey((Key)i, _held[i]);
+        // Only keys whose state changed: a key held by the scripted driver is not let go every frame
+        // because the keyboard does not hold it (that re-pressed its pedal each frame).
+        for (int i = 1; i < _held.Length; i++)
+        {
+            if (_held[i] == _was[i]) continue;
+            _was[i] = _held[i];
+            input.SetKey((Key)i, _held[i]);
+        }
 
         var pos = ToInput(Raylib.GetMousePosition(), input.ScreenHeight);
         // Raylib compares button states once a frame; a press and release inside one frame (a tap on a

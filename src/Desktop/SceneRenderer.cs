@@ -365,6 +365,12 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     private void Preload(GameEngine engine)
     {
+        ForgetRemovedRenderers();
+        // With lamps in the scene (head lamps, street lamps, spots), their shader variants are made now
+        // too, not in the frame a lamp first comes near a mesh.
+        bool lamps = false;
+        var lights = engine.Render.Lights;
+        for (int i = 0; i < lights.Count && !lamps; i++) lamps = lights[i].Kind != LightKind.Directional;
         var meshes = engine.Render.Meshes;
         for (int i = 0; i < meshes.Count; i++)
         {
@@ -374,6 +380,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             var mat = r.Material ?? _fallback;
             if (mat.Texture != null) _gpu.GetTexture(mat.Texture);
             SetFor(mat, lamps: false);
+            if (lamps) SetFor(mat, lamps: true);
         }
         var instanced = engine.Render.Instanced;
         for (int i = 0; i < instanced.Count; i++)
@@ -385,6 +392,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             var mat = r.Material ?? _fallback;
             if (mat.Texture != null) _gpu.GetTexture(mat.Texture);
             SetFor(mat, lamps: false);
+            if (lamps) SetFor(mat, lamps: true);
         }
     }
 
@@ -491,6 +499,12 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private readonly Dictionary<InstancedRenderer, BatchSet> _batches = new(ReferenceEqualityComparer.Instance);
 
+    /// <summary>Merged patches by what went into them, so a scene visited again (same crop, same places) finds them made and uploaded.</summary>
+    private readonly Dictionary<(FieldFreight.Engine.Mesh Mesh, int MeshVersion, int Count, long Hash), List<Batch>> _merged = new();
+    private readonly List<(FieldFreight.Engine.Mesh, int, int, long)> _mergedOrder = new();
+    /// <summary>Distinct merged sets kept; the oldest go (and leave the graphics card) beyond this.</summary>
+    public const int MergedKept = 48;
+
     private List<Batch> BatchesOf(InstancedRenderer r)
     {
         var mesh = r.Mesh!;
@@ -501,19 +515,67 @@ public sealed unsafe class SceneRenderer : IDisposable
         set.Count = r.Instances.Count;
         set.Source = mesh;
         set.MeshVersion = mesh.Version;
-        foreach (var old in set.Batches) _gpu.Release(old.Mesh);
         set.Batches.Clear();
-        var cells = new Dictionary<(int, int), MeshBuilder>();
-        foreach (var m in r.Instances)
+        var key = (mesh, mesh.Version, r.Instances.Count, HashOf(r.Instances));
+        if (!_merged.TryGetValue(key, out var made))
         {
-            var key = ((int)MathF.Floor(m.M41 / PatchSize), (int)MathF.Floor(m.M43 / PatchSize));
-            if (!cells.TryGetValue(key, out var b)) { b = new MeshBuilder(); cells[key] = b; }
-            b.Append(mesh, m);
+            made = Merge(mesh, r.Instances);
+            _merged[key] = made;
+            _mergedOrder.Add(key);
+            if (_mergedOrder.Count > MergedKept)
+            {
+                var oldest = _mergedOrder[0];
+                _mergedOrder.RemoveAt(0);
+                if (_merged.Remove(oldest, out var gone))
+                    foreach (var b in gone) _gpu.Release(b.Mesh);
+            }
         }
-        foreach (var ((x, z), b) in cells)
-            set.Batches.Add(new Batch(b.Build($"{mesh.Name}@{x},{z}")));
+        set.Batches.AddRange(made);
         return set.Batches;
     }
+
+    private static long HashOf(List<Matrix4x4> instances)
+    {
+        var h = new HashCode();
+        foreach (var m in instances)
+        {
+            h.Add(m.M11); h.Add(m.M13); h.Add(m.M22); h.Add(m.M31); h.Add(m.M33);
+            h.Add(m.M41); h.Add(m.M42); h.Add(m.M43);
+        }
+        return ((long)h.ToHashCode() << 32) ^ instances.Count;
+    }
+
+    /// <summary>Copies of a mesh merged into square patches, the patches built on every core at once.</summary>
+    private static List<Batch> Merge(FieldFreight.Engine.Mesh mesh, List<Matrix4x4> instances)
+    {
+        var cells = new Dictionary<(int, int), List<Matrix4x4>>();
+        foreach (var m in instances)
+        {
+            var key = ((int)MathF.Floor(m.M41 / PatchSize), (int)MathF.Floor(m.M43 / PatchSize));
+            if (!cells.TryGetValue(key, out var list)) { list = new List<Matrix4x4>(); cells[key] = list; }
+            list.Add(m);
+        }
+        var keys = cells.Keys.ToArray();
+        var built = new Batch[keys.Length];
+        Parallel.For(0, keys.Length, i =>
+        {
+            var b = new MeshBuilder();
+            foreach (var m in cells[keys[i]]) b.Append(mesh, m);
+            built[i] = new Batch(b.Build($"{mesh.Name}@{keys[i].Item1},{keys[i].Item2}"));
+        });
+        return built.ToList();
+    }
+
+    /// <summary>Forgets instanced renderers that went with their scene (their merged patches stay cached).</summary>
+    private void ForgetRemovedRenderers()
+    {
+        if (_batches.Count == 0) return;
+        _removedRenderers.Clear();
+        foreach (var r in _batches.Keys) if (r.IsRemoved) _removedRenderers.Add(r);
+        foreach (var r in _removedRenderers) _batches.Remove(r);
+    }
+
+    private readonly List<InstancedRenderer> _removedRenderers = new();
 
     private static float MaxScale(in Matrix4x4 m)
     {

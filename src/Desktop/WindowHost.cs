@@ -89,15 +89,19 @@ public static class WindowHost
 
             float dt = fixedStep ? 1f / 60f : Math.Min(Raylib.GetFrameTime(), 0.1f);
             if (!fixedStep && frames == 0) dt = 1f / 60f;
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
             engine.Tick(dt);
 
             double t0 = clock.Elapsed.TotalMilliseconds;
+            long a1 = GC.GetAllocatedBytesForCurrentThread();
             Raylib.BeginDrawing();
             scene.Draw(engine, w, h);
             double t1 = clock.Elapsed.TotalMilliseconds;
+            long a2 = GC.GetAllocatedBytesForCurrentThread();
             ui.Draw(engine);
             Rlgl.DrawRenderBatchActive();
             double t2 = clock.Elapsed.TotalMilliseconds;
+            stats.Allocated(a1 - a0, a2 - a1, GC.GetAllocatedBytesForCurrentThread() - a2);
             frames++;
             bool last = cl.Frames is int m && frames >= m;
             if (last && cl.ScreenshotFile != null)
@@ -226,6 +230,17 @@ public sealed class FrameStats
     /// <summary>Where the start went: milliseconds of each step up to the first frame.</summary>
     public List<(string Part, double Ms)> StartParts { get; set; } = new();
 
+    private long _allocTick, _allocScene, _allocInterface;
+
+    /// <summary>Bytes allocated in this frame's engine tick, 3D scene and interface, counted once the scene is steady.</summary>
+    public void Allocated(long tick, long scene, long ui)
+    {
+        if (_bytesAtSteady < 0) return;
+        _allocTick += tick;
+        _allocScene += scene;
+        _allocInterface += ui;
+    }
+
     /// <summary>A scene was loaded: the figures start again with the new scene.</summary>
     public void SceneLoaded()
     {
@@ -237,6 +252,7 @@ public sealed class FrameStats
         _bytesAtSteady = -1;
         _steadyFrames = 0;
         _loadedAt = -1;
+        _allocTick = _allocScene = _allocInterface = 0;
         _parted = 0;
         _tickMs = _sceneMs = _uiMs = _presentMs = 0;
     }
@@ -322,6 +338,9 @@ public sealed class FrameStats
         ["drawCalls"] = _sceneFrames > WindowHost.WarmUpFrames ? Math.Round(_drawCalls / (double)(_sceneFrames - WindowHost.WarmUpFrames), 1) : 0,
         ["bytesPerFrame"] = double.IsNaN(_bytesPerFrame) ? -1 : Math.Round(_bytesPerFrame, 2),
         ["steadyFrames"] = _steadyFrames,
+        ["bytesPerFrameTick"] = _steadyFrames > 0 ? Math.Round(_allocTick / (double)_steadyFrames, 2) : 0,
+        ["bytesPerFrameScene"] = _steadyFrames > 0 ? Math.Round(_allocScene / (double)_steadyFrames, 2) : 0,
+        ["bytesPerFrameInterface"] = _steadyFrames > 0 ? Math.Round(_allocInterface / (double)_steadyFrames, 2) : 0,
         ["tickMs"] = _parted > 0 ? Math.Round(_tickMs / _parted, 2) : 0,
         ["sceneMs"] = _parted > 0 ? Math.Round(_sceneMs / _parted, 2) : 0,
         ["interfaceMs"] = _parted > 0 ? Math.Round(_uiMs / _parted, 2) : 0,

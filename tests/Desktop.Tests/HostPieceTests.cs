@@ -100,6 +100,31 @@ public class HostPieceTests
         Assert.Equal(50, s.FpsAt(0.5), 1);
         Assert.Equal(50, s.FpsAt(0.05), 1);
     }
+
+    [Fact]
+    public void A_mipmap_chain_halves_down_to_one_texel_averaging_each_two_by_two()
+    {
+        // 4 × 2 RGBA: left half black, right half white, alpha 255.
+        var px = new byte[4 * 2 * 4];
+        for (int y = 0; y < 2; y++)
+            for (int x = 0; x < 4; x++)
+            {
+                int i = (y * 4 + x) * 4;
+                byte v = x < 2 ? (byte)0 : (byte)255;
+                px[i] = px[i + 1] = px[i + 2] = v;
+                px[i + 3] = 255;
+            }
+        var chain = GpuCache.MipChain(px, 4, 2, 4, out int levels);
+        Assert.Equal(3, levels); // 4×2, 2×1, 1×1
+        Assert.Equal((8 + 2 + 1) * 4, chain.Length);
+        Assert.Equal(px, chain[..32]);
+        Assert.Equal(new byte[] { 0, 0, 0, 255, 255, 255, 255, 255 }, chain[32..40]);
+        Assert.Equal(new byte[] { 128, 128, 128, 255 }, chain[40..44]);
+        // Odd sizes repeat the last row or column rather than reading past it.
+        var odd = GpuCache.MipChain(new byte[] { 10, 20, 30 }, 3, 1, 1, out int oddLevels);
+        Assert.Equal(2, oddLevels);
+        Assert.Equal(new byte[] { 10, 20, 30, 15 }, odd);
+    }
 }
 
 /// <summary>A press and release inside one frame is one whole press: down this frame, up the next.</summary>

@@ -236,3 +236,34 @@ public class HarvestLevelTests
         Assert.Equal(2, Controller(e).LastGameOverCode);
     }
 }
+
+/// <summary>Both field levels played at a keyboard: the pedal keys and A/D for the wheel, nothing else.</summary>
+public class FieldLevelsByKeyboardTests
+{
+    private readonly ITestOutputHelper _out;
+    public FieldLevelsByKeyboardTests(ITestOutputHelper output) => _out = output;
+
+    [Theory]
+    [InlineData(6)]
+    [InlineData(7)]
+    public void A_keyboard_driver_wins_with_a_quarter_of_the_time_left(int buildIndex)
+    {
+        var e = new GameEngine(new EngineOptions { LogWriter = TextWriter.Null });
+        SceneList.Install(e);
+        e.LoadScene(buildIndex);
+        var driver = new Autopilot();
+        ILevelPilot pilot = buildIndex == 6 ? new PloughPilot { KeysOnly = true } : new HarvestPilot { KeysOnly = true };
+        float limit = GameController.TimerPerlevel[buildIndex - 3], t = 0;
+        while (!GameController.IsGameOver && t < limit)
+        {
+            pilot.Drive(e, driver);
+            Assert.Equal(0f, e.Input.GamepadHorizontal);
+            e.Frame(Steps.Dt);
+            t += Steps.Dt;
+        }
+        var controller = e.Find("Main Camera")!.GetComponent<GameController>()!;
+        _out.WriteLine($"level {buildIndex - 2}: over at {t:0.0}s of {limit}, code {controller.LastGameOverCode}");
+        Assert.Equal(1, controller.LastGameOverCode);
+        Assert.True(t <= limit * 0.75f, $"won after {t:0.0} s");
+    }
+}

@@ -148,15 +148,17 @@ public sealed partial class PhysicsWorld
         var w = V(j.AngularVelocity);
         var pos = V(j.Position);
         var rot = Q(j.Orientation);
-        var invRot = Quaternion.Conjugate(rot);
         var invILocal = rb.InvInertiaLocal;
-        // World inverse inertia for this substep: rotate in, scale, rotate out.
-        var invI = Matrix4x4.CreateFromQuaternion(invRot) * Matrix4x4.CreateScale(invILocal) * Matrix4x4.CreateFromQuaternion(rot);
+        // The body's rotation as a matrix once per substep: every wheel's offset turns with it, and a
+        // matrix turns a vector for a third of what the quaternion costs.
+        var turn = Matrix4x4.CreateFromQuaternion(rot);
+        // World inverse inertia for this substep: rotate in (the transpose), scale, rotate out.
+        var invI = Matrix4x4.Transpose(turn) * Matrix4x4.CreateScale(invILocal) * turn;
         float mass = rb.Mass;
         float invM = 1f / mass;
         if (rb.ManualGravity) v += Gravity * h;
-        var up = Vector3.Transform(Vector3.UnitY, rot);
-        var bodyFwd = Vector3.Transform(-Vector3.UnitZ, rot);
+        var up = new Vector3(turn.M21, turn.M22, turn.M23);
+        var bodyFwd = new Vector3(-turn.M31, -turn.M32, -turn.M33);
         var wheels = rb.Wheels;
         float share = mass / wheels.Count;
         float g = Gravity.Length();
@@ -167,7 +169,7 @@ public sealed partial class PhysicsWorld
             var wc = wheels[k];
             float susp = MathF.Max(0.01f, wc.SuspensionDistance);
             float radius = MathF.Max(0.01f, wc.Radius);
-            var attach = pos + Vector3.Transform(wc.LocalAttach, rot);
+            var attach = pos + Vector3.TransformNormal(wc.LocalAttach, turn);
             // One ray per step finds the ground; the substeps after it meet the plane of that hit.
             bool grounded;
             RayHit hit;

@@ -86,9 +86,16 @@ public sealed class SettingsStore
     public void SetInt(string key, int value)
     {
         if (_values.TryGetValue(key, out var old) && old is int o && o == value) return;
-        _values[key] = value;
+        _values[key] = Box(value);
         _dirty = true;
     }
+
+    // Small numbers boxed once: a value written every second (the countdown's) then allocates nothing.
+    private const int BoxLow = -128, BoxHigh = 4096;
+    private static readonly object?[] Boxes = new object?[BoxHigh - BoxLow + 1];
+
+    private static object Box(int value) =>
+        value is >= BoxLow and <= BoxHigh ? Boxes[value - BoxLow] ??= value : value;
 
     public void SetString(string key, string value)
     {

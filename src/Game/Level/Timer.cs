@@ -36,7 +36,12 @@ public sealed class Timer : Component
         isPaused = false;
     }
 
-    public override void OnFirstRun() => Start();
+    public override void OnFirstRun()
+    {
+        Start();
+        // Every text the countdown will show, made now rather than in the frame each second first appears.
+        for (int r = Math.Min(LimitOfThisLevel(), CacheHigh); r >= 0; r--) Cached(r);
+    }
 
     public void reset()
     {

@@ -7,17 +7,23 @@ namespace FieldFreight.Scenes;
 /// <summary>What the two field levels share: grass all round, a fenced paddock, hedgerow trees, the farm beyond.</summary>
 public static class FieldLevel
 {
-    public static void Ground(GameEngine e, Vector3 centre, float size)
+    /// <summary>
+    /// Grass over the whole play area, up to the bank of the world's edge that closes it; the country
+    /// beyond the bank is the edge's own.
+    /// </summary>
+    public static void Ground(GameEngine e, Vector3 centre, Vector2 size)
     {
         var ground = new SceneObject(e, "Ground");
         var gmr = ground.AddComponent<MeshRenderer>();
-        gmr.Mesh = new MeshBuilder().Plane(size, size, Matrix4x4.CreateTranslation(centre), uvPerMetre: 1f).Build("Ground");
+        var cover = size + new Vector2(WorldEdge.BankWidth * 2f);
+        gmr.Mesh = new MeshBuilder().Plane(cover.X, cover.Y, Matrix4x4.CreateTranslation(centre), uvPerMetre: 1f).Build("Ground");
         gmr.Material = Materials.Grass;
         gmr.CastShadows = false;
         var box = ground.AddComponent<BoxCollider>();
         box.Center = centre + new Vector3(0, -1f, 0);
-        box.Size = new Vector3(size, 2, size);
+        box.Size = new Vector3(cover.X, 2, cover.Y);
         box.Friction = 1f;
+        WorldEdge.Close(e, centre, size);
     }
 
     /// <summary>

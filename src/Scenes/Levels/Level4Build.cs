@@ -42,7 +42,7 @@ public static class Level4Build
         e.Look.FogStart = 110f;
         e.Look.FogEnd = 480f;
 
-        FieldLevel.Ground(e, new Vector3(0, 0, -20), 700f);
+        FieldLevel.Ground(e, new Vector3(-4, 0, -4), new Vector2(190, 150));
         Strips(e);
         FieldLevel.Paddock(e, PaddockMin, PaddockMax);
         Surroundings(e);
@@ -110,7 +110,7 @@ public static class Level4Build
         var yard = new Vector3(-58, 0, 18);
         FarmScenery.Patch(e, "Yard", yard + new Vector3(-4, 0.01f, 0), new Vector2(32, 30), Materials.DirtRoad);
         FarmScenery.Farmstead(e, yard);
-        FarmScenery.Strip(e, "Lane", new[] { new Vector3(-34, 0, 60), new Vector3(-34, 0, -80) }, 7f, 0.015f, Materials.DirtRoad);
+        FarmScenery.Strip(e, "Lane", new[] { new Vector3(-34, 0, 70), new Vector3(-34, 0, -78) }, 7f, 0.015f, Materials.DirtRoad);
         FarmScenery.Patch(e, "MaizeGround", new Vector3(58, 0.01f, -10), new Vector2(40, 90), Materials.Soil);
         FarmScenery.Maize(e, new Vector3(58, 0, -10), new Vector2(36, 86));
         var bales = FarmScenery.Instanced(e, "HayBales", Props.HayBaleRound(), 260f, true);
@@ -118,7 +118,8 @@ public static class Level4Build
         for (int i = 0; i < 8; i++)
             bales.Instances.Add(Matrix4x4.CreateRotationY(rng.NextSingle() * 6.28f) * Matrix4x4.CreateTranslation(new Vector3(-40 + rng.NextSingle() * 4, 0, -30 + i * 6f)));
         bales.Version++;
-        FieldLevel.TreesAround(e, PaddockMin, PaddockMax, 90f, 160, 9,
-            p => (p.X is > -80 and < -30 && p.Z is > -5 and < 45) || MathF.Abs(p.X + 34) < 7 || (p.X is > 34 and < 82 && p.Z is > -60 and < 40));
+        FieldLevel.TreesAround(e, PaddockMin, PaddockMax, 60f, 110, 9,
+            p => (p.X is > -80 and < -30 && p.Z is > -5 and < 45) || MathF.Abs(p.X + 34) < 7 || (p.X is > 34 and < 82 && p.Z is > -60 and < 40)
+               || MathF.Abs(p.X + 4) > 91 || MathF.Abs(p.Z + 4) > 71);
     }
 }

@@ -48,7 +48,7 @@ public static class Level5Build
         e.Look.FogStart = 120f;
         e.Look.FogEnd = 500f;
 
-        FieldLevel.Ground(e, new Vector3(0, 0, -20), 760f);
+        FieldLevel.Ground(e, new Vector3(0, 0, -4), new Vector2(210, 165));
         FarmScenery.Patch(e, "FieldSoil", new Vector3(0, 0.01f, 0), new Vector2(FieldWidth + 6f, FieldLength + 6f), Materials.Stubble);
         Maize(e);
         FieldLevel.Paddock(e, PaddockMin, PaddockMax);
@@ -167,15 +167,16 @@ public static class Level5Build
         var yard = new Vector3(-66, 0, 24);
         FarmScenery.Patch(e, "Yard", yard + new Vector3(-4, 0.01f, 0), new Vector2(32, 30), Materials.DirtRoad);
         FarmScenery.Farmstead(e, yard);
-        FarmScenery.Strip(e, "Lane", new[] { new Vector3(-42, 0, 70), new Vector3(-42, 0, -90) }, 7f, 0.015f, Materials.DirtRoad);
+        FarmScenery.Strip(e, "Lane", new[] { new Vector3(-42, 0, 78), new Vector3(-42, 0, -86) }, 7f, 0.015f, Materials.DirtRoad);
         FarmScenery.Patch(e, "PloughedEast", new Vector3(66, 0.01f, -10), new Vector2(44, 100), Materials.Ploughed);
         var bales = FarmScenery.Instanced(e, "HayBales", Props.HayBaleRound(), 260f, true);
         var rng = new Random(5);
         for (int i = 0; i < 10; i++)
             bales.Instances.Add(Matrix4x4.CreateRotationY(rng.NextSingle() * 6.28f) * Matrix4x4.CreateTranslation(new Vector3(52 + rng.NextSingle() * 28, 0, -50 + i * 9f)));
         bales.Version++;
-        FieldLevel.TreesAround(e, PaddockMin, PaddockMax, 90f, 160, 12,
-            p => (p.X is > -88 and < -38 && p.Z is > 0 and < 50) || MathF.Abs(p.X + 42) < 7 || (p.X is > 42 and < 90 && p.Z is > -62 and < 42));
+        FieldLevel.TreesAround(e, PaddockMin, PaddockMax, 60f, 110, 12,
+            p => (p.X is > -88 and < -38 && p.Z is > 0 and < 50) || MathF.Abs(p.X + 42) < 7 || (p.X is > 42 and < 90 && p.Z is > -62 and < 42)
+               || MathF.Abs(p.X) > 101 || MathF.Abs(p.Z + 4) > 78);
     }
 }
 

@@ -55,7 +55,10 @@ public sealed class HarvestPilot : ILevelPilot
         return _rounds == 0 ? "harvesting" : "going over";
     }
 
-    private static FieldPasses Passes(IReadOnlyList<int> order, bool up, bool fromEnd) =>
+    /// <summary>Steer with the A and D keys instead of the wheel's axis (a keyboard player's way).</summary>
+    public bool KeysOnly { get; set; }
+
+    private FieldPasses Passes(IReadOnlyList<int> order, bool up, bool fromEnd) =>
         new(Level5Build.LaneX, order, Level5Build.FieldNorth, Level5Build.FieldSouth, Overrun, MinRadius, up, fromEnd)
-        { Cruise = 6.5f, TurnSpeed = 3.5f };
+        { KeysOnly = KeysOnly, Cruise = 6.5f, TurnSpeed = 3.5f };
 }

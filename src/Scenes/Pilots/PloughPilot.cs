@@ -56,7 +56,10 @@ public sealed class PloughPilot : ILevelPilot
         return _rounds == 0 ? "ploughing" : "going over";
     }
 
-    private static FieldPasses Passes(IReadOnlyList<int> order, bool up, bool fromEnd) =>
+    /// <summary>Steer with the A and D keys instead of the wheel's axis (a keyboard player's way).</summary>
+    public bool KeysOnly { get; set; }
+
+    private FieldPasses Passes(IReadOnlyList<int> order, bool up, bool fromEnd) =>
         new(Level4Build.LaneX, order, Level4Build.FieldNorth, Level4Build.FieldSouth, Overrun, MinRadius, up, fromEnd)
-        { Cruise = 10f, TurnSpeed = 4.8f };
+        { KeysOnly = KeysOnly, Cruise = 10f, TurnSpeed = 4.8f };
 }
