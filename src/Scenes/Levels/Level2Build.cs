@@ -12,7 +12,7 @@ namespace FieldFreight.Scenes;
 public static class Level2Build
 {
     public const int BuildIndex = 4;
-    public const string Objective = "Night shift: lights on with L, follow the green gates along the high street, wait at red lights, mind the traffic and pull in at the bus stop.";
+    public const string Objective = "Night shift: lights on (L), follow the green gates, wait at red and pull in at the bus stop.";
 
     public static readonly Vector3 Start = new(-150, 0, TownScenery.Lane);
     public static readonly float[] GateX = { -112f, -20f, 24f, 92f };

@@ -13,7 +13,7 @@ namespace FieldFreight.Scenes;
 public static class Level9Build
 {
     public const int BuildIndex = 11;
-    public const string Objective = "Back up to your trailer and hitch it, then haul it down the highway and through town. Stop at red lights, mind the traffic and park in the bay.";
+    public const string Objective = "Hitch your trailer, haul it down the highway and through town, wait at red and park in the bay.";
 
     public const float YardX = -478f;
     public const float HighwayWest = -505f;
@@ -31,7 +31,7 @@ public static class Level9Build
         var look = e.Look;
         look.FogStart = 120f;
         look.FogEnd = 480f;
-        TownScenery.Build(e, new TownScenery.Layout { ClosedWest = false });
+        TownScenery.Build(e, new TownScenery.Layout { ClosedWest = false, AreaCentre = new Vector3(-160f, 0, -2f), AreaSize = new Vector2(710f, 196f) });
         Countryside(e);
         var junctions = Level2Build.Junctions(e, level.Hud);
         Level2Build.Traffic(e, junctions);

@@ -27,28 +27,33 @@ public static class TownScenery
         /// <summary>Stretches of the high street's south side left open (x from, to), e.g. where a highway comes in.</summary>
         public (float from, float to)[] OpenSouth { get; init; } = Array.Empty<(float, float)>();
         public bool Night { get; init; }
+        /// <summary>The rectangle the player drives in (centre on the ground, size in X and Z): the ground plane and the world's edge.</summary>
+        public Vector3 AreaCentre { get; init; } = Vector3.Zero;
+        public Vector2 AreaSize { get; init; } = new(390f, 196f);
         /// <summary>Closes the high street's west end with a house (a level whose road goes on leaves it open).</summary>
         public bool ClosedWest { get; init; } = true;
     }
 
     public static void Build(GameEngine e, Layout layout)
     {
-        Ground(e);
+        Ground(e, layout);
+        WorldEdge.Close(e, layout.AreaCentre, layout.AreaSize);
         Roads(e, layout);
         Buildings(e, layout);
         Lamps(e, layout);
     }
 
-    private static void Ground(GameEngine e)
+    private static void Ground(GameEngine e, Layout l)
     {
         var ground = new SceneObject(e, "Ground");
         var mr = ground.AddComponent<MeshRenderer>();
-        mr.Mesh = new MeshBuilder().Plane(900, 500, Matrix4x4.CreateTranslation(-150, 0, 0), uvPerMetre: 1f).Build("TownGround");
+        mr.Mesh = new MeshBuilder().Plane(l.AreaSize.X, l.AreaSize.Y, Matrix4x4.CreateTranslation(l.AreaCentre), uvPerMetre: 1f).Build("TownGround");
         mr.Material = Materials.Concrete;
         mr.CastShadows = false;
         var box = ground.AddComponent<BoxCollider>();
-        box.Center = new Vector3(-150, -1f, 0);
-        box.Size = new Vector3(900, 2, 500);
+        // Solid well under the world's edge, so nothing at the bank's foot finds a hole.
+        box.Center = l.AreaCentre + new Vector3(0, -1f, 0);
+        box.Size = new Vector3(l.AreaSize.X + 80f, 2, l.AreaSize.Y + 80f);
         box.Friction = 1f;
     }
 
