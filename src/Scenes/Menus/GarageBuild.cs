@@ -75,7 +75,7 @@ public static class GarageBuild
         camIcon.PreserveAspect = true;
         camIcon.RaycastTarget = false;
         cameraButton.BoundKeys.Add(Key.C);
-        KeyLabel(cameraButton.Owner, "C", new Vector2(0, 33));
+        LevelHud.KeyCap(cameraButton.Owner, "C", new Vector2(0, 33));
         var views = cameraButton.Owner.AddComponent<CameraScript>();
         views.pivot = ex.ViewPivot.Transform;
         views.totalcameras = new Camera?[] { ex.InsideCamera, camera };
@@ -127,20 +127,11 @@ public static class GarageBuild
         var shop = UiKit.Button(canvas, "ShopButton", "Vehicle Shop", UiKit.TopLeft, new Vector2(12, 62), new Vector2(180, 50),
             () => e.Scenes.Load(SceneTable.VehicleShop), LevelHud.Go, fontSize: 20f);
         shop.BoundKeys.Add(Key.Return);
-        KeyLabel(shop.Owner, "Enter", new Vector2(70, 28));
+        LevelHud.KeyCap(shop.Owner, "Enter", new Vector2(70, 28));
         var back = UiKit.Button(canvas, "BackButton", "Main Menu", UiKit.TopLeft, new Vector2(12, 122), new Vector2(180, 50),
             () => e.Scenes.Load(SceneTable.MainMenu), LevelHud.Calm, fontSize: 20f);
         back.BoundKeys.Add(Key.Escape);
-        KeyLabel(back.Owner, "Esc", new Vector2(70, 28));
-    }
-
-    private static void KeyLabel(SceneObject owner, string caption, Vector2 offset)
-    {
-        float w = Math.Max(24, 9 * caption.Length + 10);
-        var cap = UiKit.Panel(owner, owner.Name + "Key", UiKit.Middle, offset, new Vector2(w, 20), Color.FromHex(0x101820, 200));
-        cap.RaycastTarget = false;
-        var t = UiKit.Label(cap.Owner, owner.Name + "KeyText", caption, UiKit.Middle, Vector2.Zero, new Vector2(w, 20), 13f, Color.White, bold: true);
-        t.Owner.GetComponent<UiRect>()!.Stretch();
+        LevelHud.KeyCap(back.Owner, "Esc", new Vector2(70, 28));
     }
 }
 
