@@ -165,7 +165,8 @@ public static class RenderBench
         SceneList.Install(e);
         e.Scenes.LoadNow(index);
         e.Frame(1f / 60f);
-        string kind = !SceneTable.IsLevel(index) ? "scene"
+        // The garage shares the level slots but runs no level (no controller, no outcome): watched like a menu.
+        string kind = !SceneTable.IsLevel(index) || e.FindFirst<GameController>() == null ? "scene"
             : e.FindFirst<PlaceholderLevelBuild.YardOrbit>() != null ? "placeholder" : "level";
         return new Row { Index = index, Name = e.Scenes.NameOf(index), Kind = kind };
     }

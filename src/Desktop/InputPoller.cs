@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using FieldFreight.Engine;
 using Raylib_cs;
 
@@ -28,6 +29,10 @@ public sealed class InputPoller
     };
 
     private readonly bool[] _held = new bool[(int)Key.PadRight + 1];
+    private readonly int[] _pressedSincePoll = new int[(int)Key.PadRight + 1];
+    private readonly QuickPress[] _keyTaps = new QuickPress[(int)Key.PadRight + 1];
+    private QuickPress _leftTap;
+    private readonly RawButtons? _raw = RawButtons.TryOpen();
     private readonly bool[] _was = new bool[(int)Key.PadRight + 1];
 
     private static (KeyboardKey, Key)[] BuildKeyMap()
@@ -67,8 +72,16 @@ public sealed class InputPoller
     public void Poll(InputState input)
     {
         Array.Clear(_held);
+        Array.Clear(_pressedSincePoll);
         for (int i = 0; i < KeyMap.Length; i++)
             if (Raylib.IsKeyDown(KeyMap[i].From)) _held[(int)KeyMap[i].To] = true;
+        // Raylib queues every key press, so a tap that came and went between two frames is still seen.
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            var key = Map((KeyboardKey)k);
+            if (key != Key.None) _pressedSincePoll[(int)key]++;
+        }
+        for (int i = 1; i < _held.Length; i++) _held[i] = _keyTaps[i].Step(_held[i], _pressedSincePoll[i]);
 
         float gx = 0f, gy = 0f;
         if (Raylib.IsGamepadAvailable(0))
@@ -93,8 +106,130 @@ public sealed class InputPoller
         }
 
         var pos = ToInput(Raylib.GetMousePosition(), input.ScreenHeight);
-        input.SetPointer(pos, Raylib.IsMouseButtonDown(MouseButton.Left));
+        // Raylib compares button states once a frame; a press and release inside one frame (a tap on a
+        // touchpad, a scripted click) only shows in the raw button events.
+        int clicks = _raw != null && Raylib.IsCursorOnScreen() ? _raw.LeftPressesSinceLastCall() : 0;
+        input.SetPointer(pos, _leftTap.Step(Raylib.IsMouseButtonDown(MouseButton.Left), clicks));
         input.SetMouseButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
         input.SetMouseButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
     }
+}
+
+/// <summary>
+/// One button between two frames: held as the window reports it, plus the presses seen since the last
+/// frame. A press that came and went unseen is delivered as down this frame and up the next.
+/// </summary>
+public struct QuickPress
+{
+    private bool _lastDown;
+    private bool _releaseNext;
+    // A tap that came while the last one was being let go: it goes down next.
+    private bool _carry;
+
+    public bool Step(bool heldNow, int pressesSinceLastFrame)
+    {
+        bool down;
+        int presses = pressesSinceLastFrame + (_carry ? 1 : 0);
+        _carry = false;
+        if (_releaseNext)
+        {
+            _releaseNext = false;
+            down = heldNow;
+            if (!heldNow && pressesSinceLastFrame > 0) _carry = true;
+        }
+        else if (!heldNow && !_lastDown && presses > 0)
+        {
+            down = true;
+            _releaseNext = true;
+        }
+        else down = heldNow;
+        _lastDown = down;
+        return down;
+    }
+}
+
+/// <summary>
+/// Mouse button presses straight from the X server's input extension (raw events, which any client may
+/// watch), counted between calls. Absent (null) where there is no X display or no input extension.
+/// </summary>
+internal sealed class RawButtons
+{
+    private const int GenericEvent = 35;
+    private const int XIRawButtonPress = 15;
+    private const int XIAllDevices = 0;
+    private readonly IntPtr _display;
+    private readonly int _opcode;
+    private readonly IntPtr _event = Marshal.AllocHGlobal(256);
+
+    private RawButtons(IntPtr display, int opcode)
+    {
+        _display = display;
+        _opcode = opcode;
+    }
+
+    public static RawButtons? TryOpen()
+    {
+        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
+        try
+        {
+            var d = XOpenDisplay(IntPtr.Zero);
+            if (d == IntPtr.Zero) return null;
+            if (XQueryExtension(d, "XInputExtension", out int opcode, out _, out _) == 0) return null;
+            int major = 2, minor = 2;
+            if (XIQueryVersion(d, ref major, ref minor) != 0) return null;
+            var bits = new byte[4];
+            bits[XIRawButtonPress >> 3] |= (byte)(1 << (XIRawButtonPress & 7));
+            var handle = GCHandle.Alloc(bits, GCHandleType.Pinned);
+            try
+            {
+                var mask = new XIEventMask { deviceid = XIAllDevices, mask_len = bits.Length, mask = handle.AddrOfPinnedObject() };
+                if (XISelectEvents(d, XDefaultRootWindow(d), ref mask, 1) != 0) return null;
+            }
+            finally { handle.Free(); }
+            XFlush(d);
+            return new RawButtons(d, opcode);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Presses of the left button since the last call (a device and its master may both count one).</summary>
+    public int LeftPressesSinceLastCall()
+    {
+        int n = 0;
+        while (XPending(_display) > 0)
+        {
+            XNextEvent(_display, _event);
+            if (Marshal.ReadInt32(_event, 0) != GenericEvent || Marshal.ReadInt32(_event, 32) != _opcode) continue;
+            if (XGetEventData(_display, _event) == 0) continue;
+            try
+            {
+                var data = Marshal.ReadIntPtr(_event, 48);
+                if (Marshal.ReadInt32(_event, 36) == XIRawButtonPress && data != IntPtr.Zero && Marshal.ReadInt32(data, 56) == 1) n++;
+            }
+            finally { XFreeEventData(_display, _event); }
+        }
+        return n;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct XIEventMask
+    {
+        public int deviceid;
+        public int mask_len;
+        public IntPtr mask;
+    }
+
+    [DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(IntPtr name);
+    [DllImport("libX11.so.6")] private static extern UIntPtr XDefaultRootWindow(IntPtr display);
+    [DllImport("libX11.so.6")] private static extern int XQueryExtension(IntPtr display, string name, out int opcode, out int firstEvent, out int firstError);
+    [DllImport("libX11.so.6")] private static extern int XPending(IntPtr display);
+    [DllImport("libX11.so.6")] private static extern int XNextEvent(IntPtr display, IntPtr ev);
+    [DllImport("libX11.so.6")] private static extern int XGetEventData(IntPtr display, IntPtr cookie);
+    [DllImport("libX11.so.6")] private static extern void XFreeEventData(IntPtr display, IntPtr cookie);
+    [DllImport("libX11.so.6")] private static extern int XFlush(IntPtr display);
+    [DllImport("libXi.so.6")] private static extern int XIQueryVersion(IntPtr display, ref int major, ref int minor);
+    [DllImport("libXi.so.6")] private static extern int XISelectEvents(IntPtr display, UIntPtr window, ref XIEventMask masks, int count);
 }

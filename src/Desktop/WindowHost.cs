@@ -64,7 +64,12 @@ public static class WindowHost
         int visit = 0;
         long nextVisit = VisitSpacing;
         double loadStart = -1;
-        while (!engine.App.QuitRequested && !Raylib.WindowShouldClose() && (cl.Frames is not int n || frames < n))
+        bool focused = Raylib.IsWindowFocused();
+        // A terminate request (logout, a script's kill) ends the run as closing the window does.
+        bool terminate = false;
+        using var onTerm = OperatingSystem.IsWindows() ? null : System.Runtime.InteropServices.PosixSignalRegistration.Create(
+            System.Runtime.InteropServices.PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; terminate = true; });
+        while (!terminate && !engine.App.QuitRequested && !Raylib.WindowShouldClose() && (cl.Frames is not int n || frames < n))
         {
             if (cl.UntilOver && SceneTable.IsLevel(engine.Scenes.CurrentIndex) && GameController.IsGameOver) break;
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
@@ -73,6 +78,9 @@ public static class WindowHost
             engine.Input.ScreenHeight = h;
             // A script feeds input itself; live polling would fight it.
             if (engine.Script == null) poller.Poll(engine.Input);
+            bool nowFocused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
+            if (focused && !nowFocused) PauseOnFocusLoss(engine);
+            focused = nowFocused;
             if (visit < cl.Visits.Count && frames == nextVisit)
             {
                 engine.Scenes.Load(cl.Visits[visit++]);
@@ -141,6 +149,19 @@ public static class WindowHost
         gpu.Dispose();
         Raylib.CloseWindow();
         return 0;
+    }
+
+    /// <summary>
+    /// The window lost the focus (another window, minimised): a running level pauses as its pause
+    /// button would, unless it is over, already paused or covered by an ad. Nothing else changes.
+    /// </summary>
+    public static bool PauseOnFocusLoss(GameEngine engine)
+    {
+        if (!SceneTable.IsLevel(engine.Scenes.CurrentIndex) || GameController.IsGameOver || GameController.IsGamePaused || engine.Suspended) return false;
+        var pause = engine.Find("PauseButton")?.GetComponent<Button>();
+        if (pause == null || !pause.IsActiveAndEnabled || !pause.Interactable) return false;
+        pause.Click();
+        return true;
     }
 
     private static bool UnderVirtualDisplay() =>

@@ -126,3 +126,22 @@ public class HostPieceTests
         Assert.Equal(new byte[] { 10, 20, 30, 15 }, odd);
     }
 }
+
+/// <summary>A press and release inside one frame is one whole press: down this frame, up the next.</summary>
+public class QuickPressTests
+{
+    [Theory]
+    // held as the window reports it, presses seen since the last frame → what the game gets
+    [InlineData("0:1 0:0", "1 0")]          // a tap inside one frame
+    [InlineData("0:2 0:0", "1 0")]          // a double tap inside one frame is one press
+    [InlineData("1:1 1:0 0:0", "1 1 0")]    // a slow click, as before
+    [InlineData("0:1 0:1 0:0", "1 0 1")]    // two quick taps on following frames: two presses
+    [InlineData("0:0 0:0", "0 0")]
+    [InlineData("0:1 1:1 1:0 0:0", "1 1 1 0")] // a tap and then a press held on
+    public void Frames_of_a_button(string frames, string delivered)
+    {
+        var tap = new QuickPress();
+        var got = frames.Split(' ').Select(f => f.Split(':')).Select(p => tap.Step(p[0] == "1", int.Parse(p[1])) ? "1" : "0");
+        Assert.Equal(delivered, string.Join(" ", got));
+    }
+}

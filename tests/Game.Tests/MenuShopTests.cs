@@ -139,8 +139,8 @@ public sealed class MenuShopTests
         Assert.Equal(!bought, f.Buy.Interactable);
         Assert.Equal(vehicle, f.E.Store.GetInt("myCar"));
         Assert.Equal("Vehicle" + vehicle, f.E.Store.GetString("GunName"));
-        // The cash on show is read when the shop opens.
-        Assert.Equal(cash.ToString(), f.Cash);
+        // The cash on show follows a purchase.
+        Assert.Equal(cashAfter.ToString(), f.Cash);
     }
 
     [Fact]

@@ -20,13 +20,14 @@ public class VehicleSteeringTests
     }
 
     [Fact]
-    public void Layout_on_a_720p_screen_puts_the_wheel_at_its_design_place()
+    public void Layout_on_a_720p_screen_puts_the_wheel_at_its_design_place_risen_to_stay_on_screen()
     {
         var (_, wheel, _) = Wheel(1280, 720);
         Assert.Equal(83.2f, wheel.stx, 3);
-        Assert.Equal(450f, wheel.sty, 3);
+        // The design place (450 down) would run the wheel 29 px off the bottom.
+        Assert.Equal(720f - SteeringWheel.BottomMargin - wheel.steeringRect.Height, wheel.sty, 3);
         Assert.Equal(83.2f, wheel.steeringRect.X, 3);
-        Assert.Equal(420f, wheel.steeringRect2.Y, 3);
+        Assert.Equal(wheel.sty - 30f, wheel.steeringRect2.Y, 3);
         Assert.Equal(0f, wheel.steeringRect2.X);
     }
 

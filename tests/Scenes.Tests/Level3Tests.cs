@@ -144,6 +144,23 @@ public class Level3Tests
     }
 
     [Fact]
+    public void A_car_parked_at_the_edge_of_its_spot_does_not_reach_the_next_spot()
+    {
+        var e = LevelScenes.Load(Level3Build.BuildIndex);
+        float half = VehicleModels.Car(Level3Build.Paints[0]).BodySize.Z * 0.5f;
+        for (int k = 0; k < 2; k++)
+        {
+            var own = e.FindIncludingInactive("Spot" + (k + 1))!.GetComponent<BoxCollider>()!;
+            var next = e.FindIncludingInactive("Spot" + (k + 2))!.GetComponent<BoxCollider>()!;
+            // The farthest back a car can stand and still touch its own box, and where its tail then is.
+            float ownBack = own.Transform.Position.Z + own.Center.Z + own.Size.Z / 2;
+            float tail = ownBack + 2 * half;
+            float nextFront = next.Transform.Position.Z + next.Center.Z - next.Size.Z / 2;
+            Assert.True(tail < nextFront - 0.05f, $"spot {k + 1}: tail {tail:0.00} reaches {nextFront:0.00}");
+        }
+    }
+
+    [Fact]
     public void Running_out_of_time_fails_the_level()
     {
         var e = LevelScenes.Load(Level3Build.BuildIndex);

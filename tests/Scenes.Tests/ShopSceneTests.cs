@@ -139,6 +139,7 @@ public sealed class ShopSceneTests : IDisposable
         Assert.True(Shown(e, "Spec1"));
         e.Tap(Key.B);
         Assert.Equal(1, e.Store.GetInt("Score"));
+        Assert.Equal("1", e.Find("CashText")!.GetComponent<Text>()!.Value);
         Assert.Equal(1, e.Store.GetInt("Car1"));
         Assert.False(Shown(e, "Locked"));
         Assert.False(e.Find("BuyButton")!.GetComponent<Button>()!.Interactable);

@@ -33,9 +33,9 @@ public class VehicleResetTests
         var (e, v, trailer) = Level(car);
         Hitch(e, v);
         e.Input.SetKey(Key.W, true);
-        e.Seconds(4f);
+        e.Seconds(8f);
         e.Input.SetKey(Key.W, false);
-        Assert.True(Speed(v) > 3f);
+        Assert.True(Speed(v) > 2.5f);
         var before = v.Transform.Position;
         float height = before.Y;
         e.Tap(DriveInput.DefaultResetKey);

@@ -125,6 +125,8 @@ public sealed class GunSelection : Component
             Store.SetInt(StoreKeys.Car(n), 1);
             Store.SetString(StoreKeys.GunName, NameAt(Currentindex));
             Store.SetInt(StoreKeys.MyCar, Currentindex);
+            // The cash on show follows the purchase, or it would offer money already spent.
+            if (CashyouHave != null) CashyouHave.Value = Number(cash - gunPoints[n]);
         }
         else
         {

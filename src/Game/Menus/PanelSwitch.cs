@@ -7,13 +7,15 @@ public sealed class PanelSwitch : Component
 {
     public SceneObject? Panel;
     public AudioClip? click;
+    /// <summary>Where the click plays: the menu's own source, as the panel's is silent while the panel is hidden.</summary>
+    public AudioSource? source;
 
     public void Open() => Set(true);
     public void Close() => Set(false);
 
     private void Set(bool open)
     {
-        (GetComponent<AudioSource>() ?? AddComponent<AudioSource>()).PlayOneShot(click);
+        (source ?? GetComponent<AudioSource>() ?? AddComponent<AudioSource>()).PlayOneShot(click);
         Panel?.SetActive(open);
     }
 }

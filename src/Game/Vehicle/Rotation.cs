@@ -32,17 +32,39 @@ public abstract class SteeringWheel : Component
     private protected abstract float LayoutLeft { get; }
     private protected abstract float SizeInset { get; }
 
+    private int _laidWidth, _laidHeight;
+
     public override void OnFirstRun()
     {
         texture_steering = Resources.Load<Texture2D>("steering");
+        Layout();
+        Platform = Engine.App.Platform;
+    }
+
+    private void Layout()
+    {
+        _laidWidth = Input.ScreenWidth;
+        _laidHeight = Input.ScreenHeight;
         // A missing picture is a scene error; a default size keeps the layout sane meanwhile.
         int w = texture_steering?.Width ?? 256;
         int h = texture_steering?.Height ?? 256;
         sty = Utility.getY(LayoutTop);
         stx = Utility.getX(LayoutLeft);
         steeringRect = new RectF(stx, sty, Utility.getX(w) - SizeInset, Utility.getX(h) - SizeInset);
+        // Sized by the width, the wheel ran off the bottom of wide windows: it rises until it is all on screen.
+        float room = Input.ScreenHeight - BottomMargin - steeringRect.Height;
+        if (sty > room) sty = MathF.Max(0f, room);
+        steeringRect = new RectF(stx, sty, steeringRect.Width, steeringRect.Height);
         steeringRect2 = new RectF(0f, sty - 30f, Utility.getX(w + 60), Utility.getY(h + 140));
-        Platform = Engine.App.Platform;
+    }
+
+    /// <summary>Gap kept under the wheel, in screen pixels.</summary>
+    public const float BottomMargin = 6f;
+
+    /// <summary>After a resize (a dragged window edge, full screen) the wheel is laid out for the new size.</summary>
+    private protected void FollowWindow()
+    {
+        if (Input.ScreenWidth != _laidWidth || Input.ScreenHeight != _laidHeight) Layout();
     }
 
     private protected void SetPaused(bool val) => isPaused = val;
@@ -166,6 +188,7 @@ public abstract class SteeringWheel : Component
 
     public override void OnImmediateDraw(ImmediateDraw draw)
     {
+        FollowWindow();
         Clamp();
         draw.Depth = 2;
         draw.Tint = new Color(255, 255, 255, 255);
@@ -190,6 +213,7 @@ public sealed class Rotation : SteeringWheel
 
     public override void OnFrame()
     {
+        FollowWindow();
         if (!isPaused) StepInput();
         var model = CCV?.Target;
         if (model != null) model.Steer = total / 270f;
@@ -209,6 +233,7 @@ public sealed class RotationCarController : SteeringWheel
 
     public override void OnFrame()
     {
+        FollowWindow();
         if (isPaused) return;
         StepInput();
     }

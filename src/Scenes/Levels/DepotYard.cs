@@ -9,13 +9,23 @@ namespace FieldFreight.Scenes;
 /// </summary>
 public static class DepotYard
 {
-    /// <summary>Ground, lot and fence; <paramref name="min"/>/<paramref name="max"/> are the lot's corners on the ground.</summary>
+    /// <summary>Open grass between the lot's fence and the bank that closes the world.</summary>
+    public const float Margin = 16f;
+
+    /// <summary>
+    /// Ground, lot, fence and the world's edge a little beyond it; <paramref name="min"/>/<paramref name="max"/>
+    /// are the lot's corners on the ground.
+    /// </summary>
     public static void Build(GameEngine e, Vector2 min, Vector2 max, Material lot, int treeSeed)
     {
         var centre = (min + max) * 0.5f;
+        var edge = max - min + new Vector2(2 * Margin, 2 * Margin);
+        WorldEdge.Close(e, new Vector3(centre.X, 0, centre.Y), edge);
         var ground = new SceneObject(e, "Ground");
         var gmr = ground.AddComponent<MeshRenderer>();
-        gmr.Mesh = new MeshBuilder().Plane(500, 500, Matrix4x4.CreateTranslation(centre.X, 0, centre.Y), uvPerMetre: 1f).Build("DepotGround");
+        // Under the bank too; beyond it the edge's own country takes over.
+        float gx = edge.X + 2 * WorldEdge.BankWidth, gz = edge.Y + 2 * WorldEdge.BankWidth;
+        gmr.Mesh = new MeshBuilder().Plane(gx, gz, Matrix4x4.CreateTranslation(centre.X, 0, centre.Y), uvPerMetre: 1f).Build("DepotGround");
         gmr.Material = Materials.Grass;
         gmr.CastShadows = false;
         var gbox = ground.AddComponent<BoxCollider>();
@@ -66,14 +76,15 @@ public static class DepotYard
         var kinds = new[] { TreeKind.Oak, TreeKind.Pine, TreeKind.Birch };
         var renderers = kinds.Select(k => FarmScenery.Instanced(e, "Trees" + k, Props.Tree(k), 240f, true)).ToArray();
         var bushes = FarmScenery.Instanced(e, "Bushes", Props.Bush(), 120f, false);
-        var centre = (min + max) * 0.5f;
         int placed = 0;
-        for (int tries = 0; tries < 900 && placed < 110; tries++)
+        for (int tries = 0; tries < 900 && placed < 40; tries++)
         {
-            var p = new Vector2(centre.X + rng.NextSingle() * 240 - 120, centre.Y + rng.NextSingle() * 240 - 120);
-            // Outside the fence, with a strip of open grass round it.
-            if (p.X > min.X - 7 && p.X < max.X + 7 && p.Y > min.Y - 7 && p.Y < max.Y + 7) continue;
-            float s = 0.8f + rng.NextSingle() * 0.7f;
+            // In the strip of grass between the fence and the bank.
+            var p = new Vector2(min.X - Margin + rng.NextSingle() * (max.X - min.X + 2 * Margin), min.Y - Margin + rng.NextSingle() * (max.Y - min.Y + 2 * Margin));
+            bool inside = p.X > min.X - 6 && p.X < max.X + 6 && p.Y > min.Y - 6 && p.Y < max.Y + 6;
+            bool onBank = p.X < min.X - Margin + 3 || p.X > max.X + Margin - 3 || p.Y < min.Y - Margin + 3 || p.Y > max.Y + Margin - 3;
+            if (inside || onBank) continue;
+            float s = 0.8f + rng.NextSingle() * 0.6f;
             var m = Matrix4x4.CreateScale(s) * Matrix4x4.CreateRotationY(rng.NextSingle() * 6.28f) * Matrix4x4.CreateTranslation(p.X, 0, p.Y);
             renderers[rng.Next(3)].Instances.Add(m);
             placed++;

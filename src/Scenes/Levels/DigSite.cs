@@ -29,12 +29,17 @@ public static class DigSite
     public static readonly Vector3 PitCentre = new(3f, 0, -3f);
     public static readonly Vector2 PitSize = new(42f, 38f);
 
-    public static DigSiteParts Build(GameEngine e, string objective, int scoops, bool gameover, string heapTag, float gateWidth)
+    /// <summary>The play area the world's edge closes for a level that stays in the pit.</summary>
+    public static readonly Vector2 PitPlayArea = new(90f, 90f);
+
+    public static DigSiteParts Build(GameEngine e, string objective, int scoops, bool gameover, string heapTag, float gateWidth,
+        Vector3 playCentre, Vector2 playArea)
     {
         var level = LevelScene.Create(e, objective, new Vector3(-8, 9, 12), new Vector3(2, 1, -4), lightsButton: false);
         e.Look.FogStart = 110f;
         e.Look.FogEnd = 480f;
         PitScenery.Build(e, PitCentre, PitSize, gateWidth);
+        WorldEdge.Close(e, playCentre, playArea);
         var heap = PitScenery.Heap(e, "Heap", HeapSpot, heapTag);
 
         var ex = ExcavatorPrefab.Create(e, level.Hud.GameControls, ExcavatorSpot, 0f, scoops, gameover);

@@ -153,8 +153,9 @@ public static class Level3Build
         var box = spot.AddComponent<BoxCollider>();
         box.IsTrigger = true;
         box.IgnoreRaycast = true;
-        box.Center = new Vector3(0, 1f, -carHalf + 0.35f);
-        box.Size = new Vector3(2.3f, 1.8f, 0.3f);
+        // Short, so a car parked at the very edge of its own spot never reaches into the next one's box.
+        box.Center = new Vector3(0, 1f, -carHalf + 0.3f);
+        box.Size = new Vector3(2.3f, 1.8f, 0.2f);
         var mark = new SceneObject(e, "SpotMarking", spot);
         mark.Transform.LocalPosition = new Vector3(0, 0.005f, 0);
         var mr = mark.AddComponent<MeshRenderer>();

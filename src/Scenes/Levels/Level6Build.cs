@@ -85,7 +85,8 @@ public static class Level6Build
         forks.Transform.LocalPosition = new Vector3(0, -0.8f, 1.22f);
         var box = forks.AddComponent<BoxCollider>();
         box.Center = new Vector3(0, 0.03f, 0.62f);
-        box.Size = new Vector3(0.8f, 0.06f, 1.16f);
+        // A little narrower than the blades, so a fair line between the sleepers is enough.
+        box.Size = new Vector3(0.68f, 0.06f, 1.16f);
         box.Friction = 1f;
         var look = new SceneObject(e, "ForkCarriage", forks);
         look.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
@@ -197,8 +198,8 @@ public static class Level6Build
     private static void Farm(GameEngine e)
     {
         DepotYard.Solid(e, Props.Barn(), "Barn", new Vector3(-8f, 0, -12.5f), 90f);
-        DepotYard.Solid(e, Props.Silo(), "Silo", new Vector3(12.5f, 0, 12f), 0f);
-        DepotYard.Solid(e, Props.Silo(), "Silo2", new Vector3(12.5f, 0, 6.5f), 0f);
+        DepotYard.Solid(e, Props.Silo(), "Silo", new Vector3(21f, 0, -9f), 0f);
+        DepotYard.Solid(e, Props.Silo(), "Silo2", new Vector3(21f, 0, -14.5f), 0f);
         var square = Props.HayBaleSquare();
         int n = 0;
         for (int layer = 0; layer < 3; layer++)

@@ -12,5 +12,6 @@ public static class Level7Build
     public const int Scoops = 4;
     public const string Objective = "Fill the dumper with sand: dig into the heap, swing round and tip four full buckets into its bed. Drag the levers or use the keys beside them.";
 
-    public static void Build(GameEngine e) => DigSite.Build(e, Objective, Scoops, gameover: true, heapTag: "Sand", gateWidth: 0f);
+    public static void Build(GameEngine e) => DigSite.Build(e, Objective, Scoops, gameover: true, heapTag: "Sand", gateWidth: 0f,
+        DigSite.PitCentre, DigSite.PitPlayArea);
 }

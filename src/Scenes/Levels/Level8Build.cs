@@ -32,7 +32,8 @@ public static class Level8Build
 
     public static void Build(GameEngine e)
     {
-        var site = DigSite.Build(e, Objective, Scoops, gameover: false, heapTag: "Dirt", gateWidth: 14f);
+        // The play area takes in the pit, the track and the building site.
+        var site = DigSite.Build(e, Objective, Scoops, gameover: false, heapTag: "Dirt", gateWidth: 14f, new Vector3(35f, 0, -38f), new Vector2(150f, 150f));
         var line = TrackLine().ToList();
         FarmScenery.Strip(e, "QuarryTrack", line, 7.5f, 0.02f, Materials.DirtRoad);
         new SceneObject(e, "DrivingLine").AddComponent<DrivingLine>().Points = line.ToArray();

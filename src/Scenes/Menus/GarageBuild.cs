@@ -41,6 +41,7 @@ public static class GarageBuild
         sun.Intensity = e.Look.SunIntensity;
 
         PitScenery.Build(e, DigSite.PitCentre, DigSite.PitSize);
+        WorldEdge.Close(e, DigSite.PitCentre, DigSite.PitPlayArea);
         PitScenery.Heap(e, "Heap", DigSite.HeapSpot, "Sand");
         PitScenery.Marker(e, "TrainingSpot", DigSite.ExcavatorSpot, 3.4f);
         // The garage with the showroom behind it, beyond the bank.
@@ -74,7 +75,7 @@ public static class GarageBuild
         camIcon.PreserveAspect = true;
         camIcon.RaycastTarget = false;
         cameraButton.BoundKeys.Add(Key.C);
-        KeyLabel(cameraButton.Owner, "C", new Vector2(0, 33));
+        LevelHud.KeyCap(cameraButton.Owner, "C", new Vector2(0, 33));
         var views = cameraButton.Owner.AddComponent<CameraScript>();
         views.pivot = ex.ViewPivot.Transform;
         views.totalcameras = new Camera?[] { ex.InsideCamera, camera };
@@ -83,17 +84,18 @@ public static class GarageBuild
         // Until its step comes, a drag control cannot be moved.
         foreach (var s in ex.Scrollers) s.GetComponent<ScrollBar>()!.Interactable = false;
 
-        // The card with the step's picture and what to do, below the menus' banner strip.
-        var card = UiKit.Panel(canvas, "HelpCard", UiKit.Top, new Vector2(0, 60), new Vector2(390, 130), LevelHud.PanelDark);
+        // The card with the step's picture and what to do: a low strip below the menus' banner, so the
+        // arrows over the bars stand clear of it.
+        var card = UiKit.Panel(canvas, "HelpCard", UiKit.Top, new Vector2(0, 56), new Vector2(430, 94), LevelHud.PanelDark);
         card.RaycastTarget = false;
-        var picture = UiKit.Panel(card.Owner, "HelpPicture", UiKit.Left, new Vector2(10, -8), new Vector2(176, 110), Color.White, DiggerArt.StepPicture(0));
+        var picture = UiKit.Panel(card.Owner, "HelpPicture", UiKit.Left, new Vector2(6, 0), new Vector2(136, 85), Color.White, DiggerArt.StepPicture(0));
         picture.PreserveAspect = true;
         picture.RaycastTarget = false;
-        var title = UiKit.Label(card.Owner, "HelpTitle", "TRAINING YARD", UiKit.TopRight, new Vector2(-12, 10), new Vector2(190, 22), 16f, LevelHud.Accent,
+        var title = UiKit.Label(card.Owner, "HelpTitle", "TRAINING YARD", UiKit.TopRight, new Vector2(-10, 6), new Vector2(272, 18), 14f, LevelHud.Accent,
             TextAlign.Left, bold: true);
         title.Outline = new Color(0, 0, 0, 120);
-        var step = UiKit.Label(card.Owner, "HelpStep", "", UiKit.TopRight, new Vector2(-12, 32), new Vector2(190, 18), 13f, Color.White.WithAlpha(200), TextAlign.Left);
-        var caption = UiKit.Label(card.Owner, "HelpCaption", Captions[0], UiKit.TopRight, new Vector2(-12, 52), new Vector2(190, 72), 15f, Color.White, TextAlign.TopLeft);
+        var step = UiKit.Label(card.Owner, "HelpStep", "", UiKit.TopRight, new Vector2(-10, 6), new Vector2(272, 18), 13f, Color.White.WithAlpha(200), TextAlign.Right);
+        var caption = UiKit.Label(card.Owner, "HelpCaption", Captions[0], UiKit.TopRight, new Vector2(-10, 28), new Vector2(272, 60), 15f, Color.White, TextAlign.TopLeft);
         caption.Outline = new Color(0, 0, 0, 120);
 
         // One arrow at each control, in the steps' order: beside the camera button, over each bar.
@@ -103,7 +105,7 @@ public static class GarageBuild
         {
             var a = i == 0
                 ? UiKit.Panel(targets[i], "HelpArrow0", UiKit.Left, new Vector2(-54, 0), new Vector2(46, 46), Color.White, "Icons/pointerRight")
-                : UiKit.Panel(targets[i], "HelpArrow" + i, UiKit.Top, new Vector2(0, i == 2 ? -80 : -116), new Vector2(46, 46), Color.White, "Icons/pointer");
+                : UiKit.Panel(targets[i], "HelpArrow" + i, UiKit.Top, new Vector2(0, i == 2 ? -80 : -100), new Vector2(42, 42), Color.White, "Icons/pointer");
             a.RaycastTarget = false;
             a.PreserveAspect = true;
             a.Owner.AddComponent<Bob>().Along = i == 0 ? Vector2.UnitX : Vector2.UnitY;
@@ -125,20 +127,11 @@ public static class GarageBuild
         var shop = UiKit.Button(canvas, "ShopButton", "Vehicle Shop", UiKit.TopLeft, new Vector2(12, 62), new Vector2(180, 50),
             () => e.Scenes.Load(SceneTable.VehicleShop), LevelHud.Go, fontSize: 20f);
         shop.BoundKeys.Add(Key.Return);
-        KeyLabel(shop.Owner, "Enter", new Vector2(70, 28));
+        LevelHud.KeyCap(shop.Owner, "Enter", new Vector2(70, 28));
         var back = UiKit.Button(canvas, "BackButton", "Main Menu", UiKit.TopLeft, new Vector2(12, 122), new Vector2(180, 50),
             () => e.Scenes.Load(SceneTable.MainMenu), LevelHud.Calm, fontSize: 20f);
         back.BoundKeys.Add(Key.Escape);
-        KeyLabel(back.Owner, "Esc", new Vector2(70, 28));
-    }
-
-    private static void KeyLabel(SceneObject owner, string caption, Vector2 offset)
-    {
-        float w = Math.Max(24, 9 * caption.Length + 10);
-        var cap = UiKit.Panel(owner, owner.Name + "Key", UiKit.Middle, offset, new Vector2(w, 20), Color.FromHex(0x101820, 200));
-        cap.RaycastTarget = false;
-        var t = UiKit.Label(cap.Owner, owner.Name + "KeyText", caption, UiKit.Middle, Vector2.Zero, new Vector2(w, 20), 13f, Color.White, bold: true);
-        t.Owner.GetComponent<UiRect>()!.Stretch();
+        LevelHud.KeyCap(back.Owner, "Esc", new Vector2(70, 28));
     }
 }
 

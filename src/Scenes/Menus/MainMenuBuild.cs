@@ -35,7 +35,8 @@ public static class MainMenuBuild
         menu.click = click;
         menu.RateAddress = RateAddress;
         menu.MoreAppsAddress = MoreAppsAddress;
-        canvas.AddComponent<AudioSource>().Spatial = 0f;
+        var menuSource = canvas.AddComponent<AudioSource>();
+        menuSource.Spatial = 0f;
 
         // A soft shade on the left keeps the buttons readable over the scenery.
         MenuArt.LeftShade(canvas, 520, 200);
@@ -80,13 +81,14 @@ public static class MainMenuBuild
         var quitSwitch = quitPanel.Owner.AddComponent<PanelSwitch>();
         quitSwitch.Panel = quitPanel.Owner;
         quitSwitch.click = click;
+        quitSwitch.source = menuSource;
         UiKit.Button(dialog.Owner, "YesButton", "YES", UiKit.Bottom, new Vector2(-100, -28), new Vector2(160, 56), menu.Onyesclick, MenuArt.Red, fontSize: 24f);
         UiKit.Button(dialog.Owner, "NoButton", "NO", UiKit.Bottom, new Vector2(100, -28), new Vector2(160, 56), quitSwitch.Close, MenuArt.Green, fontSize: 24f);
         quitButton.AddListener(quitSwitch.Open);
         quitPanel.Owner.SetActive(false);
 
         // The back key asks the exit network, as on a phone.
-        new SceneObject(e, "BackKey").AddComponent<BackKeyAdHandler>();
+        new SceneObject(e, "BackKey").AddComponent<BackKeyAdHandler>().quitQuestion = quitSwitch;
     }
 
     /// <summary>

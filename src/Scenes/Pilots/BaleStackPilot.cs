@@ -32,6 +32,8 @@ public sealed class BaleStackPilot : ILevelPilot
     {
         var input = engine.Input;
         if (engine.Clock.TimeSinceLoad < 0.5f) { driver.Release(input); return "start"; }
+        // The wheel turns a step per frame: on a slow machine it turns slower in time, so drive slower too.
+        _pace = Math.Clamp(MathF.Sqrt(1f / 60f / MathF.Max(1e-3f, engine.Clock.DeltaTime)), 0.45f, 1f);
         if (_lift == null)
         {
             _lift = engine.FindFirst<Lift>();
@@ -126,7 +128,7 @@ public sealed class BaleStackPilot : ILevelPilot
         }
         // Where the fork tips will cross the sleepers' ends, if the heading holds.
         float tipErr = err - MathF.Sin(heading * MathUtil.Deg2Rad) * 2.3f;
-        if (square && togo < 1.4f && togo > 0.3f && (MathF.Abs(tipErr) > 0.15f || MathF.Abs(heading) > 4f))
+        if (square && togo < 1.4f && togo > 0.3f && (MathF.Abs(tipErr) > 0.2f || MathF.Abs(heading) > 4f))
         {
             _retreat = true;
             return false;
@@ -138,6 +140,7 @@ public sealed class BaleStackPilot : ILevelPilot
         float steer = Math.Clamp(SignedAngle(fwd, aim) / 22f, -1f, 1f);
         float wanted = togo > 5f ? 4.2f : togo > 1.2f ? 1.4f : 0.6f;
         if (MathF.Abs(err) > 1f) wanted = MathF.Min(wanted, 2.2f);
+        wanted *= _pace;
         if (togo <= 0.02f)
         {
             Stand(driver, input);
@@ -153,6 +156,7 @@ public sealed class BaleStackPilot : ILevelPilot
     }
 
     private float _stuck;
+    private float _pace = 1f;
     private const float Dt = 1f / 60f;
 
     /// <summary>Backs straight south until z reaches <paramref name="z"/>; true once there and slow.</summary>

@@ -302,7 +302,7 @@ public static class LevelHud
     }
 
     /// <summary>A little key label at the lower right of a control, for players on a keyboard.</summary>
-    private static void KeyCap(SceneObject owner, string caption, Vector2 offsetFromCentre)
+    internal static void KeyCap(SceneObject owner, string caption, Vector2 offsetFromCentre)
     {
         float w = Math.Max(24, 9 * caption.Length + 10);
         var cap = UiKit.Panel(owner, owner.Name + "Key", UiKit.Middle, offsetFromCentre, new Vector2(w, 20), Color.FromHex(0x101820, 200));

@@ -63,15 +63,19 @@ public static class VehiclesPrefab
         _ => VehicleModels.Car(Color.FromHex(0x3d6fb8)),
     };
 
-    /// <summary>How hard each vehicle pulls and stops, and how far it steers.</summary>
+    /// <summary>
+    /// How hard each vehicle pulls and stops (newton metres per driven and per braked wheel), how far it
+    /// steers and how fast it goes (m/s), for believable figures of its kind (see the README's table):
+    /// tractors slow and strong, the rig slow off the line and long to stop, the car brisk.
+    /// </summary>
     private static (float motor, float brake, float steer, float topSpeed) Tuning(int index) => index switch
     {
-        0 => (2600f, 6000f, 34f, 15f),
-        1 => (4200f, 9000f, 32f, 15f),
-        2 => (4800f, 11000f, 32f, 17f),
-        3 => (6500f, 15000f, 30f, 18f),
-        4 => (5200f, 12000f, 32f, 16f),
-        _ => (2800f, 6000f, 34f, 20f),
+        0 => (1900f, 1900f, 34f, 11.1f),
+        1 => (2150f, 6600f, 32f, 11.7f),
+        2 => (2450f, 5200f, 32f, 18f),
+        3 => (1350f, 3650f, 30f, 18f),
+        4 => (3600f, 7400f, 32f, 18f),
+        _ => (900f, 1100f, 34f, 22f),
     };
 
     /// <summary>What <see cref="Create"/> gives vehicle <paramref name="index"/>'s drive model and body; the shop's panels show these.</summary>

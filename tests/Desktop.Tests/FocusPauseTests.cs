@@ -1,0 +1,46 @@
+using FieldFreight.Engine;
+using FieldFreight.Game;
+using FieldFreight.Scenes;
+using FieldFreight.TestKit;
+
+namespace FieldFreight.Desktop.Tests;
+
+/// <summary>A level running when the window loses the focus pauses as its pause button would.</summary>
+public class FocusPauseTests
+{
+    private static GameEngine At(int scene)
+    {
+        var e = new GameEngine(new EngineOptions { LogWriter = TextWriter.Null, ScreenWidth = 1280, ScreenHeight = 720 });
+        SceneList.Install(e);
+        e.Scenes.LoadNow(scene);
+        e.Seconds(1f);
+        return e;
+    }
+
+    [Fact]
+    public void A_running_level_pauses_with_its_dialog()
+    {
+        var e = At(SceneTable.FirstLevel);
+        Assert.True(WindowHost.PauseOnFocusLoss(e));
+        e.FramesUntil(() => !e.Suspended, 900);
+        e.Frames(2);
+        Assert.True(GameController.IsGamePaused);
+        Assert.True(e.Find("PauseDialoge")!.ActiveInHierarchy);
+        Assert.Equal(0f, e.Clock.TimeScale);
+        // Lost again while paused: nothing more.
+        Assert.False(WindowHost.PauseOnFocusLoss(e));
+    }
+
+    [Fact]
+    public void An_ended_level_and_the_menus_are_left_alone()
+    {
+        var e = At(SceneTable.FirstLevel);
+        e.Find("Main Camera")!.Message(nameof(GameController.GameOverMessage), OutcomeCode.Failed);
+        e.Frames(2);
+        Assert.False(WindowHost.PauseOnFocusLoss(e));
+        Assert.False(GameController.IsGamePaused);
+        var menu = At(SceneTable.MainMenu);
+        Assert.False(WindowHost.PauseOnFocusLoss(menu));
+        Assert.Equal(1f, menu.Clock.TimeScale);
+    }
+}
