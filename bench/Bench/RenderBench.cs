@@ -110,7 +110,8 @@ public static class RenderBench
             }
             if (cold.Count > 0) { row.Cold = Median(cold); row.Warm = Median(warm); }
             rows.Add(row);
-            Console.Error.WriteLine($"bench: scene {index} done");
+            // Each row as soon as it is measured (without the physics column), so a long run shows its progress.
+            Console.Error.WriteLine($"bench: {index} {row.Name}: {string.Join(", ", opt.Sizes.Select(sz => row.Fps.TryGetValue(sz, out var f) ? $"{sz.W}x{sz.H} {f.Median:F0} ({f.P5:F0}) fps" : $"{sz.W}x{sz.H} -"))}, {(double.IsNaN(row.Bytes) ? "-" : row.Bytes.ToString("F1", CultureInfo.InvariantCulture))} B/frame, load {Ms(row.Cold)} cold, {Ms(row.Warm)} warm {row.Note}");
         }
 
         if (opt.Physics)
