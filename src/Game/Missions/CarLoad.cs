@@ -76,7 +76,7 @@ public sealed class CarLoad : Component
         }
         if (k < parkings.Length) parkings[k]?.SetActive(false);
         GameController.counter++;
-        CallLater("nextCar", 1.5f);
+        CallLater(nameof(nextCar), 1.5f);
     }
 
     public void nextCar()
@@ -85,7 +85,7 @@ public sealed class CarLoad : Component
         if (k < 0) return;
         if (k >= cars.Length)
         {
-            CallLater("missionCompleted", 1.5f);
+            CallLater(nameof(missionCompleted), 1.5f);
             return;
         }
         waypoints?.SetActive(true);
@@ -113,6 +113,6 @@ public sealed class CarLoad : Component
         if (missionComplete) return;
         if (GameController.IsGameOver || GameController.IsGamePaused) return;
         missionComplete = true;
-        Engine.Find("Main Camera")?.Message("GameOverMessage", 1);
+        Engine.Find("Main Camera")?.Message(nameof(GameController.GameOverMessage), OutcomeCode.Won);
     }
 }

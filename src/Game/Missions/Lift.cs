@@ -67,7 +67,7 @@ public sealed class Lift : Component
         if (balses.Length == 3 && !completed)
         {
             completed = true;
-            CallLater("gameOver", 1.5f);
+            CallLater(nameof(gameOver), 1.5f);
         }
 
         if (forks != null) forks.Transform.LocalPosition = new Vector3(0f, yy, 1.22f);
@@ -118,7 +118,7 @@ public sealed class Lift : Component
 
     private BoxCollider? ForkBox => _forkBox != null && !_forkBox.IsRemoved ? _forkBox : _forkBox = forks?.GetComponent<BoxCollider>();
 
-    private void gameOver() => Engine.Find("Main Camera")?.Message("GameOverMessage", 1);
+    private void gameOver() => Engine.Find("Main Camera")?.Message(nameof(GameController.GameOverMessage), OutcomeCode.Won);
 }
 
 /// <summary>On a bale: touching the trolley's load surface locks it into its slot, out of the physics.</summary>

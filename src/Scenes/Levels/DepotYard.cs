@@ -40,35 +40,8 @@ public static class DepotYard
     }
 
     /// <summary>A fence round the lot, posts every 2.5 m; one thin solid box along each side stops vehicles.</summary>
-    public static void Fence(GameEngine e, Vector2 min, Vector2 max)
-    {
-        var posts = FarmScenery.Instanced(e, "YardFencePosts", Props.FencePost(), 160f, false);
-        var rails = FarmScenery.Instanced(e, "YardFenceRails", Props.FenceRail(), 160f, false);
-        var corners = new[] { new Vector3(min.X, 0, min.Y), new Vector3(max.X, 0, min.Y), new Vector3(max.X, 0, max.Y), new Vector3(min.X, 0, max.Y) };
-        for (int s = 0; s < 4; s++)
-        {
-            var a = corners[s];
-            var b = corners[(s + 1) % 4];
-            float len = Vector3.Distance(a, b);
-            int n = Math.Max(1, (int)MathF.Round(len / 2.5f));
-            var dir = (b - a) / len;
-            float yaw = MathF.Atan2(-dir.Z, dir.X);
-            for (int i = 0; i < n; i++)
-            {
-                var p = a + dir * (len * i / n);
-                var q = a + dir * (len * (i + 1) / n);
-                posts.Instances.Add(Matrix4x4.CreateTranslation(p));
-                rails.Instances.Add(Matrix4x4.CreateScale(len / n / 2.5f, 1, 1) * Matrix4x4.CreateRotationY(yaw) * Matrix4x4.CreateTranslation((p + q) * 0.5f));
-            }
-            var wall = new SceneObject(e, "YardFence" + s);
-            wall.Transform.Position = (a + b) * 0.5f + new Vector3(0, 0.7f, 0);
-            wall.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw);
-            var box = wall.AddComponent<BoxCollider>();
-            box.Size = new Vector3(len + 0.3f, 1.4f, 0.3f);
-        }
-        posts.Version++;
-        rails.Version++;
-    }
+    public static void Fence(GameEngine e, Vector2 min, Vector2 max) =>
+        FarmScenery.FenceRound(e, "YardFence", min, max, cull: 160f, height: 1.4f);
 
     private static void Trees(GameEngine e, Vector2 min, Vector2 max, int seed)
     {

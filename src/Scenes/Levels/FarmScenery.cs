@@ -291,4 +291,37 @@ public static class FarmScenery
         }
         return _ring = b.Build("Ring");
     }
+
+    /// <summary>
+    /// A post-and-rail fence round the rectangle, posts about every 2.5 m, and one thin solid box along
+    /// each side (named <paramref name="name"/> and its side 0–3), so the area inside is closed.
+    /// </summary>
+    public static void FenceRound(GameEngine e, string name, Vector2 min, Vector2 max, float cull, float height)
+    {
+        var posts = Instanced(e, name + "Posts", Props.FencePost(), cull, false);
+        var rails = Instanced(e, name + "Rails", Props.FenceRail(), cull, false);
+        var corners = new[] { new Vector3(min.X, 0, min.Y), new Vector3(max.X, 0, min.Y), new Vector3(max.X, 0, max.Y), new Vector3(min.X, 0, max.Y) };
+        for (int s = 0; s < 4; s++)
+        {
+            var a = corners[s];
+            var b = corners[(s + 1) % 4];
+            float len = Vector3.Distance(a, b);
+            int n = Math.Max(1, (int)MathF.Round(len / 2.5f));
+            var dir = (b - a) / len;
+            float yaw = MathF.Atan2(-dir.Z, dir.X);
+            float step = len / n;
+            for (int i = 0; i < n; i++)
+            {
+                var p = a + dir * (i * step);
+                posts.Instances.Add(Matrix4x4.CreateTranslation(p));
+                rails.Instances.Add(Matrix4x4.CreateScale(step / 2.5f, 1, 1) * Matrix4x4.CreateRotationY(yaw) * Matrix4x4.CreateTranslation(p + dir * (step * 0.5f)));
+            }
+            var side = new SceneObject(e, name + s);
+            side.Transform.Position = (a + b) * 0.5f + new Vector3(0, height * 0.5f, 0);
+            side.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw);
+            side.AddComponent<BoxCollider>().Size = new Vector3(len + 0.3f, height, 0.3f);
+        }
+        posts.Version++;
+        rails.Version++;
+    }
 }

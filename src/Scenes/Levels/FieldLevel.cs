@@ -29,35 +29,8 @@ public static class FieldLevel
     /// <summary>
     /// A post-and-rail fence round the rectangle, solid along every side, leaving the play area closed.
     /// </summary>
-    public static void Paddock(GameEngine e, Vector2 min, Vector2 max)
-    {
-        var posts = FarmScenery.Instanced(e, "PaddockPosts", Props.FencePost(), 150f, false);
-        var rails = FarmScenery.Instanced(e, "PaddockRails", Props.FenceRail(), 150f, false);
-        var corners = new[] { new Vector3(min.X, 0, min.Y), new Vector3(max.X, 0, min.Y), new Vector3(max.X, 0, max.Y), new Vector3(min.X, 0, max.Y) };
-        for (int s = 0; s < 4; s++)
-        {
-            var a = corners[s];
-            var b = corners[(s + 1) % 4];
-            float len = Vector3.Distance(a, b);
-            int n = Math.Max(1, (int)MathF.Round(len / 2.5f));
-            var dir = (b - a) / len;
-            float yaw = MathF.Atan2(-dir.Z, dir.X);
-            float step = len / n;
-            for (int i = 0; i < n; i++)
-            {
-                var p = a + dir * (i * step);
-                posts.Instances.Add(Matrix4x4.CreateTranslation(p));
-                rails.Instances.Add(Matrix4x4.CreateScale(step / 2.5f, 1, 1) * Matrix4x4.CreateRotationY(yaw) * Matrix4x4.CreateTranslation(p + dir * (step * 0.5f)));
-            }
-            var side = new SceneObject(e, "PaddockFence" + s);
-            side.Transform.Position = (a + b) * 0.5f + new Vector3(0, 0.65f, 0);
-            side.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw);
-            var box = side.AddComponent<BoxCollider>();
-            box.Size = new Vector3(len + 0.3f, 1.3f, 0.3f);
-        }
-        posts.Version++;
-        rails.Version++;
-    }
+    public static void Paddock(GameEngine e, Vector2 min, Vector2 max) =>
+        FarmScenery.FenceRound(e, "PaddockFence", min, max, cull: 150f, height: 1.3f);
 
     /// <summary>Hedgerow trees in a band outside the rectangle, beyond the fence.</summary>
     public static void TreesAround(GameEngine e, Vector2 min, Vector2 max, float band, int count, int seed, Func<Vector3, bool>? keepClear = null)

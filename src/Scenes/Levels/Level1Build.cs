@@ -108,33 +108,7 @@ public static class Level1Build
         // Until the hitch the arrow shows the way to the trailer.
         foreach (var r in rigs) if (r.Index < 4) r.Arrow.target = hitchZone.Transform;
 
-        var near = new SceneObject(e, "NearTrailer") { Tag = "Near" };
-        near.Transform.Position = TrailerSpot + new Vector3(0, 1.5f, 0);
-        var nearBox = near.AddComponent<BoxCollider>();
-        nearBox.IsTrigger = true;
-        nearBox.IgnoreRaycast = true;
-        nearBox.Size = new Vector3(8, 3, 14);
-
-        // Chase cameras on "Main Camera": until the hitch the package's follow camera looks back from in
-        // front of the chosen vehicle, so the player sees the trailer while reversing; the hitch puts it behind.
-        var hitchView = new SceneObject(e, "HitchView", rigs[chosen].CameraPivot);
-        hitchView.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
-        var follow = level.MainCamera.AddComponent<FollowCamera>();
-        follow.Target = (chosen < 4 ? hitchView : rigs[chosen].CameraPivot).Transform;
-        follow.FollowDistance = 9f;
-        follow.FollowHeight = 5.5f;
-        level.MainCamera.AddComponent<SmoothFollow>();
-
-        var selector = new SceneObject(e, "VehicleSelector");
-        var active = selector.AddComponent<ActiveCarSeleced>();
-        active.vehicles = rigs.Select(r => (SceneObject?)r.Root).ToArray();
-        active.vehiclePivots = rigs.Select(r => (SceneObject?)r.CameraPivot).ToArray();
-        active.trailers = trailers.Select(t => (SceneObject?)t.Root).ToArray();
-        var links = selector.AddComponent<LevelVehicleLinks>();
-        links.Rigs = rigs;
-        links.Controller = level.Controller;
-        level.Controller.Cars = rigs.Select(r => r.Root).ToArray();
-        level.Hud.CameraButton.GetComponent<Button>()?.AddListener(links.NextView);
+        LevelVehicleLinks.WireTowing(e, level, rigs, trailers, chosen, TrailerSpot, Quaternion.Identity);
     }
 
     /// <summary>
@@ -168,23 +142,8 @@ public static class Level1Build
         return zone;
     }
 
-    private static SceneObject Gate(GameEngine e, SceneObject parent, int i, Vector3 at, float yaw)
-    {
-        var o = new SceneObject(e, "Checkpoint" + i, parent) { Tag = "Box" };
-        o.Transform.Position = at;
-        o.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathUtil.Deg2Rad);
-        var box = o.AddComponent<BoxCollider>();
-        box.IsTrigger = true;
-        box.IgnoreRaycast = true;
-        box.Center = new Vector3(0, 2f, 0);
-        box.Size = new Vector3(7.5f, 4f, 2f);
-        box.Enabled = i == 0;
-        var mr = o.AddComponent<MeshRenderer>();
-        mr.Mesh = Props.CheckpointGate().Mesh;
-        mr.Material = Materials.Checkpoint;
-        mr.CastShadows = false;
-        return o;
-    }
+    private static SceneObject Gate(GameEngine e, SceneObject parent, int i, Vector3 at, float yaw) =>
+        LevelVehicleLinks.CheckpointGate(e, parent, i, at, yaw, width: 7.5f);
 
     private static SceneObject ParkingBay(GameEngine e)
     {

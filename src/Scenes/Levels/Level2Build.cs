@@ -100,25 +100,9 @@ public static class Level2Build
         return cars;
     }
 
-    private static SceneObject Gate(GameEngine e, SceneObject parent, int i, Vector3 at)
-    {
-        var o = new SceneObject(e, "Checkpoint" + i, parent) { Tag = "Box" };
-        o.Transform.Position = at;
-        o.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -90f * MathUtil.Deg2Rad);
-        // Narrowed to the eastbound lane, so oncoming traffic passes beside it.
-        o.Transform.LocalScale = new Vector3(0.66f, 1f, 1f);
-        var box = o.AddComponent<BoxCollider>();
-        box.IsTrigger = true;
-        box.IgnoreRaycast = true;
-        box.Center = new Vector3(0, 2f, 0);
-        box.Size = new Vector3(7f, 4f, 2f);
-        box.Enabled = i == 0;
-        var mr = o.AddComponent<MeshRenderer>();
-        mr.Mesh = Props.CheckpointGate().Mesh;
-        mr.Material = Materials.Checkpoint;
-        mr.CastShadows = false;
-        return o;
-    }
+    // Narrowed to the eastbound lane, so oncoming traffic passes beside it.
+    private static SceneObject Gate(GameEngine e, SceneObject parent, int i, Vector3 at) =>
+        LevelVehicleLinks.CheckpointGate(e, parent, i, at, -90f, width: 7f, narrowed: 0.66f);
 
     /// <summary>The bus stop on the high street's south side; its bay in the eastbound lane wins once the route is done.</summary>
     private static SceneObject BusStop(GameEngine e)

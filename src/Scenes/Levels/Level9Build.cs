@@ -85,33 +85,7 @@ public static class Level9Build
         hitchZone ??= HitchZone(e, TrailerSpot + R(trailers[0].Coupling), q);
         foreach (var r in rigs) if (r.Index < 4) r.Arrow.target = hitchZone.Transform;
 
-        var near = new SceneObject(e, "NearTrailer") { Tag = "Near" };
-        near.Transform.Position = TrailerSpot + new Vector3(0, 1.5f, 0);
-        near.Transform.Rotation = q;
-        var nearBox = near.AddComponent<BoxCollider>();
-        nearBox.IsTrigger = true;
-        nearBox.IgnoreRaycast = true;
-        nearBox.Size = new Vector3(8, 3, 14);
-
-        // Until the hitch the follow camera looks back from in front of the vehicle, at the trailer.
-        var hitchView = new SceneObject(e, "HitchView", rigs[chosen].CameraPivot);
-        hitchView.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
-        var follow = level.MainCamera.AddComponent<FollowCamera>();
-        follow.Target = (chosen < 4 ? hitchView : rigs[chosen].CameraPivot).Transform;
-        follow.FollowDistance = 9f;
-        follow.FollowHeight = 5.5f;
-        level.MainCamera.AddComponent<SmoothFollow>();
-
-        var selector = new SceneObject(e, "VehicleSelector");
-        var active = selector.AddComponent<ActiveCarSeleced>();
-        active.vehicles = rigs.Select(r => (SceneObject?)r.Root).ToArray();
-        active.vehiclePivots = rigs.Select(r => (SceneObject?)r.CameraPivot).ToArray();
-        active.trailers = trailers.Select(t => (SceneObject?)t.Root).ToArray();
-        var links = selector.AddComponent<LevelVehicleLinks>();
-        links.Rigs = rigs;
-        links.Controller = level.Controller;
-        level.Controller.Cars = rigs.Select(r => r.Root).ToArray();
-        level.Hud.CameraButton.GetComponent<Button>()?.AddListener(links.NextView);
+        LevelVehicleLinks.WireTowing(e, level, rigs, trailers, chosen, TrailerSpot, q);
     }
 
     /// <summary>
@@ -224,25 +198,9 @@ public static class Level9Build
         return zone;
     }
 
-    private static SceneObject Gate(GameEngine e, SceneObject parent, int i, Vector3 at)
-    {
-        var o = new SceneObject(e, "Checkpoint" + i, parent) { Tag = "Box" };
-        o.Transform.Position = at;
-        o.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, East * MathUtil.Deg2Rad);
-        // Narrowed to the eastbound lane, so oncoming traffic passes beside it.
-        o.Transform.LocalScale = new Vector3(0.66f, 1f, 1f);
-        var box = o.AddComponent<BoxCollider>();
-        box.IsTrigger = true;
-        box.IgnoreRaycast = true;
-        box.Center = new Vector3(0, 2f, 0);
-        box.Size = new Vector3(7f, 4f, 2f);
-        box.Enabled = i == 0;
-        var mr = o.AddComponent<MeshRenderer>();
-        mr.Mesh = Props.CheckpointGate().Mesh;
-        mr.Material = Materials.Checkpoint;
-        mr.CastShadows = false;
-        return o;
-    }
+    // Narrowed to the eastbound lane, so oncoming traffic passes beside it.
+    private static SceneObject Gate(GameEngine e, SceneObject parent, int i, Vector3 at) =>
+        LevelVehicleLinks.CheckpointGate(e, parent, i, at, East, width: 7f, narrowed: 0.66f);
 
     /// <summary>The bay in the high street's eastbound lane beyond the junctions; it opens after the last gate.</summary>
     private static SceneObject ParkingBay(GameEngine e)
