@@ -145,9 +145,14 @@ public static class PhysicsBench
                 ref var d = ref b.Data;
                 _states[i] = new State
                 {
-                    Position = d.Position, Velocity = d.Velocity, AngularVelocity = d.AngularVelocity,
-                    DeltaVelocity = d.DeltaVelocity, DeltaAngularVelocity = d.DeltaAngularVelocity,
-                    Orientation = d.Orientation, InverseInertiaWorld = d.InverseInertiaWorld, Active = b.IsActive,
+                    Position = d.Position,
+                    Velocity = d.Velocity,
+                    AngularVelocity = d.AngularVelocity,
+                    DeltaVelocity = d.DeltaVelocity,
+                    DeltaAngularVelocity = d.DeltaAngularVelocity,
+                    Orientation = d.Orientation,
+                    InverseInertiaWorld = d.InverseInertiaWorld,
+                    Active = b.IsActive,
                 };
             }
         }

@@ -27,7 +27,10 @@ public class Level1StartViewTests
     }
 
     [Theory]
-    [InlineData(0)] [InlineData(1)] [InlineData(2)] [InlineData(3)]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
     public void Start_shows_the_vehicle_its_trailer_and_the_hitch_zone(int car)
     {
         var e = Level1.Load(myCar: car);

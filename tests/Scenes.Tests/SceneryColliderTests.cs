@@ -13,7 +13,11 @@ public class SceneryColliderTests
     public SceneryColliderTests(ITestOutputHelper o) => _out = o;
 
     [Theory]
-    [InlineData(0, 90f)] [InlineData(0, -90f)] [InlineData(1, 90f)] [InlineData(3, 90f)] [InlineData(5, -90f)]
+    [InlineData(0, 90f)]
+    [InlineData(0, -90f)]
+    [InlineData(1, 90f)]
+    [InlineData(3, 90f)]
+    [InlineData(5, -90f)]
     public void Driving_into_the_fence_beside_the_road_at_50_kmh_stops_the_vehicle(int car, float yaw)
     {
         var e = Level1.Load(myCar: car);

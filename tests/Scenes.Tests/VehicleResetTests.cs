@@ -27,7 +27,10 @@ public class VehicleResetTests
     private static float Speed(SceneObject v) => v.GetComponent<RigidBody>()!.Velocity.Length();
 
     [Theory]
-    [InlineData(0)] [InlineData(1)] [InlineData(2)] [InlineData(3)]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
     public void Reset_of_a_moving_hitched_vehicle_stops_it_where_it_stands_with_the_trailer_coupled(int car)
     {
         var (e, v, trailer) = Level(car);
@@ -52,7 +55,10 @@ public class VehicleResetTests
     }
 
     [Theory]
-    [InlineData(0)] [InlineData(3)] [InlineData(4)] [InlineData(5)]
+    [InlineData(0)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
     public void Reset_rights_a_vehicle_left_on_its_side(int car)
     {
         var (e, v, _) = Level(car);
@@ -96,7 +102,10 @@ public class VehicleResetTests
     }
 
     [Theory]
-    [InlineData(0)] [InlineData(1)] [InlineData(2)] [InlineData(3)]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
     public void Hitch_snap_at_18_kmh_leaves_the_vehicle_at_rest_and_the_trailer_in_place(int car)
     {
         var (e, v, trailer) = Level(car);

@@ -15,8 +15,16 @@ public class VehicleRestTests
     private static float Flat(Vector3 a, Vector3 b) => new Vector2(a.X - b.X, a.Z - b.Z).Length();
 
     [Theory]
-    [InlineData(0, false)] [InlineData(1, false)] [InlineData(2, false)] [InlineData(3, false)] [InlineData(4, false)] [InlineData(5, false)]
-    [InlineData(0, true)] [InlineData(1, true)] [InlineData(2, true)] [InlineData(3, true)]
+    [InlineData(0, false)]
+    [InlineData(1, false)]
+    [InlineData(2, false)]
+    [InlineData(3, false)]
+    [InlineData(4, false)]
+    [InlineData(5, false)]
+    [InlineData(0, true)]
+    [InlineData(1, true)]
+    [InlineData(2, true)]
+    [InlineData(3, true)]
     public void Level_vehicle_with_no_input_holds_still_on_the_flat(int car, bool hitched)
     {
         var e = Level1.Load(myCar: car);
@@ -41,8 +49,18 @@ public class VehicleRestTests
     }
 
     [Theory]
-    [InlineData(0, 0f)] [InlineData(1, 0f)] [InlineData(2, 0f)] [InlineData(3, 0f)] [InlineData(4, 0f)] [InlineData(5, 0f)]
-    [InlineData(0, 180f)] [InlineData(1, 180f)] [InlineData(2, 180f)] [InlineData(3, 180f)] [InlineData(4, 180f)] [InlineData(5, 180f)]
+    [InlineData(0, 0f)]
+    [InlineData(1, 0f)]
+    [InlineData(2, 0f)]
+    [InlineData(3, 0f)]
+    [InlineData(4, 0f)]
+    [InlineData(5, 0f)]
+    [InlineData(0, 180f)]
+    [InlineData(1, 180f)]
+    [InlineData(2, 180f)]
+    [InlineData(3, 180f)]
+    [InlineData(4, 180f)]
+    [InlineData(5, 180f)]
     public void Level_vehicle_on_its_hand_brake_holds_on_the_playground_slope(int car, float yaw)
     {
         var e = new GameEngine(new EngineOptions { LogWriter = TextWriter.Null });

@@ -148,37 +148,37 @@ public static class PngReader
         switch (colorType)
         {
             case 0:
-            {
-                int v = Sample(raw, row, x, bitDepth);
-                if (transparentKey != null && v == transparentKey[0]) a = 0;
-                r = g = b = ToByte(v, bitDepth);
-                break;
-            }
+                {
+                    int v = Sample(raw, row, x, bitDepth);
+                    if (transparentKey != null && v == transparentKey[0]) a = 0;
+                    r = g = b = ToByte(v, bitDepth);
+                    break;
+                }
             case 3:
-            {
-                int i = Sample(raw, row, x, bitDepth);
-                if (i * 3 + 2 >= palette!.Length) throw new InvalidDataException("palette index out of range");
-                r = palette[i * 3]; g = palette[i * 3 + 1]; b = palette[i * 3 + 2];
-                if (paletteAlpha != null && i < paletteAlpha.Length) a = paletteAlpha[i];
-                break;
-            }
+                {
+                    int i = Sample(raw, row, x, bitDepth);
+                    if (i * 3 + 2 >= palette!.Length) throw new InvalidDataException("palette index out of range");
+                    r = palette[i * 3]; g = palette[i * 3 + 1]; b = palette[i * 3 + 2];
+                    if (paletteAlpha != null && i < paletteAlpha.Length) a = paletteAlpha[i];
+                    break;
+                }
             default:
-            {
-                int c0 = Sample(raw, row, x * channels, bitDepth);
-                if (colorType == 4)
                 {
-                    r = g = b = ToByte(c0, bitDepth);
-                    a = ToByte(Sample(raw, row, x * channels + 1, bitDepth), bitDepth);
+                    int c0 = Sample(raw, row, x * channels, bitDepth);
+                    if (colorType == 4)
+                    {
+                        r = g = b = ToByte(c0, bitDepth);
+                        a = ToByte(Sample(raw, row, x * channels + 1, bitDepth), bitDepth);
+                    }
+                    else
+                    {
+                        int c1 = Sample(raw, row, x * channels + 1, bitDepth), c2 = Sample(raw, row, x * channels + 2, bitDepth);
+                        r = ToByte(c0, bitDepth); g = ToByte(c1, bitDepth); b = ToByte(c2, bitDepth);
+                        if (colorType == 6) a = ToByte(Sample(raw, row, x * channels + 3, bitDepth), bitDepth);
+                        else if (transparentKey != null && c0 == transparentKey[0] && c1 == transparentKey[1] && c2 == transparentKey[2]) a = 0;
+                    }
+                    break;
                 }
-                else
-                {
-                    int c1 = Sample(raw, row, x * channels + 1, bitDepth), c2 = Sample(raw, row, x * channels + 2, bitDepth);
-                    r = ToByte(c0, bitDepth); g = ToByte(c1, bitDepth); b = ToByte(c2, bitDepth);
-                    if (colorType == 6) a = ToByte(Sample(raw, row, x * channels + 3, bitDepth), bitDepth);
-                    else if (transparentKey != null && c0 == transparentKey[0] && c1 == transparentKey[1] && c2 == transparentKey[2]) a = 0;
-                }
-                break;
-            }
         }
         pixels[o] = r; pixels[o + 1] = g; pixels[o + 2] = b; pixels[o + 3] = a;
     }

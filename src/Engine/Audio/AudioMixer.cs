@@ -160,9 +160,12 @@ public sealed class AudioMixer
                 _mixCount++;
                 _mixing[k] = new Mixing
                 {
-                    Id = v.Id, Samples = v.Samples, Step = v.Step,
+                    Id = v.Id,
+                    Samples = v.Samples,
+                    Step = v.Step,
                     // A new voice starts at its volume at once: its first sample is its attack.
-                    Left = v.Left, Right = v.Right,
+                    Left = v.Left,
+                    Right = v.Right,
                 };
             }
             ref var m = ref _mixing[k];

@@ -143,7 +143,8 @@ public sealed class OpenerRun
                 {
                     while (waitpid(pid, out _, 0) < 0 && Marshal.GetLastPInvokeError() == Interrupted) { }
                     run.MarkExited();
-                }) { IsBackground = true, Name = "opener reaper" };
+                })
+                { IsBackground = true, Name = "opener reaper" };
                 reaper.Start();
                 return run;
             }

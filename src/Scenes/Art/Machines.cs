@@ -171,8 +171,14 @@ public static partial class VehicleModels
             foreach (var z in new[] { -1.2f, 1.2f })
                 m.Wheels.Add(new WheelModel
                 {
-                    Name = $"Wheel{(s < 0 ? "L" : "R")}{(z < 0 ? "Front" : "Rear")}", Center = new Vector3(s * 1.15f, 0.4f, z), Radius = 0.4f, Width = 0.5f,
-                    Steers = z < 0, Drives = true, Mesh = WheelMesh(0.4f, 0.5f, Dark), Material = Materials.Tyre,
+                    Name = $"Wheel{(s < 0 ? "L" : "R")}{(z < 0 ? "Front" : "Rear")}",
+                    Center = new Vector3(s * 1.15f, 0.4f, z),
+                    Radius = 0.4f,
+                    Width = 0.5f,
+                    Steers = z < 0,
+                    Drives = true,
+                    Mesh = WheelMesh(0.4f, 0.5f, Dark),
+                    Material = Materials.Tyre,
                 });
 
         // Upper house and cab.

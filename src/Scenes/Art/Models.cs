@@ -181,12 +181,18 @@ public static partial class VehicleModels
     /// <summary>The shop's vehicles in shop order and their trailers.</summary>
     public static VehicleModel ShopVehicle(int index) => index switch
     {
-        0 => SmallTractor(), 1 => HeavyTractor(), 2 => CargoTruck(), _ => BigRig(),
+        0 => SmallTractor(),
+        1 => HeavyTractor(),
+        2 => CargoTruck(),
+        _ => BigRig(),
     };
 
     public static VehicleModel ShopTrailer(int index) => index switch
     {
-        0 => FarmTrailer(), 1 => HeavyTrailer(), 2 => CargoTrailer(), _ => SemiTrailer(),
+        0 => FarmTrailer(),
+        1 => HeavyTrailer(),
+        2 => CargoTrailer(),
+        _ => SemiTrailer(),
     };
 
     // ---- shared pieces -------------------------------------------------------------------------
@@ -274,8 +280,14 @@ public static partial class VehicleModels
     {
         m.Wheels.Add(new WheelModel
         {
-            Name = name, Center = center, Radius = radius, Width = width, Steers = steers, Drives = drives,
-            Mesh = WheelMesh(radius, width, rim, lugs), Material = Materials.Tyre,
+            Name = name,
+            Center = center,
+            Radius = radius,
+            Width = width,
+            Steers = steers,
+            Drives = drives,
+            Mesh = WheelMesh(radius, width, rim, lugs),
+            Material = Materials.Tyre,
         });
     }
 

@@ -143,7 +143,10 @@ public static class GalleryBuild
         // The sand pit with the excavator digging into the dumper.
         Park(e, VehicleModels.Excavator(), new Vector3(30f, 0.02f, -33f), 240f, pose: new Dictionary<string, Vector3>
         {
-            ["Cabin"] = new(0, 25f, 0), ["Boom"] = new(-8f, 0, 0), ["Arm"] = new(-10f, 0, 0), ["Bucket"] = new(-25f, 0, 0),
+            ["Cabin"] = new(0, 25f, 0),
+            ["Boom"] = new(-8f, 0, 0),
+            ["Arm"] = new(-10f, 0, 0),
+            ["Bucket"] = new(-25f, 0, 0),
         });
         scenery.Add(Props.SandPile(4f, 2.2f), At(37f, -40f, 0f, 1f, 0.02f));
         var dumper = VehicleModels.Dumper();

@@ -75,7 +75,13 @@ public static class DigSite
 
         return new DigSiteParts
         {
-            Level = level, Excavator = ex, Dumper = dumper, Manager = manager, Heap = heap, ExcavatorParking = parkMark, Follow = follow,
+            Level = level,
+            Excavator = ex,
+            Dumper = dumper,
+            Manager = manager,
+            Heap = heap,
+            ExcavatorParking = parkMark,
+            Follow = follow,
         };
     }
 }

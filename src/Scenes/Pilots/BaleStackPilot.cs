@@ -64,13 +64,13 @@ public sealed class BaleStackPilot : ILevelPilot
         switch (_step)
         {
             case Step.ToBale:
-            {
-                // Forks right down to slip between the sleepers.
-                Forks(input, _lift.yy > -0.68f ? -1 : 0);
-                float stopZ = baleHome.Z + BaleStop;
-                if (Approach(driver, input, p, t.Forward, speed, baleHome.X, stopZ, square: true)) Next(Step.Lift);
-                return "to bale";
-            }
+                {
+                    // Forks right down to slip between the sleepers.
+                    Forks(input, _lift.yy > -0.68f ? -1 : 0);
+                    float stopZ = baleHome.Z + BaleStop;
+                    if (Approach(driver, input, p, t.Forward, speed, baleHome.X, stopZ, square: true)) Next(Step.Lift);
+                    return "to bale";
+                }
             case Step.Lift:
                 Stand(driver, input);
                 Forks(input, _lift.yy < CarryHeight ? 1 : 0);

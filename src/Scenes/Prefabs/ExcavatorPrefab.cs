@@ -169,8 +169,21 @@ public static class ExcavatorPrefab
 
         return new ExcavatorRig
         {
-            Root = root, Body = body, Cabin = cabin, Boom = boom, Arm = arm, Bucket = bucket, ThrottleLever = lever, Scoob = scoob,
-            SandLoad = sand, DirtLoad = dirt, Dust = dust, Controls = controls, Scrollers = scrollers, ViewPivot = view, InsideCamera = inside,
+            Root = root,
+            Body = body,
+            Cabin = cabin,
+            Boom = boom,
+            Arm = arm,
+            Bucket = bucket,
+            ThrottleLever = lever,
+            Scoob = scoob,
+            SandLoad = sand,
+            DirtLoad = dirt,
+            Dust = dust,
+            Controls = controls,
+            Scrollers = scrollers,
+            ViewPivot = view,
+            InsideCamera = inside,
             EngineSound = engine,
         };
     }

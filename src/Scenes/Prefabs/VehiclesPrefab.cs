@@ -230,9 +230,25 @@ public static class VehiclesPrefab
         root.SetActive(false);
         return new VehicleRig
         {
-            Index = index, Model = model, Root = root, Body = body, DriveModel = driveModel, Input = input, Drive = drive, Wheel = wheel,
-            CenterOfMass = centre, Hitch = hitch, Route = route, TrailerScript = trailerScript, Cameras = cams, CameraPivot = pivot,
-            InsideCamera = inside, Arrow = arrow, HeadLamps = lamps, Roof = roof, WheelMeshes = meshes,
+            Index = index,
+            Model = model,
+            Root = root,
+            Body = body,
+            DriveModel = driveModel,
+            Input = input,
+            Drive = drive,
+            Wheel = wheel,
+            CenterOfMass = centre,
+            Hitch = hitch,
+            Route = route,
+            TrailerScript = trailerScript,
+            Cameras = cams,
+            CameraPivot = pivot,
+            InsideCamera = inside,
+            Arrow = arrow,
+            HeadLamps = lamps,
+            Roof = roof,
+            WheelMeshes = meshes,
         };
     }
 
