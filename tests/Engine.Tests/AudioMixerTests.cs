@@ -106,12 +106,24 @@ public class AudioMixerTests
         var buf = new float[2 * 512];
         Publish(e, m);
         m.Mix(buf);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++)
+        // Past the runtime's tiered compilation first: its one-off work can allocate on this thread.
+        for (int i = 0; i < 2000; i++)
         {
             m.Publish(e.Audio);
             m.Mix(buf);
         }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // Code that allocates per call shows in every round; a one-off runtime allocation in only one.
+        long least = long.MaxValue;
+        for (int round = 0; round < 3; round++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 100; i++)
+            {
+                m.Publish(e.Audio);
+                m.Mix(buf);
+            }
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, least);
     }
 }
