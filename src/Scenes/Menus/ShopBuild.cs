@@ -366,7 +366,7 @@ public static class ShopBuild
 
     // ------------------------------------------------------------------ interface
 
-    /// <summary>The specification panel of vehicle <paramref name="index"/>: title, note and figures, with bars against the strongest.</summary>
+    /// <summary>The figures panel of vehicle <paramref name="index"/>: title, note and figures, with bars against the strongest.</summary>
     private static SceneObject SpecPanel(SceneObject canvas, int index, VehicleInfo[] all)
     {
         var info = all[index];
