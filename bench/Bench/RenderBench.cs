@@ -92,7 +92,6 @@ public static class RenderBench
             if (bytes.Count > 0) row.Bytes = Median(bytes);
             if (index == SceneTable.MainMenu && starts.Count > 0) row.StartMs = Median(starts);
             if (outcomes.Count > 0) row.Note = string.Join(", ", outcomes.Distinct());
-            if (row.Kind == "placeholder") row.Note = "placeholder level, not driven";
 
             // Loads: start at another scene, then visit this one, leave, and come back.
             int from = index == SceneTable.LevelSelection ? SceneTable.MainMenu : SceneTable.LevelSelection;
@@ -158,7 +157,7 @@ public static class RenderBench
         return e.Scenes.Indexes.ToList();
     }
 
-    /// <summary>Name and kind of a scene, from loading it headless: a level, a placeholder level or another scene.</summary>
+    /// <summary>Name and kind of a scene, from loading it headless: a level or another scene.</summary>
     private static Row Probe(int index)
     {
         var e = new GameEngine(new EngineOptions { LogWriter = TextWriter.Null, SettingsDirectory = Path.Combine(Path.GetTempPath(), "ff-bench-probe") });
@@ -166,8 +165,7 @@ public static class RenderBench
         e.Scenes.LoadNow(index);
         e.Frame(1f / 60f);
         // The garage shares the level slots but runs no level (no controller, no outcome): watched like a menu.
-        string kind = !SceneTable.IsLevel(index) || e.FindFirst<GameController>() == null ? "scene"
-            : e.FindFirst<PlaceholderLevelBuild.YardOrbit>() != null ? "placeholder" : "level";
+        string kind = !SceneTable.IsLevel(index) || e.FindFirst<GameController>() == null ? "scene" : "level";
         return new Row { Index = index, Name = e.Scenes.NameOf(index), Kind = kind };
     }
 

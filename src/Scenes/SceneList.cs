@@ -22,7 +22,6 @@ public static class SceneList
         s.Register(SceneTable.VehicleShop, "VehicleShop", ShopBuild.Build);
         s.Register(SceneTable.LevelSelection, "LevelSelection", LevelSelectionBuild.Build);
         s.Register(SceneTable.FirstLevel, "Level1", Level1Build.Build);
-        // One line per level, so that each level's builder replaces its placeholder on its own line.
         s.Register(4, "Level2", Level2Build.Build);
         s.Register(Level3Build.BuildIndex, "Level3", Level3Build.Build);
         s.Register(6, "Level4", Level4Build.Build);

@@ -15,7 +15,7 @@ internal sealed class ShopFixture
     public string Cash => E.Find("Cash")!.GetComponent<Text>()!.Value;
     public string Price => E.Find("Price")!.GetComponent<Text>()!.Value;
     public SceneObject Gun(int i) => E.FindIncludingInactive("Vehicle" + i)!;
-    public SceneObject Spec(int i) => E.FindIncludingInactive("Spec" + i)!;
+    public SceneObject Figures(int i) => E.FindIncludingInactive("Figures" + i)!;
     public int Clicks => E.Audio.Played.Count(p => p.Clip == Click.Name);
 
     public ShopFixture(Action<SettingsStore>? store = null, int vehicles = 4)
@@ -40,7 +40,7 @@ internal sealed class ShopFixture
         buy.AddComponent<Button>().AddListener(shop.BuyButton);
         shop.buyButton = buy;
         shop.Guns = new SceneObject?[count];
-        shop.Specs = new SceneObject?[count];
+        shop.FigurePanels = new SceneObject?[count];
         for (int i = 0; i < count; i++)
         {
             var v = shop.Guns[i] = new SceneObject(g, "Vehicle" + i);
@@ -48,7 +48,7 @@ internal sealed class ShopFixture
             var glide = v.AddComponent<CarPosition>();
             glide.Enabled = i == 0;
             v.SetActive(i == 0);
-            var s = shop.Specs[i] = new SceneObject(g, "Spec" + i);
+            var s = shop.FigurePanels[i] = new SceneObject(g, "Figures" + i);
             s.SetActive(i == 0);
         }
     }
@@ -189,10 +189,10 @@ public sealed class MenuShopTests
         var f = new ShopFixture();
         f.Right();
         Assert.False(f.Gun(0).ActiveSelf);
-        Assert.False(f.Spec(0).ActiveSelf);
+        Assert.False(f.Figures(0).ActiveSelf);
         Assert.False(f.Gun(0).GetComponent<CarPosition>()!.Enabled);
         Assert.True(f.Gun(1).ActiveSelf);
-        Assert.True(f.Spec(1).ActiveSelf);
+        Assert.True(f.Figures(1).ActiveSelf);
         Assert.True(f.Gun(1).GetComponent<CarPosition>()!.Enabled);
         Assert.Equal("3000", f.Price);
         Assert.Equal(1, f.E.Store.GetInt("myCar"));
@@ -205,7 +205,7 @@ public sealed class MenuShopTests
         Assert.Equal(2, f.E.Store.GetInt("myCar"));
         // Only one vehicle and one panel on show.
         Assert.Equal(1, Enumerable.Range(0, 4).Count(i => f.Gun(i).ActiveSelf));
-        Assert.Equal(1, Enumerable.Range(0, 4).Count(i => f.Spec(i).ActiveSelf));
+        Assert.Equal(1, Enumerable.Range(0, 4).Count(i => f.Figures(i).ActiveSelf));
     }
 
     [Theory]

@@ -19,14 +19,14 @@ public sealed class LevelHudTests
 
     private readonly SilentAds _ads = new();
 
-    private GameEngine Level(int index, int width = 1280, int height = 720, bool placeholder = false)
+    private GameEngine Level(int index, int width = 1280, int height = 720, bool bare = false)
     {
         var e = new GameEngine(new EngineOptions { LogWriter = TextWriter.Null, ScreenWidth = width, ScreenHeight = height });
         // Full-window ads would suspend the frames these tests count, so the level's ad calls are only recorded.
         AdPoints.Override = _ads;
         SceneList.Install(e);
-        // Levels are finished one by one: the placeholder's own flow is tested on a slot given back to it.
-        if (placeholder) e.Scenes.Register(index, "Placeholder", PlaceholderLevelBuild.For(index));
+        // The level's own flow, without a mission that could end it first.
+        if (bare) e.Scenes.Register(index, "Bare", BareLevel.For(index));
         e.Scenes.LoadNow(index);
         e.Frame(1f / 60f);
         return e;
@@ -39,9 +39,9 @@ public sealed class LevelHudTests
     private static string TextOf(GameEngine e, string name) => e.FindIncludingInactive(name)!.GetComponent<Text>()!.Value;
 
     [Fact]
-    public void A_placeholder_level_runs_out_of_time_into_the_failure_dialog_and_back_to_the_menu()
+    public void A_level_without_a_mission_runs_out_of_time_into_the_failure_dialog_and_back_to_the_menu()
     {
-        var e = Level(4, placeholder: true);
+        var e = Level(4, bare: true);
         Assert.Contains("coming soon", e.Find("Main Camera")!.GetComponent<GameController>()!.message);
         e.Frames(121 * 60);
         Assert.True(GameController.IsGameOver);
@@ -152,7 +152,7 @@ public sealed class LevelHudTests
     }
 
     [Fact]
-    public void A_won_placeholder_shows_three_stars_and_moves_on_to_the_selection()
+    public void A_won_level_shows_three_stars_and_moves_on_to_the_selection()
     {
         var e = Level(8);
         e.Frames(60);

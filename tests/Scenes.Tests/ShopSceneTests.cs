@@ -49,13 +49,13 @@ public sealed class ShopSceneTests : IDisposable
         var e = Game();
         var shop = Shop(e);
         Assert.Equal(4, shop.Guns.Length);
-        Assert.Equal(4, shop.Specs.Length);
+        Assert.Equal(4, shop.FigurePanels.Length);
         for (int i = 0; i < 4; i++)
         {
             var gun = shop.Guns[i]!;
             Assert.Equal(VehiclesPrefab.Names[i], gun.Name);
             Assert.Equal(i == 0, gun.ActiveSelf);
-            Assert.Equal(i == 0, shop.Specs[i]!.ActiveSelf);
+            Assert.Equal(i == 0, shop.FigurePanels[i]!.ActiveSelf);
             Assert.Equal(i == 0, gun.GetComponent<CarPosition>()!.Enabled);
             Assert.Empty(gun.GetComponentsInChildren<RigidBody>(includeInactive: true));
             Assert.Empty(gun.GetComponentsInChildren<Collider>(includeInactive: true));
@@ -80,7 +80,7 @@ public sealed class ShopSceneTests : IDisposable
         for (int i = 0; i < 4; i++)
         {
             var d = VehiclesPrefab.DriveNumbers(i);
-            var panel = shop.Specs[i]!;
+            var panel = shop.FigurePanels[i]!;
             Assert.Equal(MenuArt.VehicleNames[i], TextOf(panel, "Name"));
             Assert.Equal((d.Mass / 1000f).ToString("0.0", inv) + " t", TextOf(panel, "MassValue"));
             Assert.Equal((d.TopSpeed * 3.6f).ToString("0", inv) + " km/h", TextOf(panel, "TopspeedValue"));

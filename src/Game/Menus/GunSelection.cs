@@ -18,7 +18,7 @@ public sealed class GunSelection : Component
     /// <summary>The showroom's vehicles in shop order, each with a <see cref="CarPosition"/>; at most four.</summary>
     public SceneObject?[] Guns = Array.Empty<SceneObject?>();
     /// <summary>One panel per vehicle, same order and count as <see cref="Guns"/>.</summary>
-    public SceneObject?[] Specs = Array.Empty<SceneObject?>();
+    public SceneObject?[] FigurePanels = Array.Empty<SceneObject?>();
     public int Currentindex;
     public bool IscurrentGunLocked;
     public int[] gunPoints = new int[4];
@@ -83,7 +83,7 @@ public sealed class GunSelection : Component
 
     private void ShowNext(int next)
     {
-        At(Specs, Currentindex)?.SetActive(false);
+        At(FigurePanels, Currentindex)?.SetActive(false);
         var old = At(Guns, Currentindex);
         if (old != null)
         {
@@ -103,7 +103,7 @@ public sealed class GunSelection : Component
             var glide = shown.GetComponent<CarPosition>();
             if (glide != null) glide.Enabled = true;
         }
-        At(Specs, Currentindex)?.SetActive(true);
+        At(FigurePanels, Currentindex)?.SetActive(true);
         if (CarPrice != null) CarPrice.Value = Number(PriceOf(Currentindex));
         Store.SetString(StoreKeys.GunName, NameAt(Currentindex));
         Store.SetInt(StoreKeys.MyCar, Currentindex);

@@ -59,10 +59,10 @@ public static class Level2Build
     /// stop line to the far side, the no-entry zone is the crossing itself. The westbound lane's cars
     /// obey it too where <paramref name="westboundMarker"/> puts their stop marker.
     /// </summary>
-    public static TrafficPrefabs.JunctionSpec Junction(string name, float x, bool westboundMarker)
+    public static TrafficPrefabs.JunctionLayout Junction(string name, float x, bool westboundMarker)
     {
         float h = TownScenery.HalfRoad;
-        return new TrafficPrefabs.JunctionSpec
+        return new TrafficPrefabs.JunctionLayout
         {
             Name = name,
             Zone = (new Vector3(x - 22f, 1.5f, 0), new Vector3(54f, 3f, 2 * h), 0f),

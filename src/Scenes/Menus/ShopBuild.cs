@@ -94,8 +94,8 @@ public static class ShopBuild
         UiKit.Label(cashPanel.Owner, "CashLabel", "CASH", UiKit.Left, new Vector2(46, 0), new Vector2(60, 30), 16f, new Color(200, 210, 220), TextAlign.Left, bold: true);
         shop.CashyouHave = UiKit.Label(cashPanel.Owner, "CashText", "0", UiKit.Right, new Vector2(-12, 0), new Vector2(100, 34), 24f, MenuArt.Orange, TextAlign.Right, bold: true);
 
-        shop.Specs = new SceneObject?[VehicleCount];
-        for (int i = 0; i < VehicleCount; i++) shop.Specs[i] = SpecPanel(canvas, i, infos);
+        shop.FigurePanels = new SceneObject?[VehicleCount];
+        for (int i = 0; i < VehicleCount; i++) shop.FigurePanels[i] = FiguresPanel(canvas, i, infos);
 
         // Price tag under the panel.
         var tag = UiKit.Panel(canvas, "PriceTag", UiKit.TopLeft, new Vector2(20, 368), new Vector2(300, 50), new Color(20, 30, 40, 215));
@@ -367,11 +367,11 @@ public static class ShopBuild
     // ------------------------------------------------------------------ interface
 
     /// <summary>The figures panel of vehicle <paramref name="index"/>: title, note and figures, with bars against the strongest.</summary>
-    private static SceneObject SpecPanel(SceneObject canvas, int index, VehicleInfo[] all)
+    private static SceneObject FiguresPanel(SceneObject canvas, int index, VehicleInfo[] all)
     {
         var info = all[index];
         var inv = CultureInfo.InvariantCulture;
-        var panel = UiKit.Panel(canvas, "Spec" + index, UiKit.TopLeft, new Vector2(20, 120), new Vector2(300, 240), new Color(20, 30, 40, 215));
+        var panel = UiKit.Panel(canvas, "Figures" + index, UiKit.TopLeft, new Vector2(20, 120), new Vector2(300, 240), new Color(20, 30, 40, 215));
         panel.RaycastTarget = false;
         var o = panel.Owner;
         UiKit.Label(o, "Count", $"{index + 1} of {all.Length}", UiKit.TopRight, new Vector2(-14, 194), new Vector2(70, 20), 15f, new Color(170, 180, 190), TextAlign.Right, bold: true);

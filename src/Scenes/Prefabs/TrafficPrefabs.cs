@@ -207,7 +207,7 @@ public static class TrafficPrefabs
     }
 
     /// <summary>Where a junction's pieces go, in world space (yaws in degrees about the vertical).</summary>
-    public sealed class JunctionSpec
+    public sealed class JunctionLayout
     {
         public required string Name { get; init; }
         /// <summary>Where the player sees the light: the approach and the junction.</summary>
@@ -227,41 +227,41 @@ public static class TrafficPrefabs
     /// until the player is in the zone), poles that show the phase in the street, the stop markers
     /// ("InnerCollider", seen by the cars' rays) and the no-entry zone with <see cref="PassCheck"/>.
     /// </summary>
-    public static JunctionParts Junction(GameEngine e, LevelHudParts hud, JunctionSpec spec)
+    public static JunctionParts Junction(GameEngine e, LevelHudParts hud, JunctionLayout layout)
     {
-        var root = new SceneObject(e, spec.Name);
+        var root = new SceneObject(e, layout.Name);
 
-        var indicatorObj = UiKit.Element(hud.Canvas, spec.Name + "Indicator", UiKit.TopRight, new Vector2(-20, 152), new Vector2(42, 84));
+        var indicatorObj = UiKit.Element(hud.Canvas, layout.Name + "Indicator", UiKit.TopRight, new Vector2(-20, 152), new Vector2(42, 84));
         var indicator = indicatorObj.AddComponent<Image>();
         indicator.PreserveAspect = true;
         indicator.RaycastTarget = false;
         indicator.Sprite = e.Resources.Load<Sprite>("Help/Red");
 
-        var zoneObj = new SceneObject(e, spec.Name + "LightZone", root);
-        Place(zoneObj, spec.Zone.centre, spec.Zone.yaw);
+        var zoneObj = new SceneObject(e, layout.Name + "LightZone", root);
+        Place(zoneObj, layout.Zone.centre, layout.Zone.yaw);
         var zone = zoneObj.AddComponent<BoxCollider>();
         zone.IsTrigger = true;
         zone.IgnoreRaycast = true;
-        zone.Size = spec.Zone.size;
+        zone.Size = layout.Zone.size;
         var light = zoneObj.AddComponent<SignalController>();
         light.signal = indicator;
         light.redSignal = e.Resources.Load<Sprite>("Help/Red");
         light.yellowSignal = e.Resources.Load<Sprite>("Help/Yellow");
         light.greenSignal = e.Resources.Load<Sprite>("Help/Green");
 
-        var ruleObj = new SceneObject(e, spec.Name + "NoEntry", root);
-        Place(ruleObj, spec.NoEntry.centre, spec.NoEntry.yaw);
+        var ruleObj = new SceneObject(e, layout.Name + "NoEntry", root);
+        Place(ruleObj, layout.NoEntry.centre, layout.NoEntry.yaw);
         var noEntry = ruleObj.AddComponent<BoxCollider>();
         noEntry.IsTrigger = true;
         noEntry.IgnoreRaycast = true;
-        noEntry.Size = spec.NoEntry.size;
+        noEntry.Size = layout.NoEntry.size;
         var rule = ruleObj.AddComponent<PassCheck>();
 
         var markers = new List<BoxCollider>();
-        for (int i = 0; i < spec.Markers.Length; i++)
+        for (int i = 0; i < layout.Markers.Length; i++)
         {
-            var m = new SceneObject(e, spec.Name + "StopMarker" + i, root) { Tag = "InnerCollider" };
-            Place(m, spec.Markers[i].at + new Vector3(0, 1.2f, 0), spec.Markers[i].yaw);
+            var m = new SceneObject(e, layout.Name + "StopMarker" + i, root) { Tag = "InnerCollider" };
+            Place(m, layout.Markers[i].at + new Vector3(0, 1.2f, 0), layout.Markers[i].yaw);
             var box = m.AddComponent<BoxCollider>();
             // A trigger the rays see: cars pass through it once the light lets them go.
             box.IsTrigger = true;
@@ -271,9 +271,9 @@ public static class TrafficPrefabs
 
         var prop = Props.TrafficLight();
         var lamps = new List<MeshRenderer>();
-        for (int i = 0; i < spec.Poles.Length; i++)
+        for (int i = 0; i < layout.Poles.Length; i++)
         {
-            var pole = prop.Spawn(root, spec.Name + "Pole" + i, spec.Poles[i].at, spec.Poles[i].yaw);
+            var pole = prop.Spawn(root, layout.Name + "Pole" + i, layout.Poles[i].at, layout.Poles[i].yaw);
             var solid = pole.AddComponent<BoxCollider>();
             solid.Center = new Vector3(0, 1.6f, 0);
             solid.Size = new Vector3(0.3f, 3.2f, 0.3f);
@@ -284,10 +284,10 @@ public static class TrafficPrefabs
         show.Light = light;
         show.Lamps = lamps.ToArray();
 
-        for (int i = 0; i < spec.StopLines.Length; i++)
+        for (int i = 0; i < layout.StopLines.Length; i++)
         {
-            var (at, length, yaw) = spec.StopLines[i];
-            var line = new SceneObject(e, spec.Name + "StopLine" + i, root);
+            var (at, length, yaw) = layout.StopLines[i];
+            var line = new SceneObject(e, layout.Name + "StopLine" + i, root);
             Place(line, new Vector3(at.X, 0.035f, at.Z), yaw);
             var mr = line.AddComponent<MeshRenderer>();
             mr.Mesh = StopLineMesh;
