@@ -42,7 +42,7 @@ public sealed class LevelHudTests
     public void A_level_without_a_mission_runs_out_of_time_into_the_failure_dialog_and_back_to_the_menu()
     {
         var e = Level(4, bare: true);
-        Assert.Contains("coming soon", e.Find("Main Camera")!.GetComponent<GameController>()!.message);
+        Assert.Contains(BareLevel.Objective, e.Find("Main Camera")!.GetComponent<GameController>()!.message);
         e.Frames(121 * 60);
         Assert.True(GameController.IsGameOver);
         Assert.True(Shown(e, "GameOverDialoge"));

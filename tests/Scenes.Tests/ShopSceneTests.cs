@@ -136,7 +136,7 @@ public sealed class ShopSceneTests : IDisposable
         Assert.Equal("3000", e.Find("PriceText")!.GetComponent<Text>()!.Value);
         Assert.True(Shown(e, "Locked"));
         Assert.False(Shown(e, "OwnedTag"));
-        Assert.True(Shown(e, "Spec1"));
+        Assert.True(Shown(e, "Figures1"));
         e.Tap(Key.B);
         Assert.Equal(1, e.Store.GetInt("Score"));
         Assert.Equal("1", e.Find("CashText")!.GetComponent<Text>()!.Value);
