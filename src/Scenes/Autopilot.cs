@@ -9,6 +9,8 @@ namespace FieldFreight.Scenes;
 /// The scripted driver: plays the current level through the same inputs a player uses. It holds the
 /// pedal keys (which press the on-screen pedals) and moves the "Horizontal" axis (the wheel), steering
 /// for the arrow's target: first back to the trailer, then gate by gate, then into the parking bay.
+/// With <see cref="KeysOnly"/> it plays as a keyboard player does: the A/D keys for the wheel, the pedal
+/// keys and the keys shown beside the controls, each held and let go within a player's reaction time.
 /// </summary>
 public sealed class Autopilot : IFrameService
 {
@@ -29,6 +31,15 @@ public sealed class Autopilot : IFrameService
 
     /// <summary>Cruising speed on straights, m/s.</summary>
     public float CruiseSpeed { get; set; } = 11f;
+
+    /// <summary>
+    /// Plays by the keyboard alone, with a player's limits: no stick, no pointer, the wheel only by A and D,
+    /// and what is held on each hand (the wheel keys, the pedal keys, the other controls' keys) changes at
+    /// most every <see cref="KeyboardHand.ReactionTime"/> s, each key held at least <see cref="KeyboardHand.ShortestPress"/> s.
+    /// </summary>
+    public bool KeysOnly { get; set; }
+
+    private readonly KeyboardHand _hand = new();
 
     /// <summary>What the driver is doing, for logs and tests.</summary>
     public string Phase { get; private set; } = "idle";
@@ -57,8 +68,15 @@ public sealed class Autopilot : IFrameService
             _nextSearchFrame = 0;
             _fingerDown = false;
             Release(input);
+            _hand.LetGoNow(input);
             _pilot = LevelPilots.Create(engine.Scenes.CurrentIndex);
         }
+        Play(engine);
+        if (KeysOnly) _hand.Apply(input, unscaledDeltaTime);
+    }
+
+    private void Play(GameEngine engine)
+    {
         bool level = SceneTable.IsLevel(engine.Scenes.CurrentIndex);
         if (_pilot != null && !engine.Suspended && !(level && (GameController.IsGameOver || GameController.IsGamePaused)))
         {
@@ -189,9 +207,19 @@ public sealed class Autopilot : IFrameService
         }
         _forward = forward;
         _back = back;
-        input.SetKey(Key.W, forward);
-        input.SetKey(Key.S, back);
-        input.SetKey(Key.Space, false);
+        HoldKey(input, Key.W, forward);
+        HoldKey(input, Key.S, back);
+        HoldKey(input, Key.Space, false);
+    }
+
+    /// <summary>
+    /// Holds or lets go of a key. Pilots press every key through here, so that in <see cref="KeysOnly"/>
+    /// play the change waits for the player's hand.
+    /// </summary>
+    public void HoldKey(InputState input, Key key, bool held)
+    {
+        if (KeysOnly) _hand.Want(key, held);
+        else input.SetKey(key, held);
     }
 
     // On a touch device the wheel takes fingers only: a finger of the driver's own turns it.
@@ -209,6 +237,11 @@ public sealed class Autopilot : IFrameService
     /// <summary>Turns the wheel towards the wanted steer: through the Horizontal axis, or with a finger on a touch device.</summary>
     private void Steer(InputState input, float steer)
     {
+        if (KeysOnly)
+        {
+            SteerByKeys(input, steer);
+            return;
+        }
         if (_wheel != null && _wheel.Platform is not (0 or 7))
         {
             SteerByFinger(input, steer);
@@ -227,6 +260,21 @@ public sealed class Autopilot : IFrameService
         }
         input.GamepadHorizontal = axis;
     }
+
+    // The wheel keys turn the wheel while held and let it spring back when let go, so a keyboard player
+    // holds a turn by tapping: a key goes down while the wheel is short of the turn wanted, up once past.
+    private void SteerByKeys(InputState input, float steer)
+    {
+        float total = _wheel?.total ?? 0f;
+        float desired = steer * 270f;
+        bool right = desired > KeyDeadBand && total < desired;
+        bool left = desired < -KeyDeadBand && total > desired;
+        HoldKey(input, Key.D, right);
+        HoldKey(input, Key.A, left);
+    }
+
+    /// <summary>Wheel degrees below which a keyboard player leaves the wheel to spring back straight.</summary>
+    private const float KeyDeadBand = 20f;
 
     private void SteerByFinger(InputState input, float steer)
     {
@@ -275,6 +323,11 @@ public sealed class Autopilot : IFrameService
     {
         if (_released) return;
         _released = true;
+        if (KeysOnly)
+        {
+            _hand.LetGoAll();
+            return;
+        }
         LiftFinger(input);
         input.SetKey(Key.W, false);
         input.SetKey(Key.S, false);
