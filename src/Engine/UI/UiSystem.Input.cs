@@ -39,7 +39,7 @@ public sealed partial class UiSystem
     private void ProcessKeys()
     {
         var input = _engine.Input;
-        if (_spentKeys.Count > 0) _spentKeys.RemoveWhere(k => !input.GetKey(k));
+        if (_spentKeys.Count > 0) ForgetReleasedSpentKeys(input);
         // Releases first, to the button that took the press, whatever its state now.
         if (_keyPresses.Count > 0)
         {
@@ -76,6 +76,14 @@ public sealed partial class UiSystem
                 Fire(b.Owner, PointerEventKind.PointerDown, new PointerData { PointerId = KeyPointerId(key), Position = centre, PressPosition = centre });
             }
         }
+    }
+
+    // Kept out of ProcessKeys: a lambda over its locals would cost an allocation every frame.
+    private void ForgetReleasedSpentKeys(InputState input)
+    {
+        _scratchKeys.Clear();
+        foreach (var k in _spentKeys) if (!input.GetKey(k)) _scratchKeys.Add(k);
+        for (int i = 0; i < _scratchKeys.Count; i++) _spentKeys.Remove(_scratchKeys[i]);
     }
 
     /// <summary>Active, enabled, and on a canvas that is drawn.</summary>
