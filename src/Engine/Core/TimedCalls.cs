@@ -8,6 +8,7 @@ public sealed class TimedCalls
     private const double Epsilon = 1e-5;
     private readonly GameEngine _engine;
     private readonly List<Entry> _entries = new();
+    private readonly Stack<Entry> _free = new();
     private static readonly Dictionary<(Type, string), MethodInfo?> Methods = new();
     private readonly HashSet<(Type, string)> _reported = new();
 
@@ -25,7 +26,13 @@ public sealed class TimedCalls
 
     public void Schedule(Component target, string method, float delay)
     {
-        _entries.Add(new Entry { Target = target, Method = method, Due = _engine.Clock.Time + Math.Max(0f, delay) });
+        // Entries are reused: lights and timers schedule their next call every few seconds.
+        var e = _free.Count > 0 ? _free.Pop() : new Entry();
+        e.Target = target;
+        e.Method = method;
+        e.Due = _engine.Clock.Time + Math.Max(0f, delay);
+        e.Cancelled = false;
+        _entries.Add(e);
     }
 
     public void Cancel(Component target, string? method)
@@ -55,7 +62,15 @@ public sealed class TimedCalls
             if (e.Target.IsRemoved) continue;
             if (!Invoke(e.Target, e.Method)) ReportUnknown(e.Target.GetType(), e.Method);
         }
-        _entries.RemoveAll(static e => e.Cancelled);
+        int kept = 0;
+        for (int i = 0; i < _entries.Count; i++)
+        {
+            var e = _entries[i];
+            if (!e.Cancelled) { _entries[kept++] = e; continue; }
+            e.Target = null!;
+            _free.Push(e);
+        }
+        _entries.RemoveRange(kept, _entries.Count - kept);
     }
 
     /// <summary>Calls the named method with no arguments; false when the target has no such method.</summary>

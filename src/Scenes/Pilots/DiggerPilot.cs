@@ -18,6 +18,8 @@ public sealed class DiggerPilot : ILevelPilot
     private string _phase = "dig";
     private Key _held;
     private int _retries;
+    private string? _drivePhase;
+    private string _driveLabel = "drive";
 
     /// <summary>The boom angle the bucket swings at: clear of the heap and the bed's sides.</summary>
     public const float CarryAngle = 74f;
@@ -39,7 +41,9 @@ public sealed class DiggerPilot : ILevelPilot
         {
             Hold(driver, input, Key.None);
             driver.DriveToArrow(engine);
-            return "drive " + driver.Phase;
+            // Built again only when the drive's phase changes, not every frame.
+            if (!ReferenceEquals(_drivePhase, driver.Phase)) { _drivePhase = driver.Phase; _driveLabel = "drive " + driver.Phase; }
+            return _driveLabel;
         }
 
         float boom = _boom!.currentEular.X, cabin = _cabin!.currentEular.Y;
