@@ -40,6 +40,8 @@ public sealed class Autopilot : IFrameService
     public bool KeysOnly { get; set; }
 
     private readonly KeyboardHand _hand = new();
+    private long _frame;
+    private float _frameTime = 1f / 60f;
 
     /// <summary>What the driver is doing, for logs and tests.</summary>
     public string Phase { get; private set; } = "idle";
@@ -71,6 +73,8 @@ public sealed class Autopilot : IFrameService
             _hand.LetGoNow(input);
             _pilot = LevelPilots.Create(engine.Scenes.CurrentIndex);
         }
+        _frame = engine.Clock.FrameCount;
+        _frameTime = unscaledDeltaTime;
         Play(engine);
         if (KeysOnly) _hand.Apply(input, unscaledDeltaTime);
     }
@@ -262,19 +266,35 @@ public sealed class Autopilot : IFrameService
     }
 
     // The wheel keys turn the wheel while held and let it spring back when let go, so a keyboard player
-    // holds a turn by tapping: a key goes down while the wheel is short of the turn wanted, up once past.
+    // holds a part turn by tapping. The taps follow the turn owed: how far, over time, the wheel has been
+    // short of the turn wanted (or past it). A key goes down once enough is owed one way and comes up
+    // when the debt is paid, so on average the wheel sits where it is wanted.
+    private float _steerDebt, _lastDebtStep;
+    private long _debtFrame = -1;
+
     private void SteerByKeys(InputState input, float steer)
     {
         float total = _wheel?.total ?? 0f;
         float desired = steer * 270f;
-        bool right = desired > KeyDeadBand && total < desired;
-        bool left = desired < -KeyDeadBand && total > desired;
+        // Once a frame, even when a pilot steers twice in it.
+        if (_debtFrame == _frame) _steerDebt -= _lastDebtStep;
+        _debtFrame = _frame;
+        // Old debts fade: what is owed from half a second ago no longer matters.
+        float keep = MathF.Exp(-_frameTime / DebtMemory);
+        _lastDebtStep = (desired - total) * _frameTime - _steerDebt * (1f - keep);
+        _steerDebt += _lastDebtStep;
+        // A key only turns the wheel the way wanted; back towards straight the wheel springs faster by itself.
+        bool right = desired > 0f && total < desired + KeyOvershoot && (_hand.Holds(Key.D) ? _steerDebt > 0f : _steerDebt > DebtToTap);
+        bool left = desired < 0f && total > desired - KeyOvershoot && (_hand.Holds(Key.A) ? _steerDebt < 0f : _steerDebt < -DebtToTap);
         HoldKey(input, Key.D, right);
         HoldKey(input, Key.A, left);
     }
 
-    /// <summary>Wheel degrees below which a keyboard player leaves the wheel to spring back straight.</summary>
-    private const float KeyDeadBand = 20f;
+    /// <summary>Wheel degree-seconds owed before a tap: a wanted 20° turn is tapped for after 0.15 s.</summary>
+    private const float DebtToTap = 3f;
+    private const float DebtMemory = 0.25f;
+    // Past the wanted turn by this, a key held is let go whatever is owed.
+    private const float KeyOvershoot = 30f;
 
     private void SteerByFinger(InputState input, float steer)
     {

@@ -30,7 +30,7 @@ public class KeyboardPlayerTests
 {
     public static IEnumerable<object[]> Cases()
     {
-        foreach (int b in new[] { 4, 9, 10, 11 })
+        for (int b = SceneTable.FirstLevel; b <= 11; b++)
             foreach (int fps in new[] { 60, 30 })
                 yield return new object[] { b, fps };
     }
