@@ -135,6 +135,9 @@ public sealed class GameController : Component
         // Only level slots have a limit; elsewhere the countdown is left unstarted rather than expiring at once.
         if (slot >= 0 && slot < TimerPerlevel.Length) createTimer(TimerPerlevel[slot]);
         else { t.Enabled = false; }
+
+        // The outcome arrives as a message to this object; find its receivers now, not in the frame the level ends.
+        Engine.Messages.Prepare(Owner, nameof(GameOverMessage));
     }
 
     private Timer createTimer(int time)
