@@ -19,7 +19,10 @@ public sealed class CommandLine
           --screenshot FILE   save the last frame as a PNG (with a window)
           --touch             report a touch device; the mouse acts as one finger
           --settings DIR      keep the settings file in DIR
-          --autopilot         let the scripted driver play the current level, as a demo
+          --autopilot [keys]  let the scripted driver play the current level, as a demo;
+                              with "keys" it plays as a keyboard player: the bound keys
+                              only (A/D, W/S, the keys shown beside the controls), each
+                              change at least 0.15 s after the last, each press 0.1 s
           --assets DIR        load replacement pictures and sounds from DIR
           --size WxH          window size in pixels (default 1280x720)
           --real-time         with --frames, step by the wall clock rather than fixed
@@ -40,6 +43,8 @@ public sealed class CommandLine
     public bool Touch { get; private set; }
     public string? SettingsDir { get; private set; }
     public bool Autopilot { get; private set; }
+    /// <summary>The scripted driver plays by the keyboard alone, at a person's pace.</summary>
+    public bool AutopilotKeys { get; private set; }
     public string? AssetsDir { get; private set; }
     public bool RealTime { get; private set; }
     public bool UntilOver { get; private set; }
@@ -79,7 +84,14 @@ public sealed class CommandLine
                 case "--screenshot": c.ScreenshotFile = Value(); break;
                 case "--touch": c.Touch = true; break;
                 case "--settings": c.SettingsDir = Value(); break;
-                case "--autopilot": c.Autopilot = true; break;
+                case "--autopilot":
+                    c.Autopilot = true;
+                    if (i + 1 < args.Count && args[i + 1] == "keys")
+                    {
+                        c.AutopilotKeys = true;
+                        i++;
+                    }
+                    break;
                 case "--assets": c.AssetsDir = Value(); break;
                 case "--real-time": c.RealTime = true; break;
                 case "--until-over": c.UntilOver = true; break;

@@ -12,9 +12,10 @@ public sealed class InterfaceRenderer
 {
     private readonly GpuCache _gpu;
     private readonly TextRenderer _text;
-    private readonly List<UiDrawItem> _items = new();
-    private readonly List<DrawCommand> _commands = new();
-    private readonly List<Vector2> _fan = new();
+    // Sized for the busiest screens up front: growing in the frame a dialog opens would allocate then.
+    private readonly List<UiDrawItem> _items = new(512);
+    private readonly List<DrawCommand> _commands = new(32);
+    private readonly List<Vector2> _fan = new(64);
     private bool _scissor;
     private RectF _scissorRect;
 

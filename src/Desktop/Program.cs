@@ -145,7 +145,7 @@ public static class Program
             error = $"There is no scene {v} to visit. Scenes: {string.Join(", ", engine.Scenes.Indexes)}.";
             return null;
         }
-        if (cl.Autopilot) Autopilot.Attach(engine);
+        if (cl.Autopilot) Autopilot.Attach(engine).KeysOnly = cl.AutopilotKeys;
         if (loadFirstScene) engine.Scenes.LoadNow(cl.Scene);
         return engine;
     }

@@ -9,6 +9,8 @@ namespace FieldFreight.Scenes;
 /// The scripted driver: plays the current level through the same inputs a player uses. It holds the
 /// pedal keys (which press the on-screen pedals) and moves the "Horizontal" axis (the wheel), steering
 /// for the arrow's target: first back to the trailer, then gate by gate, then into the parking bay.
+/// With <see cref="KeysOnly"/> it plays as a keyboard player does: the A/D keys for the wheel, the pedal
+/// keys and the keys shown beside the controls, each held and let go within a player's reaction time.
 /// </summary>
 public sealed class Autopilot : IFrameService
 {
@@ -29,6 +31,17 @@ public sealed class Autopilot : IFrameService
 
     /// <summary>Cruising speed on straights, m/s.</summary>
     public float CruiseSpeed { get; set; } = 11f;
+
+    /// <summary>
+    /// Plays by the keyboard alone, with a player's limits: no stick, no pointer, the wheel only by A and D,
+    /// and what is held on each hand (the wheel keys, the pedal keys, the other controls' keys) changes at
+    /// most every <see cref="KeyboardHand.ReactionTime"/> s, each key held at least <see cref="KeyboardHand.ShortestPress"/> s.
+    /// </summary>
+    public bool KeysOnly { get; set; }
+
+    private readonly KeyboardHand _hand = new();
+    private long _frame;
+    private float _frameTime = 1f / 60f;
 
     /// <summary>What the driver is doing, for logs and tests.</summary>
     public string Phase { get; private set; } = "idle";
@@ -57,8 +70,17 @@ public sealed class Autopilot : IFrameService
             _nextSearchFrame = 0;
             _fingerDown = false;
             Release(input);
+            _hand.LetGoNow(input);
             _pilot = LevelPilots.Create(engine.Scenes.CurrentIndex);
         }
+        _frame = engine.Clock.FrameCount;
+        _frameTime = unscaledDeltaTime;
+        Play(engine);
+        if (KeysOnly) _hand.Apply(input, unscaledDeltaTime);
+    }
+
+    private void Play(GameEngine engine)
+    {
         bool level = SceneTable.IsLevel(engine.Scenes.CurrentIndex);
         if (_pilot != null && !engine.Suspended && !(level && (GameController.IsGameOver || GameController.IsGamePaused)))
         {
@@ -189,9 +211,19 @@ public sealed class Autopilot : IFrameService
         }
         _forward = forward;
         _back = back;
-        input.SetKey(Key.W, forward);
-        input.SetKey(Key.S, back);
-        input.SetKey(Key.Space, false);
+        HoldKey(input, Key.W, forward);
+        HoldKey(input, Key.S, back);
+        HoldKey(input, Key.Space, false);
+    }
+
+    /// <summary>
+    /// Holds or lets go of a key. Pilots press every key through here, so that in <see cref="KeysOnly"/>
+    /// play the change waits for the player's hand.
+    /// </summary>
+    public void HoldKey(InputState input, Key key, bool held)
+    {
+        if (KeysOnly) _hand.Want(key, held);
+        else input.SetKey(key, held);
     }
 
     // On a touch device the wheel takes fingers only: a finger of the driver's own turns it.
@@ -209,6 +241,11 @@ public sealed class Autopilot : IFrameService
     /// <summary>Turns the wheel towards the wanted steer: through the Horizontal axis, or with a finger on a touch device.</summary>
     private void Steer(InputState input, float steer)
     {
+        if (KeysOnly)
+        {
+            SteerByKeys(input, steer);
+            return;
+        }
         if (_wheel != null && _wheel.Platform is not (0 or 7))
         {
             SteerByFinger(input, steer);
@@ -219,6 +256,9 @@ public sealed class Autopilot : IFrameService
         float err = desired - total;
         float axis;
         if (MathF.Abs(desired) < 6f && MathF.Abs(total) < 30f) axis = 0f; // let the wheel spring back to straight
+        // Back towards straight, let go: the wheel springs back faster than the axis turns it, which
+        // matters on a slow machine, where the wheel turns by the frame and a frame is long.
+        else if (desired * total >= 0f && MathF.Abs(total) - MathF.Abs(desired) > 14f / 800f * input.ScreenWidth) axis = 0f;
         else
         {
             axis = Math.Clamp(err / 8f, -1f, 1f);
@@ -227,6 +267,37 @@ public sealed class Autopilot : IFrameService
         }
         input.GamepadHorizontal = axis;
     }
+
+    // The wheel keys turn the wheel while held and let it spring back when let go, so a keyboard player
+    // holds a part turn by tapping. The taps follow the turn owed: how far, over time, the wheel has been
+    // short of the turn wanted (or past it). A key goes down once enough is owed one way and comes up
+    // when the debt is paid, so on average the wheel sits where it is wanted.
+    private float _steerDebt, _lastDebtStep;
+    private long _debtFrame = -1;
+
+    private void SteerByKeys(InputState input, float steer)
+    {
+        float total = _wheel?.total ?? 0f;
+        float desired = steer * 270f;
+        // Once a frame, even when a pilot steers twice in it.
+        if (_debtFrame == _frame) _steerDebt -= _lastDebtStep;
+        _debtFrame = _frame;
+        // Old debts fade: what is owed from half a second ago no longer matters.
+        float keep = MathF.Exp(-_frameTime / DebtMemory);
+        _lastDebtStep = (desired - total) * _frameTime - _steerDebt * (1f - keep);
+        _steerDebt += _lastDebtStep;
+        // A key only turns the wheel the way wanted; back towards straight the wheel springs faster by itself.
+        bool right = desired > 0f && total < desired + KeyOvershoot && (_hand.Holds(Key.D) ? _steerDebt > 0f : _steerDebt > DebtToTap);
+        bool left = desired < 0f && total > desired - KeyOvershoot && (_hand.Holds(Key.A) ? _steerDebt < 0f : _steerDebt < -DebtToTap);
+        HoldKey(input, Key.D, right);
+        HoldKey(input, Key.A, left);
+    }
+
+    /// <summary>Wheel degree-seconds owed before a tap: a wanted 20° turn is tapped for after 0.15 s.</summary>
+    private const float DebtToTap = 3f;
+    private const float DebtMemory = 0.25f;
+    // Past the wanted turn by this, a key held is let go whatever is owed.
+    private const float KeyOvershoot = 30f;
 
     private void SteerByFinger(InputState input, float steer)
     {
@@ -275,6 +346,11 @@ public sealed class Autopilot : IFrameService
     {
         if (_released) return;
         _released = true;
+        if (KeysOnly)
+        {
+            _hand.LetGoAll();
+            return;
+        }
         LiftFinger(input);
         input.SetKey(Key.W, false);
         input.SetKey(Key.S, false);

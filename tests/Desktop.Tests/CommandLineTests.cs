@@ -42,6 +42,12 @@ public class CommandLineTests
         var v = CommandLine.Parse(new[] { "--visits", "3,2,3", "--until-over" });
         Assert.Equal(new[] { 3, 2, 3 }, v.Visits);
         Assert.True(v.UntilOver);
+        var k = CommandLine.Parse(new[] { "--autopilot", "keys", "--scene", "5" });
+        Assert.True(k.Autopilot && k.AutopilotKeys);
+        Assert.Equal(5, k.Scene);
+        var a = CommandLine.Parse(new[] { "--autopilot", "--scene", "5" });
+        Assert.True(a.Autopilot);
+        Assert.False(a.AutopilotKeys);
         var d = CommandLine.Parse(Array.Empty<string>());
         Assert.Equal((0, 1280, 720), (d.Scene, d.Width, d.Height));
         Assert.Null(d.Frames);

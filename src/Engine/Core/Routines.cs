@@ -6,8 +6,22 @@ namespace FieldFreight.Engine;
 public abstract class Wait
 {
     public static readonly Wait Frame = new FrameWait();
-    public static Wait Seconds(float seconds) => new SecondsWait(seconds, false);
-    public static Wait UnscaledSeconds(float seconds) => new SecondsWait(seconds, true);
+    public static Wait Seconds(float seconds) => Shared(seconds, false);
+    public static Wait UnscaledSeconds(float seconds) => Shared(seconds, true);
+
+    // A wait holds nothing but its length, so one per length serves every routine: a routine that
+    // waits in a loop (text typed out letter by letter) then allocates nothing. Lengths worked out
+    // at run time could be endless; past the cap they get a wait of their own.
+    private const int SharedCap = 256;
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(float, bool), Wait> SharedWaits = new();
+
+    private static Wait Shared(float seconds, bool unscaled)
+    {
+        if (SharedWaits.TryGetValue((seconds, unscaled), out var w)) return w;
+        w = new SecondsWait(seconds, unscaled);
+        if (SharedWaits.Count < SharedCap) SharedWaits.TryAdd((seconds, unscaled), w);
+        return w;
+    }
 
     internal sealed class FrameWait : Wait { }
     internal sealed class SecondsWait : Wait

@@ -8,7 +8,8 @@ public sealed class TimedCalls
     private const double Epsilon = 1e-5;
     private readonly GameEngine _engine;
     private readonly List<Entry> _entries = new();
-    private static readonly Dictionary<(Type, string), MethodInfo?> Methods = new();
+    private readonly Stack<Entry> _free = new();
+    private static readonly Dictionary<(Type, string), Action<object>?> Methods = new();
     private readonly HashSet<(Type, string)> _reported = new();
 
     private sealed class Entry
@@ -25,7 +26,15 @@ public sealed class TimedCalls
 
     public void Schedule(Component target, string method, float delay)
     {
-        _entries.Add(new Entry { Target = target, Method = method, Due = _engine.Clock.Time + Math.Max(0f, delay) });
+        // Entries are reused: lights and timers schedule their next call every few seconds.
+        var e = _free.Count > 0 ? _free.Pop() : new Entry();
+        e.Target = target;
+        e.Method = method;
+        e.Due = _engine.Clock.Time + Math.Max(0f, delay);
+        e.Cancelled = false;
+        _entries.Add(e);
+        // Looked up now rather than when due, so the call itself finds it made.
+        Resolve(target.GetType(), method);
     }
 
     public void Cancel(Component target, string? method)
@@ -55,15 +64,23 @@ public sealed class TimedCalls
             if (e.Target.IsRemoved) continue;
             if (!Invoke(e.Target, e.Method)) ReportUnknown(e.Target.GetType(), e.Method);
         }
-        _entries.RemoveAll(static e => e.Cancelled);
+        int kept = 0;
+        for (int i = 0; i < _entries.Count; i++)
+        {
+            var e = _entries[i];
+            if (!e.Cancelled) { _entries[kept++] = e; continue; }
+            e.Target = null!;
+            _free.Push(e);
+        }
+        _entries.RemoveRange(kept, _entries.Count - kept);
     }
 
     /// <summary>Calls the named method with no arguments; false when the target has no such method.</summary>
     internal static bool Invoke(Component target, string method)
     {
-        var m = Resolve(target.GetType(), method);
-        if (m == null) return false;
-        m.Invoke(target, null);
+        var call = Resolve(target.GetType(), method);
+        if (call == null) return false;
+        call(target);
         return true;
     }
 
@@ -74,16 +91,17 @@ public sealed class TimedCalls
             _engine.Log.Write($"Timed call \"{method}\" found no method of that name on {type.Name}.");
     }
 
-    private static MethodInfo? Resolve(Type t, string name)
+    private static Action<object>? Resolve(Type t, string name)
     {
         lock (Methods)
         {
-            if (Methods.TryGetValue((t, name), out var m)) return m;
-            m = null;
+            if (Methods.TryGetValue((t, name), out var call)) return call;
+            MethodInfo? m = null;
             for (var type = t; type != null && m == null; type = type.BaseType)
                 m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, null, Type.EmptyTypes, null);
-            Methods[(t, name)] = m;
-            return m;
+            call = m == null ? null : NamedCalls.Parameterless(m);
+            Methods[(t, name)] = call;
+            return call;
         }
     }
 }

@@ -92,10 +92,18 @@ public sealed class SettingsStore
 
     // Small numbers boxed once: a value written every second (the countdown's) then allocates nothing.
     private const int BoxLow = -128, BoxHigh = 4096;
-    private static readonly object?[] Boxes = new object?[BoxHigh - BoxLow + 1];
+    // Made up front: boxing lazily would still cost the first write of each value in a frame.
+    private static readonly object[] Boxes = MakeBoxes();
+
+    private static object[] MakeBoxes()
+    {
+        var boxes = new object[BoxHigh - BoxLow + 1];
+        for (int i = 0; i < boxes.Length; i++) boxes[i] = BoxLow + i;
+        return boxes;
+    }
 
     private static object Box(int value) =>
-        value is >= BoxLow and <= BoxHigh ? Boxes[value - BoxLow] ??= value : value;
+        value is >= BoxLow and <= BoxHigh ? Boxes[value - BoxLow] : value;
 
     public void SetString(string key, string value)
     {

@@ -28,7 +28,8 @@ public readonly record struct DrawCommand(Texture2D Texture, RectF Rect, int Dep
 /// </summary>
 public sealed class ImmediateDraw
 {
-    private readonly List<DrawCommand> _commands = new();
+    // Room set aside for a full HUD's worth, so the list does not grow in the frame a wheel first shows.
+    private readonly List<DrawCommand> _commands = new(32);
     private Matrix3x2 _matrix = Matrix3x2.Identity;
     private float _rotation;
     private Vector2 _pivot;

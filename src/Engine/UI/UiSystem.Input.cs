@@ -33,13 +33,27 @@ public sealed partial class UiSystem
 
     private static int KeyPointerId(Key k) => -1000 - (int)k;
 
+    // One pointer record per key, refilled at each press and release: a pedal pressed again and
+    // again (a driver feathering the throttle) then allocates nothing.
+    private readonly Dictionary<Key, PointerData> _keyData = new();
+
+    private PointerData KeyData(Key key, Vector2 centre)
+    {
+        if (!_keyData.TryGetValue(key, out var d)) _keyData[key] = d = new PointerData { PointerId = KeyPointerId(key) };
+        d.Position = centre;
+        d.PressPosition = centre;
+        d.Delta = Vector2.Zero;
+        d.ScreenPosition = Vector2.Zero;
+        return d;
+    }
+
     // Keys whose press an ad took away: held on, they press nothing until they go up.
     private readonly HashSet<Key> _spentKeys = new();
 
     private void ProcessKeys()
     {
         var input = _engine.Input;
-        if (_spentKeys.Count > 0) _spentKeys.RemoveWhere(k => !input.GetKey(k));
+        if (_spentKeys.Count > 0) ForgetReleasedSpentKeys(input);
         // Releases first, to the button that took the press, whatever its state now.
         if (_keyPresses.Count > 0)
         {
@@ -52,7 +66,7 @@ public sealed partial class UiSystem
                 var b = _keyPresses[key];
                 _keyPresses.Remove(key);
                 var centre = CentreOf(b.Owner);
-                Release(b.Owner, b, new PointerData { PointerId = KeyPointerId(key), Position = centre, PressPosition = centre }, clickAllowed: true);
+                Release(b.Owner, b, KeyData(key, centre), clickAllowed: true);
             }
         }
         if (!input.AnyKeyDown && !AnyHeldPickUp()) return;
@@ -73,9 +87,17 @@ public sealed partial class UiSystem
                 _keyPresses[key] = b;
                 b.PressCount++;
                 var centre = CentreOf(b.Owner);
-                Fire(b.Owner, PointerEventKind.PointerDown, new PointerData { PointerId = KeyPointerId(key), Position = centre, PressPosition = centre });
+                Fire(b.Owner, PointerEventKind.PointerDown, KeyData(key, centre));
             }
         }
+    }
+
+    // Kept out of ProcessKeys: a lambda over its locals would cost an allocation every frame.
+    private void ForgetReleasedSpentKeys(InputState input)
+    {
+        _scratchKeys.Clear();
+        foreach (var k in _spentKeys) if (!input.GetKey(k)) _scratchKeys.Add(k);
+        for (int i = 0; i < _scratchKeys.Count; i++) _spentKeys.Remove(_scratchKeys[i]);
     }
 
     /// <summary>Active, enabled, and on a canvas that is drawn.</summary>
@@ -218,7 +240,7 @@ public sealed partial class UiSystem
                 _keyPresses.Remove(key);
                 _spentKeys.Add(key);
                 var centre = CentreOf(b.Owner);
-                Release(b.Owner, b, new PointerData { PointerId = KeyPointerId(key), Position = centre, PressPosition = centre }, clickAllowed: false);
+                Release(b.Owner, b, KeyData(key, centre), clickAllowed: false);
             }
         }
     }

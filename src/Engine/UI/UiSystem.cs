@@ -99,7 +99,12 @@ public sealed partial class UiSystem
     private static bool Before(Canvas a, Canvas b) => a.SortOrder != b.SortOrder ? a.SortOrder < b.SortOrder : a.Sequence < b.Sequence;
 
     internal void RemoveCanvas(Canvas c) => _canvases.Remove(c);
-    internal void AddButton(Button b) { if (!_buttons.Contains(b)) _buttons.Add(b); }
+    internal void AddButton(Button b)
+    {
+        if (!_buttons.Contains(b)) _buttons.Add(b);
+        // Made with the button, not at its key's first press.
+        for (int k = 0; k < b.BoundKeys.Count; k++) KeyData(b.BoundKeys[k], Vector2.Zero);
+    }
     internal void RemoveButton(Button b) => _buttons.Remove(b);
 
     /// <summary>True while any pointer press is held on an interface element (so scene clicks ignore it).</summary>

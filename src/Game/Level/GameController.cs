@@ -135,6 +135,9 @@ public sealed class GameController : Component
         // Only level slots have a limit; elsewhere the countdown is left unstarted rather than expiring at once.
         if (slot >= 0 && slot < TimerPerlevel.Length) createTimer(TimerPerlevel[slot]);
         else { t.Enabled = false; }
+
+        // The outcome arrives as a message to this object; find its receivers now, not in the frame the level ends.
+        Engine.Messages.Prepare(Owner, nameof(GameOverMessage));
     }
 
     private Timer createTimer(int time)
@@ -156,13 +159,35 @@ public sealed class GameController : Component
 
     private IEnumerator Start_display()
     {
+        var typed = TypedPrefixes(message);
         while (count < message.Length)
         {
             yield return Wait.Seconds(0.05f);
-            if (Message != null) Message.Value += message[count];
+            if (Message != null)
+            {
+                // The next letter on what is shown; the text made once per objective unless something else changed it.
+                var shown = Message.Value;
+                Message.Value = count + 1 < typed.Length && (ReferenceEquals(shown, typed[count]) || shown == typed[count])
+                    ? typed[count + 1]
+                    : shown + message[count];
+            }
             count++;
         }
         CallLater(nameof(hideObjective), 3f);
+    }
+
+    // Every stage of an objective as it types out, made once per text: a letter a frame would otherwise be a new string.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, string[]> TypedTexts = new();
+
+    private const int TypedTextsCap = 64;
+
+    private static string[] TypedPrefixes(string text)
+    {
+        if (TypedTexts.TryGetValue(text, out var stages)) return stages;
+        stages = new string[text.Length + 1];
+        for (int i = 0; i <= text.Length; i++) stages[i] = text[..i];
+        if (TypedTexts.Count < TypedTextsCap) TypedTexts.TryAdd(text, stages);
+        return stages;
     }
 
     private void hideObjective()

@@ -32,8 +32,6 @@ public sealed class BaleStackPilot : ILevelPilot
     {
         var input = engine.Input;
         if (engine.Clock.TimeSinceLoad < 0.5f) { driver.Release(input); return "start"; }
-        // The wheel turns a step per frame: on a slow machine it turns slower in time, so drive slower too.
-        _pace = Math.Clamp(MathF.Sqrt(1f / 60f / MathF.Max(1e-3f, engine.Clock.DeltaTime)), 0.45f, 1f);
         if (_lift == null)
         {
             _lift = engine.FindFirst<Lift>();
@@ -45,7 +43,7 @@ public sealed class BaleStackPilot : ILevelPilot
             _bales = list.ToArray();
         }
         if (_model == null) return "no drive";
-        if (_lift.completed) { Stand(driver, input); Forks(input, 0); return "done"; }
+        if (_lift.completed) { Stand(driver, input); Forks(driver, input, 0); return "done"; }
         if (_bale < 0 || _bales[_bale].Tag == "loaded" && _step is Step.ToBale)
         {
             _bale = -1;
@@ -53,6 +51,7 @@ public sealed class BaleStackPilot : ILevelPilot
             if (_bale < 0) { Stand(driver, input); return "waiting"; }
         }
         float dt = engine.Clock.DeltaTime;
+        _dt = dt;
         _stepTime += dt;
         var t = _lift.Transform;
         var p = t.Position;
@@ -66,33 +65,34 @@ public sealed class BaleStackPilot : ILevelPilot
             case Step.ToBale:
                 {
                     // Forks right down to slip between the sleepers.
-                    Forks(input, _lift.yy > -0.68f ? -1 : 0);
+                    Forks(driver, input, _lift.yy > -0.68f ? -1 : 0);
                     float stopZ = baleHome.Z + BaleStop;
                     if (Approach(driver, input, p, t.Forward, speed, baleHome.X, stopZ, square: true)) Next(Step.Lift);
-                    return "to bale";
+                    return _retreat ? "to bale, again" : "to bale";
                 }
             case Step.Lift:
                 Stand(driver, input);
-                Forks(input, _lift.yy < CarryHeight ? 1 : 0);
+                Forks(driver, input, _lift.yy < CarryHeight ? 1 : 0);
                 if (_lift.yy >= CarryHeight) Next(Step.BackFromBale);
                 return "lift";
             case Step.BackFromBale:
-                Forks(input, 0);
+                // Caught on the sleepers as it backs off: lift the bale clear of them.
+                Forks(driver, input, _backStuck > 1f && _lift.yy < 0.9f ? 1 : 0);
                 if (Reverse(driver, input, p, speed, 10.5f)) Next(Step.ToTrolley);
                 return "back";
             case Step.ToTrolley:
-                Forks(input, 0);
+                Forks(driver, input, 0);
                 if (_lift.dropped) { Next(Step.Drop); return "drop"; }
                 // Nose into the trolley's side if the forks have not let go by then.
                 Approach(driver, input, p, t.Forward, speed, slot.X, Level6Build.TrolleyAt.Z + 1.2f + 1.05f - 0.2f, square: false);
-                return "to trolley";
+                return _retreat ? "to trolley, again" : "to trolley";
             case Step.Drop:
                 Stand(driver, input);
                 if (bale.Tag == "loaded" && _stepTime > 0.3f || _stepTime > 2.5f) Next(Step.BackFromTrolley);
                 return "drop";
             case Step.BackFromTrolley:
                 // Lower the forks only once they are back on and clear of the trolley.
-                Forks(input, !_lift.dropped && p.Z > Level6Build.TrolleyAt.Z + 5f && _lift.yy > -0.68f ? -1 : 0);
+                Forks(driver, input, !_lift.dropped && p.Z > Level6Build.TrolleyAt.Z + 5f && _lift.yy > -0.68f ? -1 : 0);
                 if (Reverse(driver, input, p, speed, 9.5f))
                 {
                     _bale = -1;
@@ -140,7 +140,6 @@ public sealed class BaleStackPilot : ILevelPilot
         float steer = Math.Clamp(SignedAngle(fwd, aim) / 22f, -1f, 1f);
         float wanted = togo > 5f ? 4.2f : togo > 1.2f ? 1.4f : 0.6f;
         if (MathF.Abs(err) > 1f) wanted = MathF.Min(wanted, 2.2f);
-        wanted *= _pace;
         if (togo <= 0.02f)
         {
             Stand(driver, input);
@@ -148,16 +147,15 @@ public sealed class BaleStackPilot : ILevelPilot
             return MathF.Abs(speed) < 0.15f;
         }
         // Pushing against something that will not give: back off and come again.
-        _stuck = MathF.Abs(speed) < 0.1f ? _stuck + Dt : 0f;
+        _stuck = MathF.Abs(speed) < 0.1f ? _stuck + _dt : 0f;
         if (_stuck > 1.5f) { _stuck = 0f; _retreat = true; }
         driver.Pedals(input, speed, wanted);
         driver.Steer(input, _wheel, steer);
         return false;
     }
 
-    private float _stuck;
-    private float _pace = 1f;
-    private const float Dt = 1f / 60f;
+    private float _stuck, _backStuck;
+    private float _dt = 1f / 60f;
 
     /// <summary>Backs straight south until z reaches <paramref name="z"/>; true once there and slow.</summary>
     private bool Reverse(Autopilot driver, InputState input, Vector3 p, float speed, float z)
@@ -168,6 +166,7 @@ public sealed class BaleStackPilot : ILevelPilot
             Stand(driver, input);
             return MathF.Abs(speed) < 0.3f;
         }
+        _backStuck = MathF.Abs(speed) < 0.1f ? _backStuck + _dt : 0f;
         driver.Pedals(input, speed, togo > 2f ? -3.6f : -1.2f);
         driver.Steer(input, _wheel, 0f);
         return false;
@@ -176,14 +175,14 @@ public sealed class BaleStackPilot : ILevelPilot
     private static void Stand(Autopilot driver, InputState input)
     {
         driver.Pedals(input, 0f, 0f);
-        input.SetKey(Key.Space, true);
+        driver.HoldKey(input, Key.Space, true);
     }
 
     /// <summary>Holds the raise key (1), the lower key (−1) or neither (0).</summary>
-    private static void Forks(InputState input, int dir)
+    private static void Forks(Autopilot driver, InputState input, int dir)
     {
-        input.SetKey(Level6Build.RaiseKey, dir > 0);
-        input.SetKey(Level6Build.LowerKey, dir < 0);
+        driver.HoldKey(input, Level6Build.RaiseKey, dir > 0);
+        driver.HoldKey(input, Level6Build.LowerKey, dir < 0);
     }
 
     private static float SignedAngle(Vector3 fwd, Vector3 dir)

@@ -76,7 +76,7 @@ public sealed class CarCarrierPilot : ILevelPilot
     private static void Hold(Autopilot driver, InputState input, float steer, Rotation? wheel = null)
     {
         driver.Pedals(input, 0f, 0f);
-        input.SetKey(Key.Space, true);
+        driver.HoldKey(input, Key.Space, true);
         if (wheel != null) driver.Steer(input, wheel, steer);
     }
 

@@ -18,6 +18,8 @@ public sealed class DiggerPilot : ILevelPilot
     private string _phase = "dig";
     private Key _held;
     private int _retries;
+    private string? _drivePhase;
+    private string _driveLabel = "drive";
 
     /// <summary>The boom angle the bucket swings at: clear of the heap and the bed's sides.</summary>
     public const float CarryAngle = 74f;
@@ -37,9 +39,11 @@ public sealed class DiggerPilot : ILevelPilot
         var input = engine.Input;
         if (_controls == null || !_controls.ActiveInHierarchy)
         {
-            Hold(input, Key.None);
+            Hold(driver, input, Key.None);
             driver.DriveToArrow(engine);
-            return "drive " + driver.Phase;
+            // Built again only when the drive's phase changes, not every frame.
+            if (!ReferenceEquals(_drivePhase, driver.Phase)) { _drivePhase = driver.Phase; _driveLabel = "drive " + driver.Phase; }
+            return _driveLabel;
         }
 
         float boom = _boom!.currentEular.X, cabin = _cabin!.currentEular.Y;
@@ -49,30 +53,30 @@ public sealed class DiggerPilot : ILevelPilot
                 if (_bucket.dig) { _phase = "raise"; break; }
                 // Lowered all the way without reaching the heap: come up and try again.
                 if (boom <= _boom.minRotation + 0.01f) { _phase = "raise"; _retries++; break; }
-                Hold(input, ExcavatorPrefab.Boom.ToStart);
+                Hold(driver, input, ExcavatorPrefab.Boom.ToStart);
                 break;
             case "raise":
                 if (boom >= CarryAngle) { _phase = _bucket.dig ? "swing" : "dig"; break; }
-                Hold(input, ExcavatorPrefab.Boom.ToEnd);
+                Hold(driver, input, ExcavatorPrefab.Boom.ToEnd);
                 break;
             case "swing":
                 if (!_bucket.dig || cabin <= DumperAngle) { _phase = "return"; break; }
-                Hold(input, ExcavatorPrefab.Cabin.ToStart);
+                Hold(driver, input, ExcavatorPrefab.Cabin.ToStart);
                 break;
             case "return":
                 if (cabin >= 0f) { _phase = "dig"; break; }
-                Hold(input, ExcavatorPrefab.Cabin.ToEnd);
+                Hold(driver, input, ExcavatorPrefab.Cabin.ToEnd);
                 break;
         }
         return _phase;
     }
 
     /// <summary>Holds one excavator key, letting go of the one held before (a new key is a new drag).</summary>
-    private void Hold(InputState input, Key k)
+    private void Hold(Autopilot driver, InputState input, Key k)
     {
-        if (_held != k && _held != Key.None) input.SetKey(_held, false);
+        if (_held != k && _held != Key.None) driver.HoldKey(input, _held, false);
         _held = k;
         // Every frame: a window's keyboard poll sets each key from the real keys first.
-        if (k != Key.None) input.SetKey(k, true);
+        if (k != Key.None) driver.HoldKey(input, k, true);
     }
 }

@@ -164,7 +164,7 @@ public sealed class FieldPasses
         else _stuckTime = 0f;
 
         driver.Pedals(input, speed, wanted);
-        if (KeysOnly) SteerByKeys(input, wheel, steer);
+        if (KeysOnly && !driver.KeysOnly) SteerByKeys(input, wheel, steer);
         else driver.Steer(input, wheel, steer);
     }
 

@@ -27,7 +27,7 @@ public sealed class NightBusPilot : ILevelPilot
         // It is night: the lights button, once, after the first half second.
         if (engine.Clock.TimeSinceLoad > 0.5f && _lightsFrames < 2)
         {
-            engine.Input.SetKey(Key.L, _lightsFrames == 0);
+            driver.HoldKey(engine.Input, Key.L, _lightsFrames == 0);
             _lightsFrames++;
         }
         return _town!.Drive(engine, driver, _model.Owner, _model, _wheel);

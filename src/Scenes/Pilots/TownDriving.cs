@@ -92,8 +92,8 @@ public sealed class TownDriving
         // Brake in good time for a stop: the reverse pedal slows a vehicle going forward.
         if (wanted < speed - 0.4f && wanted < Cruise && speed > 0.5f)
         {
-            input.SetKey(Key.W, false);
-            input.SetKey(Key.S, true);
+            driver.HoldKey(input, Key.W, false);
+            driver.HoldKey(input, Key.S, true);
         }
         return phase;
     }

@@ -13,6 +13,11 @@ public sealed class TutorialPilot : ILevelPilot
     private static readonly ExcavatorPrefab.Control[] Order =
         { ExcavatorPrefab.Throttle, ExcavatorPrefab.Cabin, ExcavatorPrefab.Boom, ExcavatorPrefab.ArmC, ExcavatorPrefab.BucketC };
 
+    // Phase names made once: the pilot reports one every frame.
+    private static readonly string[] CameraPhases = { "camera 0", "camera 1", "camera 2", "camera 3", "camera 4", "camera 5" };
+    private static readonly string[] WaitPhases = Array.ConvertAll(Order, c => "wait " + c.Label);
+    private static readonly string[] StepPhases = Array.ConvertAll(Order, c => c.Label.ToLowerInvariant());
+
     private Help? _help;
     private int _presses;
     private long _lastPressFrame = -10;
@@ -40,7 +45,7 @@ public sealed class TutorialPilot : ILevelPilot
                     _presses++;
                 }
                 else if (!down) input.SetKey(Key.C, false);
-                return "camera " + _presses;
+                return _presses < CameraPhases.Length ? CameraPhases[_presses] : "camera " + _presses;
             case ButtonsType.wait:
                 Hold(input, Key.None);
                 return "done";
@@ -51,13 +56,13 @@ public sealed class TutorialPilot : ILevelPilot
                 var bar = engine.Find(c.Name);
                 var s = bar?.GetComponent<Scroller>();
                 var scroll = bar?.GetComponent<ScrollBar>();
-                if (s == null || scroll == null || !scroll.Interactable) { Hold(input, Key.None); return "wait " + c.Label; }
+                if (s == null || scroll == null || !scroll.Interactable) { Hold(input, Key.None); return WaitPhases[step]; }
                 Key want = !s.isDownclicked ? c.ToEnd : !s.isUpclicked ? c.ToStart : Key.None;
                 // Each end is its own drag: let go between them, after a moment at the end.
                 if (_held != Key.None && want != _held) want = frame - _heldSince < Beat ? _held : Key.None;
                 if (want != _held) _heldSince = frame;
                 Hold(input, want);
-                return c.Label.ToLowerInvariant();
+                return StepPhases[step];
         }
     }
 

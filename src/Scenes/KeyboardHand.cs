@@ -1,0 +1,79 @@
+using FieldFreight.Engine;
+
+namespace FieldFreight.Scenes;
+
+/// <summary>
+/// The scripted driver's hands at a keyboard. The driver says which keys it wants held; the hand follows
+/// no faster than a person: what one hand holds changes at most once a reaction time, and a key once
+/// pressed stays down at least a short press. One hand works the wheel keys, one the pedal keys, and
+/// the other controls' keys (forks, excavator, lights, camera) take a third turn of attention.
+/// </summary>
+public sealed class KeyboardHand
+{
+    /// <summary>Seconds between two changes of what one hand holds.</summary>
+    public const float ReactionTime = 0.15f;
+    /// <summary>Seconds a pressed key stays down at the least.</summary>
+    public const float ShortestPress = 0.1f;
+    // Sums of frame times miss a round figure by a rounding error; a frame that reaches it within this counts.
+    private const float Slack = 1e-4f;
+
+    private const int KeyCount = (int)Key.PadRight + 1;
+    private const int Groups = 3;
+    private readonly bool[] _want = new bool[KeyCount];
+    private readonly bool[] _held = new bool[KeyCount];
+    private readonly float[] _pressedAt = new float[KeyCount];
+    private readonly float[] _changedAt = { -1f, -1f, -1f };
+    private float _now;
+
+    public static int GroupOf(Key k) => k switch
+    {
+        Key.A or Key.D or Key.Left or Key.Right => 0,
+        Key.W or Key.S or Key.Up or Key.Down or Key.Space => 1,
+        _ => 2,
+    };
+
+    /// <summary>Whether the hand holds the key now.</summary>
+    public bool Holds(Key k) => _held[(int)k];
+
+    public void Want(Key k, bool held) => _want[(int)k] = held;
+
+    /// <summary>Wants every key let go; the hands follow at their pace.</summary>
+    public void LetGoAll() => Array.Clear(_want);
+
+    /// <summary>Lets go of every key at once (a new scene: nothing carries over).</summary>
+    public void LetGoNow(InputState input)
+    {
+        for (int i = 0; i < KeyCount; i++)
+        {
+            if (_held[i]) input.SetKey((Key)i, false);
+            _held[i] = false;
+            _want[i] = false;
+        }
+    }
+
+    /// <summary>After <paramref name="dt"/> seconds, each hand whose keys differ from what is wanted changes them if it may.</summary>
+    public void Apply(InputState input, float dt)
+    {
+        _now += dt;
+        for (int g = 0; g < Groups; g++)
+        {
+            bool differs = false, tooSoon = false;
+            for (int i = 1; i < KeyCount; i++)
+            {
+                if (_want[i] == _held[i] || GroupOf((Key)i) != g) continue;
+                differs = true;
+                if (_held[i] && _now - _pressedAt[i] < ShortestPress - Slack) tooSoon = true;
+            }
+            if (!differs || tooSoon) continue;
+            if (_changedAt[g] >= 0f && _now - _changedAt[g] < ReactionTime - Slack) continue;
+            for (int i = 1; i < KeyCount; i++)
+            {
+                if (_want[i] == _held[i] || GroupOf((Key)i) != g) continue;
+                _held[i] = _want[i];
+                if (_want[i]) _pressedAt[i] = _now;
+                input.SetKey((Key)i, _want[i]);
+            }
+            _changedAt[g] = _now;
+        }
+    }
+}

@@ -1,0 +1,90 @@
+using FieldFreight.Engine;
+using FieldFreight.Game;
+
+namespace FieldFreight.Scenes.Tests;
+
+/// <summary>
+/// The game and its scripted driver at the frame rates of a slow machine: every level is won with a
+/// quarter of its time to spare at 60, 30 and 20 frames a second.
+/// </summary>
+public class FrameRateTests
+{
+    public static IEnumerable<object[]> Cases()
+    {
+        for (int b = SceneTable.FirstLevel; b <= 11; b++)
+            foreach (int fps in new[] { 60, 30, 20 })
+                yield return new object[] { b, fps };
+    }
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Scripted_driver_wins_every_level_at_every_frame_rate(int buildIndex, int fps)
+    {
+        var o = PilotRuns.Play(buildIndex, 1f / fps);
+        Assert.True(o.Code == OutcomeCode.Won && o.LeftShare >= 0.25f, $"level {buildIndex - 2} at {fps} fps: {o}");
+    }
+}
+
+/// <summary>Every level won at a keyboard, as a player could: the bound keys only, no faster than a person's hand.</summary>
+public class KeyboardPlayerTests
+{
+    public static IEnumerable<object[]> Cases()
+    {
+        for (int b = SceneTable.FirstLevel; b <= 11; b++)
+            foreach (int fps in new[] { 60, 30 })
+                yield return new object[] { b, fps };
+    }
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Every_level_is_won_by_keys_alone_within_human_limits(int buildIndex, int fps)
+    {
+        var watch = new HandWatch();
+        var o = PilotRuns.Play(buildIndex, 1f / fps, keysOnly: true, eachFrame: watch.See);
+        Assert.True(o.Code == OutcomeCode.Won && o.LeftShare >= 0.25f, $"level {buildIndex - 2} at {fps} fps by keys: {o}");
+        Assert.Empty(watch.Faults);
+        Assert.True(watch.Changes > 0);
+    }
+
+    /// <summary>Notes, frame by frame, every way the driver's play could not be a person's at a keyboard.</summary>
+    private sealed class HandWatch
+    {
+        private const int Count = (int)Key.PadRight + 1;
+        private readonly bool[] _held = new bool[Count];
+        private readonly float[] _pressedAt = new float[Count];
+        private readonly float[] _changedAt = { -1f, -1f, -1f };
+        private float _now;
+        public List<string> Faults { get; } = new();
+        public int Changes { get; private set; }
+
+        public void See(GameEngine e)
+        {
+            var input = e.Input;
+            _now += e.Clock.UnscaledDeltaTime;
+            if (input.GamepadHorizontal != 0f || input.GamepadVertical != 0f) Fault($"stick at {_now:0.00} s");
+            if (input.TouchCount > 0 || input.GetMouseButton(0)) Fault($"pointer at {_now:0.00} s");
+            bool[] changed = new bool[3];
+            for (int i = 1; i < Count; i++)
+            {
+                bool h = input.GetKey((Key)i);
+                if (h == _held[i]) continue;
+                if (!h && _now - _pressedAt[i] < KeyboardHand.ShortestPress - 1e-3f) Fault($"{(Key)i} held only {_now - _pressedAt[i]:0.000} s");
+                if (h) _pressedAt[i] = _now;
+                _held[i] = h;
+                changed[KeyboardHand.GroupOf((Key)i)] = true;
+            }
+            for (int g = 0; g < 3; g++)
+            {
+                if (!changed[g]) continue;
+                Changes++;
+                if (_changedAt[g] >= 0f && _now - _changedAt[g] < KeyboardHand.ReactionTime - 1e-3f) Fault($"hand {g} changed again after {_now - _changedAt[g]:0.000} s");
+                _changedAt[g] = _now;
+            }
+        }
+
+        private void Fault(string what)
+        {
+            if (Faults.Count < 5) Faults.Add(what);
+        }
+    }
+}
