@@ -256,6 +256,9 @@ public sealed class Autopilot : IFrameService
         float err = desired - total;
         float axis;
         if (MathF.Abs(desired) < 6f && MathF.Abs(total) < 30f) axis = 0f; // let the wheel spring back to straight
+        // Back towards straight, let go: the wheel springs back faster than the axis turns it, which
+        // matters on a slow machine, where the wheel turns by the frame and a frame is long.
+        else if (desired * total >= 0f && MathF.Abs(total) - MathF.Abs(desired) > 14f / 800f * input.ScreenWidth) axis = 0f;
         else
         {
             axis = Math.Clamp(err / 8f, -1f, 1f);

@@ -13,7 +13,7 @@ public class FrameRateTests
     {
         for (int b = SceneTable.FirstLevel; b <= 11; b++)
             foreach (int fps in new[] { 60, 30, 20 })
-                if (b != 8 || fps == 60) yield return new object[] { b, fps };
+                yield return new object[] { b, fps };
     }
 
     [Theory]

@@ -76,7 +76,8 @@ public sealed class BaleStackPilot : ILevelPilot
                 if (_lift.yy >= CarryHeight) Next(Step.BackFromBale);
                 return "lift";
             case Step.BackFromBale:
-                Forks(driver, input, 0);
+                // Caught on the sleepers as it backs off: lift the bale clear of them.
+                Forks(driver, input, _backStuck > 1f && _lift.yy < 0.9f ? 1 : 0);
                 if (Reverse(driver, input, p, speed, 10.5f)) Next(Step.ToTrolley);
                 return "back";
             case Step.ToTrolley:
@@ -153,7 +154,7 @@ public sealed class BaleStackPilot : ILevelPilot
         return false;
     }
 
-    private float _stuck;
+    private float _stuck, _backStuck;
     private float _dt = 1f / 60f;
 
     /// <summary>Backs straight south until z reaches <paramref name="z"/>; true once there and slow.</summary>
@@ -165,6 +166,7 @@ public sealed class BaleStackPilot : ILevelPilot
             Stand(driver, input);
             return MathF.Abs(speed) < 0.3f;
         }
+        _backStuck = MathF.Abs(speed) < 0.1f ? _backStuck + _dt : 0f;
         driver.Pedals(input, speed, togo > 2f ? -3.6f : -1.2f);
         driver.Steer(input, _wheel, 0f);
         return false;
