@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using FieldFreight.Engine;
+using FieldFreight.Game;
 using FieldFreight.Scenes;
 
 namespace FieldFreight.Bench;
@@ -118,12 +119,28 @@ public static class CoreBench
     }
 }
 
-/// <summary>Every game scene headless: load time, frame cost, allocation per frame.</summary>
+/// <summary>
+/// Every game scene headless: load time, frame cost, and the bytes allocated per frame once the first
+/// 3 seconds are over (as the window counts them). A level is driven by the autopilot to its outcome
+/// and counted up to and including the frame it ends in; other scenes are watched for 10 s. Besides the
+/// mean it tells in how many frames anything was allocated and the most one frame took, so a steady
+/// run (0 everywhere) is told apart from one that allocates only at its events.
+/// </summary>
 public static class SceneBench
 {
+    public const int SteadyAfterFrames = 180;
+    public const int WatchFrames = 600;
+    /// <summary>Cap on a driven level, in case the autopilot gets stuck: 4 minutes.</summary>
+    public const int LevelCapFrames = 14400;
+
+    public readonly record struct SceneRun(long Frames, long Bytes, long AllocatingFrames, long MaxFrameBytes, double MsPerFrame, bool Over)
+    {
+        public double BytesPerFrame => Frames > 0 ? Bytes / (double)Frames : 0;
+    }
+
     public static void Run(TextWriter o, ISet<int>? only = null)
     {
-        o.WriteLine("# Game scenes (headless, fixed 1/60 s frames, after 5 s of warm-up)");
+        o.WriteLine("# Game scenes (headless, fixed 1/60 s frames; bytes counted after the first 3 s; levels driven by the autopilot to their outcome, other scenes 10 s)");
         var probe = new GameEngine(new EngineOptions { LogWriter = TextWriter.Null });
         SceneList.Install(probe);
         foreach (var index in probe.Scenes.Indexes.ToList())
@@ -131,13 +148,42 @@ public static class SceneBench
             if (only != null && !only.Contains(index)) continue;
             var e = new GameEngine(new EngineOptions { LogWriter = TextWriter.Null });
             SceneList.Install(e);
-            if (index is >= 3 and <= 11) Autopilot.Attach(e);
+            bool level = SceneTable.IsLevel(index);
+            if (level) Autopilot.Attach(e);
             var load = Stopwatch.StartNew();
             e.Scenes.LoadNow(index);
             load.Stop();
-            var (ms, bytes) = FrameMeter.Measure(e, 300, 600);
-            o.WriteLine($"scene {index,2} {e.Scenes.NameOf(index),-16} load {load.Elapsed.TotalMilliseconds,7:F1} ms   frame {ms * 1000,8:F1} us   alloc {bytes,8:F1} B/frame");
+            // The garage shares the level slots but has no level to end: watched like a menu.
+            bool driven = level && e.FindFirst<GameController>() != null;
+            var r = Measure(e, driven);
+            string what = driven ? (r.Over ? $"to the outcome at {(r.Frames + SteadyAfterFrames) / 60.0:F0} s" : "not over at the cap")
+                : r.Frames < WatchFrames ? $"until it went on to another scene at {(r.Frames + SteadyAfterFrames) / 60.0:F1} s" : "10 s";
+            o.WriteLine($"scene {index,2} {e.Scenes.NameOf(index),-16} load {load.Elapsed.TotalMilliseconds,7:F1} ms   frame {r.MsPerFrame * 1000,8:F1} us   alloc {r.BytesPerFrame,7:F2} B/frame   in {r.AllocatingFrames} of {r.Frames} frames, most {r.MaxFrameBytes} B   ({what})");
         }
+    }
+
+    /// <summary>Steps past the first 3 s, then counts every frame's bytes: to the level's end when driven, else for 10 s.</summary>
+    public static SceneRun Measure(GameEngine e, bool driven)
+    {
+        int start = e.Scenes.CurrentIndex;
+        for (int i = 0; i < SteadyAfterFrames; i++) e.Frame(1f / 60f);
+        long frames = 0, bytes = 0, allocating = 0, most = 0;
+        int cap = driven ? LevelCapFrames : WatchFrames;
+        var sw = Stopwatch.StartNew();
+        while (frames < cap && !(driven && GameController.IsGameOver))
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            e.Frame(1f / 60f);
+            long b = GC.GetAllocatedBytesForCurrentThread() - before;
+            // A frame that loads another scene is that scene's start, not a steady frame of this one.
+            if (e.Scenes.CurrentIndex != start) break;
+            frames++;
+            bytes += b;
+            if (b > 0) allocating++;
+            if (b > most) most = b;
+        }
+        sw.Stop();
+        return new SceneRun(frames, bytes, allocating, most, frames > 0 ? sw.Elapsed.TotalMilliseconds / frames : 0, driven && GameController.IsGameOver);
     }
 }
 
