@@ -61,9 +61,30 @@ public sealed unsafe class AudioOutput : IDisposable
         _engine.Audio.PurgeStopped();
     }
 
+    /// <summary>How far ahead of the clock the device may ask for sound before it is held back, in seconds.</summary>
+    public const double MostAhead = 0.25;
+
+    private static readonly System.Diagnostics.Stopwatch DeviceClock = new();
+    private static long _framesAsked;
+
+    /// <summary>
+    /// A sink without a clock of its own (the null device of a machine with no sound card) asks for sound
+    /// as fast as it can be mixed, which would burn a core the renderer needs. A real device never runs
+    /// this far ahead, so holding back the thread only touches such sinks. Returns the wait in ms.
+    /// </summary>
+    public static int HoldBack(double elapsedSeconds, long framesAsked)
+    {
+        double ahead = framesAsked / (double)AudioMixer.OutputRate - elapsedSeconds;
+        return ahead > MostAhead ? (int)Math.Min(100, (ahead - MostAhead * 0.5) * 1000) : 0;
+    }
+
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static void Fill(void* buffer, uint frames)
     {
+        if (!DeviceClock.IsRunning) DeviceClock.Start();
+        _framesAsked += frames;
+        int wait = HoldBack(DeviceClock.Elapsed.TotalSeconds, _framesAsked);
+        if (wait > 0) Thread.Sleep(wait);
         var samples = new Span<float>(buffer, (int)frames * 2);
         var mixer = _active;
         if (mixer == null) { samples.Clear(); return; }

@@ -19,7 +19,7 @@ public sealed unsafe class GpuCache : IDisposable
     private sealed class MeshEntry
     {
         public int Version;
-        public RlMesh[] Parts = Array.Empty<RlMesh>();
+        public GpuMesh Mesh = GpuMesh.Empty;
     }
 
     private sealed class TextureEntry
@@ -40,13 +40,13 @@ public sealed unsafe class GpuCache : IDisposable
     public long MeshUploads { get; private set; }
     public int TextureCount => _textures.Count;
 
-    /// <summary>The uploaded parts of a mesh (empty for a mesh with no triangles).</summary>
-    public RlMesh[] GetMesh(EngineMesh mesh)
+    /// <summary>The uploaded parts of a mesh (none for a mesh with no triangles).</summary>
+    public GpuMesh GetMesh(EngineMesh mesh)
     {
         if (_meshes.TryGetValue(mesh, out var e))
         {
-            if (e.Version == mesh.Version) return e.Parts;
-            foreach (var p in e.Parts) Raylib.UnloadMesh(p);
+            if (e.Version == mesh.Version) return e.Mesh;
+            foreach (var p in e.Mesh.Parts) Raylib.UnloadMesh(p);
         }
         else
         {
@@ -55,15 +55,15 @@ public sealed unsafe class GpuCache : IDisposable
         }
         e.Version = mesh.Version;
         MeshUploads++;
-        e.Parts = Upload(mesh);
-        return e.Parts;
+        e.Mesh = Upload(mesh);
+        return e.Mesh;
     }
 
     /// <summary>Frees a mesh that will not be drawn again (a rebuilt merged patch).</summary>
     public void Release(EngineMesh mesh)
     {
         if (!_meshes.Remove(mesh, out var e)) return;
-        foreach (var p in e.Parts) Raylib.UnloadMesh(p);
+        foreach (var p in e.Mesh.Parts) Raylib.UnloadMesh(p);
     }
 
     public RlTexture GetTexture(EngineTexture tex)
@@ -194,48 +194,100 @@ public sealed unsafe class GpuCache : IDisposable
         }
     }
 
-    /// <summary>How a mesh's triangles fall into parts of at most <paramref name="maxVertices"/> distinct vertices each (triangle ranges).</summary>
-    public static List<(int FirstTriangle, int TriangleCount, int VertexCount)> PlanParts(EngineMesh mesh, int maxVertices = MaxPartVertices)
+    /// <summary>Side of the ground cells a large mesh is cut into, in metres.</summary>
+    public const float ClusterSize = 40f;
+    /// <summary>Meshes with fewer triangles are drawn whole: a draw of their own would cost more than it saves.</summary>
+    public const int ClusterMinTriangles = 256;
+    /// <summary>Most cells along either side of a cut mesh.</summary>
+    public const int MaxCells = 8;
+
+    /// <summary>One uploaded piece of a mesh: a range of <see cref="PartPlan.Order"/>, its distinct vertex count and its bounds.</summary>
+    public readonly record struct PlannedPart(int First, int Count, int Vertices, System.Numerics.Vector3 Min, System.Numerics.Vector3 Max);
+
+    /// <summary>The triangles of a mesh in upload order, and the parts that order falls into.</summary>
+    public sealed class PartPlan
     {
-        var plan = new List<(int, int, int)>();
-        var seen = new int[mesh.VertexCount];
-        Array.Fill(seen, -1);
-        int tris = mesh.TriangleCount, start = 0, verts = 0, part = 0;
-        for (int t = 0; t < tris; t++)
-        {
-            int fresh = 0;
-            for (int k = 0; k < 3; k++)
-            {
-                int v = mesh.Indices[t * 3 + k];
-                if (seen[v] != part) fresh++;
-            }
-            // Repeated indices within a triangle are counted twice here; that only ends a part a little early.
-            if (verts + fresh > maxVertices && t > start)
-            {
-                plan.Add((start, t - start, verts));
-                part++;
-                start = t;
-                verts = 0;
-            }
-            for (int k = 0; k < 3; k++)
-            {
-                int v = mesh.Indices[t * 3 + k];
-                if (seen[v] != part) { seen[v] = part; verts++; }
-            }
-        }
-        if (tris > start) plan.Add((start, tris - start, verts));
-        return plan;
+        public required int[] Order { get; init; }
+        public required List<PlannedPart> Parts { get; init; }
     }
 
-    private RlMesh[] Upload(EngineMesh mesh)
+    /// <summary>
+    /// How a mesh's triangles fall into parts of at most <paramref name="maxVertices"/> distinct vertices
+    /// each. A mesh that spreads over the ground (a hedge round the whole farm, a town's kerbs) is also cut
+    /// into cells of <paramref name="cell"/> metres, so each frame draws only the cells in view.
+    /// </summary>
+    public static PartPlan PlanParts(EngineMesh mesh, int maxVertices = MaxPartVertices, float cell = ClusterSize)
     {
-        if (mesh.TriangleCount == 0 || mesh.VertexCount == 0) return Array.Empty<RlMesh>();
-        var plan = PlanParts(mesh);
-        var parts = new RlMesh[plan.Count];
-        if (_remap.Length < mesh.VertexCount) _remap = new int[mesh.VertexCount];
-        for (int pi = 0; pi < plan.Count; pi++)
+        int tris = mesh.TriangleCount;
+        var order = new int[tris];
+        for (int t = 0; t < tris; t++) order[t] = t;
+        var keys = new long[tris];
+        var extent = mesh.BoundsMax - mesh.BoundsMin;
+        if (tris >= ClusterMinTriangles && Math.Max(extent.X, extent.Z) > cell * 1.5f)
         {
-            var (first, count, nverts) = plan[pi];
+            // At most MaxCells a side: land out to the horizon gets big cells, not thousands of tiny draws.
+            cell = Math.Max(cell, Math.Max(extent.X, extent.Z) / MaxCells);
+            int nx = Math.Max(1, (int)MathF.Ceiling(extent.X / cell));
+            for (int t = 0; t < tris; t++)
+            {
+                var c = (mesh.Positions[mesh.Indices[t * 3]] + mesh.Positions[mesh.Indices[t * 3 + 1]] + mesh.Positions[mesh.Indices[t * 3 + 2]]) / 3f - mesh.BoundsMin;
+                long cx = Math.Clamp((int)(c.X / cell), 0, nx - 1), cz = Math.Max(0, (int)(c.Z / cell));
+                // The triangle's own number breaks ties, so a cell keeps the mesh's order.
+                keys[t] = (cz * nx + cx) * tris + t;
+            }
+            Array.Sort(keys, order);
+            for (int t = 0; t < tris; t++) keys[t] /= tris;
+        }
+
+        var parts = new List<PlannedPart>();
+        var seen = new int[mesh.VertexCount];
+        Array.Fill(seen, -1);
+        int start = 0, verts = 0, part = 0;
+        var min = new System.Numerics.Vector3(float.MaxValue);
+        var max = new System.Numerics.Vector3(float.MinValue);
+        for (int i = 0; i < tris; i++)
+        {
+            int t = order[i];
+            int fresh = 0;
+            for (int k = 0; k < 3; k++)
+                if (seen[mesh.Indices[t * 3 + k]] != part) fresh++;
+            // Repeated indices within a triangle are counted twice here; that only ends a part a little early.
+            if (i > start && (verts + fresh > maxVertices || keys[i] != keys[i - 1]))
+            {
+                parts.Add(new PlannedPart(start, i - start, verts, min, max));
+                part++;
+                start = i;
+                verts = 0;
+                min = new System.Numerics.Vector3(float.MaxValue);
+                max = new System.Numerics.Vector3(float.MinValue);
+            }
+            for (int k = 0; k < 3; k++)
+            {
+                int v = mesh.Indices[t * 3 + k];
+                if (seen[v] == part) continue;
+                seen[v] = part;
+                verts++;
+                min = System.Numerics.Vector3.Min(min, mesh.Positions[v]);
+                max = System.Numerics.Vector3.Max(max, mesh.Positions[v]);
+            }
+        }
+        if (tris > start) parts.Add(new PlannedPart(start, tris - start, verts, min, max));
+        return new PartPlan { Order = order, Parts = parts };
+    }
+
+    private GpuMesh Upload(EngineMesh mesh)
+    {
+        if (mesh.TriangleCount == 0 || mesh.VertexCount == 0) return GpuMesh.Empty;
+        var plan = PlanParts(mesh);
+        var parts = new RlMesh[plan.Parts.Count];
+        var centres = new System.Numerics.Vector3[parts.Length];
+        var radii = new float[parts.Length];
+        if (_remap.Length < mesh.VertexCount) _remap = new int[mesh.VertexCount];
+        for (int pi = 0; pi < parts.Length; pi++)
+        {
+            var (first, count, nverts, pmin, pmax) = plan.Parts[pi];
+            centres[pi] = (pmin + pmax) * 0.5f;
+            radii[pi] = (pmax - pmin).Length() * 0.5f;
             Array.Fill(_remap, -1, 0, mesh.VertexCount);
             var rm = new RlMesh { VertexCount = nverts, TriangleCount = count };
             rm.Vertices = (float*)Raylib.MemAlloc((uint)(nverts * 3 * sizeof(float)));
@@ -245,8 +297,9 @@ public sealed unsafe class GpuCache : IDisposable
             var colors = mesh.Colors;
             if (colors != null) rm.Colors = (byte*)Raylib.MemAlloc((uint)(nverts * 4));
             int next = 0;
-            for (int t = first; t < first + count; t++)
+            for (int i = first; i < first + count; i++)
             {
+                int t = plan.Order[i];
                 for (int k = 0; k < 3; k++)
                 {
                     int src = mesh.Indices[t * 3 + k];
@@ -267,24 +320,33 @@ public sealed unsafe class GpuCache : IDisposable
                             rm.Colors[dst * 4] = c.R; rm.Colors[dst * 4 + 1] = c.G; rm.Colors[dst * 4 + 2] = c.B; rm.Colors[dst * 4 + 3] = c.A;
                         }
                     }
-                    rm.Indices[(t - first) * 3 + k] = (ushort)dst;
+                    rm.Indices[(i - first) * 3 + k] = (ushort)dst;
                 }
             }
             rm.VertexCount = next;
             Raylib.UploadMesh(ref rm, false);
             parts[pi] = rm;
         }
-        return parts;
+        return new GpuMesh(parts, centres, radii);
     }
 
     public void Dispose()
     {
         foreach (var e in _meshes.Values)
-            foreach (var p in e.Parts) Raylib.UnloadMesh(p);
+            foreach (var p in e.Mesh.Parts) Raylib.UnloadMesh(p);
         _meshes.Clear();
         foreach (var e in _textures.Values) Raylib.UnloadTexture(e.Texture);
         _textures.Clear();
     }
+}
+
+/// <summary>A mesh on the graphics card: its parts, each with the centre and radius of its bounds in the mesh's own space.</summary>
+public sealed class GpuMesh(RlMesh[] parts, System.Numerics.Vector3[] centres, float[] radii)
+{
+    public static readonly GpuMesh Empty = new(Array.Empty<RlMesh>(), Array.Empty<System.Numerics.Vector3>(), Array.Empty<float>());
+    public RlMesh[] Parts { get; } = parts;
+    public System.Numerics.Vector3[] Centres { get; } = centres;
+    public float[] Radii { get; } = radii;
 }
 
 /// <summary>Conversions between the engine's types and raylib's.</summary>

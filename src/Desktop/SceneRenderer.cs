@@ -190,15 +190,16 @@ public sealed unsafe class SceneRenderer : IDisposable
             var r = meshes[i];
             if (r.Mesh == null || !r.IsActiveAndEnabled) continue;
             var world = r.Transform.WorldMatrix;
-            if (!Visible(r.Mesh, world, r.CullDistance, out float dist)) continue;
+            if (!Visible(r.Mesh, world, r.CullDistance, out float dist, out float radius)) continue;
             var mat = r.Material ?? _fallback;
             if (r.CastShadows) AddToBlob(r, world);
+            var mesh = r.FarMesh != null && dist - radius > r.FarDistance ? r.FarMesh : r.Mesh;
             if (mat.Transparent)
             {
-                _transparent.Add(new Transparent { Mesh = r.Mesh, Material = mat, World = world, Distance = dist });
+                _transparent.Add(new Transparent { Mesh = mesh, Material = mat, World = world, Distance = dist });
                 continue;
             }
-            _opaque.Add(new Opaque { Mesh = r.Mesh, Material = mat, World = world, Distance = dist });
+            _opaque.Add(new Opaque { Mesh = mesh, Material = mat, World = world, Distance = dist });
         }
 
         var instanced = engine.Render.Instanced;
@@ -377,6 +378,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             var r = meshes[i];
             if (r.Mesh == null) continue;
             _gpu.GetMesh(r.Mesh);
+            if (r.FarMesh != null) _gpu.GetMesh(r.FarMesh);
             var mat = r.Material ?? _fallback;
             if (mat.Texture != null) _gpu.GetTexture(mat.Texture);
             SetFor(mat, lamps: false);
@@ -388,7 +390,11 @@ public sealed unsafe class SceneRenderer : IDisposable
             var r = instanced[i];
             if (r.Mesh == null) continue;
             var batches = BatchesOf(r);
-            for (int b = 0; b < batches.Count; b++) _gpu.GetMesh(batches[b].Mesh);
+            for (int b = 0; b < batches.Count; b++)
+            {
+                _gpu.GetMesh(batches[b].Mesh);
+                if (batches[b].Far is { } far) _gpu.GetMesh(far);
+            }
             var mat = r.Material ?? _fallback;
             if (mat.Texture != null) _gpu.GetTexture(mat.Texture);
             SetFor(mat, lamps: false);
@@ -439,14 +445,18 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private void DrawMesh(FieldFreight.Engine.Mesh mesh, EngineMaterial mat, in Matrix4x4 world)
     {
-        var parts = _gpu.GetMesh(mesh);
+        var gpu = _gpu.GetMesh(mesh);
+        var parts = gpu.Parts;
         if (parts.Length == 0) return;
         var set = SetFor(mat, _lampCount > 0 && NearLamp(mesh, world));
         BindMaterial(set, mat);
         // raylib keeps matrices the other way round from System.Numerics.
         var m = Matrix4x4.Transpose(world);
+        float scale = parts.Length > 1 ? MaxScale(world) : 1f;
         for (int p = 0; p < parts.Length; p++)
         {
+            // A mesh cut into ground cells draws only the cells in view.
+            if (parts.Length > 1 && !InFrustum(Vector3.Transform(gpu.Centres[p], world), gpu.Radii[p] * scale)) continue;
             Raylib.DrawMesh(parts[p], set.Material, m);
             DrawCalls++;
         }
@@ -469,8 +479,9 @@ public sealed unsafe class SceneRenderer : IDisposable
             float dist = Vector3.Distance(b.Centre, _eye);
             if (cull > 0f && dist - b.Radius > cull) continue;
             if (!InFrustum(b.Centre, b.Radius)) continue;
-            if (mat.Transparent) _transparent.Add(new Transparent { Mesh = b.Mesh, Material = mat, World = Matrix4x4.Identity, Distance = dist });
-            else _opaque.Add(new Opaque { Mesh = b.Mesh, Material = mat, World = Matrix4x4.Identity, Distance = Math.Max(0f, dist - b.Radius) });
+            var mesh = b.Far != null && dist - b.Radius > r.FarDistance ? b.Far : b.Mesh;
+            if (mat.Transparent) _transparent.Add(new Transparent { Mesh = mesh, Material = mat, World = Matrix4x4.Identity, Distance = dist });
+            else _opaque.Add(new Opaque { Mesh = mesh, Material = mat, World = Matrix4x4.Identity, Distance = Math.Max(0f, dist - b.Radius) });
         }
     }
 
@@ -480,19 +491,22 @@ public sealed unsafe class SceneRenderer : IDisposable
     private sealed class BatchSet
     {
         public int Version = int.MinValue, Count = -1, MeshVersion;
-        public FieldFreight.Engine.Mesh? Source;
+        public FieldFreight.Engine.Mesh? Source, Far;
         public readonly List<Batch> Batches = new();
     }
 
     private readonly struct Batch
     {
-        public Batch(FieldFreight.Engine.Mesh mesh)
+        public Batch(FieldFreight.Engine.Mesh mesh, FieldFreight.Engine.Mesh? far)
         {
             Mesh = mesh;
+            Far = far;
             Centre = (mesh.BoundsMin + mesh.BoundsMax) * 0.5f;
             Radius = (mesh.BoundsMax - mesh.BoundsMin).Length() * 0.5f;
         }
         public FieldFreight.Engine.Mesh Mesh { get; }
+        /// <summary>The same patch of the plainer far mesh, if the renderer has one.</summary>
+        public FieldFreight.Engine.Mesh? Far { get; }
         public Vector3 Centre { get; }
         public float Radius { get; }
     }
@@ -500,8 +514,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly Dictionary<InstancedRenderer, BatchSet> _batches = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>Merged patches by what went into them, so a scene visited again (same crop, same places) finds them made and uploaded.</summary>
-    private readonly Dictionary<(FieldFreight.Engine.Mesh Mesh, int MeshVersion, int Count, long Hash), List<Batch>> _merged = new();
-    private readonly List<(FieldFreight.Engine.Mesh, int, int, long)> _mergedOrder = new();
+    private readonly Dictionary<(FieldFreight.Engine.Mesh Mesh, FieldFreight.Engine.Mesh? Far, int MeshVersion, int Count, long Hash), List<Batch>> _merged = new();
+    private readonly List<(FieldFreight.Engine.Mesh, FieldFreight.Engine.Mesh?, int, int, long)> _mergedOrder = new();
     /// <summary>Distinct merged sets kept; the oldest go (and leave the graphics card) beyond this.</summary>
     public const int MergedKept = 48;
 
@@ -509,17 +523,19 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         var mesh = r.Mesh!;
         if (!_batches.TryGetValue(r, out var set)) { set = new BatchSet(); _batches[r] = set; }
-        if (set.Version == r.Version && set.Count == r.Instances.Count && ReferenceEquals(set.Source, mesh) && set.MeshVersion == mesh.Version)
+        if (set.Version == r.Version && set.Count == r.Instances.Count && ReferenceEquals(set.Source, mesh) && set.MeshVersion == mesh.Version
+            && ReferenceEquals(set.Far, r.FarMesh))
             return set.Batches;
         set.Version = r.Version;
         set.Count = r.Instances.Count;
         set.Source = mesh;
+        set.Far = r.FarMesh;
         set.MeshVersion = mesh.Version;
         set.Batches.Clear();
-        var key = (mesh, mesh.Version, r.Instances.Count, HashOf(r.Instances));
+        var key = (mesh, r.FarMesh, mesh.Version, r.Instances.Count, HashOf(r.Instances));
         if (!_merged.TryGetValue(key, out var made))
         {
-            made = Merge(mesh, r.Instances);
+            made = Merge(mesh, r.FarMesh, r.Instances);
             _merged[key] = made;
             _mergedOrder.Add(key);
             if (_mergedOrder.Count > MergedKept)
@@ -527,7 +543,11 @@ public sealed unsafe class SceneRenderer : IDisposable
                 var oldest = _mergedOrder[0];
                 _mergedOrder.RemoveAt(0);
                 if (_merged.Remove(oldest, out var gone))
-                    foreach (var b in gone) _gpu.Release(b.Mesh);
+                    foreach (var b in gone)
+                    {
+                        _gpu.Release(b.Mesh);
+                        if (b.Far != null) _gpu.Release(b.Far);
+                    }
             }
         }
         set.Batches.AddRange(made);
@@ -546,7 +566,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>Copies of a mesh merged into square patches, the patches built on every core at once.</summary>
-    private static List<Batch> Merge(FieldFreight.Engine.Mesh mesh, List<Matrix4x4> instances)
+    private static List<Batch> Merge(FieldFreight.Engine.Mesh mesh, FieldFreight.Engine.Mesh? far, List<Matrix4x4> instances)
     {
         var cells = new Dictionary<(int, int), List<Matrix4x4>>();
         foreach (var m in instances)
@@ -561,7 +581,14 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             var b = new MeshBuilder();
             foreach (var m in cells[keys[i]]) b.Append(mesh, m);
-            built[i] = new Batch(b.Build($"{mesh.Name}@{keys[i].Item1},{keys[i].Item2}"));
+            FieldFreight.Engine.Mesh? farPatch = null;
+            if (far != null)
+            {
+                var f = new MeshBuilder();
+                foreach (var m in cells[keys[i]]) f.Append(far, m);
+                farPatch = f.Build($"{far.Name}@{keys[i].Item1},{keys[i].Item2}");
+            }
+            built[i] = new Batch(b.Build($"{mesh.Name}@{keys[i].Item1},{keys[i].Item2}"), farPatch);
         });
         return built.ToList();
     }
@@ -585,10 +612,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         return MathF.Sqrt(MathF.Max(x, MathF.Max(y, z)));
     }
 
-    private bool Visible(FieldFreight.Engine.Mesh mesh, in Matrix4x4 world, float cullDistance, out float distance)
+    private bool Visible(FieldFreight.Engine.Mesh mesh, in Matrix4x4 world, float cullDistance, out float distance, out float radius)
     {
         var centre = Vector3.Transform((mesh.BoundsMin + mesh.BoundsMax) * 0.5f, world);
-        float radius = (mesh.BoundsMax - mesh.BoundsMin).Length() * 0.5f * MaxScale(world);
+        radius = (mesh.BoundsMax - mesh.BoundsMin).Length() * 0.5f * MaxScale(world);
         distance = Vector3.Distance(centre, _eye);
         if (cullDistance > 0f && distance - radius > cullDistance) return false;
         return InFrustum(centre, radius);

@@ -38,25 +38,43 @@ public class HostPieceTests
         return b.Build("Big");
     }
 
-    [Fact]
-    public void Meshes_beyond_16_bit_indices_are_split_into_parts_that_cover_every_triangle()
+    /// <summary>Every triangle is in exactly one part, and each part's vertex count and bounds are those of its triangles.</summary>
+    private static void AssertCovers(FieldFreight.Engine.Mesh mesh, GpuCache.PartPlan plan)
     {
-        var mesh = BigGrid(300); // 301² = 90 601 vertices
-        var plan = GpuCache.PlanParts(mesh);
-        Assert.True(plan.Count >= 2);
         int next = 0;
-        foreach (var (first, count, verts) in plan)
+        var used = new bool[mesh.TriangleCount];
+        foreach (var (first, count, verts, min, max) in plan.Parts)
         {
             Assert.Equal(next, first);
             Assert.InRange(verts, 1, GpuCache.MaxPartVertices);
-            // Count the distinct vertices of the part to check the plan's figure.
             var set = new HashSet<int>();
-            for (int t = first; t < first + count; t++)
-                for (int k = 0; k < 3; k++) set.Add(mesh.Indices[t * 3 + k]);
+            for (int i = first; i < first + count; i++)
+            {
+                int t = plan.Order[i];
+                Assert.False(used[t]);
+                used[t] = true;
+                for (int k = 0; k < 3; k++)
+                {
+                    int v = mesh.Indices[t * 3 + k];
+                    set.Add(v);
+                    var p = mesh.Positions[v];
+                    Assert.True(p.X >= min.X && p.Y >= min.Y && p.Z >= min.Z && p.X <= max.X && p.Y <= max.Y && p.Z <= max.Z);
+                }
+            }
             Assert.Equal(set.Count, verts);
             next = first + count;
         }
         Assert.Equal(mesh.TriangleCount, next);
+        Assert.All(used, Assert.True);
+    }
+
+    [Fact]
+    public void Meshes_beyond_16_bit_indices_are_split_into_parts_that_cover_every_triangle()
+    {
+        var mesh = BigGrid(300); // 301² = 90 601 vertices
+        var plan = GpuCache.PlanParts(mesh, cell: float.PositiveInfinity);
+        Assert.True(plan.Parts.Count >= 2);
+        AssertCovers(mesh, plan);
     }
 
     [Fact]
@@ -64,8 +82,39 @@ public class HostPieceTests
     {
         var mesh = MeshBuilder.CreateBox("Box", Vector3.One);
         var plan = GpuCache.PlanParts(mesh);
-        Assert.Single(plan);
-        Assert.Equal((0, 12, 24), plan[0]);
+        Assert.Single(plan.Parts);
+        Assert.Equal((0, 12, 24), (plan.Parts[0].First, plan.Parts[0].Count, plan.Parts[0].Vertices));
+    }
+
+    [Fact]
+    public void A_mesh_spread_over_the_ground_is_cut_into_cells_so_the_cells_out_of_view_are_not_drawn()
+    {
+        // A hedge-like row of blocks 400 m long: at most MaxCells cells, none wider than a cell and a block.
+        var b = new MeshBuilder();
+        for (int i = 0; i < 100; i++) b.Box(new Vector3(4f, 2f, 2.5f), new Vector3(i * 4f + 2f, 1f, 0f));
+        var row = b.Build("Row");
+        var plan = GpuCache.PlanParts(row);
+        AssertCovers(row, plan);
+        Assert.Equal(GpuCache.MaxCells, plan.Parts.Count);
+        Assert.All(plan.Parts, p => Assert.InRange(p.Max.X - p.Min.X, 0f, 400f / GpuCache.MaxCells + 4f));
+
+        // A big grid is cut by cell and by the 16-bit limit together.
+        var grid = BigGrid(300);
+        var cut = GpuCache.PlanParts(grid);
+        AssertCovers(grid, cut);
+        Assert.Equal(9, cut.Parts.Count);
+    }
+
+    [Theory]
+    // seconds on the clock, seconds of sound asked for, wait in ms
+    [InlineData(1.0, 1.1, 0)]     // a real device keeps a buffer or two ahead
+    [InlineData(1.0, 1.25, 0)]    // right at the limit
+    [InlineData(1.0, 1.3, 100)]   // past it: held back, at most 100 ms a call
+    [InlineData(0.01, 30.0, 100)] // a clockless sink asking for seconds at once
+    public void A_sound_sink_that_runs_ahead_of_the_clock_is_held_back(double clock, double asked, int waitMs)
+    {
+        int wait = AudioOutput.HoldBack(clock, (long)(asked * FieldFreight.Engine.AudioMixer.OutputRate));
+        Assert.InRange(wait, Math.Max(0, waitMs - 2), waitMs + 2);
     }
 
     [Fact]

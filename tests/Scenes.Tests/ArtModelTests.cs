@@ -206,3 +206,37 @@ public class ArtBatchTests
         Assert.True(lowered.Low < rest.Low - 0.1f, $"lowering the boom left the bucket at {lowered.Low:0.00} (rest {rest.Low:0.00})");
     }
 }
+
+public class FarModelTests
+{
+    public static TheoryData<string> PropsWithFarModels()
+    {
+        var d = new TheoryData<string>();
+        foreach (var p in new[] { Props.Tree(TreeKind.Oak), Props.Tree(TreeKind.Pine), Props.Tree(TreeKind.Birch), Props.MaizePlant() }) d.Add(p.Name);
+        return d;
+    }
+
+    private static PropModel Prop(string name) => name switch
+    {
+        "MaizePlant" => Props.MaizePlant(),
+        "TreeOak" => Props.Tree(TreeKind.Oak),
+        "TreePine" => Props.Tree(TreeKind.Pine),
+        _ => Props.Tree(TreeKind.Birch),
+    };
+
+    /// <summary>The far stand-in must cost far less and fill the same place, or trees and crops pop as the camera moves.</summary>
+    [Theory, MemberData(nameof(PropsWithFarModels))]
+    public void A_far_model_is_much_plainer_and_stands_where_the_detailed_one_stands(string name)
+    {
+        var p = Prop(name);
+        var far = Assert.IsType<Mesh>(p.FarMesh);
+        Assert.True(p.FarDistance >= 25f);
+        Assert.True(far.VertexCount * 2 <= p.Mesh.VertexCount, $"{far.VertexCount} far against {p.Mesh.VertexCount} near vertices");
+        Assert.InRange(far.BoundsMin.Y, -0.01f, 0.35f);
+        var near = p.Mesh.BoundsMax - p.Mesh.BoundsMin;
+        var size = far.BoundsMax - far.BoundsMin;
+        Assert.InRange(size.Y, near.Y * 0.8f, near.Y * 1.2f);
+        Assert.InRange(size.X, near.X * 0.6f, near.X * 1.4f);
+        Assert.InRange(size.Z, near.Z * 0.6f, near.Z * 1.4f);
+    }
+}

@@ -13,6 +13,9 @@ public sealed class MeshRenderer : Component
     public bool CastShadows { get; set; } = true;
     /// <summary>Beyond this distance from the camera the renderer is skipped; 0 for never.</summary>
     public float CullDistance { get; set; }
+    /// <summary>A plainer mesh drawn instead beyond <see cref="FarDistance"/>, where the detail cannot be seen.</summary>
+    public Mesh? FarMesh { get; set; }
+    public float FarDistance { get; set; }
 }
 
 /// <summary>Many copies of one mesh (plants, posts, trees) drawn in one go, each with its own world matrix.</summary>
@@ -26,6 +29,9 @@ public sealed class InstancedRenderer : Component
     public List<Matrix4x4> Instances { get; } = new();
     /// <summary>Instances farther than this from the camera are not drawn; 0 for never.</summary>
     public float CullDistance { get; set; } = 250f;
+    /// <summary>A plainer mesh drawn instead beyond <see cref="FarDistance"/>, where the detail cannot be seen.</summary>
+    public Mesh? FarMesh { get; set; }
+    public float FarDistance { get; set; }
     public bool CastShadows { get; set; }
     /// <summary>Bump after editing <see cref="Instances"/>.</summary>
     public int Version { get; set; }

@@ -16,6 +16,10 @@ public sealed class PropModel
 
     /// <summary>The first part's mesh: for single-mesh props drawn many times by an instanced renderer.</summary>
     public Mesh Mesh => Parts[0].Mesh;
+    /// <summary>A plainer <see cref="Mesh"/> for copies far from the camera, if the prop has one.</summary>
+    public Mesh? FarMesh { get; init; }
+    /// <summary>From how far <see cref="FarMesh"/> stands in for the detailed mesh, in metres.</summary>
+    public float FarDistance { get; init; }
     public Material Material => Parts[0].Material;
 
     public ModelPart Part(string name) => Parts.First(p => p.Name == name);
@@ -51,9 +55,9 @@ public static class Props
         }
     }
 
-    private static PropModel One(string name, Geo g, Material mat, Vector3 min, Vector3 max, bool shadows = true)
+    private static PropModel One(string name, Geo g, Material mat, Vector3 min, Vector3 max, bool shadows = true, Geo? far = null, float farDistance = 70f)
     {
-        var p = new PropModel(name);
+        var p = new PropModel(name) { FarMesh = far?.Build(name + "Far"), FarDistance = far != null ? farDistance : 0f };
         p.Parts.Add(new ModelPart(name, g.Build(name), mat) { CastShadows = shadows });
         p.Size = max - min;
         p.Center = (min + max) * 0.5f;
@@ -82,7 +86,9 @@ public static class Props
                 g.C(Leaf).Ball(new Vector3(0, 4.0f, 0), new Vector3(2.3f, 1.9f, 2.3f), 4, 8, 0.14f, 3);
                 g.C(LeafDark).Ball(new Vector3(1.1f, 3.3f, 0.6f), new Vector3(1.3f, 1.1f, 1.3f), 3, 7, 0.12f, 4);
                 g.C(Color.FromHex(0x4d9a3c)).Ball(new Vector3(-0.8f, 4.8f, -0.5f), new Vector3(1.3f, 1.1f, 1.3f), 3, 7, 0.12f, 5);
-                return One("TreeOak", g, Materials.Matte, new Vector3(-0.35f, 0, -0.35f), new Vector3(0.35f, 2.6f, 0.35f));
+                return One("TreeOak", g, Materials.Matte, new Vector3(-0.35f, 0, -0.35f), new Vector3(0.35f, 2.6f, 0.35f),
+                    far: new Geo().C(Bark).CylinderY(Vector3.Zero, 0.28f, 2.6f, 4, 0.2f, false)
+                        .C(Leaf).Ball(new Vector3(0.1f, 4.0f, 0.05f), new Vector3(2.6f, 2.2f, 2.5f), 3, 6, 0.14f, 3));
             case TreeKind.Pine:
                 g.C(Bark).CylinderY(Vector3.Zero, 0.22f, 1.6f, 6, 0.16f);
                 for (int i = 0; i < 4; i++)
@@ -90,13 +96,18 @@ public static class Props
                     float r = 2.0f - i * 0.42f;
                     g.C(Color.Lerp(Color.FromHex(0x1f5a34), Color.FromHex(0x2f7a44), i / 3f)).CylinderY(new Vector3(0, 1.2f + i * 1.35f, 0), r, 2.2f, 8, 0f);
                 }
-                return One("TreePine", g, Materials.Matte, new Vector3(-0.3f, 0, -0.3f), new Vector3(0.3f, 2.5f, 0.3f));
+                var farPine = new Geo().C(Bark).CylinderY(Vector3.Zero, 0.22f, 1.6f, 4, 0.16f, false);
+                farPine.C(Color.FromHex(0x1f5a34)).CylinderY(new Vector3(0, 1.2f, 0), 2.0f, 2.9f, 6, 0.9f, false);
+                farPine.C(Color.FromHex(0x2f7a44)).CylinderY(new Vector3(0, 4.1f, 0), 1.2f, 2.5f, 6, 0f, false);
+                return One("TreePine", g, Materials.Matte, new Vector3(-0.3f, 0, -0.3f), new Vector3(0.3f, 2.5f, 0.3f), far: farPine);
             default:
                 g.C(Color.FromHex(0xe8e4dc)).CylinderY(Vector3.Zero, 0.16f, 4.2f, 6, 0.1f);
                 for (int i = 0; i < 4; i++) g.C(Color.FromHex(0x2a2a28)).Box(new Vector3(0, 0.6f + i * 0.9f, 0.13f - 0.02f * i), new Vector3(0.2f, 0.05f, 0.08f));
                 g.C(Color.FromHex(0x7ab84a)).Ball(new Vector3(0, 4.4f, 0), new Vector3(1.5f, 2.0f, 1.5f), 4, 7, 0.16f, 6);
                 g.C(Color.FromHex(0x90c85a)).Ball(new Vector3(0.5f, 3.5f, 0.3f), new Vector3(0.9f, 1.0f, 0.9f), 3, 6, 0.12f, 7);
-                return One("TreeBirch", g, Materials.Matte, new Vector3(-0.25f, 0, -0.25f), new Vector3(0.25f, 4.2f, 0.25f));
+                return One("TreeBirch", g, Materials.Matte, new Vector3(-0.25f, 0, -0.25f), new Vector3(0.25f, 4.2f, 0.25f),
+                    far: new Geo().C(Color.FromHex(0xe8e4dc)).CylinderY(Vector3.Zero, 0.16f, 4.2f, 4, 0.1f, false)
+                        .C(Color.FromHex(0x7ab84a)).Ball(new Vector3(0.1f, 4.2f, 0.05f), new Vector3(1.6f, 2.1f, 1.6f), 3, 6, 0.16f, 6));
         }
     });
 
@@ -276,7 +287,8 @@ public static class Props
     public static PropModel MaizePlant() => Cached("MaizePlant", () =>
     {
         var g = new Geo();
-        g.C(Color.FromHex(0x6f9a36)).CylinderY(Vector3.Zero, 0.035f, 2.1f, 5, 0.02f);
+        // No caps: a stalk's ends are never seen, and a field is thousands of plants.
+        g.C(Color.FromHex(0x6f9a36)).CylinderY(Vector3.Zero, 0.035f, 2.1f, 5, 0.02f, false);
         var rng = new Random(17);
         for (int i = 0; i < 6; i++)
         {
@@ -293,9 +305,12 @@ public static class Props
             g.C(leaf.Scaled(0.9f)).Tri(mid - side, mid + side, tip);
             g.C(leaf.Scaled(0.9f)).Tri(mid + side, mid - side, tip);
         }
-        g.C(Color.FromHex(0xd9c25a)).CylinderY(new Vector3(0.05f, 1.05f, 0), 0.05f, 0.28f, 6, 0.02f);
-        g.C(Color.FromHex(0xcfa85a)).CylinderY(new Vector3(0, 2.1f, 0), 0.06f, 0.3f, 5, 0f);
-        return One("MaizePlant", g, Materials.Matte, new Vector3(-0.3f, 0, -0.3f), new Vector3(0.3f, 2.4f, 0.3f));
+        g.C(Color.FromHex(0xd9c25a)).CylinderY(new Vector3(0.05f, 1.05f, 0), 0.05f, 0.28f, 6, 0.02f, false);
+        g.C(Color.FromHex(0xcfa85a)).CylinderY(new Vector3(0, 2.1f, 0), 0.06f, 0.3f, 5, 0f, false);
+        // Far off, a plant is a tapering green sheaf with its tassel: a tenth of the triangles.
+        var far = new Geo().C(Color.FromHex(0x4f8a2c)).CylinderY(new Vector3(0, 0.3f, 0), 0.42f, 1.8f, 4, 0.16f, false);
+        far.C(Color.FromHex(0xcfa85a)).CylinderY(new Vector3(0, 2.1f, 0), 0.06f, 0.3f, 3, 0f, false);
+        return One("MaizePlant", g, Materials.Matte, new Vector3(-0.3f, 0, -0.3f), new Vector3(0.3f, 2.4f, 0.3f), far: far, farDistance: 32f);
     });
 
     /// <summary>

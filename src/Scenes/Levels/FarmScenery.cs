@@ -100,6 +100,8 @@ public static class FarmScenery
     {
         var r = new SceneObject(e, name).AddComponent<InstancedRenderer>();
         r.Mesh = prop.Mesh;
+        r.FarMesh = prop.FarMesh;
+        r.FarDistance = prop.FarDistance;
         r.Material = prop.Material;
         r.CullDistance = cull;
         r.CastShadows = shadows;

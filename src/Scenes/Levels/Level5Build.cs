@@ -124,6 +124,7 @@ public static class Level5Build
             {
                 var plants = new List<(SceneObject, MeshRenderer)>();
                 var merged = new MeshBuilder();
+                var mergedFar = new MeshBuilder();
                 for (int row = 0; row < RowsPerLane; row++)
                     for (int k = ca * perCell; k < Math.Min(PlantsPerRow, (ca + 1) * perCell); k++)
                     {
@@ -149,12 +150,19 @@ public static class Level5Build
                         mr.CastShadows = false;
                         mr.CullDistance = 150f;
                         mr.Enabled = false;
-                        merged.Append(prop.Mesh, Matrix4x4.CreateScale(scale) * Matrix4x4.CreateRotationY(yaw) * Matrix4x4.CreateTranslation(p));
+                        var at = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateRotationY(yaw) * Matrix4x4.CreateTranslation(p);
+                        merged.Append(prop.Mesh, at);
+                        if (prop.FarMesh != null) mergedFar.Append(prop.FarMesh, at);
                         plants.Add((plant, mr));
                     }
                 var cell = new SceneObject(e, $"MaizeCell{lane}_{ca}", field);
                 var cmr = cell.AddComponent<MeshRenderer>();
                 cmr.Mesh = merged.Build(cell.Name);
+                if (prop.FarMesh != null)
+                {
+                    cmr.FarMesh = mergedFar.Build(cell.Name + "Far");
+                    cmr.FarDistance = prop.FarDistance;
+                }
                 cmr.Material = prop.Material;
                 cmr.CastShadows = false;
                 cmr.CullDistance = 150f;
