@@ -137,7 +137,9 @@ public sealed class BaleStackPilot : ILevelPilot
         var rear = p - fwd * 0.95f;
         float look = Math.Clamp(togo * 0.4f, 2f, 5f);
         var aim = new Vector3(lineX - rear.X, 0, -(look + (rear.Z - p.Z)));
-        float steer = Math.Clamp(SignedAngle(fwd, aim) / 22f, -1f, 1f);
+        // The wheel turns by the frame, so on a slow machine a sharp demand swings the forklift from side
+        // to side; by the keys the wheel is tapped and its turn sits below the demand, so ask more there.
+        float steer = Math.Clamp(SignedAngle(fwd, aim) / (driver.KeysOnly ? 22f : 30f), -1f, 1f);
         float wanted = togo > 5f ? 4.2f : togo > 1.2f ? 1.4f : 0.6f;
         if (MathF.Abs(err) > 1f) wanted = MathF.Min(wanted, 2.2f);
         if (togo <= 0.02f)
