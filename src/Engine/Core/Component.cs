@@ -109,26 +109,38 @@ internal readonly struct ComponentHooks
         lock (Cache)
         {
             if (Cache.TryGetValue(t, out var h)) return h;
-            h = new ComponentHooks
-            {
-                Frame = Overrides(t, nameof(Component.OnFrame)),
-                PhysicsTick = Overrides(t, nameof(Component.OnPhysicsTick)),
-                LateFrame = Overrides(t, nameof(Component.OnLateFrame)),
-                ImmediateDraw = Overrides(t, nameof(Component.OnImmediateDraw)),
-                Contacts = Overrides(t, nameof(Component.OnTriggerEntered)) || Overrides(t, nameof(Component.OnTriggerStaying))
-                    || Overrides(t, nameof(Component.OnTriggerExited)) || Overrides(t, nameof(Component.OnCollisionEntered))
-                    || Overrides(t, nameof(Component.OnCollisionStaying)) || Overrides(t, nameof(Component.OnCollisionExited)),
-            };
+            h = Find(t);
             Cache[t] = h;
             return h;
         }
     }
 
-    private static bool Overrides(Type t, string name)
+    // One pass over the type's methods: a look-up per hook would copy the method list ten times over,
+    // which a component first added mid-level (a trailer's joint) would pay in that frame.
+    private static ComponentHooks Find(Type t)
     {
+        bool frame = false, physics = false, late = false, draw = false, contacts = false;
         foreach (var m in t.GetMethods(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public))
-            if (m.Name == name && m.GetBaseDefinition().DeclaringType == typeof(Component) && m.DeclaringType != typeof(Component))
-                return true;
-        return false;
+        {
+            if (m.DeclaringType == typeof(Component) || m.DeclaringType == typeof(object)) continue;
+            switch (m.Name)
+            {
+                case nameof(Component.OnFrame): frame |= IsOverride(m); break;
+                case nameof(Component.OnPhysicsTick): physics |= IsOverride(m); break;
+                case nameof(Component.OnLateFrame): late |= IsOverride(m); break;
+                case nameof(Component.OnImmediateDraw): draw |= IsOverride(m); break;
+                case nameof(Component.OnTriggerEntered):
+                case nameof(Component.OnTriggerStaying):
+                case nameof(Component.OnTriggerExited):
+                case nameof(Component.OnCollisionEntered):
+                case nameof(Component.OnCollisionStaying):
+                case nameof(Component.OnCollisionExited):
+                    contacts |= IsOverride(m);
+                    break;
+            }
+        }
+        return new ComponentHooks { Frame = frame, PhysicsTick = physics, LateFrame = late, ImmediateDraw = draw, Contacts = contacts };
     }
+
+    private static bool IsOverride(System.Reflection.MethodInfo m) => m.GetBaseDefinition().DeclaringType == typeof(Component);
 }
