@@ -382,7 +382,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             var mat = r.Material ?? _fallback;
             if (mat.Texture != null) _gpu.GetTexture(mat.Texture);
             SetFor(mat, lamps: false);
-            if (lamps) SetFor(mat, lamps: true);
+            if (lamps) { SetFor(mat, lamps: true, oneLamp: true); SetFor(mat, lamps: true, oneLamp: false); }
         }
         var instanced = engine.Render.Instanced;
         for (int i = 0; i < instanced.Count; i++)
@@ -398,16 +398,19 @@ public sealed unsafe class SceneRenderer : IDisposable
             var mat = r.Material ?? _fallback;
             if (mat.Texture != null) _gpu.GetTexture(mat.Texture);
             SetFor(mat, lamps: false);
-            if (lamps) SetFor(mat, lamps: true);
+            if (lamps) { SetFor(mat, lamps: true, oneLamp: true); SetFor(mat, lamps: true, oneLamp: false); }
         }
     }
 
-    private ShaderSet SetFor(EngineMaterial m, bool lamps)
+    private ShaderSet SetFor(EngineMaterial m, bool lamps) => SetFor(m, lamps, _lampCount == 1);
+
+    private ShaderSet SetFor(EngineMaterial m, bool lamps, bool oneLamp)
     {
         var v = Shaders.Variant.None;
         if (!m.Unlit) v |= Shaders.Variant.Lit;
         if (!m.Unlit && m.Shininess > 0.01f) v |= Shaders.Variant.Specular;
-        if (!m.Unlit && lamps) v |= Shaders.Variant.Lamps;
+        // Each lamp slot costs every pixel it covers: with one lamp in view, read one slot.
+        if (!m.Unlit && lamps) v |= oneLamp ? Shaders.Variant.Lamps | Shaders.Variant.OneLamp : Shaders.Variant.Lamps;
         if (m.Texture != null)
         {
             v |= Shaders.Variant.Textured;

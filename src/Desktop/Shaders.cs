@@ -12,9 +12,10 @@ internal static class Shaders
     public const int MaxDirectional = 2;
 
     [Flags]
-    public enum Variant { None = 0, Lit = 1, Specular = 2, Cutout = 4, Textured = 8, Lamps = 16 }
+    /// <summary><see cref="OneLamp"/> with <see cref="Lamps"/>: only the first lamp slot is read, for a scene with one lamp in view (the showroom spot).</summary>
+    public enum Variant { None = 0, Lit = 1, Specular = 2, Cutout = 4, Textured = 8, Lamps = 16, OneLamp = 32 }
 
-    public const int VariantCount = 32;
+    public const int VariantCount = 64;
 
     private static string Header(Variant v) =>
         "#version 330\n"
@@ -22,7 +23,7 @@ internal static class Shaders
         + ((v & Variant.Specular) != 0 ? "#define SPECULAR\n" : "")
         + ((v & Variant.Cutout) != 0 ? "#define CUTOUT\n" : "")
         + ((v & Variant.Textured) != 0 ? "#define TEXTURED\n" : "")
-        + ((v & Variant.Lamps) != 0 ? "#define LAMPS\n#define LAMP_SLOTS 4\n" : "");
+        + ((v & Variant.Lamps) != 0 ? "#define LAMPS\n#define LAMP_SLOTS " + ((v & Variant.OneLamp) != 0 ? "1" : "4") + "\n" : "");
 
     public static string Vertex(Variant v) => Header(v) + VertexBody;
     public static string Fragment(Variant v) => Header(v) + FragmentBody;

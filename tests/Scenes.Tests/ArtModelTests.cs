@@ -212,7 +212,7 @@ public class FarModelTests
     public static TheoryData<string> PropsWithFarModels()
     {
         var d = new TheoryData<string>();
-        foreach (var p in new[] { Props.Tree(TreeKind.Oak), Props.Tree(TreeKind.Pine), Props.Tree(TreeKind.Birch), Props.MaizePlant() }) d.Add(p.Name);
+        foreach (var p in new[] { Props.Tree(TreeKind.Oak), Props.Tree(TreeKind.Pine), Props.Tree(TreeKind.Birch), Props.MaizePlant(), Props.FencePost(), Props.FenceRail() }) d.Add(p.Name);
         return d;
     }
 
@@ -221,6 +221,8 @@ public class FarModelTests
         "MaizePlant" => Props.MaizePlant(),
         "TreeOak" => Props.Tree(TreeKind.Oak),
         "TreePine" => Props.Tree(TreeKind.Pine),
+        "FencePost" => Props.FencePost(),
+        "FenceRail" => Props.FenceRail(),
         _ => Props.Tree(TreeKind.Birch),
     };
 
@@ -232,7 +234,7 @@ public class FarModelTests
         var far = Assert.IsType<Mesh>(p.FarMesh);
         Assert.True(p.FarDistance >= 25f);
         Assert.True(far.VertexCount * 2 <= p.Mesh.VertexCount, $"{far.VertexCount} far against {p.Mesh.VertexCount} near vertices");
-        Assert.InRange(far.BoundsMin.Y, -0.01f, 0.35f);
+        Assert.InRange(far.BoundsMin.Y, p.Mesh.BoundsMin.Y - 0.01f, p.Mesh.BoundsMin.Y + 0.35f);
         var near = p.Mesh.BoundsMax - p.Mesh.BoundsMin;
         var size = far.BoundsMax - far.BoundsMin;
         Assert.InRange(size.Y, near.Y * 0.8f, near.Y * 1.2f);

@@ -125,7 +125,8 @@ public static class Props
         var g = new Geo();
         g.C(Post).Box(new Vector3(0, 0.6f, 0), new Vector3(0.12f, 1.2f, 0.12f), false);
         g.C(Post.Scaled(0.8f)).Taper(new Vector3(0, 1.2f, 0), new Vector2(0.12f, 0.12f), new Vector2(0.02f, 0.12f), 0.06f);
-        return One("FencePost", g, Materials.Matte, new Vector3(-0.06f, 0, -0.06f), new Vector3(0.06f, 1.26f, 0.06f));
+        return One("FencePost", g, Materials.Matte, new Vector3(-0.06f, 0, -0.06f), new Vector3(0.06f, 1.26f, 0.06f),
+            far: new Geo().C(Post).Box(new Vector3(0, 0.63f, 0), new Vector3(0.12f, 1.26f, 0.12f), false), farDistance: 50f);
     });
 
     /// <summary>Two rails, 2.5 m long along X, to set between posts 2.5 m apart.</summary>
@@ -134,7 +135,14 @@ public static class Props
         var g = new Geo();
         g.C(Color.FromHex(0x8c6a45)).Box(new Vector3(0, 0.55f, 0), new Vector3(2.5f, 0.1f, 0.05f));
         g.C(Color.FromHex(0x8c6a45)).Box(new Vector3(0, 1.0f, 0), new Vector3(2.5f, 0.1f, 0.05f));
-        return One("FenceRail", g, Materials.Matte, new Vector3(-1.25f, 0.5f, -0.03f), new Vector3(1.25f, 1.05f, 0.03f));
+        // Far off, a rail is its two broad faces.
+        var far = new Geo().C(Color.FromHex(0x8c6a45));
+        foreach (float y in new[] { 0.55f, 1.0f })
+        {
+            far.PanelZ(new Vector3(0, y, -0.025f), 2.5f, 0.1f, true);
+            far.PanelZ(new Vector3(0, y, 0.025f), 2.5f, 0.1f, false);
+        }
+        return One("FenceRail", g, Materials.Matte, new Vector3(-1.25f, 0.5f, -0.03f), new Vector3(1.25f, 1.05f, 0.03f), far: far, farDistance: 50f);
     });
 
     /// <summary>A red barn with a gambrel roof and white trim, doors facing -Z.</summary>

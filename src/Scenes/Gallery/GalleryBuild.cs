@@ -70,6 +70,11 @@ public static class GalleryBuild
             var o = new SceneObject(e, name + part.Name);
             var r = o.AddComponent<InstancedRenderer>();
             r.Mesh = part.Mesh;
+            if (prop.Parts.Count == 1)
+            {
+                r.FarMesh = prop.FarMesh;
+                r.FarDistance = prop.FarDistance;
+            }
             r.Material = part.Material;
             r.CullDistance = cull;
             foreach (var m in at) r.Instances.Add(part.Local * m);
