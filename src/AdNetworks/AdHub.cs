@@ -40,8 +40,10 @@ public sealed class AdHub : IFrameService
 
     private readonly GameEngine _engine;
     private readonly Random _random;
-    private readonly List<(double Due, Action Action)> _pending = new();
-    private readonly List<Action> _dueScratch = new();
+    // A failed load's callback waits with its text, not in a closure made for it: a network that keeps
+    // failing tries again every few seconds for as long as the game runs.
+    private readonly List<(double Due, Action? Action, Action<string>? Failed, string? Text)> _pending = new();
+    private readonly List<(Action? Action, Action<string>? Failed, string? Text)> _dueScratch = new();
     private readonly List<AdShownEntry> _shown = new();
     private int _adCursor;
 
@@ -100,15 +102,26 @@ public sealed class AdHub : IFrameService
     internal ExitState Exit { get; }
 
     internal sealed class PrimaryState { public bool Started; public string AppId = ""; public PrimaryBanner? Banner; }
-    internal sealed class VideoState { public bool Started; public bool TestMode; public bool Ready; public bool Loading; public string GameId = ""; }
+    internal sealed class VideoState { public bool Started; public bool TestMode; public bool Ready; public bool Loading; public string GameId = ""; public LoadCalls? Calls; }
     internal sealed class SecondaryState { public bool LayerReady; }
-    internal sealed class CachedState { public bool Cached; public bool Loading; }
+    internal sealed class CachedState { public bool Cached; public bool Loading; public LoadCalls? Calls; }
+
+    /// <summary>A network's load callbacks, made once: it loads again after every show and every failure.</summary>
+    internal sealed class LoadCalls
+    {
+        public LoadCalls(Action loaded, Action<string> failed) { Loaded = loaded; Failed = failed; }
+        public Action Loaded { get; }
+        public Action<string> Failed { get; }
+    }
     internal sealed class ExitState { public bool Loaded; public bool Loading; }
 
     // ------------------------------------------------------------ loading
 
     /// <summary>Runs <paramref name="action"/> on the main thread after <paramref name="delay"/> unscaled seconds.</summary>
-    internal void Post(float delay, Action action) => _pending.Add((_engine.Clock.UnscaledTime + Math.Max(0f, delay), action));
+    internal void Post(float delay, Action action) => _pending.Add((_engine.Clock.UnscaledTime + Math.Max(0f, delay), action, null, null));
+
+    private void PostFailure(float delay, Action<string> failed, string text) =>
+        _pending.Add((_engine.Clock.UnscaledTime + Math.Max(0f, delay), null, failed, text));
 
     /// <summary>Starts a load as the network's script says: success or failure after a delay, or never.</summary>
     internal void StartLoad(NetworkScript script, Action loaded, Action<string> failed)
@@ -117,10 +130,10 @@ public sealed class AdHub : IFrameService
         switch (script.Fill)
         {
             case AdFill.Ready: Post(delay, loaded); break;
-            case AdFill.Fail: { var text = script.FailText; Post(delay, () => failed(text)); break; }
+            case AdFill.Fail: PostFailure(delay, failed, script.FailText); break;
             case AdFill.NotReady: break;
             default:
-                if (_random.NextDouble() < AdTestSettings.AutoFailChance) { var text = script.FailText; Post(delay, () => failed(text)); }
+                if (_random.NextDouble() < AdTestSettings.AutoFailChance) PostFailure(delay, failed, script.FailText);
                 else Post(delay, loaded);
                 break;
         }
@@ -146,11 +159,17 @@ public sealed class AdHub : IFrameService
             for (int i = _pending.Count - 1; i >= 0; i--)
             {
                 if (_pending[i].Due > now + 1e-9) continue;
-                _dueScratch.Add(_pending[i].Action);
+                var p = _pending[i];
+                _dueScratch.Add((p.Action, p.Failed, p.Text));
                 _pending.RemoveAt(i);
             }
             // Oldest first, as they were posted.
-            for (int i = _dueScratch.Count - 1; i >= 0; i--) _dueScratch[i]();
+            for (int i = _dueScratch.Count - 1; i >= 0; i--)
+            {
+                var (action, failed, text) = _dueScratch[i];
+                if (action != null) action();
+                else failed?.Invoke(text!);
+            }
         }
 
         if (_banner != null && _banner.ActiveSelf)

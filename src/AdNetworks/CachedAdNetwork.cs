@@ -42,11 +42,19 @@ public static class CachedAdNetwork
         var s = hub.Cached;
         if (s.Cached || s.Loading) return;
         s.Loading = true;
-        hub.StartLoad(AdTestSettings.Cached, () => { s.Loading = false; s.Cached = true; }, _ =>
+        s.Calls ??= MakeCalls(hub);
+        hub.StartLoad(AdTestSettings.Cached, s.Calls.Loaded, s.Calls.Failed);
+    }
+
+    private static AdHub.LoadCalls MakeCalls(AdHub hub)
+    {
+        var s = hub.Cached;
+        Action retry = () => Fetch(hub);
+        return new AdHub.LoadCalls(() => { s.Loading = false; s.Cached = true; }, _ =>
         {
             // The network keeps itself stocked: after no fill it tries again a little later.
             s.Loading = false;
-            hub.Post(RetrySeconds, () => Fetch(hub));
+            hub.Post(RetrySeconds, retry);
         });
     }
 }

@@ -51,11 +51,19 @@ public static class VideoAdNetwork
         var s = hub.Video;
         if (s.Ready || s.Loading) return;
         s.Loading = true;
-        hub.StartLoad(AdTestSettings.Video, () => { s.Loading = false; s.Ready = true; }, _ =>
+        s.Calls ??= MakeCalls(hub);
+        hub.StartLoad(AdTestSettings.Video, s.Calls.Loaded, s.Calls.Failed);
+    }
+
+    private static AdHub.LoadCalls MakeCalls(AdHub hub)
+    {
+        var s = hub.Video;
+        Action retry = () => Fetch(hub);
+        return new AdHub.LoadCalls(() => { s.Loading = false; s.Ready = true; }, _ =>
         {
             // The network keeps itself stocked: after no fill it tries again a little later.
             s.Loading = false;
-            hub.Post(RetrySeconds, () => Fetch(hub));
+            hub.Post(RetrySeconds, retry);
         });
     }
 }

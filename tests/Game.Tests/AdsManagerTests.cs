@@ -247,6 +247,31 @@ public sealed class AdsManagerTests : IDisposable
     }
 
     [Fact]
+    public void Networks_that_keep_failing_try_again_without_allocating()
+    {
+        var e = AdsFixture.Create(delay: 0.5f);
+        AdTestSettings.Video.Set(AdFill.Fail, 0.5f);
+        AdTestSettings.Cached.Set(AdFill.Fail, 0.5f);
+        e.Scenes.LoadNow(0);
+        VideoAdNetwork.Start("g", false);
+        CachedAdNetwork.CacheInterstitial();
+        // A failure and a retry every 5.5 s; the first rounds also warm the runtime up.
+        long least = long.MaxValue;
+        for (int round = 0; round < 4; round++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            e.Seconds(12f);
+            if (round > 0) least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.False(VideoAdNetwork.IsReady());
+        Assert.Equal(0, least);
+        // Still trying: a fill is taken at the next retry.
+        AdTestSettings.Video.Set(AdFill.Ready, 0.5f);
+        e.Seconds(VideoAdNetwork.RetrySeconds + 1f);
+        Assert.True(VideoAdNetwork.IsReady());
+    }
+
+    [Fact]
     public void Headless_a_full_window_ad_closes_itself_after_three_seconds()
     {
         var e = AdsFixture.Create(delay: 0.5f);

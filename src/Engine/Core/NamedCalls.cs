@@ -11,12 +11,24 @@ internal static class NamedCalls
     private static readonly MethodInfo Open0Method = typeof(NamedCalls).GetMethod(nameof(Open0), BindingFlags.NonPublic | BindingFlags.Static)!;
     private static readonly MethodInfo Open1Method = typeof(NamedCalls).GetMethod(nameof(Open1), BindingFlags.NonPublic | BindingFlags.Static)!;
 
+    // The maker of a type's calls, made once per type: the next method of the type then costs one delegate.
+    private static readonly Dictionary<Type, Func<MethodInfo, Action<object>>> Makers = new();
+
     /// <summary>A call of a method without parameters on any instance of its type.</summary>
     public static Action<object> Parameterless(MethodInfo m)
     {
         if (m.ReturnType == typeof(void) && m.DeclaringType is { IsValueType: false, ContainsGenericParameters: false } t)
         {
-            try { return (Action<object>)Open0Method.MakeGenericMethod(t).Invoke(null, new object[] { m })!; }
+            try
+            {
+                Func<MethodInfo, Action<object>>? make;
+                lock (Makers)
+                {
+                    if (!Makers.TryGetValue(t, out make))
+                        Makers[t] = make = Open0Method.MakeGenericMethod(t).CreateDelegate<Func<MethodInfo, Action<object>>>();
+                }
+                return make(m);
+            }
             catch (ArgumentException) { }
         }
         // A method with a result: rare enough to go through reflection.

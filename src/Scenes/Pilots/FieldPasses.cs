@@ -145,7 +145,9 @@ public sealed class FieldPasses
         // Full speed only once settled on the line: at speed the steering lock is narrow.
         var near = _line.LookAhead(rear, 0f, ref _index);
         float off = new Vector2(near.X - rear.X, near.Z - rear.Z).Length();
-        bool settled = off < 0.6f && MathF.Abs(err) < 10f && MathF.Abs(ahead) < 15f;
+        // By the keys the wheel is tapped and the line held less tightly: settled is a little looser.
+        float slack = driver.KeysOnly ? 1.5f : 1f;
+        bool settled = off < 0.6f * slack && MathF.Abs(err) < 10f * slack && MathF.Abs(ahead) < 15f;
         float wanted = settled ? Cruise : TurnSpeed;
         if (Finished) wanted = 0f;
 
