@@ -128,7 +128,9 @@ public sealed class BaleStackPilot : ILevelPilot
         }
         // Where the fork tips will cross the sleepers' ends, if the heading holds.
         float tipErr = err - MathF.Sin(heading * MathUtil.Deg2Rad) * 2.3f;
-        if (square && togo < 1.4f && togo > 0.3f && (MathF.Abs(tipErr) > 0.2f || MathF.Abs(heading) > 4f))
+        // The blades have 0.24 m to spare on either side between the sleepers; short of that, and not far
+        // off square, they slide in.
+        if (square && togo < 1.4f && togo > 0.3f && (MathF.Abs(tipErr) > 0.23f || MathF.Abs(heading) > 5f))
         {
             _retreat = true;
             return false;
