@@ -46,16 +46,22 @@ internal static class Shaders
         uniform int dirCount;
         uniform vec4 dirDir[2];
         uniform vec4 dirColor[2];
-        // Every value handed to the pixel stage costs per pixel in software, so only lamps need position and normal.
+        uniform vec2 fogRange;
+        // Every value handed to the pixel stage costs per pixel in software, so only lamps need position
+        // and normal, and without lamps the vertex colour arrives already lit.
         #ifdef LAMPS
         out vec3 fragPos;
         out vec3 fragNormal;
+        out vec3 fragLight;
         #endif
         out vec2 fragUv;
         out vec4 fragColor;
-        out vec3 fragLight;
         #ifdef SPECULAR
         out vec3 fragSpec;
+        #endif
+        #ifdef LIT
+        // How far into the fog, unclamped: view depth is linear across a triangle, so this interpolates exactly.
+        out float fragFog;
         #endif
         void main()
         {
@@ -64,16 +70,19 @@ internal static class Shaders
             fragColor = vertexColor;
         #ifdef LIT
             vec3 n = normalize(mat3(matNormal) * vertexNormal);
+            vec3 l = -sunDir;
+            float nd = max(dot(n, l), 0.0);
+            vec3 light = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5) + sunColor * nd;
+            // Fixed slots (unused ones are dark): a loop of uniform length is slow on software OpenGL.
+            light += dirColor[0].rgb * max(dot(n, -dirDir[0].xyz), 0.0);
+            light += dirColor[1].rgb * max(dot(n, -dirDir[1].xyz), 0.0);
         #ifdef LAMPS
             fragPos = world;
             fragNormal = n;
+            fragLight = light;
+        #else
+            fragColor.rgb *= light;
         #endif
-            vec3 l = -sunDir;
-            float nd = max(dot(n, l), 0.0);
-            fragLight = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5) + sunColor * nd;
-            // Fixed slots (unused ones are dark): a loop of uniform length is slow on software OpenGL.
-            fragLight += dirColor[0].rgb * max(dot(n, -dirDir[0].xyz), 0.0);
-            fragLight += dirColor[1].rgb * max(dot(n, -dirDir[1].xyz), 0.0);
         #ifdef SPECULAR
             vec3 v = normalize(viewPos - world);
             float h = max(dot(n, normalize(l + v)), 0.0);
@@ -82,10 +91,11 @@ internal static class Shaders
             float s = h / (power - power * h + h);
             fragSpec = nd > 0.0 ? sunColor * s * shininess : vec3(0.0);
         #endif
-        #else
-            fragLight = vec3(1.0);
         #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);
+        #ifdef LIT
+            fragFog = (gl_Position.w - fogRange.x) / max(fogRange.y - fogRange.x, 1e-3);
+        #endif
         }
         """;
 
@@ -93,21 +103,20 @@ internal static class Shaders
         #ifdef LAMPS
         in vec3 fragPos;
         in vec3 fragNormal;
+        in vec3 fragLight;
         #endif
         in vec2 fragUv;
         in vec4 fragColor;
-        in vec3 fragLight;
         #ifdef SPECULAR
         in vec3 fragSpec;
         #endif
+        #ifdef LIT
+        in float fragFog;
+        #endif
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
-        uniform vec3 viewPos;
         uniform vec3 fogColor;
-        uniform vec2 fogRange;
-        uniform vec2 clipPlanes;
         uniform vec3 emission;
-        uniform int lightCount;
         uniform vec4 lightPos[4];
         uniform vec4 lightDir[4];
         uniform vec4 lightColor[4];
@@ -123,8 +132,8 @@ internal static class Shaders
             if (base.a < 0.5) discard;
         #endif
         #ifdef LIT
-            vec3 light = fragLight;
         #ifdef LAMPS
+            vec3 light = fragLight;
             {
                 vec3 n = normalize(fragNormal);
                 for (int i = 0; i < LAMP_SLOTS; i++)
@@ -139,16 +148,14 @@ internal static class Shaders
                     light += lightColor[i].rgb * max(dot(n, dir), 0.0) * att;
                 }
             }
-        #endif
             vec3 colour = base.rgb * light + emission;
+        #else
+            vec3 colour = base.rgb + emission;
+        #endif
         #ifdef SPECULAR
             colour += fragSpec;
         #endif
-            // Fog by depth from the depth value every pixel has anyway.
-            float zn = gl_FragCoord.z * 2.0 - 1.0;
-            float depth = 2.0 * clipPlanes.x * clipPlanes.y / (clipPlanes.y + clipPlanes.x - zn * (clipPlanes.y - clipPlanes.x));
-            float f = clamp((depth - fogRange.x) / max(fogRange.y - fogRange.x, 1e-3), 0.0, 1.0);
-            colour = mix(colour, fogColor, f);
+            colour = mix(colour, fogColor, clamp(fragFog, 0.0, 1.0));
         #else
             vec3 colour = base.rgb + emission;
         #endif

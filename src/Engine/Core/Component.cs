@@ -115,32 +115,41 @@ internal readonly struct ComponentHooks
         }
     }
 
-    // One pass over the type's methods: a look-up per hook would copy the method list ten times over,
-    // which a component first added mid-level (a trailer's joint) would pay in that frame.
-    private static ComponentHooks Find(Type t)
+    // Each hook looked up by its name and parameters: listing all of a type's methods would fill the
+    // runtime's member cache for every one of them, which a component first added mid-level (a
+    // trailer's joint) would pay in that frame.
+    private static ComponentHooks Find(Type t) => new()
     {
-        bool frame = false, physics = false, late = false, draw = false, contacts = false;
-        foreach (var m in t.GetMethods(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public))
+        Frame = Overrides(t, nameof(Component.OnFrame), Type.EmptyTypes),
+        PhysicsTick = Overrides(t, nameof(Component.OnPhysicsTick), Type.EmptyTypes),
+        LateFrame = Overrides(t, nameof(Component.OnLateFrame), Type.EmptyTypes),
+        ImmediateDraw = Overrides(t, nameof(Component.OnImmediateDraw), DrawParameters),
+        Contacts = Overrides(t, nameof(Component.OnTriggerEntered), ColliderParameters) || Overrides(t, nameof(Component.OnTriggerStaying), ColliderParameters)
+            || Overrides(t, nameof(Component.OnTriggerExited), ColliderParameters) || Overrides(t, nameof(Component.OnCollisionEntered), CollisionParameters)
+            || Overrides(t, nameof(Component.OnCollisionStaying), CollisionParameters) || Overrides(t, nameof(Component.OnCollisionExited), CollisionParameters),
+    };
+
+    private static readonly Type[] DrawParameters = { typeof(ImmediateDraw) };
+    private static readonly Type[] ColliderParameters = { typeof(Collider) };
+    private static readonly Type[] CollisionParameters = { typeof(Collision) };
+
+    private static bool Overrides(Type t, string name, Type[] parameters)
+    {
+        const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public;
+        try
         {
-            if (m.DeclaringType == typeof(Component) || m.DeclaringType == typeof(object)) continue;
-            switch (m.Name)
-            {
-                case nameof(Component.OnFrame): frame |= IsOverride(m); break;
-                case nameof(Component.OnPhysicsTick): physics |= IsOverride(m); break;
-                case nameof(Component.OnLateFrame): late |= IsOverride(m); break;
-                case nameof(Component.OnImmediateDraw): draw |= IsOverride(m); break;
-                case nameof(Component.OnTriggerEntered):
-                case nameof(Component.OnTriggerStaying):
-                case nameof(Component.OnTriggerExited):
-                case nameof(Component.OnCollisionEntered):
-                case nameof(Component.OnCollisionStaying):
-                case nameof(Component.OnCollisionExited):
-                    contacts |= IsOverride(m);
-                    break;
-            }
+            var m = t.GetMethod(name, flags, null, parameters, null);
+            return m != null && IsOverride(m);
         }
-        return new ComponentHooks { Frame = frame, PhysicsTick = physics, LateFrame = late, ImmediateDraw = draw, Contacts = contacts };
+        catch (System.Reflection.AmbiguousMatchException)
+        {
+            // Hidden and declared again along the way: look at every one of that name.
+            foreach (var m in t.GetMethods(flags))
+                if (m.Name == name && IsOverride(m)) return true;
+            return false;
+        }
     }
 
-    private static bool IsOverride(System.Reflection.MethodInfo m) => m.GetBaseDefinition().DeclaringType == typeof(Component);
+    private static bool IsOverride(System.Reflection.MethodInfo m) =>
+        m.DeclaringType != typeof(Component) && m.GetBaseDefinition().DeclaringType == typeof(Component);
 }

@@ -95,7 +95,7 @@ public static class Level1Build
                 rig.Hitch.distance = (int)MathF.Round(12f + trailer.Model.BodySize.Z * 0.6f);
                 rig.Hitch.waypoints = waypoints;
                 rig.TrailerScript.wheeldata = trailer.Wheels.ToArray();
-                if (i == chosen || (chosen >= 4 && i == 0)) hitchZone ??= HitchZone(e, couplingWorld);
+                if (i == chosen || (chosen >= 4 && i == 0)) hitchZone ??= LevelVehicleLinks.HitchZone(e, couplingWorld, Quaternion.Identity);
             }
             else
             {
@@ -104,7 +104,7 @@ public static class Level1Build
                 rig.Route.Enabled = true;
             }
         }
-        hitchZone ??= HitchZone(e, TrailerSpot + trailers[0].Coupling);
+        hitchZone ??= LevelVehicleLinks.HitchZone(e, TrailerSpot + trailers[0].Coupling, Quaternion.Identity);
         // Until the hitch the arrow shows the way to the trailer.
         foreach (var r in rigs) if (r.Index < 4) r.Arrow.target = hitchZone.Transform;
 
@@ -121,25 +121,6 @@ public static class Level1Build
         if (i != 3 || trailer == null) return hitched + new Vector3(0, 0, -7f);
         float tail = TrailerSpot.Z + trailer.Model.BodyCenter.Z + trailer.Model.BodySize.Z * 0.5f;
         return new Vector3(TrailerSpot.X + 4.2f, hitched.Y, tail + 1f - 13f);
-    }
-
-    private static SceneObject HitchZone(GameEngine e, Vector3 couplingWorld)
-    {
-        var zone = new SceneObject(e, "HitchZone") { Tag = "Trailer" };
-        zone.Transform.Position = couplingWorld + new Vector3(0, 0.6f, -0.6f);
-        var box = zone.AddComponent<BoxCollider>();
-        box.IsTrigger = true;
-        box.IgnoreRaycast = true;
-        box.Size = new Vector3(2.6f, 2.4f, 2.2f);
-        // A ring on the ground shows where to stop.
-        var mark = new SceneObject(e, "HitchMark", zone);
-        mark.Transform.LocalPosition = new Vector3(0, -0.6f - couplingWorld.Y + 0.03f, 0);
-        var mr = mark.AddComponent<MeshRenderer>();
-        mr.Mesh = FarmScenery.Ring(1.4f, 0.22f);
-        mr.Material = Materials.CheckpointLive;
-        mr.CastShadows = false;
-        zone.AddComponent<HitchMark>().Mark = mark;
-        return zone;
     }
 
     private static SceneObject Gate(GameEngine e, SceneObject parent, int i, Vector3 at, float yaw) =>

@@ -73,7 +73,7 @@ public static class Level9Build
                 rig.Hitch.distance = (int)MathF.Round(12f + trailer.Model.BodySize.Z * 0.6f);
                 rig.Hitch.waypoints = waypoints;
                 rig.TrailerScript.wheeldata = trailer.Wheels.ToArray();
-                if (i == chosen || (chosen >= 4 && i == 0)) hitchZone ??= HitchZone(e, couplingWorld, q);
+                if (i == chosen || (chosen >= 4 && i == 0)) hitchZone ??= LevelVehicleLinks.HitchZone(e, couplingWorld, q);
             }
             else
             {
@@ -82,7 +82,7 @@ public static class Level9Build
                 rig.Route.Enabled = true;
             }
         }
-        hitchZone ??= HitchZone(e, TrailerSpot + R(trailers[0].Coupling), q);
+        hitchZone ??= LevelVehicleLinks.HitchZone(e, TrailerSpot + R(trailers[0].Coupling), q);
         foreach (var r in rigs) if (r.Index < 4) r.Arrow.target = hitchZone.Transform;
 
         LevelVehicleLinks.WireTowing(e, level, rigs, trailers, chosen, TrailerSpot, q);
@@ -177,25 +177,6 @@ public static class Level9Build
         solid.Transform.Position = (a + b) * 0.5f + new Vector3(0, 1f, 0);
         solid.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw);
         solid.AddComponent<BoxCollider>().Size = new Vector3(len, 2f, 0.4f);
-    }
-
-    private static SceneObject HitchZone(GameEngine e, Vector3 couplingWorld, Quaternion q)
-    {
-        var zone = new SceneObject(e, "HitchZone") { Tag = "Trailer" };
-        zone.Transform.Position = couplingWorld + Vector3.Transform(new Vector3(0, 0.6f, -0.6f), q);
-        zone.Transform.Rotation = q;
-        var box = zone.AddComponent<BoxCollider>();
-        box.IsTrigger = true;
-        box.IgnoreRaycast = true;
-        box.Size = new Vector3(2.6f, 2.4f, 2.2f);
-        var mark = new SceneObject(e, "HitchMark", zone);
-        mark.Transform.LocalPosition = new Vector3(0, -0.6f - couplingWorld.Y + 0.03f, 0);
-        var mr = mark.AddComponent<MeshRenderer>();
-        mr.Mesh = FarmScenery.Ring(1.4f, 0.22f);
-        mr.Material = Materials.CheckpointLive;
-        mr.CastShadows = false;
-        zone.AddComponent<HitchMark>().Mark = mark;
-        return zone;
     }
 
     // Narrowed to the eastbound lane, so oncoming traffic passes beside it.

@@ -69,6 +69,27 @@ public sealed class LevelVehicleLinks : Component
         level.Hud.CameraButton.GetComponent<Button>()?.AddListener(links.NextView);
     }
 
+    /// <summary>The trigger at a trailer's coupling that the hitch waits for, with a ring on the ground to stop on.</summary>
+    public static SceneObject HitchZone(GameEngine e, Vector3 couplingWorld, Quaternion q)
+    {
+        var zone = new SceneObject(e, "HitchZone") { Tag = "Trailer" };
+        zone.Transform.Position = couplingWorld + Vector3.Transform(new Vector3(0, 0.6f, -0.6f), q);
+        zone.Transform.Rotation = q;
+        var box = zone.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.IgnoreRaycast = true;
+        box.Size = new Vector3(2.6f, 2.4f, 2.2f);
+        // A ring on the ground shows where to stop.
+        var mark = new SceneObject(e, "HitchMark", zone);
+        mark.Transform.LocalPosition = new Vector3(0, -0.6f - couplingWorld.Y + 0.03f, 0);
+        var mr = mark.AddComponent<MeshRenderer>();
+        mr.Mesh = FarmScenery.Ring(1.4f, 0.22f);
+        mr.Material = Materials.CheckpointLive;
+        mr.CastShadows = false;
+        zone.AddComponent<HitchMark>().Mark = mark;
+        return zone;
+    }
+
     /// <summary>A route's checkpoint gate, tagged "Box"; only the first starts switched on.</summary>
     public static SceneObject CheckpointGate(GameEngine e, SceneObject parent, int i, Vector3 at, float yaw, float width, float narrowed = 1f)
     {
