@@ -22,7 +22,8 @@ public sealed class CommandLine
           --autopilot [keys]  let the scripted driver play the current level, as a demo;
                               with "keys" it plays as a keyboard player: the bound keys
                               only (A/D, W/S, the keys shown beside the controls), each
-                              change at least 0.15 s after the last, each press 0.1 s
+                              change at least 0.15 s after the last, each press at
+                              least 0.1 s
           --assets DIR        load replacement pictures and sounds from DIR
           --size WxH          window size in pixels (default 1280x720)
           --real-time         with --frames, step by the wall clock rather than fixed

@@ -47,6 +47,23 @@ public class KeyboardPlayerTests
         Assert.True(watch.Changes > 0);
     }
 
+    [Fact]
+    public void The_training_yard_is_taken_by_keys_at_a_persons_pace_and_ends_in_the_menu()
+    {
+        var e = new GameEngine(new EngineOptions { LogWriter = TextWriter.Null });
+        SceneList.Install(e);
+        Autopilot.Attach(e).KeysOnly = true;
+        e.LoadScene(SceneTable.GarageAndTutorial);
+        var watch = new HandWatch();
+        for (int i = 0; i < Steps.FramesFor(60f) && e.Scenes.CurrentIndex == SceneTable.GarageAndTutorial; i++)
+        {
+            e.Frame(Steps.Dt);
+            watch.See(e);
+        }
+        Assert.Equal(0, e.Scenes.CurrentIndex);
+        Assert.Empty(watch.Faults);
+    }
+
     /// <summary>Notes, frame by frame, every way the driver's play could not be a person's at a keyboard.</summary>
     private sealed class HandWatch
     {

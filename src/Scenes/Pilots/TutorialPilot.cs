@@ -40,36 +40,36 @@ public sealed class TutorialPilot : ILevelPilot
                 bool down = frame - _lastPressFrame == 0;
                 if (_presses < 5 && frame - _lastPressFrame >= Beat)
                 {
-                    input.SetKey(Key.C, true);
+                    driver.HoldKey(input, Key.C, true);
                     _lastPressFrame = frame;
                     _presses++;
                 }
-                else if (!down) input.SetKey(Key.C, false);
+                else if (!down) driver.HoldKey(input, Key.C, false);
                 return _presses < CameraPhases.Length ? CameraPhases[_presses] : "camera " + _presses;
             case ButtonsType.wait:
-                Hold(input, Key.None);
+                Hold(driver, input, Key.None);
                 return "done";
             default:
-                input.SetKey(Key.C, false);
+                driver.HoldKey(input, Key.C, false);
                 int step = (int)_help.buttontype - 1;
                 var c = Order[step];
                 var bar = engine.Find(c.Name);
                 var s = bar?.GetComponent<Scroller>();
                 var scroll = bar?.GetComponent<ScrollBar>();
-                if (s == null || scroll == null || !scroll.Interactable) { Hold(input, Key.None); return WaitPhases[step]; }
+                if (s == null || scroll == null || !scroll.Interactable) { Hold(driver, input, Key.None); return WaitPhases[step]; }
                 Key want = !s.isDownclicked ? c.ToEnd : !s.isUpclicked ? c.ToStart : Key.None;
                 // Each end is its own drag: let go between them, after a moment at the end.
                 if (_held != Key.None && want != _held) want = frame - _heldSince < Beat ? _held : Key.None;
                 if (want != _held) _heldSince = frame;
-                Hold(input, want);
+                Hold(driver, input, want);
                 return StepPhases[step];
         }
     }
 
-    private void Hold(InputState input, Key k)
+    private void Hold(Autopilot driver, InputState input, Key k)
     {
-        if (_held != k && _held != Key.None) input.SetKey(_held, false);
+        if (_held != k && _held != Key.None) driver.HoldKey(input, _held, false);
         _held = k;
-        if (k != Key.None) input.SetKey(k, true);
+        if (k != Key.None) driver.HoldKey(input, k, true);
     }
 }
