@@ -1,3 +1,4 @@
+using System.Numerics;
 using FieldFreight.Engine;
 using FieldFreight.Game;
 
@@ -86,5 +87,37 @@ public class KeyboardPlayerTests
         {
             if (Faults.Count < 5) Faults.Add(what);
         }
+    }
+}
+
+/// <summary>The game itself at a low frame rate: the physics steps by fixed time, so a vehicle goes as far whatever the frame time.</summary>
+public class FrameTimeTests
+{
+    /// <summary>Metres the first car of the car carrier covers in three seconds with the accelerator key held.</summary>
+    private static float Drive(float dt)
+    {
+        var e = new GameEngine(new EngineOptions { LogWriter = TextWriter.Null });
+        SceneList.Install(e);
+        e.Scenes.LoadNow(Level3Build.BuildIndex);
+        var car = e.Find("Car1")!;
+        float t = 0f;
+        void Run(float seconds)
+        {
+            for (float end = t + seconds; t < end - 1e-4f; t += dt) e.Frame(dt);
+        }
+        Run(1f);
+        var start = car.Transform.Position;
+        e.Input.SetKey(Key.W, true);
+        Run(3f);
+        return Vector3.Distance(start, car.Transform.Position);
+    }
+
+    [Fact]
+    public void A_car_pulls_away_alike_at_60_30_and_20_frames_a_second()
+    {
+        float at60 = Drive(1f / 60f);
+        Assert.True(at60 > 3f, $"moved {at60:0.00} m");
+        foreach (float dt in new[] { 1f / 30f, 1f / 20f })
+            Assert.InRange(Drive(dt), at60 * 0.97f, at60 * 1.03f);
     }
 }
