@@ -26,7 +26,7 @@ public sealed class BaleStackPilot : ILevelPilot
 
     // Where the forklift's origin stops: with its nose just short of a bale, and against the trolley's side.
     private const float BaleStop = 1.05f + 0.7f + 0.12f;
-    private const float CarryHeight = 0.36f;
+    private const float CarryHeight = 0.36f, ClearHeight = -0.2f;
 
     public string Drive(GameEngine engine, Autopilot driver)
     {
@@ -73,11 +73,12 @@ public sealed class BaleStackPilot : ILevelPilot
             case Step.Lift:
                 Stand(driver, input);
                 Forks(driver, input, _lift.yy < CarryHeight ? 1 : 0);
-                if (_lift.yy >= CarryHeight) Next(Step.BackFromBale);
+                // Well clear of the sleepers, it backs off and lifts the rest of the way as it goes.
+                if (_lift.yy >= ClearHeight) Next(Step.BackFromBale);
                 return "lift";
             case Step.BackFromBale:
                 // Caught on the sleepers as it backs off: lift the bale clear of them.
-                Forks(driver, input, _backStuck > 1f && _lift.yy < 0.9f ? 1 : 0);
+                Forks(driver, input, _lift.yy < CarryHeight || _backStuck > 1f && _lift.yy < 0.9f ? 1 : 0);
                 if (Reverse(driver, input, p, speed, 10.5f)) Next(Step.ToTrolley);
                 return "back";
             case Step.ToTrolley:
@@ -142,7 +143,8 @@ public sealed class BaleStackPilot : ILevelPilot
         // The wheel turns by the frame, so on a slow machine a sharp demand swings the forklift from side
         // to side; by the keys the wheel is tapped and its turn sits below the demand, so ask more there.
         float steer = Math.Clamp(SignedAngle(fwd, aim) / (driver.KeysOnly ? 22f : 30f), -1f, 1f);
-        float wanted = togo > 5f ? 4.2f : togo > 1.2f ? 1.4f : 0.6f;
+        // Into the sleepers slowly, to slide in square; to the trolley's side slowing at a steady 1 m/s².
+        float wanted = square ? (togo > 5f ? 4.2f : togo > 1.2f ? 1.4f : 0.6f) : Math.Clamp(MathF.Sqrt(2f * MathF.Max(togo, 0f)), 0.6f, 4.2f);
         if (MathF.Abs(err) > 1f) wanted = MathF.Min(wanted, 2.2f);
         if (togo <= 0.02f)
         {
