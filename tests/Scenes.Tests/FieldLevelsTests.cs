@@ -248,22 +248,9 @@ public class FieldLevelsByKeyboardTests
     [InlineData(7)]
     public void A_keyboard_driver_wins_with_a_quarter_of_the_time_left(int buildIndex)
     {
-        var e = new GameEngine(new EngineOptions { LogWriter = TextWriter.Null });
-        SceneList.Install(e);
-        e.LoadScene(buildIndex);
-        var driver = new Autopilot();
-        ILevelPilot pilot = buildIndex == 6 ? new PloughPilot { KeysOnly = true } : new HarvestPilot { KeysOnly = true };
-        float limit = GameController.TimerPerlevel[buildIndex - 3], t = 0;
-        while (!GameController.IsGameOver && t < limit)
-        {
-            pilot.Drive(e, driver);
-            Assert.Equal(0f, e.Input.GamepadHorizontal);
-            e.Frame(Steps.Dt);
-            t += Steps.Dt;
-        }
-        var controller = e.Find("Main Camera")!.GetComponent<GameController>()!;
-        _out.WriteLine($"level {buildIndex - 2}: over at {t:0.0}s of {limit}, code {controller.LastGameOverCode}");
-        Assert.Equal(1, controller.LastGameOverCode);
-        Assert.True(t <= limit * 0.75f, $"won after {t:0.0} s");
+        var o = PilotRuns.Play(buildIndex, Steps.Dt, keysOnly: true, eachFrame: e => Assert.Equal(0f, e.Input.GamepadHorizontal));
+        _out.WriteLine($"level {buildIndex - 2}: {o}");
+        Assert.Equal(1, o.Code);
+        Assert.True(o.Played <= o.Limit * 0.75f, $"won after {o.Played:0.0} s");
     }
 }

@@ -166,22 +166,7 @@ public sealed class FieldPasses
         else _stuckTime = 0f;
 
         driver.Pedals(input, speed, wanted);
-        if (KeysOnly && !driver.KeysOnly) SteerByKeys(input, wheel, steer);
-        else driver.Steer(input, wheel, steer);
-    }
-
-    /// <summary>Steer with the A and D keys only, as a player at a keyboard does: hold a key to turn the wheel, let go and it springs back.</summary>
-    public bool KeysOnly { get; set; }
-
-    private static void SteerByKeys(InputState input, Rotation? wheel, float steer)
-    {
-        input.GamepadHorizontal = 0f;
-        float desired = steer * 270f, total = wheel?.total ?? 0f;
-        bool right = false, left = false;
-        if (desired > 25f) right = total < desired - 10f;
-        else if (desired < -25f) left = total > desired + 10f;
-        input.SetKey(Key.D, right);
-        input.SetKey(Key.A, left);
+        driver.Steer(input, wheel, steer);
     }
 
     private float _wheelBase, _rearOffset;

@@ -36,9 +36,6 @@ public abstract class FieldWorkPilot : ILevelPilot
     protected abstract float Cruise { get; }
     protected abstract float TurnSpeed { get; }
 
-    /// <summary>Steer with the A and D keys instead of the wheel's axis (a keyboard player's way).</summary>
-    public bool KeysOnly { get; set; }
-
     public string Drive(GameEngine engine, Autopilot driver)
     {
         if (_model == null || !_model.IsActiveAndEnabled)
@@ -77,5 +74,5 @@ public abstract class FieldWorkPilot : ILevelPilot
 
     private FieldPasses Passes(IReadOnlyList<int> order, bool up, bool fromEnd) =>
         new(LaneX, order, FieldNorth, FieldSouth, Overrun, MinRadius, up, fromEnd)
-        { KeysOnly = KeysOnly, Cruise = Cruise, TurnSpeed = TurnSpeed };
+        { Cruise = Cruise, TurnSpeed = TurnSpeed };
 }
