@@ -44,6 +44,10 @@ public static class WindowHost
         stats.StartParts = startParts;
         var gpu = new GpuCache();
         var scene = new SceneRenderer(gpu);
+        var scaled = new ScaledScene();
+        // Screenshots keep the full resolution unless a scale is asked for: they show the art, not this machine.
+        var scale = new RenderScale(cl.RenderScale ?? (cl.ScreenshotFile != null || !RenderScale.SoftwareRenderer() ? 1f : null));
+        stats.Scale = scale;
         Mark("renderer");
         var text = new TextRenderer();
         var ui = new InterfaceRenderer(gpu, text);
@@ -64,6 +68,7 @@ public static class WindowHost
         int visit = 0;
         long nextVisit = VisitSpacing;
         double loadStart = -1;
+        double lastEnd = -1;
         bool focused = Raylib.IsWindowFocused();
         // A terminate request (logout, a script's kill) ends the run as closing the window does.
         bool terminate = false;
@@ -95,7 +100,7 @@ public static class WindowHost
             double t0 = clock.Elapsed.TotalMilliseconds;
             long a1 = GC.GetAllocatedBytesForCurrentThread();
             Raylib.BeginDrawing();
-            scene.Draw(engine, w, h);
+            scaled.Draw(scene, engine, w, h, scale.Current);
             double t1 = clock.Elapsed.TotalMilliseconds;
             long a2 = GC.GetAllocatedBytesForCurrentThread();
             ui.Draw(engine);
@@ -112,6 +117,8 @@ public static class WindowHost
             Raylib.EndDrawing();
             double t3 = clock.Elapsed.TotalMilliseconds;
             stats.Parts(t0, t1, t2, t3);
+            if (lastEnd >= 0) scale.Frame(t3 - lastEnd);
+            lastEnd = t3;
             if (frames == 1)
             {
                 stats.StartMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
@@ -134,6 +141,8 @@ public static class WindowHost
                 loads = engine.Scenes.LoadCount;
                 loadStart = finishing;
                 stats.SceneLoaded();
+                scale.Restart();
+                lastEnd = -1;
             }
 
             stats.Frame(clock.Elapsed.TotalSeconds, scene.DrawCalls, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -145,6 +154,7 @@ public static class WindowHost
         engine.Shutdown();
         audio.Dispose();
         text.Dispose();
+        scaled.Dispose();
         scene.Dispose();
         gpu.Dispose();
         Raylib.CloseWindow();
@@ -218,6 +228,9 @@ public sealed class FrameStats
     public FrameStats(int width, int height) { _width = width; _height = height; }
 
     public bool Audio { get; set; }
+    /// <summary>The 3D scene's resolution control, for the mean scale of the timed frames.</summary>
+    public RenderScale? Scale { get; set; }
+    private double _scaleSum;
     public long TextureUpdates { get; set; }
     /// <summary>Buffers the sound device's thread mixed during the run.</summary>
     public long AudioBuffers { get; set; }
@@ -249,6 +262,7 @@ public sealed class FrameStats
         _worst = 0;
         _drawCalls = 0;
         _timeCount = 0;
+        _scaleSum = 0;
         _bytesAtSteady = -1;
         _steadyFrames = 0;
         _loadedAt = -1;
@@ -271,6 +285,7 @@ public sealed class FrameStats
             _worst = Math.Max(_worst, ft);
             _drawCalls += drawCalls;
             if (_timeCount < MaxTimes) _times[_timeCount++] = (float)ft;
+            if (Scale != null) _scaleSum += Scale.Current;
         }
         if (_bytesAtSteady < 0 && now - _loadedAt >= SteadyAfterSeconds) _bytesAtSteady = GC.GetAllocatedBytesForCurrentThread();
         else if (_bytesAtSteady >= 0) _steadyFrames++;
@@ -348,6 +363,8 @@ public sealed class FrameStats
         ["startMs"] = Math.Round(StartMs, 1),
         ["startParts"] = StartParts.ToDictionary(p => p.Part, p => Math.Round(p.Ms, 1)),
         ["loads"] = Loads.Select(l => new Dictionary<string, object> { ["index"] = l.Index, ["ms"] = Math.Round(l.Ms, 1) }).ToArray(),
+        ["renderScale"] = _timeCount > 0 ? Math.Round(_scaleSum / _timeCount, 3) : Scale?.Current ?? 1,
+        ["renderScaleFixed"] = Scale?.Fixed ?? true,
         ["width"] = _width,
         ["height"] = _height,
         ["audio"] = Audio,
