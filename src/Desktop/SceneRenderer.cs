@@ -41,6 +41,8 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>Draw calls issued by the last frame (3D only), for the benchmark and tuning.</summary>
     public int DrawCalls { get; private set; }
+    /// <summary>Milliseconds the last scene's uploads and merges took in its first frame.</summary>
+    public double PreloadMs { get; private set; }
     /// <summary>Blob shadows drawn by the last frame.</summary>
     public int ShadowCount => _blobs.Count;
 
@@ -139,7 +141,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (engine.Scenes.LoadCount != _preloadedLoad)
         {
             _preloadedLoad = engine.Scenes.LoadCount;
+            long p0 = System.Diagnostics.Stopwatch.GetTimestamp();
             Preload(engine);
+            PreloadMs = System.Diagnostics.Stopwatch.GetElapsedTime(p0).TotalMilliseconds;
         }
         DrawCalls = 0;
         _blobs.Clear();

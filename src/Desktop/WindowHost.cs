@@ -67,7 +67,7 @@ public static class WindowHost
         int loads = engine.Scenes.LoadCount;
         int visit = 0;
         long nextVisit = VisitSpacing;
-        double loadStart = -1;
+        double loadStart = -1, loadBuilt = 0, loadBuild = 0;
         double lastEnd = -1;
         bool focused = Raylib.IsWindowFocused();
         // A terminate request (logout, a script's kill) ends the run as closing the window does.
@@ -130,7 +130,7 @@ public static class WindowHost
             // A load is done when the new scene's first frame is on screen.
             if (loadStart >= 0)
             {
-                stats.Loads.Add((engine.Scenes.CurrentIndex, t3 - loadStart));
+                stats.Loads.Add((engine.Scenes.CurrentIndex, t3 - loadStart, loadBuild, t0 - loadBuilt, scene.PreloadMs, t1 - t0 - scene.PreloadMs, t2 - t1, t3 - t2));
                 loadStart = -1;
             }
             audio.Update();
@@ -140,6 +140,8 @@ public static class WindowHost
             {
                 loads = engine.Scenes.LoadCount;
                 loadStart = finishing;
+                loadBuilt = clock.Elapsed.TotalMilliseconds;
+                loadBuild = loadBuilt - finishing;
                 stats.SceneLoaded();
                 scale.Restart();
                 lastEnd = -1;
@@ -238,8 +240,12 @@ public sealed class FrameStats
     public string Font { get; set; } = "";
     /// <summary>Milliseconds from the process start to the first frame on screen.</summary>
     public double StartMs { get; set; }
-    /// <summary>Scene loads of the run: build index and milliseconds from the load to its first frame on screen.</summary>
-    public List<(int Index, double Ms)> Loads { get; } = new();
+    /// <summary>
+    /// Scene loads of the run: build index, milliseconds from the load to its first frame on screen, and
+    /// where they went: building the scene, then its first frame's tick, uploads and merges, the rest of
+    /// the 3D scene, interface and present.
+    /// </summary>
+    public List<(int Index, double Ms, double Build, double Tick, double Uploads, double Scene, double Interface, double Present)> Loads { get; } = new();
     /// <summary>Where the start went: milliseconds of each step up to the first frame.</summary>
     public List<(string Part, double Ms)> StartParts { get; set; } = new();
 
@@ -362,9 +368,19 @@ public sealed class FrameStats
         ["presentMs"] = _parted > 0 ? Math.Round(_presentMs / _parted, 2) : 0,
         ["startMs"] = Math.Round(StartMs, 1),
         ["startParts"] = StartParts.ToDictionary(p => p.Part, p => Math.Round(p.Ms, 1)),
-        ["loads"] = Loads.Select(l => new Dictionary<string, object> { ["index"] = l.Index, ["ms"] = Math.Round(l.Ms, 1) }).ToArray(),
         ["renderScale"] = _timeCount > 0 ? Math.Round(_scaleSum / _timeCount, 3) : Scale?.Current ?? 1,
         ["renderScaleFixed"] = Scale?.Fixed ?? true,
+        ["loads"] = Loads.Select(l => new Dictionary<string, object>
+        {
+            ["index"] = l.Index,
+            ["ms"] = Math.Round(l.Ms, 1),
+            ["build"] = Math.Round(l.Build, 1),
+            ["tick"] = Math.Round(l.Tick, 1),
+            ["uploads"] = Math.Round(l.Uploads, 1),
+            ["scene"] = Math.Round(l.Scene, 1),
+            ["interface"] = Math.Round(l.Interface, 1),
+            ["present"] = Math.Round(l.Present, 1),
+        }).ToArray(),
         ["width"] = _width,
         ["height"] = _height,
         ["audio"] = Audio,
