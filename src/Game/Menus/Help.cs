@@ -31,7 +31,11 @@ public sealed class Help : Component
     public SceneObject?[] arrows = Array.Empty<SceneObject?>();
     public int currentHelp;
 
-    public override void OnFirstRun() => buttontype = ButtonsType.camera;
+    public override void OnFirstRun()
+    {
+        buttontype = ButtonsType.camera;
+        Engine.TimedCalls.Prepare(this, nameof(LoadLevel));
+    }
 
     public override void OnFrame()
     {

@@ -24,6 +24,9 @@ public sealed class Harvesting : Component
     public float xx;
     public float yy;
 
+    // Found now, not in the frame the last plant falls.
+    public override void OnFirstRun() => Engine.TimedCalls.Prepare(this, nameof(gameOver));
+
     public override void OnTriggerEntered(Collider other)
     {
         other.Owner.SetActive(false);

@@ -20,6 +20,9 @@ public sealed class Plough : Component
     public List<SceneObject> patches = new();
     public bool completed;
 
+    // Found now, not in the frame the last patch is ploughed.
+    public override void OnFirstRun() => Engine.TimedCalls.Prepare(this, nameof(gameOver));
+
     public override void OnFrame()
     {
         // Taken before this frame's ray, so the win comes in the frame after the last patch.

@@ -89,6 +89,9 @@ public sealed class TrailerParking : Component
 {
     public bool missionComplete;
 
+    // Found now, not in the frame the trailer arrives.
+    public override void OnFirstRun() => Engine.TimedCalls.Prepare(this, nameof(missionCompleted));
+
     public override void OnTriggerEntered(Collider other) => CallLater(nameof(missionCompleted), 1f);
 
     public void missionCompleted()

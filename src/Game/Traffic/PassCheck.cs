@@ -17,6 +17,10 @@ public sealed class PassCheck : Component
     {
         red = yellow = green = false;
         gameOver = false;
+        // Each phase's call found now rather than the first time the light reaches it.
+        Engine.TimedCalls.Prepare(this, nameof(isYellow));
+        Engine.TimedCalls.Prepare(this, nameof(isGreen));
+        Engine.TimedCalls.Prepare(this, nameof(isRed));
         isRed();
     }
 

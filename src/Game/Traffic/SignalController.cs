@@ -21,6 +21,10 @@ public sealed class SignalController : Component
     {
         if (signal != null) signal.Enabled = false;
         red = yellow = green = false;
+        // Each phase's call found now rather than the first time the light reaches it.
+        Engine.TimedCalls.Prepare(this, nameof(isYellow));
+        Engine.TimedCalls.Prepare(this, nameof(isGreen));
+        Engine.TimedCalls.Prepare(this, nameof(isRed));
         isRed();
     }
 
