@@ -10,8 +10,8 @@ public class RepeatableRunTests
 {
     // Level 6: the scripted driver lifts bales stacked on sleepers, where contact order shows first.
     [Theory]
-    [InlineData(8, 900)]
-    public void Two_processes_driving_the_same_level_end_in_the_same_state(int scene, int frames)
+    [InlineData(8, 5400)]
+    public async Task Separate_processes_driving_the_same_level_end_in_the_same_state(int scene, int frames)
     {
         var dir = ProgramRunner.TempDir("repeatable");
         string Run(int n)
@@ -30,8 +30,8 @@ public class RepeatableRunTests
             return doc.RootElement.GetProperty("objects").GetRawText() + doc.RootElement.GetProperty("store").GetRawText();
         }
 
-        var runs = new[] { Task.Run(() => Run(1)), Task.Run(() => Run(2)) };
-        Task.WaitAll(runs);
-        Assert.True(runs[0].Result == runs[1].Result, "the two runs ended in different states");
+        // Orders set by hashing often agree for a while, so three runs, well into the level.
+        var runs = await Task.WhenAll(Task.Run(() => Run(1)), Task.Run(() => Run(2)), Task.Run(() => Run(3)));
+        Assert.True(runs[0] == runs[1] && runs[0] == runs[2], "the runs ended in different states");
     }
 }
