@@ -60,6 +60,8 @@ public static class WindowHost
         if (!scene.ShadersValid) Console.Error.WriteLine("The lit shader did not compile; drawing may be wrong.");
         if (engine.Scenes.CurrentIndex < 0) engine.Scenes.LoadNow(cl.Scene);
         Mark("first scene");
+        // While a menu is up, the level the player is about to pick is got ready on a worker thread.
+        Scenes.ScenePrefetch.Attach(engine, new LevelPreparer(gpu, scene));
 
         bool fixedStep = cl.Frames != null && !cl.RealTime;
         long frames = 0;
@@ -77,6 +79,8 @@ public static class WindowHost
         while (!terminate && !engine.App.QuitRequested && !Raylib.WindowShouldClose() && (cl.Frames is not int n || frames < n))
         {
             if (cl.UntilOver && SceneTable.IsLevel(engine.Scenes.CurrentIndex) && GameController.IsGameOver) break;
+            // A load is timed from the start of the frame that asks for it, as the player waits from there.
+            double frameStart = clock.Elapsed.TotalMilliseconds;
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             engine.Input.ScreenWidth = w;
@@ -139,7 +143,7 @@ public static class WindowHost
             if (engine.Scenes.LoadCount != loads)
             {
                 loads = engine.Scenes.LoadCount;
-                loadStart = finishing;
+                loadStart = frameStart;
                 loadBuilt = clock.Elapsed.TotalMilliseconds;
                 loadBuild = loadBuilt - finishing;
                 stats.SceneLoaded();
