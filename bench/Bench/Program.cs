@@ -11,7 +11,7 @@ namespace FieldFreight.Bench;
 /// Frame cost, allocation and load-time figures. Run: dotnet run -c Release --project bench/Bench [-- section... options]
 /// Sections: core, scenes, physics (headless; the default), art (first-build costs), table (the window table, needs xvfb-run).
 /// Options: --scene N (repeat, or N,M: only those build indexes), --runs N (window runs a figure),
-/// --frames N (frames of a scene that is not a level), --sizes WxH,WxH, --no-physics.
+/// --frames N (frames of a scene that is not a level), --sizes WxH,WxH, --no-physics, --render-scale S (a fixed 3D scale; the game's own adjustment otherwise).
 /// </summary>
 public static class Program
 {
@@ -43,6 +43,7 @@ public static class Program
                         }).ToArray();
                         break;
                     case "--no-physics": table.Physics = false; break;
+                    case "--render-scale": table.RenderScale = Value(); break;
                     case "render": sections.Add("table"); break;
                     default:
                         if (a.StartsWith("--", StringComparison.Ordinal)) throw new ArgumentException($"unknown option {a}");

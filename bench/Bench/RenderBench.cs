@@ -22,6 +22,7 @@ public static class RenderBench
         public ISet<int>? Scenes;
         public int Runs = 3;
         public int? LevelRuns;
+        public string? RenderScale;
         public int Frames = 700;
         public (int W, int H)[] Sizes = { (1280, 720), (1920, 1080) };
         public bool Physics = true;
@@ -34,7 +35,7 @@ public static class RenderBench
         public int Index;
         public string Name = "";
         public string Kind = "";
-        public readonly Dictionary<(int, int), (double Median, double P5)> Fps = new();
+        public readonly Dictionary<(int, int), (double Median, double P5, double Scale)> Fps = new();
         public double Bytes = double.NaN;
         public double Cold = double.NaN, Warm = double.NaN, StartMs = double.NaN;
         public string? Physics;
@@ -72,9 +73,11 @@ public static class RenderBench
             {
                 var med = new List<double>();
                 var p5 = new List<double>();
+                var scales = new List<double>();
                 for (int r = 0; r < runs; r++)
                 {
                     var args = new List<string> { "--scene", index.ToString(CultureInfo.InvariantCulture), "--real-time", "--size", $"{w}x{h}" };
+                    if (opt.RenderScale != null) args.AddRange(new[] { "--render-scale", opt.RenderScale });
                     // A level is measured while the scripted driver plays it through; the cap only guards a stuck run.
                     if (driven) args.AddRange(new[] { "--autopilot", "--until-over", "--frames", "60000" });
                     else args.AddRange(new[] { "--frames", opt.Frames.ToString(CultureInfo.InvariantCulture) });
@@ -82,12 +85,13 @@ public static class RenderBench
                     if (fps == null) { row.Note = error; continue; }
                     med.Add(fps.Value.GetProperty("medianFps").GetDouble());
                     p5.Add(fps.Value.GetProperty("p5Fps").GetDouble());
+                    scales.Add(fps.Value.TryGetProperty("renderScale", out var sc) ? sc.GetDouble() : 1);
                     double b = fps.Value.GetProperty("bytesPerFrame").GetDouble();
                     if (b >= 0) bytes.Add(b);
                     starts.Add(fps.Value.GetProperty("startMs").GetDouble());
                     if (driven && report != null) outcomes.Add(Outcome(report.Value));
                 }
-                if (med.Count > 0) row.Fps[(w, h)] = (Median(med), Median(p5));
+                if (med.Count > 0) row.Fps[(w, h)] = (Median(med), Median(p5), Median(scales));
             }
             if (bytes.Count > 0) row.Bytes = Median(bytes);
             if (index == SceneTable.MainMenu && starts.Count > 0) row.StartMs = Median(starts);
@@ -130,13 +134,14 @@ public static class RenderBench
         o.WriteLine($"# Field & Freight benchmark: window under xvfb-run (Mesa software OpenGL), {Environment.ProcessorCount} cores");
         o.WriteLine($"# load average before: {loadBefore}; after: {loadAfter} (other work on the machine lowers the frame rates)");
         o.WriteLine($"# fps: median (5th percentile) of every frame time; scenes {opt.Frames} frames, median of {opt.Runs} runs; levels driven by the autopilot to their outcome");
+        o.WriteLine("# ×S after a frame rate: the mean share of the window's resolution the 3D scene was drawn at (the interface is always full size)");
         o.WriteLine($"# B/frame: bytes allocated per frame after the first {FrameStats_SteadyAfter} s; loads: first visit (cold) and second visit (warm) to the first frame on screen");
         var sizeHeads = string.Join(" | ", opt.Sizes.Select(s => $"{s.W}×{s.H} fps"));
         o.WriteLine($"| scene | {sizeHeads} | B/frame | load cold | load warm | physics ÷ bare | note |");
         o.WriteLine("|---|" + string.Concat(opt.Sizes.Select(_ => "---|")) + "---|---|---|---|---|");
         foreach (var r in rows)
         {
-            var cells = opt.Sizes.Select(s => r.Fps.TryGetValue(s, out var f) ? $"{f.Median:F0} ({f.P5:F0})" : "—");
+            var cells = opt.Sizes.Select(s => r.Fps.TryGetValue(s, out var f) ? $"{f.Median:F0} ({f.P5:F0}){Scaled(f.Scale)}" : "—");
             string note = r.Note;
             if (!double.IsNaN(r.StartMs)) note = (note.Length > 0 ? note + "; " : "") + $"start to first frame {r.StartMs:F0} ms";
             o.WriteLine($"| {r.Index} {r.Name} | {string.Join(" | ", cells)} | {(double.IsNaN(r.Bytes) ? "—" : r.Bytes.ToString("F1", CultureInfo.InvariantCulture))} | {Ms(r.Cold)} | {Ms(r.Warm)} | {r.Physics ?? "—"} | {note} |");
@@ -146,6 +151,9 @@ public static class RenderBench
     }
 
     private const double FrameStats_SteadyAfter = 3;
+
+    /// <summary>The mean share of the window's resolution the 3D scene was drawn at, when below full.</summary>
+    private static string Scaled(double scale) => scale < 0.995 ? $" ×{scale:F2}" : "";
 
     private static string Ms(double v) => double.IsNaN(v) ? "—" : $"{v:F0} ms";
 

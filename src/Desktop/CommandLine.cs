@@ -26,6 +26,9 @@ public sealed class CommandLine
                               least 0.1 s
           --assets DIR        load replacement pictures and sounds from DIR
           --size WxH          window size in pixels (default 1280x720)
+          --render-scale S    draw the 3D scene at S (0.5 to 1) of the window's
+                              resolution; by default a software renderer lowers it
+                              while frames run slower than 60 a second
           --real-time         with --frames, step by the wall clock rather than fixed
                               1/60 s frames (for measuring the frame rate)
           --until-over        quit once a level's outcome is decided (with --autopilot,
@@ -50,6 +53,8 @@ public sealed class CommandLine
     public bool RealTime { get; private set; }
     public bool UntilOver { get; private set; }
     public IReadOnlyList<int> Visits { get; private set; } = Array.Empty<int>();
+    /// <summary>A fixed scale for the 3D scene; null lets a software renderer adjust it.</summary>
+    public float? RenderScale { get; private set; }
     public int Width { get; private set; } = 1280;
     public int Height { get; private set; } = 720;
 
@@ -106,6 +111,12 @@ public sealed class CommandLine
                         visits.Add(v);
                     }
                     c.Visits = visits;
+                    break;
+                case "--render-scale":
+                    var rs = Value();
+                    if (!float.TryParse(rs, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var scale) || scale < Desktop.RenderScale.Min || scale > 1f)
+                        throw new ArgumentException($"--render-scale takes a number from 0.5 to 1, such as 0.75, not '{rs}'.");
+                    c.RenderScale = scale;
                     break;
                 case "--size":
                     var s = Value();

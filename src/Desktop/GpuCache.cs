@@ -51,18 +51,152 @@ public sealed unsafe class GpuCache : IDisposable
         else
         {
             e = new MeshEntry();
-            _meshes[mesh] = e;
+            // Locked against the worker's look-ups in Prepare; reads on this thread need none.
+            lock (_meshes) _meshes[mesh] = e;
         }
         e.Version = mesh.Version;
         MeshUploads++;
-        e.Mesh = Upload(mesh);
+        e.Mesh = _packed.TryRemove(mesh, out var packed) && packed.Version == mesh.Version ? UploadPacked(packed) : Upload(mesh);
         return e.Mesh;
+    }
+
+    /// <summary>Meshes cut and laid out for upload on a worker thread, waiting for their first draw.</summary>
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<EngineMesh, PackedMesh> _packed = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>A mesh's parts laid out as the graphics card takes them, made off the main thread.</summary>
+    public sealed class PackedMesh
+    {
+        public required int Version { get; init; }
+        public required PackedPart[] Parts { get; init; }
+        public required System.Numerics.Vector3[] Centres { get; init; }
+        public required float[] Radii { get; init; }
+    }
+
+    public sealed class PackedPart
+    {
+        public required float[] Vertices { get; init; }
+        public required float[] Normals { get; init; }
+        public required float[] TexCoords { get; init; }
+        public required ushort[] Indices { get; init; }
+        public byte[]? Colors { get; init; }
+        public int VertexCount { get; init; }
+        public int TriangleCount { get; init; }
+    }
+
+    /// <summary>True if the mesh is on the card or laid out for it.</summary>
+    public bool IsReady(EngineMesh mesh) =>
+        (_meshes.TryGetValue(mesh, out var e) && e.Version == mesh.Version) || (_packed.TryGetValue(mesh, out var p) && p.Version == mesh.Version);
+
+    /// <summary>
+    /// From any thread: lays a mesh out for upload so its first draw only sends it. False if it is on the
+    /// card already or its version moved while it was read (then it is uploaded as usual).
+    /// </summary>
+    public bool Prepare(EngineMesh mesh)
+    {
+        int version = mesh.Version;
+        lock (_meshes)
+        {
+            if (_meshes.TryGetValue(mesh, out var e) && e.Version == version) return false;
+        }
+        if (_packed.TryGetValue(mesh, out var had) && had.Version == version) return false;
+        var packed = Pack(mesh, version);
+        if (packed == null || mesh.Version != version) return false;
+        _packed[mesh] = packed;
+        return true;
+    }
+
+    /// <summary>Drops a laid-out mesh that will not be drawn after all.</summary>
+    public void Unprepare(EngineMesh mesh) => _packed.TryRemove(mesh, out _);
+
+    /// <summary>Meshes laid out and not yet sent.</summary>
+    public int PackedCount => _packed.Count;
+
+    /// <summary>The parts of a mesh as <see cref="Upload"/> makes them, into arrays of their own (thread-safe).</summary>
+    public static PackedMesh? Pack(EngineMesh mesh, int version)
+    {
+        if (mesh.TriangleCount == 0 || mesh.VertexCount == 0) return null;
+        var plan = PlanParts(mesh);
+        var parts = new PackedPart[plan.Parts.Count];
+        var centres = new System.Numerics.Vector3[parts.Length];
+        var radii = new float[parts.Length];
+        var remap = new int[mesh.VertexCount];
+        var colors = mesh.Colors;
+        for (int pi = 0; pi < parts.Length; pi++)
+        {
+            var (first, count, nverts, pmin, pmax) = plan.Parts[pi];
+            centres[pi] = (pmin + pmax) * 0.5f;
+            radii[pi] = (pmax - pmin).Length() * 0.5f;
+            Array.Fill(remap, -1);
+            var v = new float[nverts * 3];
+            var n = new float[nverts * 3];
+            var uvs = new float[nverts * 2];
+            var idx = new ushort[count * 3];
+            var col = colors != null ? new byte[nverts * 4] : null;
+            int next = 0;
+            for (int i = first; i < first + count; i++)
+            {
+                int t = plan.Order[i];
+                for (int k = 0; k < 3; k++)
+                {
+                    int src = mesh.Indices[t * 3 + k];
+                    int dst = remap[src];
+                    if (dst < 0)
+                    {
+                        dst = next++;
+                        remap[src] = dst;
+                        var p = mesh.Positions[src];
+                        var nn = mesh.Normals[src];
+                        var uv = mesh.Uvs[src];
+                        v[dst * 3] = p.X; v[dst * 3 + 1] = p.Y; v[dst * 3 + 2] = p.Z;
+                        n[dst * 3] = nn.X; n[dst * 3 + 1] = nn.Y; n[dst * 3 + 2] = nn.Z;
+                        uvs[dst * 2] = uv.X; uvs[dst * 2 + 1] = uv.Y;
+                        if (col != null)
+                        {
+                            var c = colors![src];
+                            col[dst * 4] = c.R; col[dst * 4 + 1] = c.G; col[dst * 4 + 2] = c.B; col[dst * 4 + 3] = c.A;
+                        }
+                    }
+                    idx[(i - first) * 3 + k] = (ushort)dst;
+                }
+            }
+            parts[pi] = new PackedPart { Vertices = v, Normals = n, TexCoords = uvs, Indices = idx, Colors = col, VertexCount = next, TriangleCount = count };
+        }
+        return new PackedMesh { Version = version, Parts = parts, Centres = centres, Radii = radii };
+    }
+
+    private static GpuMesh UploadPacked(PackedMesh packed)
+    {
+        var parts = new RlMesh[packed.Parts.Length];
+        for (int pi = 0; pi < parts.Length; pi++)
+        {
+            var pp = packed.Parts[pi];
+            var rm = new RlMesh { VertexCount = pp.VertexCount, TriangleCount = pp.TriangleCount };
+            rm.Vertices = (float*)Copy(pp.Vertices.AsSpan(0, pp.VertexCount * 3));
+            rm.Normals = (float*)Copy(pp.Normals.AsSpan(0, pp.VertexCount * 3));
+            rm.TexCoords = (float*)Copy(pp.TexCoords.AsSpan(0, pp.VertexCount * 2));
+            rm.Indices = (ushort*)Copy(pp.Indices.AsSpan());
+            if (pp.Colors != null) rm.Colors = (byte*)Copy(pp.Colors.AsSpan(0, pp.VertexCount * 4));
+            Raylib.UploadMesh(ref rm, false);
+            parts[pi] = rm;
+        }
+        return new GpuMesh(parts, packed.Centres, packed.Radii);
+    }
+
+    // Into raylib's own memory, which it frees with the mesh.
+    private static void* Copy<T>(ReadOnlySpan<T> from) where T : unmanaged
+    {
+        uint bytes = (uint)(from.Length * sizeof(T));
+        void* to = Raylib.MemAlloc(Math.Max(1u, bytes));
+        from.CopyTo(new Span<T>(to, from.Length));
+        return to;
     }
 
     /// <summary>Frees a mesh that will not be drawn again (a rebuilt merged patch).</summary>
     public void Release(EngineMesh mesh)
     {
-        if (!_meshes.Remove(mesh, out var e)) return;
+        MeshEntry? e;
+        lock (_meshes)
+            if (!_meshes.Remove(mesh, out e)) return;
         foreach (var p in e.Mesh.Parts) Raylib.UnloadMesh(p);
     }
 
@@ -334,7 +468,8 @@ public sealed unsafe class GpuCache : IDisposable
     {
         foreach (var e in _meshes.Values)
             foreach (var p in e.Mesh.Parts) Raylib.UnloadMesh(p);
-        _meshes.Clear();
+        lock (_meshes) _meshes.Clear();
+        _packed.Clear();
         foreach (var e in _textures.Values) Raylib.UnloadTexture(e.Texture);
         _textures.Clear();
     }

@@ -41,6 +41,8 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>Draw calls issued by the last frame (3D only), for the benchmark and tuning.</summary>
     public int DrawCalls { get; private set; }
+    /// <summary>Milliseconds the last scene's uploads and merges took in its first frame.</summary>
+    public double PreloadMs { get; private set; }
     /// <summary>Blob shadows drawn by the last frame.</summary>
     public int ShadowCount => _blobs.Count;
 
@@ -139,7 +141,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (engine.Scenes.LoadCount != _preloadedLoad)
         {
             _preloadedLoad = engine.Scenes.LoadCount;
+            long p0 = System.Diagnostics.Stopwatch.GetTimestamp();
             Preload(engine);
+            PreloadMs = System.Diagnostics.Stopwatch.GetElapsedTime(p0).TotalMilliseconds;
         }
         DrawCalls = 0;
         _blobs.Clear();
@@ -151,7 +155,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             Raylib.ClearBackground(Rl.Color(look.Background));
             return;
         }
-        Raylib.ClearBackground(Rl.Color(look.SkyHorizon));
+        // The sky below covers every pixel, so only depth needs clearing.
+        if (!NativeGl.ClearDepth()) Raylib.ClearBackground(Rl.Color(look.SkyHorizon));
         var t = cam.Transform;
         _eye = t.Position;
         var forward = t.Forward;
@@ -538,14 +543,16 @@ public sealed unsafe class SceneRenderer : IDisposable
         var key = (mesh, r.FarMesh, mesh.Version, r.Instances.Count, HashOf(r.Instances));
         if (!_merged.TryGetValue(key, out var made))
         {
-            made = Merge(mesh, r.FarMesh, r.Instances);
-            _merged[key] = made;
+            if (!_preparedMerges.TryRemove(key, out made)) made = Merge(mesh, r.FarMesh, r.Instances);
+            lock (_merged) _merged[key] = made;
             _mergedOrder.Add(key);
             if (_mergedOrder.Count > MergedKept)
             {
                 var oldest = _mergedOrder[0];
                 _mergedOrder.RemoveAt(0);
-                if (_merged.Remove(oldest, out var gone))
+                List<Batch>? gone;
+                lock (_merged) _merged.Remove(oldest, out gone);
+                if (gone != null)
                     foreach (var b in gone)
                     {
                         _gpu.Release(b.Mesh);
@@ -556,6 +563,40 @@ public sealed unsafe class SceneRenderer : IDisposable
         set.Batches.AddRange(made);
         return set.Batches;
     }
+
+    /// <summary>Merged patches made on a worker thread for a level about to load, by the same key as <see cref="_merged"/>.</summary>
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<(FieldFreight.Engine.Mesh Mesh, FieldFreight.Engine.Mesh? Far, int MeshVersion, int Count, long Hash), List<Batch>> _preparedMerges = new();
+
+    /// <summary>
+    /// From any thread: merges copies of a mesh as their renderer's first frame would, so that frame finds
+    /// them made. Returns the key to drop them by and the patch meshes (to lay out for upload too), or
+    /// nothing if they are made already.
+    /// </summary>
+    public (object Key, List<FieldFreight.Engine.Mesh> Patches)? PrepareInstanced(FieldFreight.Engine.Mesh mesh, FieldFreight.Engine.Mesh? far, List<Matrix4x4> instances)
+    {
+        var key = (mesh, far, mesh.Version, instances.Count, HashOf(instances));
+        lock (_merged)
+            if (_merged.ContainsKey(key)) return null;
+        if (_preparedMerges.ContainsKey(key)) return null;
+        var made = Merge(mesh, far, instances);
+        _preparedMerges[key] = made;
+        var patches = new List<FieldFreight.Engine.Mesh>();
+        foreach (var b in made)
+        {
+            patches.Add(b.Mesh);
+            if (b.Far != null) patches.Add(b.Far);
+        }
+        return (key, patches);
+    }
+
+    /// <summary>Drops merged patches prepared for a level that was not loaded after all.</summary>
+    public void UnprepareInstanced(object key)
+    {
+        if (key is ValueTuple<FieldFreight.Engine.Mesh, FieldFreight.Engine.Mesh?, int, int, long> k) _preparedMerges.TryRemove(k, out _);
+    }
+
+    /// <summary>Prepared merges not yet taken up by a scene.</summary>
+    public int PreparedMergeCount => _preparedMerges.Count;
 
     private static long HashOf(List<Matrix4x4> instances)
     {

@@ -44,6 +44,10 @@ public static class WindowHost
         stats.StartParts = startParts;
         var gpu = new GpuCache();
         var scene = new SceneRenderer(gpu);
+        var scaled = new ScaledScene();
+        // Screenshots keep the full resolution unless a scale is asked for: they show the art, not this machine.
+        var scale = new RenderScale(cl.RenderScale ?? (cl.ScreenshotFile != null || !RenderScale.SoftwareRenderer() ? 1f : null));
+        stats.Scale = scale;
         Mark("renderer");
         var text = new TextRenderer();
         var ui = new InterfaceRenderer(gpu, text);
@@ -56,6 +60,8 @@ public static class WindowHost
         if (!scene.ShadersValid) Console.Error.WriteLine("The lit shader did not compile; drawing may be wrong.");
         if (engine.Scenes.CurrentIndex < 0) engine.Scenes.LoadNow(cl.Scene);
         Mark("first scene");
+        // While a menu is up, the level the player is about to pick is got ready on a worker thread.
+        Scenes.ScenePrefetch.Attach(engine, new LevelPreparer(gpu, scene));
 
         bool fixedStep = cl.Frames != null && !cl.RealTime;
         long frames = 0;
@@ -63,7 +69,8 @@ public static class WindowHost
         int loads = engine.Scenes.LoadCount;
         int visit = 0;
         long nextVisit = VisitSpacing;
-        double loadStart = -1;
+        double loadStart = -1, loadBuilt = 0, loadBuild = 0;
+        double lastEnd = -1;
         bool focused = Raylib.IsWindowFocused();
         // A terminate request (logout, a script's kill) ends the run as closing the window does.
         bool terminate = false;
@@ -72,6 +79,8 @@ public static class WindowHost
         while (!terminate && !engine.App.QuitRequested && !Raylib.WindowShouldClose() && (cl.Frames is not int n || frames < n))
         {
             if (cl.UntilOver && SceneTable.IsLevel(engine.Scenes.CurrentIndex) && GameController.IsGameOver) break;
+            // A load is timed from the start of the frame that asks for it, as the player waits from there.
+            double frameStart = clock.Elapsed.TotalMilliseconds;
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             engine.Input.ScreenWidth = w;
@@ -95,7 +104,7 @@ public static class WindowHost
             double t0 = clock.Elapsed.TotalMilliseconds;
             long a1 = GC.GetAllocatedBytesForCurrentThread();
             Raylib.BeginDrawing();
-            scene.Draw(engine, w, h);
+            scaled.Draw(scene, engine, w, h, scale.Current);
             double t1 = clock.Elapsed.TotalMilliseconds;
             long a2 = GC.GetAllocatedBytesForCurrentThread();
             ui.Draw(engine);
@@ -112,6 +121,8 @@ public static class WindowHost
             Raylib.EndDrawing();
             double t3 = clock.Elapsed.TotalMilliseconds;
             stats.Parts(t0, t1, t2, t3);
+            if (lastEnd >= 0) scale.Frame(t3 - lastEnd);
+            lastEnd = t3;
             if (frames == 1)
             {
                 stats.StartMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
@@ -123,7 +134,7 @@ public static class WindowHost
             // A load is done when the new scene's first frame is on screen.
             if (loadStart >= 0)
             {
-                stats.Loads.Add((engine.Scenes.CurrentIndex, t3 - loadStart));
+                stats.Loads.Add((engine.Scenes.CurrentIndex, t3 - loadStart, loadBuild, t0 - loadBuilt, scene.PreloadMs, t1 - t0 - scene.PreloadMs, t2 - t1, t3 - t2));
                 loadStart = -1;
             }
             audio.Update();
@@ -132,8 +143,12 @@ public static class WindowHost
             if (engine.Scenes.LoadCount != loads)
             {
                 loads = engine.Scenes.LoadCount;
-                loadStart = finishing;
+                loadStart = frameStart;
+                loadBuilt = clock.Elapsed.TotalMilliseconds;
+                loadBuild = loadBuilt - finishing;
                 stats.SceneLoaded();
+                scale.Restart();
+                lastEnd = -1;
             }
 
             stats.Frame(clock.Elapsed.TotalSeconds, scene.DrawCalls, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -145,6 +160,7 @@ public static class WindowHost
         engine.Shutdown();
         audio.Dispose();
         text.Dispose();
+        scaled.Dispose();
         scene.Dispose();
         gpu.Dispose();
         Raylib.CloseWindow();
@@ -218,6 +234,9 @@ public sealed class FrameStats
     public FrameStats(int width, int height) { _width = width; _height = height; }
 
     public bool Audio { get; set; }
+    /// <summary>The 3D scene's resolution control, for the mean scale of the timed frames.</summary>
+    public RenderScale? Scale { get; set; }
+    private double _scaleSum;
     public long TextureUpdates { get; set; }
     /// <summary>Buffers the sound device's thread mixed during the run.</summary>
     public long AudioBuffers { get; set; }
@@ -225,8 +244,12 @@ public sealed class FrameStats
     public string Font { get; set; } = "";
     /// <summary>Milliseconds from the process start to the first frame on screen.</summary>
     public double StartMs { get; set; }
-    /// <summary>Scene loads of the run: build index and milliseconds from the load to its first frame on screen.</summary>
-    public List<(int Index, double Ms)> Loads { get; } = new();
+    /// <summary>
+    /// Scene loads of the run: build index, milliseconds from the load to its first frame on screen, and
+    /// where they went: building the scene, then its first frame's tick, uploads and merges, the rest of
+    /// the 3D scene, interface and present.
+    /// </summary>
+    public List<(int Index, double Ms, double Build, double Tick, double Uploads, double Scene, double Interface, double Present)> Loads { get; } = new();
     /// <summary>Where the start went: milliseconds of each step up to the first frame.</summary>
     public List<(string Part, double Ms)> StartParts { get; set; } = new();
 
@@ -249,6 +272,7 @@ public sealed class FrameStats
         _worst = 0;
         _drawCalls = 0;
         _timeCount = 0;
+        _scaleSum = 0;
         _bytesAtSteady = -1;
         _steadyFrames = 0;
         _loadedAt = -1;
@@ -271,6 +295,7 @@ public sealed class FrameStats
             _worst = Math.Max(_worst, ft);
             _drawCalls += drawCalls;
             if (_timeCount < MaxTimes) _times[_timeCount++] = (float)ft;
+            if (Scale != null) _scaleSum += Scale.Current;
         }
         if (_bytesAtSteady < 0 && now - _loadedAt >= SteadyAfterSeconds) _bytesAtSteady = GC.GetAllocatedBytesForCurrentThread();
         else if (_bytesAtSteady >= 0) _steadyFrames++;
@@ -347,7 +372,19 @@ public sealed class FrameStats
         ["presentMs"] = _parted > 0 ? Math.Round(_presentMs / _parted, 2) : 0,
         ["startMs"] = Math.Round(StartMs, 1),
         ["startParts"] = StartParts.ToDictionary(p => p.Part, p => Math.Round(p.Ms, 1)),
-        ["loads"] = Loads.Select(l => new Dictionary<string, object> { ["index"] = l.Index, ["ms"] = Math.Round(l.Ms, 1) }).ToArray(),
+        ["renderScale"] = _timeCount > 0 ? Math.Round(_scaleSum / _timeCount, 3) : Scale?.Current ?? 1,
+        ["renderScaleFixed"] = Scale?.Fixed ?? true,
+        ["loads"] = Loads.Select(l => new Dictionary<string, object>
+        {
+            ["index"] = l.Index,
+            ["ms"] = Math.Round(l.Ms, 1),
+            ["build"] = Math.Round(l.Build, 1),
+            ["tick"] = Math.Round(l.Tick, 1),
+            ["uploads"] = Math.Round(l.Uploads, 1),
+            ["scene"] = Math.Round(l.Scene, 1),
+            ["interface"] = Math.Round(l.Interface, 1),
+            ["present"] = Math.Round(l.Present, 1),
+        }).ToArray(),
         ["width"] = _width,
         ["height"] = _height,
         ["audio"] = Audio,

@@ -22,6 +22,9 @@ public class CommandLineTests
     [InlineData(new[] { "--assets", "" }, "--assets needs a value, not an empty one")]
     [InlineData(new[] { "--visits", "2,x" }, "--visits takes build indexes")]
     [InlineData(new[] { "--visits", "2,,3" }, "--visits takes build indexes")]
+    [InlineData(new[] { "--render-scale", "0.4" }, "--render-scale takes a number from 0.5 to 1")]
+    [InlineData(new[] { "--render-scale", "1.5" }, "--render-scale takes a number from 0.5 to 1")]
+    [InlineData(new[] { "--render-scale", "half" }, "--render-scale takes a number from 0.5 to 1")]
     public void Bad_arguments_are_refused_with_a_message(string[] args, string message)
     {
         var e = Assert.Throws<ArgumentException>(() => CommandLine.Parse(args));
@@ -48,8 +51,10 @@ public class CommandLineTests
         var a = CommandLine.Parse(new[] { "--autopilot", "--scene", "5" });
         Assert.True(a.Autopilot);
         Assert.False(a.AutopilotKeys);
+        Assert.Equal(0.75f, CommandLine.Parse(new[] { "--render-scale", "0.75" }).RenderScale);
         var d = CommandLine.Parse(Array.Empty<string>());
         Assert.Equal((0, 1280, 720), (d.Scene, d.Width, d.Height));
+        Assert.Null(d.RenderScale);
         Assert.Null(d.Frames);
     }
 

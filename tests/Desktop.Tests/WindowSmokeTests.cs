@@ -23,7 +23,7 @@ public class WindowSmokeTests
         return e.Scenes.Indexes.ToArray();
     }
 
-    private static string? FindOnPath(string name)
+    internal static string? FindOnPath(string name)
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
         {

@@ -93,16 +93,16 @@ public sealed class AudioSource : Component
 public sealed class Voice
 {
     private static int _nextId;
-    /// <summary>Unique over the run, so a host can map voices to its own sounds.</summary>
-    public int Id { get; } = Interlocked.Increment(ref _nextId);
-    public AudioSource Source { get; init; } = null!;
-    public AudioClip Clip { get; init; } = null!;
-    public float VolumeScale { get; init; } = 1f;
-    public bool OneShot { get; init; }
+    /// <summary>Unique over the run, so a host can map voices to its own sounds. A voice record is used again once its sound is over and purged, under a new id.</summary>
+    public int Id { get; private set; }
+    public AudioSource Source { get; internal set; } = null!;
+    public AudioClip Clip { get; internal set; } = null!;
+    public float VolumeScale { get; internal set; } = 1f;
+    public bool OneShot { get; internal set; }
     /// <summary>Repeats until stopped; follows the source's <see cref="AudioSource.Loop"/> while it sounds.</summary>
     public bool Loop { get; internal set; }
     /// <summary>Unscaled time at which it starts sounding (delayed play).</summary>
-    public double StartTime { get; init; }
+    public double StartTime { get; internal set; }
     /// <summary>Its start time has come: it sounds (or has sounded) now.</summary>
     public bool Due { get; internal set; }
     /// <summary>Ended, stopped, or its source went away. Stopped voices are dropped after the frame.</summary>
@@ -111,6 +111,21 @@ public sealed class Voice
     public float Volume { get; internal set; }
     /// <summary>−1 left … 1 right of the listening camera, 0 for flat sounds; updated every frame.</summary>
     public float Pan { get; internal set; }
+
+    internal void Begin(AudioSource source, AudioClip clip, float volumeScale, bool oneShot, bool loop, double startTime)
+    {
+        Id = Interlocked.Increment(ref _nextId);
+        Source = source;
+        Clip = clip;
+        VolumeScale = volumeScale;
+        OneShot = oneShot;
+        Loop = loop;
+        StartTime = startTime;
+        Due = false;
+        Stopped = false;
+        Volume = 0f;
+        Pan = 0f;
+    }
 }
 
 /// <summary>A play as recorded for tests and reports.</summary>
@@ -138,7 +153,11 @@ public sealed class AudioSystem
     public const int PlayedLimit = 4096;
 
     private readonly GameEngine _engine;
-    private readonly List<Voice> _voices = new();
+    /// <summary>Voice records kept at hand, so starting a sound in play allocates nothing.</summary>
+    private const int SpareVoices = 64;
+
+    private readonly List<Voice> _voices = new(SpareVoices);
+    private readonly Stack<Voice> _spare = new(SpareVoices);
     private readonly PlayRecord[] _played = new PlayRecord[PlayedLimit];
     private readonly PlayedView _playedView;
     private int _playedStart, _playedCount;
@@ -147,6 +166,7 @@ public sealed class AudioSystem
     {
         _engine = engine;
         _playedView = new PlayedView(this);
+        for (int i = 0; i < SpareVoices; i++) _spare.Push(new Voice());
     }
 
     /// <summary>Every play, oldest first (the last <see cref="PlayedLimit"/>).</summary>
@@ -173,15 +193,8 @@ public sealed class AudioSystem
         if (!oneShot) StopSource(source, oneShotsToo: false);
         if (float.IsNaN(volumeScale)) volumeScale = 0f;
         if (!float.IsFinite(delay) || delay < 0f) delay = 0f;
-        var v = new Voice
-        {
-            Source = source,
-            Clip = clip,
-            VolumeScale = Math.Max(0f, volumeScale),
-            OneShot = oneShot,
-            Loop = !oneShot && source.Loop,
-            StartTime = _engine.Clock.UnscaledTime + delay,
-        };
+        var v = _spare.Count > 0 ? _spare.Pop() : new Voice();
+        v.Begin(source, clip, Math.Max(0f, volumeScale), oneShot, !oneShot && source.Loop, _engine.Clock.UnscaledTime + delay);
         v.Due = delay <= 0f;
         Refresh(v);
         _voices.Add(v);
@@ -270,7 +283,20 @@ public sealed class AudioSystem
     }
 
     /// <summary>Drops stopped voices; a host calls it once it has seen them.</summary>
-    public void PurgeStopped() => _voices.RemoveAll(static v => v.Stopped);
+    public void PurgeStopped()
+    {
+        int kept = 0;
+        for (int i = 0; i < _voices.Count; i++)
+        {
+            var v = _voices[i];
+            if (!v.Stopped) { _voices[kept++] = v; continue; }
+            // Dropped references let a removed scene's sources go; the record waits for the next sound.
+            v.Source = null!;
+            v.Clip = null!;
+            if (_spare.Count < SpareVoices) _spare.Push(v);
+        }
+        if (kept < _voices.Count) _voices.RemoveRange(kept, _voices.Count - kept);
+    }
 
     private sealed class PlayedView : IReadOnlyList<PlayRecord>
     {

@@ -27,7 +27,12 @@ public sealed class MessageDispatcher
     private readonly Log? _log;
     private readonly HashSet<(string, string)> _reported = new();
 
-    public MessageDispatcher(Log? log = null) => _log = log;
+    public MessageDispatcher(Log? log = null)
+    {
+        _log = log;
+        // The boxed codes are made now, not by the first message that carries one (a level's outcome).
+        _ = Boxes.Of(0);
+    }
 
     /// <summary>Calls the method on every component that has it; true when at least one did.</summary>
     public bool Send(SceneObject target, string method, object? argument)

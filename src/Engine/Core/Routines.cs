@@ -36,11 +36,25 @@ public abstract class Wait
 public sealed class Routine
 {
     internal Routine(Component owner, IEnumerator steps) { Owner = owner; _stack.Push(steps); }
+
+    internal void Begin(Component owner, IEnumerator steps)
+    {
+        Owner = owner;
+        _stack.Clear();
+        _stack.Push(steps);
+        ResumeFrame = 0;
+        ResumeTime = double.NegativeInfinity;
+        Unscaled = false;
+        Finished = false;
+    }
+
+    /// <summary>Started by <see cref="Routines.Run"/>: nobody holds it, so it is used again once over.</summary>
+    internal bool Pooled;
     internal readonly Stack<IEnumerator> _stack = new();
     internal long ResumeFrame;
     internal double ResumeTime = double.NegativeInfinity;
     internal bool Unscaled;
-    public Component Owner { get; }
+    public Component Owner { get; internal set; }
     public bool Finished { get; internal set; }
     public void Stop() => Finished = true;
 }
@@ -51,6 +65,7 @@ public sealed class Routines
     private const double Epsilon = 1e-5;
     private readonly GameEngine _engine;
     private readonly List<Routine> _running = new();
+    private readonly Stack<Routine> _spare = new();
 
     internal Routines(GameEngine engine) => _engine = engine;
 
@@ -62,6 +77,34 @@ public sealed class Routines
         _running.Add(r);
         Advance(r);
         return r;
+    }
+
+    /// <summary>
+    /// Runs steps as <see cref="Start"/> does, without a handle back; the record is used again once the
+    /// steps are over, so a routine started mid-level (the win's star chain) allocates nothing.
+    /// </summary>
+    public void Run(Component owner, IEnumerator steps)
+    {
+        var r = _spare.Count > 0 ? _spare.Pop() : new Routine(owner, steps);
+        r.Begin(owner, steps);
+        r.Pooled = true;
+        _running.Add(r);
+        Advance(r);
+    }
+
+    /// <summary>Has records for at least <paramref name="count"/> routines of <see cref="Run"/> at hand, made now (a level's start).</summary>
+    public void Reserve(int count)
+    {
+        while (_spare.Count < count) _spare.Push(new Routine(null!, EmptySteps.Instance));
+        _running.EnsureCapacity(_running.Count + count);
+    }
+
+    private sealed class EmptySteps : IEnumerator
+    {
+        public static readonly EmptySteps Instance = new();
+        public object? Current => null;
+        public bool MoveNext() => false;
+        public void Reset() { }
     }
 
     public void StopAll(Component owner)
@@ -84,7 +127,17 @@ public sealed class Routines
             if (now + Epsilon < r.ResumeTime) continue;
             Advance(r);
         }
-        _running.RemoveAll(static r => r.Finished);
+        int kept = 0;
+        for (int i = 0; i < _running.Count; i++)
+        {
+            var r = _running[i];
+            if (!r.Finished) { _running[kept++] = r; continue; }
+            if (!r.Pooled) continue;
+            r.Owner = null!;
+            r._stack.Clear();
+            _spare.Push(r);
+        }
+        if (kept < _running.Count) _running.RemoveRange(kept, _running.Count - kept);
     }
 
     private void Advance(Routine r)

@@ -15,6 +15,9 @@ public sealed class SceneLoader
     public int LoadCount { get; private set; }
     public int? PendingIndex => _pending;
 
+    /// <summary>Raised when a load starts, before the old scene goes and the new one is built.</summary>
+    public event Action<int>? Building;
+
     /// <summary>Raised after a scene has been built, before its components first run.</summary>
     public event Action<int>? Loaded;
 
@@ -55,6 +58,7 @@ public sealed class SceneLoader
     {
         if (_pending is not int index) return;
         _pending = null;
+        Building?.Invoke(index);
         _engine.Store.Save();
         _engine.ClearSceneObjects();
         CurrentIndex = index;

@@ -113,6 +113,13 @@ public sealed class SceneObject
         return list;
     }
 
+    /// <summary>As above into a list the caller keeps (cleared first), so a search in play allocates nothing.</summary>
+    public void GetComponentsInChildren<T>(List<T> into, bool includeInactive = false) where T : class
+    {
+        into.Clear();
+        CollectInChildren(into, includeInactive);
+    }
+
     internal void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
     {
         if (!includeInactive && !ActiveInHierarchy) return;
@@ -135,6 +142,9 @@ public sealed class SceneObject
 
     /// <summary>Calls the method of that name on every component of this object; a missing method is silent.</summary>
     public void Message(string method, object? argument = null) => Engine.Messages.Send(this, method, argument);
+
+    /// <summary>As above with a number (an outcome code), boxed once rather than at every send.</summary>
+    public void Message(string method, int argument) => Engine.Messages.Send(this, method, Boxes.Of(argument));
 
     /// <summary>Removes the object, its children and their components at the end of the frame.</summary>
     public void Remove() => Engine.RequestRemove(this);

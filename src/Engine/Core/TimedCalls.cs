@@ -7,8 +7,10 @@ public sealed class TimedCalls
 {
     private const double Epsilon = 1e-5;
     private readonly GameEngine _engine;
-    private readonly List<Entry> _entries = new();
-    private readonly Stack<Entry> _free = new();
+    // Entries made up front: a level's first calls (a light's next phase, an outcome) allocate nothing.
+    private const int SpareEntries = 32;
+    private readonly List<Entry> _entries = new(SpareEntries * 2);
+    private readonly Stack<Entry> _free = new(SpareEntries * 2);
     private static readonly Dictionary<(Type, string), Action<object>?> Methods = new();
     private readonly HashSet<(Type, string)> _reported = new();
 
@@ -20,7 +22,11 @@ public sealed class TimedCalls
         public bool Cancelled;
     }
 
-    internal TimedCalls(GameEngine engine) => _engine = engine;
+    internal TimedCalls(GameEngine engine)
+    {
+        _engine = engine;
+        for (int i = 0; i < SpareEntries; i++) _free.Push(new Entry());
+    }
 
     public int PendingCount => _entries.Count;
 
@@ -36,6 +42,18 @@ public sealed class TimedCalls
         // Looked up now rather than when due, so the call itself finds it made.
         Resolve(target.GetType(), method);
     }
+
+    /// <summary>
+    /// Finds the method a later call will need now: the first call of a name on a type makes its
+    /// delegate, which a component that schedules mid-level rather pays for at its start.
+    /// </summary>
+    public void Prepare(Component target, string method) => Resolve(target.GetType(), method);
+
+    /// <summary>
+    /// As above for a type, from its static constructor: that runs when the scene is built, even for a
+    /// component whose object starts hidden and first runs mid-level.
+    /// </summary>
+    public static void Prepare<T>(string method) where T : Component => Resolve(typeof(T), method);
 
     public void Cancel(Component target, string? method)
     {

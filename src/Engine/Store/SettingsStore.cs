@@ -17,7 +17,8 @@ public sealed class SettingsStore
     public const int KeptBadFiles = 5;
     /// <summary>Largest settings file read; the game's own is a few hundred bytes.</summary>
     public const long MaxFileBytes = 4L * 1024 * 1024;
-    private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
+    // Room for every key the game writes, so a key first written mid-level (a first win) grows nothing.
+    private readonly Dictionary<string, object> _values = new(64, StringComparer.Ordinal);
     private readonly Log _log;
     private bool _dirty;
     // Set when the file on disk could not be read or kept aside: saving would replace progress we never saw.

@@ -37,6 +37,12 @@ public sealed partial class UiSystem
     // again (a driver feathering the throttle) then allocates nothing.
     private readonly Dictionary<Key, PointerData> _keyData = new();
 
+    // Every key's record made with the interface, so a button first shown mid-level allocates none.
+    private void MakeKeyData()
+    {
+        foreach (var key in Enum.GetValues<Key>()) _keyData[key] = new PointerData { PointerId = KeyPointerId(key) };
+    }
+
     private PointerData KeyData(Key key, Vector2 centre)
     {
         if (!_keyData.TryGetValue(key, out var d)) _keyData[key] = d = new PointerData { PointerId = KeyPointerId(key) };
@@ -48,7 +54,7 @@ public sealed partial class UiSystem
     }
 
     // Keys whose press an ad took away: held on, they press nothing until they go up.
-    private readonly HashSet<Key> _spentKeys = new();
+    private readonly HashSet<Key> _spentKeys = new(Room / 8);
 
     private void ProcessKeys()
     {

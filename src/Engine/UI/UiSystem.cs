@@ -14,13 +14,16 @@ public sealed partial class UiSystem
     private const int MouseId = -1;
 
     private readonly GameEngine _engine;
-    private readonly List<Canvas> _canvases = new();
-    private readonly List<Button> _buttons = new();
-    private readonly Dictionary<int, Press> _presses = new();
-    private readonly List<int> _scratchIds = new();
-    private readonly List<Key> _scratchKeys = new();
-    private readonly List<Button> _scratchButtons = new();
-    private readonly Dictionary<Key, Button> _keyPresses = new();
+    // Sized for any scene up front: a dialog that opens mid-level (more buttons, keys pressed for the
+    // first time) must not grow a list in that frame.
+    private const int Room = 128;
+    private readonly List<Canvas> _canvases = new(Room / 4);
+    private readonly List<Button> _buttons = new(Room);
+    private readonly Dictionary<int, Press> _presses = new(Room / 8);
+    private readonly List<int> _scratchIds = new(Room / 8);
+    private readonly List<Key> _scratchKeys = new(Room / 8);
+    private readonly List<Button> _scratchButtons = new(Room);
+    private readonly Dictionary<Key, Button> _keyPresses = new(Room / 8);
     private long _canvasSequence;
     private List<UiDrawItem>? _collectInto;
     private float _collectScale;
@@ -38,7 +41,11 @@ public sealed partial class UiSystem
         public float GrabOffset;
     }
 
-    internal UiSystem(GameEngine engine) => _engine = engine;
+    internal UiSystem(GameEngine engine)
+    {
+        _engine = engine;
+        MakeKeyData();
+    }
 
     public IReadOnlyList<Canvas> Canvases => _canvases;
 

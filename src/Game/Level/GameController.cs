@@ -73,6 +73,13 @@ public sealed class GameController : Component
     private const string ReportKey = "levelFlags";
     private Func<object?>? _report;
 
+    // What the objective and the outcome call later, found when the scene is built rather than when due.
+    static GameController()
+    {
+        TimedCalls.Prepare<GameController>(nameof(hideObjective));
+        TimedCalls.Prepare<GameController>(nameof(GiveDelay));
+    }
+
     private static int[] BuildTimeTable() => new[] { 120, 120, 180, 180, 300, 120, 120, 180, 180, 300 };
 
     public override void OnCreated()
@@ -106,7 +113,12 @@ public sealed class GameController : Component
         showSteering = true;
 
         cash = Engine.Find("ScoreText");
-        SetText(cash, StoreKeys.Cash(Store).ToString(CultureInfo.InvariantCulture));
+        int cashNow = StoreKeys.Cash(Store);
+        _cashText = cashNow.ToString(CultureInfo.InvariantCulture);
+        SetText(cash, _cashText);
+        _cashAtStart = cashNow;
+        _winScore = (int)Math.Clamp((long)cashNow + StoreKeys.WinCash, int.MinValue, int.MaxValue);
+        _winScoreText = _winScore.ToString(CultureInfo.InvariantCulture);
 
         objectiveTyping();
 
@@ -138,6 +150,11 @@ public sealed class GameController : Component
 
         // The outcome arrives as a message to this object; find its receivers now, not in the frame the level ends.
         Engine.Messages.Prepare(Owner, nameof(GameOverMessage));
+        // Likewise the win's two star steps.
+        Engine.Routines.Reserve(2);
+        _starSteps[0] ??= new StarStep(this, 1);
+        _starSteps[1] ??= new StarStep(this, 2);
+        SecondsTexts(slot >= 0 && slot < TimerPerlevel.Length ? TimerPerlevel[slot] : 0);
     }
 
     private Timer createTimer(int time)
@@ -300,19 +317,21 @@ public sealed class GameController : Component
     private void Createdialoge(Sprite? obj, bool failure)
     {
         GameOverDialoge?.SetActive(true);
-        SetText(TimeGameOver, Store.GetInt(StoreKeys.Seconds).ToString(CultureInfo.InvariantCulture) + " Sec");
+        SetText(TimeGameOver, SecondsText(Store.GetInt(StoreKeys.Seconds)));
 
         int build = Engine.Scenes.CurrentIndex;
         if (!failure)
         {
-            SetText(ScoreGameOver, ScoreCalculator().ToString(CultureInfo.InvariantCulture));
+            int score = ScoreCalculator();
+            SetText(ScoreGameOver, score == _winScore ? _winScoreText : score.ToString(CultureInfo.InvariantCulture));
             int unlocked = StoreKeys.UnlockedLevels(Store);
             if (build - 1 >= unlocked) Store.SetInt(StoreKeys.Levels, build - 1);
             Nextbutton?.SetActive(build <= SceneTable.LastLevelWithNext);
         }
         else
         {
-            SetText(ScoreGameOver, StoreKeys.Cash(Store).ToString(CultureInfo.InvariantCulture));
+            int cashNow = StoreKeys.Cash(Store);
+            SetText(ScoreGameOver, cashNow == _cashAtStart ? _cashText : cashNow.ToString(CultureInfo.InvariantCulture));
             var image = GameOverImage?.GetComponent<Image>();
             if (image != null) image.Sprite = obj;
             Nextbutton?.SetActive(false);
@@ -341,7 +360,7 @@ public sealed class GameController : Component
         if (activated0) return;
         ShowStar(0);
         activated0 = true;
-        RunRoutine(After(0.5f, 1));
+        Engine.Routines.Run(this, _starSteps[0]!.Again());
     }
 
     private void activeStar1()
@@ -349,7 +368,7 @@ public sealed class GameController : Component
         if (activated1) return;
         ShowStar(1);
         activated1 = true;
-        RunRoutine(After(0.5f, 2));
+        Engine.Routines.Run(this, _starSteps[1]!.Again());
     }
 
     private void activeStar2()
@@ -361,11 +380,51 @@ public sealed class GameController : Component
         Clock.TimeScale = 0f;
     }
 
-    private IEnumerator After(float delay, int star)
+    private static readonly Wait StarDelay = Wait.UnscaledSeconds(0.5f);
+    private readonly StarStep?[] _starSteps = new StarStep?[2];
+
+    /// <summary>Half a second of real time, then the next star: made once per level and run again for each star, so the win allocates nothing.</summary>
+    private sealed class StarStep : IEnumerator
     {
-        yield return Wait.UnscaledSeconds(delay);
-        if (star == 1) activeStar1();
-        else activeStar2();
+        private readonly GameController _owner;
+        private readonly int _star;
+        private int _state;
+
+        public StarStep(GameController owner, int star)
+        {
+            _owner = owner;
+            _star = star;
+        }
+
+        public object? Current { get; private set; }
+
+        public StarStep Again()
+        {
+            _state = 0;
+            Current = null;
+            return this;
+        }
+
+        public bool MoveNext()
+        {
+            switch (_state)
+            {
+                case 0:
+                    _state = 1;
+                    Current = StarDelay;
+                    return true;
+                case 1:
+                    _state = 2;
+                    Current = null;
+                    if (_star == 1) _owner.activeStar1();
+                    else _owner.activeStar2();
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        public void Reset() => Again();
     }
 
     private void ShowStar(int i)
@@ -415,6 +474,28 @@ public sealed class GameController : Component
     {
         if (clip == null) return;
         Owner.GetComponent<AudioSource>()?.PlayOneShot(clip);
+    }
+
+    // The outcome dialog's numbers, made at the level's start rather than in the frame it ends.
+    private string _cashText = "", _winScoreText = "";
+    private int _cashAtStart, _winScore;
+    private static string[] _secondsTexts = Array.Empty<string>();
+
+    /// <summary>Makes "0 Sec" up to a little past the level's limit (the count may pass it by a second), once per process.</summary>
+    private static void SecondsTexts(int limit)
+    {
+        int upTo = Math.Clamp(limit + 2, 0, 1000);
+        if (_secondsTexts.Length > upTo) return;
+        var texts = new string[upTo + 1];
+        for (int i = 0; i < texts.Length; i++)
+            texts[i] = i < _secondsTexts.Length ? _secondsTexts[i] : i.ToString(CultureInfo.InvariantCulture) + " Sec";
+        _secondsTexts = texts;
+    }
+
+    private static string SecondsText(int seconds)
+    {
+        var texts = _secondsTexts;
+        return seconds >= 0 && seconds < texts.Length ? texts[seconds] : seconds.ToString(CultureInfo.InvariantCulture) + " Sec";
     }
 
     private static void SetText(SceneObject? holder, string value)

@@ -183,6 +183,9 @@ public sealed class Scoob : Component
     /// <summary>Loads emptied into the dumper so far, for the load the bed shows.</summary>
     public int Emptied { get; private set; }
 
+    // Kept, so the last scoop's search for the machine's sounds allocates nothing.
+    private readonly List<AudioSource> _sources = new(16);
+
     public override void OnFirstRun() => counter = 0;
 
     public override void OnTriggerEntered(Collider other)
@@ -225,7 +228,9 @@ public sealed class Scoob : Component
         var root = Transform.Root.Owner;
         var body = root.GetComponent<RigidBody>();
         if (body != null) body.IsKinematic = true;
-        foreach (var s in root.GetComponentsInChildren<AudioSource>(true)) s.Stop();
+        root.GetComponentsInChildren(_sources, includeInactive: true);
+        foreach (var s in _sources) s.Stop();
+        _sources.Clear();
     }
 }
 

@@ -24,6 +24,9 @@ public sealed class Harvesting : Component
     public float xx;
     public float yy;
 
+    // Found when the scene is built, not in the frame the last plant falls.
+    static Harvesting() => TimedCalls.Prepare<Harvesting>(nameof(gameOver));
+
     public override void OnTriggerEntered(Collider other)
     {
         other.Owner.SetActive(false);
@@ -56,7 +59,9 @@ public sealed class Harvesting : Component
         else
         {
             // Out of the chute: from here on it falls and rolls by itself.
-            bale.AddComponent<RigidBody>();
+            var body = bale.GetComponent<RigidBody>();
+            if (body != null) body.Enabled = true;
+            else bale.AddComponent<RigidBody>();
             bale.Transform.SetParent(null, keepWorldPose: true);
             create = false;
             number++;

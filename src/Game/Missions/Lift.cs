@@ -23,7 +23,7 @@ public sealed class Lift : Component
 
     private SceneObject? _rightFork, _leftFork;
     private BoxCollider? _forkBox;
-    private readonly List<SceneObject> _loaded = new();
+    private readonly List<SceneObject> _loaded = new(8);
 
     // Where the blades stand across the carriage at the ends of the spread: closed they nearly touch,
     // open they sit under the carriage's ends.
@@ -38,6 +38,9 @@ public sealed class Lift : Component
         _leftFork = Engine.Find("left_frok");
         _forkBox = forks?.GetComponent<BoxCollider>();
     }
+
+    // Found when the scene is built, not in the frame the last bale locks.
+    static Lift() => TimedCalls.Prepare<Lift>(nameof(gameOver));
 
     public void moveUp() { up = true; down = false; }
     public void moveDwon() { up = false; down = true; }
@@ -62,8 +65,8 @@ public sealed class Lift : Component
         Spread(_leftFork, _xx);
 
         Engine.FindAllWithTag("loaded", _loaded);
-        // The array is made anew only when the count changes, so a steady frame allocates nothing.
-        if (_loaded.Count != balses.Length || !SameAs(_loaded, balses)) balses = _loaded.ToArray();
+        // Refilled only when the loaded bales change, into an array of that count made at the start.
+        if (_loaded.Count != balses.Length || !SameAs(_loaded, balses)) balses = Loaded(_loaded);
         if (balses.Length == 3 && !completed)
         {
             completed = true;
@@ -73,6 +76,17 @@ public sealed class Lift : Component
         if (forks != null) forks.Transform.LocalPosition = new Vector3(0f, yy, 1.22f);
         if (up && yy < 1f) yy += 0.025f;
         if (down && yy > -0.7f) yy -= 0.025f;
+    }
+
+    // One array per count of loaded bales, so a bale locking into the trolley allocates nothing.
+    private readonly SceneObject[][] _byCount = { Array.Empty<SceneObject>(), new SceneObject[1], new SceneObject[2], new SceneObject[3], new SceneObject[4] };
+
+    private SceneObject[] Loaded(List<SceneObject> list)
+    {
+        if (list.Count >= _byCount.Length) return list.ToArray();
+        var into = _byCount[list.Count];
+        list.CopyTo(into);
+        return into;
     }
 
     private static bool SameAs(List<SceneObject> list, SceneObject[] array)

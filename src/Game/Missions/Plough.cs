@@ -20,6 +20,9 @@ public sealed class Plough : Component
     public List<SceneObject> patches = new();
     public bool completed;
 
+    // Found when the scene is built, not in the frame the last patch is ploughed.
+    static Plough() => TimedCalls.Prepare<Plough>(nameof(gameOver));
+
     public override void OnFrame()
     {
         // Taken before this frame's ray, so the win comes in the frame after the last patch.

@@ -89,6 +89,9 @@ public sealed class TrailerParking : Component
 {
     public bool missionComplete;
 
+    // Found when the scene is built (its zone may start hidden), not in the frame the trailer arrives.
+    static TrailerParking() => TimedCalls.Prepare<TrailerParking>(nameof(missionCompleted));
+
     public override void OnTriggerEntered(Collider other) => CallLater(nameof(missionCompleted), 1f);
 
     public void missionCompleted()

@@ -9,11 +9,15 @@ public class PlayerDriveModel : DriveModel
 {
     /// <summary>Every active object tagged "Extra" when the drive model started, of any vehicle.</summary>
     public SceneObject[] ExtraWheels = Array.Empty<SceneObject>();
+    private readonly List<SceneObject> _found = new();
 
     public override void OnFirstRun()
     {
         base.OnFirstRun();
-        ExtraWheels = Engine.FindAllWithTag("Extra").ToArray();
+        // Into a list made with the model: a car first driven mid-level (the next car to load) allocates nothing.
+        Engine.FindAllWithTag("Extra", _found);
+        ExtraWheels = _found.Count == 0 ? Array.Empty<SceneObject>() : _found.ToArray();
+        _found.Clear();
     }
 
     protected override void OnPosingWheel(VehicleWheel wheel, Quaternion worldRotation)

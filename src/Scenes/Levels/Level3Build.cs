@@ -248,6 +248,16 @@ public sealed class CarrierLinks : Component
     public Text? Loaded;
     private int _shownCount = -1;
     private int _shownActive = -2;
+    private string[] _countTexts = Array.Empty<string>();
+
+    // Every count the chip can show, made at the start rather than when a car parks.
+    public override void OnFirstRun()
+    {
+        _countTexts = new string[Rigs.Length + 1];
+        for (int i = 0; i < _countTexts.Length; i++) _countTexts[i] = CountText(i);
+    }
+
+    private string CountText(int count) => "CARS " + count + "/" + Rigs.Length;
 
     /// <summary>The car whose drive model is switched on, if any.</summary>
     public VehicleRig? ActiveRig
@@ -265,7 +275,7 @@ public sealed class CarrierLinks : Component
         if (count != _shownCount && Loaded != null)
         {
             _shownCount = count;
-            Loaded.Value = "CARS " + count + "/" + Rigs.Length;
+            Loaded.Value = count >= 0 && count < _countTexts.Length && _countTexts.Length == Rigs.Length + 1 ? _countTexts[count] : CountText(count);
         }
         int active = -1;
         for (int i = 0; i < Rigs.Length; i++) if (Rigs[i].DriveModel.Enabled) { active = i; break; }

@@ -242,6 +242,16 @@ public sealed class BaleGuide : Component
     public Transform? Trolley;
     public Text? Count;
     private int _shown = -1;
+    private string[] _countTexts = Array.Empty<string>();
+
+    // Every count the chip can show, made at the start rather than when a bale locks.
+    public override void OnFirstRun()
+    {
+        _countTexts = new string[Bales.Length + 1];
+        for (int i = 0; i < _countTexts.Length; i++) _countTexts[i] = CountText(i);
+    }
+
+    private string CountText(int locked) => "BALES " + locked + "/" + Bales.Length;
 
     public override void OnFrame()
     {
@@ -262,7 +272,7 @@ public sealed class BaleGuide : Component
         if (locked != _shown && Count != null)
         {
             _shown = locked;
-            Count.Value = "BALES " + locked + "/" + Bales.Length;
+            Count.Value = locked < _countTexts.Length && _countTexts.Length == Bales.Length + 1 ? _countTexts[locked] : CountText(locked);
         }
     }
 

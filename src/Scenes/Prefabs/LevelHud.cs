@@ -346,9 +346,13 @@ public sealed class OutcomeTitle : Component
     private int _shown = -1;
     private bool _nextShown;
 
+    // Made with the dialog: its first run comes when it opens, in the frame the level ends.
+    private readonly List<UiRect> _rects = new(64);
+
     public override void OnFirstRun()
     {
-        foreach (var r in Owner.GetComponentsInChildren<UiRect>(true))
+        Owner.GetComponentsInChildren(_rects, includeInactive: true);
+        foreach (var r in _rects)
         {
             switch (r.Owner.Name)
             {
@@ -360,6 +364,7 @@ public sealed class OutcomeTitle : Component
                 case "Nextbutton": _next = r.Owner; break;
             }
         }
+        _rects.Clear();
     }
 
     public override void OnFrame()

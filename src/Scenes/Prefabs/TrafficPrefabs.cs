@@ -334,6 +334,15 @@ public sealed class SignalLamps : Component
     public MeshRenderer[] Lamps = Array.Empty<MeshRenderer>();
     private int _shown = -1;
 
+    // The lamp looks are made on first use: made now, not in the frame the light first turns.
+    public override void OnFirstRun()
+    {
+        _ = Materials.SignalOff;
+        _ = Materials.SignalRed;
+        _ = Materials.SignalYellow;
+        _ = Materials.SignalGreen;
+    }
+
     public override void OnFrame()
     {
         if (Light == null) return;

@@ -1,0 +1,241 @@
+using System.Numerics;
+using FieldFreight.Engine;
+using FieldFreight.Game;
+
+namespace FieldFreight.Scenes;
+
+/// <summary>
+/// What a level shows, gathered from a copy of it built ahead on a worker thread: the meshes, textures
+/// and instanced copies its first frame will need, for the host to get ready before the player picks it.
+/// </summary>
+public sealed class ScenePreparation
+{
+    private volatile bool _cancelled;
+    private volatile bool _finished;
+
+    public ScenePreparation(int index) => Index = index;
+
+    /// <summary>Build index of the level.</summary>
+    public int Index { get; }
+    public List<Mesh> Meshes { get; } = new();
+    public List<Texture2D> Textures { get; } = new();
+    public List<(Mesh Mesh, Mesh? Far, List<Matrix4x4> Instances)> Instanced { get; } = new();
+    /// <summary>Set from the main thread when the preparation is no longer wanted; the worker stops at its next step.</summary>
+    public bool Cancelled => _cancelled;
+    /// <summary>The worker is done with it (finished, cancelled or failed).</summary>
+    public bool Finished => _finished;
+    /// <summary>Whatever the host keeps for this preparation, so it can drop it again.</summary>
+    public object? HostState { get; set; }
+
+    internal void Cancel() => _cancelled = true;
+    internal void Finish() => _finished = true;
+}
+
+/// <summary>The host's side of a preparation: heavy work on the worker, dropping it on the main thread.</summary>
+public interface IScenePreparer
+{
+    /// <summary>On the worker thread: readies what the level's first frame will upload. Must not touch the graphics library.</summary>
+    void Prepare(ScenePreparation scene);
+    /// <summary>On the main thread: forgets what is left of a preparation (used or not).</summary>
+    void Discard(ScenePreparation scene);
+}
+
+/// <summary>
+/// Gets the level a player is about to pick ready while a menu is on screen, so its first visit costs
+/// about what a second one does. A worker thread builds a throwaway copy of the level in an engine of its
+/// own and runs its first frames (the code it runs is compiled, the shared models and art are made), then
+/// hands what it shows to the host. The real level is still built on the spot at its load, from nothing,
+/// so it starts exactly as it would without this.
+/// </summary>
+public sealed class ScenePrefetch : IFrameService
+{
+    /// <summary>Frames of the throwaway copy run: its first runs, a few physics steps and the frames after.</summary>
+    public const int WarmFrames = 3;
+
+    // Jitter's bodies take their numbers from one counter for the whole process, so a throwaway world
+    // must never add bodies while the game's world does: scene builds on the main thread wait for it.
+    private static readonly object PhysicsGate = new();
+
+    private readonly GameEngine _engine;
+    private readonly IScenePreparer? _preparer;
+    private ScenePreparation? _job;
+    private Thread? _worker;
+    private LevelSelectionScript? _selection;
+    private int _selectionLoad = -1;
+    private int _sceneFrames;
+
+    private ScenePrefetch(GameEngine engine, IScenePreparer? preparer)
+    {
+        _engine = engine;
+        _preparer = preparer;
+        engine.Scenes.Building += OnBuilding;
+        engine.Scenes.Loaded += _ => _sceneFrames = 0;
+    }
+
+    /// <summary>Starts preparing levels for <paramref name="engine"/>; <paramref name="preparer"/> (may be null) readies the graphics side.</summary>
+    public static ScenePrefetch Attach(GameEngine engine, IScenePreparer? preparer)
+    {
+        var p = new ScenePrefetch(engine, preparer);
+        engine.AddService(p);
+        return p;
+    }
+
+    /// <summary>The preparation under way or done, if any.</summary>
+    public ScenePreparation? Current => _job;
+
+    /// <summary>Waits for the worker to be done with the current preparation (tests, and hosts shutting down).</summary>
+    public bool Wait(int timeoutMs = Timeout.Infinite) => _worker?.Join(timeoutMs) ?? true;
+
+    /// <summary>Levels prepared so far (finished or not), for the report and tests.</summary>
+    public int Started { get; private set; }
+
+    /// <summary>Scenes from which a level is picked; nothing is prepared while a level or the garage runs.</summary>
+    public static bool PreparesFrom(int buildIndex) =>
+        buildIndex is SceneTable.MainMenu or SceneTable.VehicleShop or SceneTable.LevelSelection;
+
+    /// <summary>The level most worth preparing: the one picked on the level selection, else the newest one open.</summary>
+    public int? Wanted()
+    {
+        int scene = _engine.Scenes.CurrentIndex;
+        if (!PreparesFrom(scene)) return null;
+        if (scene == SceneTable.LevelSelection)
+        {
+            if (_selectionLoad != _engine.Scenes.LoadCount)
+            {
+                _selectionLoad = _engine.Scenes.LoadCount;
+                _selection = _engine.FindFirst<LevelSelectionScript>();
+            }
+            // A pick waits a few seconds behind the loading screen: the picked level goes first.
+            if (_selection is { IsRemoved: false } s && s.Loading is { ActiveSelf: true } && _engine.Scenes.Exists(s.selectedLevel) && SceneTable.IsLevel(s.selectedLevel))
+                return s.selectedLevel;
+        }
+        int open = Math.Clamp(_engine.Store.GetInt(StoreKeys.Levels, 1), 1, LevelSelectionBuild.Levels.Length);
+        int index = SceneTable.BuildIndexOfPosition(open - 1);
+        return _engine.Scenes.Exists(index) ? index : null;
+    }
+
+    public void BeforeFrame(GameEngine engine, float unscaledDeltaTime)
+    {
+        _sceneFrames++;
+        if (!PreparesFrom(engine.Scenes.CurrentIndex))
+        {
+            // The level has had its first frame: what was prepared for it is spent.
+            if (_job != null && _sceneFrames > 2) Drop();
+            return;
+        }
+        // Not before the scene's first frame is on screen: that frame comes first.
+        if (_sceneFrames < 2) return;
+        if (Wanted() is not int wanted) return;
+        if (_job != null && _job.Index == wanted) return;
+        if (_job != null)
+        {
+            // Only one at a time: the worker stops at its next step and the new one starts after it.
+            _job.Cancel();
+            if (!_job.Finished) return;
+            Drop();
+        }
+        Start(wanted);
+    }
+
+    private void Start(int index)
+    {
+        var job = new ScenePreparation(index);
+        _job = job;
+        Started++;
+        var values = _engine.Store.Values.ToArray();
+        var options = _engine.Options;
+        _worker = new Thread(() => Run(job, values, options, _preparer))
+        {
+            IsBackground = true,
+            Priority = ThreadPriority.BelowNormal,
+            Name = "level preparation",
+        };
+        _worker.Start();
+    }
+
+    /// <summary>Forgets the preparation; the host drops what it kept of it.</summary>
+    private void Drop()
+    {
+        if (_job == null) return;
+        _job.Cancel();
+        _preparer?.Discard(_job);
+        _job = null;
+    }
+
+    private void OnBuilding(int index)
+    {
+        if (_job == null) return;
+        // A prepared level is kept for its own load and through the menus; another level's load ends its use.
+        bool spent = _job.Index != index && !PreparesFrom(index);
+        if (spent) _job.Cancel();
+        if (!_job.Finished)
+        {
+            // The worker leaves the gate at its next step; the build must not add bodies beside it.
+            lock (PhysicsGate) { }
+        }
+        if (spent) Drop();
+    }
+
+    /// <summary>
+    /// Builds the level in an engine of its own, runs its first frames and gathers what it shows. On the
+    /// worker thread; the engine and its objects are thrown away after.
+    /// </summary>
+    public static void Run(ScenePreparation job, KeyValuePair<string, object>[] store, EngineOptions options, IScenePreparer? preparer)
+    {
+        try
+        {
+            lock (PhysicsGate)
+            {
+                if (job.Cancelled) return;
+                var copy = new GameEngine(new EngineOptions
+                {
+                    SettingsDirectory = null,
+                    ScreenWidth = options.ScreenWidth,
+                    ScreenHeight = options.ScreenHeight,
+                    Platform = options.Platform,
+                    Headless = options.Headless,
+                    LogWriter = TextWriter.Null,
+                });
+                // The player's choices (vehicle, levels open), so the copy builds what the real load will.
+                foreach (var (key, value) in store)
+                {
+                    if (value is int i) copy.Store.SetInt(key, i);
+                    else if (value is string s) copy.Store.SetString(key, s);
+                }
+                SceneList.Install(copy);
+                copy.Scenes.LoadNow(job.Index);
+                for (int f = 0; f < WarmFrames && !job.Cancelled; f++) copy.Frame(1f / 60f);
+                if (job.Cancelled) return;
+                Gather(copy, job);
+            }
+            if (!job.Cancelled) preparer?.Prepare(job);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // A level that fails to build ahead is simply built on the spot, as without this.
+            System.Diagnostics.Debug.WriteLine($"Level {job.Index} was not prepared: {e.Message}");
+        }
+        finally
+        {
+            job.Finish();
+        }
+    }
+
+    private static void Gather(GameEngine copy, ScenePreparation job)
+    {
+        var meshes = new HashSet<Mesh>(ReferenceEqualityComparer.Instance);
+        var textures = new HashSet<Texture2D>(ReferenceEqualityComparer.Instance);
+        foreach (var r in copy.Render.Meshes)
+        {
+            if (r.Mesh != null && meshes.Add(r.Mesh)) job.Meshes.Add(r.Mesh);
+            if (r.FarMesh != null && meshes.Add(r.FarMesh)) job.Meshes.Add(r.FarMesh);
+            if (r.Material?.Texture is { } t && textures.Add(t)) job.Textures.Add(t);
+        }
+        foreach (var r in copy.Render.Instanced)
+        {
+            if (r.Mesh == null || r.Instances.Count == 0) continue;
+            job.Instanced.Add((r.Mesh, r.FarMesh, new List<Matrix4x4>(r.Instances)));
+            if (r.Material?.Texture is { } t && textures.Add(t)) job.Textures.Add(t);
+        }
+    }
+}

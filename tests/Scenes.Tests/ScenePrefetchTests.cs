@@ -1,0 +1,138 @@
+using System.Numerics;
+using FieldFreight.AdNetworks;
+using FieldFreight.Engine;
+using FieldFreight.Game;
+using FieldFreight.TestKit;
+
+namespace FieldFreight.Scenes.Tests;
+
+public sealed class ScenePrefetchTests : IDisposable
+{
+    public void Dispose() => AdTestSettings.Reset();
+
+    /// <summary>Keeps what a window's preparer would be asked to do.</summary>
+    private sealed class Recorder : IScenePreparer
+    {
+        public readonly List<(int Index, int Meshes, int Instanced)> Prepared = new();
+        public readonly List<int> Discarded = new();
+        public void Prepare(ScenePreparation scene) { lock (Prepared) Prepared.Add((scene.Index, scene.Meshes.Count, scene.Instanced.Count)); }
+        public void Discard(ScenePreparation scene) => Discarded.Add(scene.Index);
+    }
+
+    private static GameEngine Game(int levelsOpen)
+    {
+        AdTestSettings.Reset();
+        var e = new GameEngine(new EngineOptions { LogWriter = TextWriter.Null });
+        SceneList.Install(e);
+        e.Store.SetInt(StoreKeys.Levels, levelsOpen);
+        return e;
+    }
+
+    /// <summary>Where every body of the level is, bit for bit, with the level's clock and countdown.</summary>
+    private static string Snapshot(GameEngine e)
+    {
+        var lines = new List<string> { $"time {e.Clock.TimeSinceLoad:R} over {GameController.IsGameOver} counter {GameController.counter}" };
+        foreach (var o in e.Objects)
+        {
+            if (o.GetComponent<RigidBody>() == null) continue;
+            var p = o.Transform.Position;
+            var q = o.Transform.Rotation;
+            lines.Add($"{o.Name} {p.X:R} {p.Y:R} {p.Z:R} {q.X:R} {q.Y:R} {q.Z:R} {q.W:R}");
+        }
+        var timer = e.Find("TimerText")?.GetComponent<Text>()?.Value;
+        lines.Add("timer " + timer);
+        return string.Join("\n", lines);
+    }
+
+    private static string Drive(int buildIndex, int frames)
+    {
+        var e = Game(9);
+        Autopilot.Attach(e);
+        e.Scenes.LoadNow(buildIndex);
+        e.Frames(frames);
+        return Snapshot(e);
+    }
+
+    [Theory]
+    [InlineData(3)]
+    [InlineData(7)]
+    [InlineData(11)]
+    public void A_level_built_ahead_on_another_thread_then_played_runs_as_one_built_on_the_spot(int buildIndex)
+    {
+        string before = Drive(buildIndex, 600);
+        var job = new ScenePreparation(buildIndex);
+        var values = new KeyValuePair<string, object>[] { new(StoreKeys.Levels, 9) };
+        var worker = new Thread(() => ScenePrefetch.Run(job, values, new EngineOptions(), null));
+        worker.Start();
+        worker.Join();
+        Assert.True(job.Finished);
+        Assert.NotEmpty(job.Meshes);
+        string after = Drive(buildIndex, 600);
+        Assert.Equal(before, after);
+    }
+
+    [Fact]
+    public void The_newest_open_level_is_prepared_on_the_selection_and_a_pick_of_another_replaces_it()
+    {
+        var e = Game(3);
+        var rec = new Recorder();
+        var prefetch = ScenePrefetch.Attach(e, rec);
+        e.LoadScene(SceneTable.LevelSelection);
+        // Nothing competes with the scene's first frame.
+        Assert.Null(prefetch.Current);
+        e.Frames(2);
+        Assert.Equal(SceneTable.BuildIndexOfPosition(2), prefetch.Current?.Index);
+        Assert.True(prefetch.Wait(60_000));
+        var prepared = Assert.Single(rec.Prepared);
+        Assert.Equal(5, prepared.Index);
+        Assert.True(prepared.Meshes > 20, $"{prepared}");
+
+        e.Click("Level1Button");
+        e.Frames(1);
+        // The pick goes first; what was made for level 3 is dropped.
+        Assert.Equal(new[] { 5 }, rec.Discarded);
+        Assert.Equal(SceneTable.FirstLevel, prefetch.Current?.Index);
+        Assert.True(prefetch.Wait(60_000));
+        Assert.Equal(SceneTable.FirstLevel, rec.Prepared[^1].Index);
+
+        e.FramesUntil(() => e.Scenes.CurrentIndex == SceneTable.FirstLevel, 600, "level 1");
+        // Kept through the level's first frame, where the window uses it, then dropped.
+        Assert.Equal(new[] { 5 }, rec.Discarded);
+        e.Frames(3);
+        Assert.Equal(new[] { 5, SceneTable.FirstLevel }, rec.Discarded);
+        Assert.Null(prefetch.Current);
+        int started = prefetch.Started;
+        e.Seconds(2);
+        Assert.Equal(started, prefetch.Started);
+    }
+
+    [Fact]
+    public void Going_back_to_the_menu_drops_nothing_still_wanted_and_a_level_not_picked_is_dropped_at_its_load()
+    {
+        var e = Game(2);
+        var rec = new Recorder();
+        var prefetch = ScenePrefetch.Attach(e, rec);
+        e.LoadScene(SceneTable.MainMenu);
+        e.Frames(2);
+        Assert.Equal(4, prefetch.Current?.Index);
+        Assert.True(prefetch.Wait(60_000));
+        // The same level is still the one wanted from the selection: nothing is made twice.
+        e.LoadScene(SceneTable.LevelSelection);
+        e.Frames(5);
+        Assert.Single(rec.Prepared);
+        Assert.Empty(rec.Discarded);
+        // Another level loaded straight away (not the one prepared): the preparation goes at the load.
+        e.LoadScene(SceneTable.FirstLevel);
+        Assert.Equal(new[] { 4 }, rec.Discarded);
+        Assert.Null(prefetch.Current);
+    }
+
+    [Theory]
+    [InlineData(SceneTable.MainMenu, true)]
+    [InlineData(SceneTable.VehicleShop, true)]
+    [InlineData(SceneTable.LevelSelection, true)]
+    [InlineData(SceneTable.FirstLevel, false)]
+    [InlineData(SceneTable.GarageAndTutorial, false)]
+    [InlineData(SceneList.Playground, false)]
+    public void Levels_are_prepared_only_from_the_menus(int scene, bool prepares) => Assert.Equal(prepares, ScenePrefetch.PreparesFrom(scene));
+}
