@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace FieldFreight.Desktop;
@@ -52,25 +51,10 @@ public sealed class RenderScale
     /// </summary>
     public static bool SoftwareRenderer()
     {
-        var name = RendererName();
+        var name = NativeGl.Renderer();
         return name != null && (name.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase)
             || name.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
             || name.Contains("software", StringComparison.OrdinalIgnoreCase));
-    }
-
-    private static unsafe string? RendererName()
-    {
-        const uint GlRenderer = 0x1F01;
-        string lib = OperatingSystem.IsWindows() ? "opengl32.dll"
-            : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL" : "libGL.so.1";
-        if (!NativeLibrary.TryLoad(lib, out var handle)) return null;
-        try
-        {
-            if (!NativeLibrary.TryGetExport(handle, "glGetString", out var fn)) return null;
-            var s = ((delegate* unmanaged<uint, IntPtr>)fn)(GlRenderer);
-            return s == IntPtr.Zero ? null : Marshal.PtrToStringUTF8(s);
-        }
-        finally { NativeLibrary.Free(handle); }
     }
 }
 

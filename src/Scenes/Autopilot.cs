@@ -22,7 +22,8 @@ public sealed class Autopilot : IFrameService
     private int _lineIndex;
     // A level without a drivable vehicle is searched again only now and then, not every frame.
     private long _nextSearchFrame;
-    private readonly List<DriveModel> _models = new();
+    // Room for every vehicle of a level, so a search at a hand-over mid-level grows nothing.
+    private readonly List<DriveModel> _models = new(16);
     private int _sceneLoads = -1;
     private ILevelPilot? _pilot;
     private float _stuckTime;

@@ -49,6 +49,12 @@ public sealed class TimedCalls
     /// </summary>
     public void Prepare(Component target, string method) => Resolve(target.GetType(), method);
 
+    /// <summary>
+    /// As above for a type, from its static constructor: that runs when the scene is built, even for a
+    /// component whose object starts hidden and first runs mid-level.
+    /// </summary>
+    public static void Prepare<T>(string method) where T : Component => Resolve(typeof(T), method);
+
     public void Cancel(Component target, string? method)
     {
         foreach (var e in _entries)

@@ -95,7 +95,7 @@ public sealed class Transform
             if (p == this) throw new InvalidOperationException("A transform cannot be parented to its own child.");
         var pos = Position;
         var rot = Rotation;
-        _parent?._children.Remove(this);
+        _parent?.RemoveChild(this);
         _parent = parent;
         parent?._children.Add(this);
         Owner.ParentChanged();
@@ -152,6 +152,18 @@ public sealed class Transform
         for (var p = this; p != null; p = p._parent)
             if (p == other) return true;
         return false;
+    }
+
+    // By reference: the list's own Remove makes the type's equality comparer on its first use, which
+    // would fall in the frame something first leaves its parent mid-level (a bale out of the chute).
+    private void RemoveChild(Transform child)
+    {
+        for (int i = 0; i < _children.Count; i++)
+        {
+            if (!ReferenceEquals(_children[i], child)) continue;
+            _children.RemoveAt(i);
+            return;
+        }
     }
 
     private void MarkDirty()

@@ -45,6 +45,10 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter
         _world = new World();
         _world.SubstepCount = Substeps;
         _world.SolverIterations = (8, 4);
+        // The library keeps its potential pairs and arbiters in tables hashed with the process's random
+        // hash seed, so contacts come in a different order in every process; solved in that order, a
+        // stack of bales settles differently from run to run. Its repeatable order sorts them first.
+        _world.SolveMode = SolveMode.Deterministic;
         _edgeFilter = _world.NarrowPhaseFilter;
         _world.NarrowPhaseFilter = this;
         _world.PreSubStep += OnPreSubStep;

@@ -73,6 +73,13 @@ public sealed class GameController : Component
     private const string ReportKey = "levelFlags";
     private Func<object?>? _report;
 
+    // What the objective and the outcome call later, found when the scene is built rather than when due.
+    static GameController()
+    {
+        TimedCalls.Prepare<GameController>(nameof(hideObjective));
+        TimedCalls.Prepare<GameController>(nameof(GiveDelay));
+    }
+
     private static int[] BuildTimeTable() => new[] { 120, 120, 180, 180, 300, 120, 120, 180, 180, 300 };
 
     public override void OnCreated()
@@ -143,9 +150,7 @@ public sealed class GameController : Component
 
         // The outcome arrives as a message to this object; find its receivers now, not in the frame the level ends.
         Engine.Messages.Prepare(Owner, nameof(GameOverMessage));
-        // Likewise what the objective and the outcome call later, and the win's two star steps.
-        Engine.TimedCalls.Prepare(this, nameof(hideObjective));
-        Engine.TimedCalls.Prepare(this, nameof(GiveDelay));
+        // Likewise the win's two star steps.
         Engine.Routines.Reserve(2);
         _starSteps[0] ??= new StarStep(this, 1);
         _starSteps[1] ??= new StarStep(this, 2);

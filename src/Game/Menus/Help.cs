@@ -31,11 +31,10 @@ public sealed class Help : Component
     public SceneObject?[] arrows = Array.Empty<SceneObject?>();
     public int currentHelp;
 
-    public override void OnFirstRun()
-    {
-        buttontype = ButtonsType.camera;
-        Engine.TimedCalls.Prepare(this, nameof(LoadLevel));
-    }
+    // Found when the scene is built, not in the frame the player picks a level.
+    static Help() => TimedCalls.Prepare<Help>(nameof(LoadLevel));
+
+    public override void OnFirstRun() => buttontype = ButtonsType.camera;
 
     public override void OnFrame()
     {

@@ -22,11 +22,11 @@ public sealed class CarLoad : Component
     /// <summary>How far the follow camera stays behind and above each car it is handed to.</summary>
     public const float FollowDistance = 8f, FollowHeight = 4f;
 
-    // Found now: the first call of a name on a type makes its delegate, which a parked car should not pay for.
-    public override void OnFirstRun()
+    // Found when the scene is built: the first call of a name on a type makes its delegate, which a parked car should not pay for.
+    static CarLoad()
     {
-        Engine.TimedCalls.Prepare(this, nameof(nextCar));
-        Engine.TimedCalls.Prepare(this, nameof(missionCompleted));
+        TimedCalls.Prepare<CarLoad>(nameof(nextCar));
+        TimedCalls.Prepare<CarLoad>(nameof(missionCompleted));
     }
 
     public override void OnTriggerEntered(Collider other)

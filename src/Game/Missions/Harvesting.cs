@@ -24,8 +24,8 @@ public sealed class Harvesting : Component
     public float xx;
     public float yy;
 
-    // Found now, not in the frame the last plant falls.
-    public override void OnFirstRun() => Engine.TimedCalls.Prepare(this, nameof(gameOver));
+    // Found when the scene is built, not in the frame the last plant falls.
+    static Harvesting() => TimedCalls.Prepare<Harvesting>(nameof(gameOver));
 
     public override void OnTriggerEntered(Collider other)
     {
@@ -59,7 +59,9 @@ public sealed class Harvesting : Component
         else
         {
             // Out of the chute: from here on it falls and rolls by itself.
-            bale.AddComponent<RigidBody>();
+            var body = bale.GetComponent<RigidBody>();
+            if (body != null) body.Enabled = true;
+            else bale.AddComponent<RigidBody>();
             bale.Transform.SetParent(null, keepWorldPose: true);
             create = false;
             number++;

@@ -23,7 +23,7 @@ public sealed class Lift : Component
 
     private SceneObject? _rightFork, _leftFork;
     private BoxCollider? _forkBox;
-    private readonly List<SceneObject> _loaded = new();
+    private readonly List<SceneObject> _loaded = new(8);
 
     // Where the blades stand across the carriage at the ends of the spread: closed they nearly touch,
     // open they sit under the carriage's ends.
@@ -37,8 +37,10 @@ public sealed class Lift : Component
         _rightFork = Engine.Find("right_fork");
         _leftFork = Engine.Find("left_frok");
         _forkBox = forks?.GetComponent<BoxCollider>();
-        Engine.TimedCalls.Prepare(this, nameof(gameOver));
     }
+
+    // Found when the scene is built, not in the frame the last bale locks.
+    static Lift() => TimedCalls.Prepare<Lift>(nameof(gameOver));
 
     public void moveUp() { up = true; down = false; }
     public void moveDwon() { up = false; down = true; }

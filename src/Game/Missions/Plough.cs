@@ -20,8 +20,8 @@ public sealed class Plough : Component
     public List<SceneObject> patches = new();
     public bool completed;
 
-    // Found now, not in the frame the last patch is ploughed.
-    public override void OnFirstRun() => Engine.TimedCalls.Prepare(this, nameof(gameOver));
+    // Found when the scene is built, not in the frame the last patch is ploughed.
+    static Plough() => TimedCalls.Prepare<Plough>(nameof(gameOver));
 
     public override void OnFrame()
     {

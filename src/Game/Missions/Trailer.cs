@@ -89,8 +89,8 @@ public sealed class TrailerParking : Component
 {
     public bool missionComplete;
 
-    // Found now, not in the frame the trailer arrives.
-    public override void OnFirstRun() => Engine.TimedCalls.Prepare(this, nameof(missionCompleted));
+    // Found when the scene is built (its zone may start hidden), not in the frame the trailer arrives.
+    static TrailerParking() => TimedCalls.Prepare<TrailerParking>(nameof(missionCompleted));
 
     public override void OnTriggerEntered(Collider other) => CallLater(nameof(missionCompleted), 1f);
 

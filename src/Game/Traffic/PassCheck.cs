@@ -13,14 +13,18 @@ public sealed class PassCheck : Component
     public bool green;
     public bool gameOver;
 
+    // Each phase's call found when the scene is built rather than the first time the light reaches it.
+    static PassCheck()
+    {
+        TimedCalls.Prepare<PassCheck>(nameof(isYellow));
+        TimedCalls.Prepare<PassCheck>(nameof(isGreen));
+        TimedCalls.Prepare<PassCheck>(nameof(isRed));
+    }
+
     public override void OnFirstRun()
     {
         red = yellow = green = false;
         gameOver = false;
-        // Each phase's call found now rather than the first time the light reaches it.
-        Engine.TimedCalls.Prepare(this, nameof(isYellow));
-        Engine.TimedCalls.Prepare(this, nameof(isGreen));
-        Engine.TimedCalls.Prepare(this, nameof(isRed));
         isRed();
     }
 

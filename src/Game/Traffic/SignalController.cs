@@ -17,14 +17,18 @@ public sealed class SignalController : Component
     public bool yellow;
     public bool green;
 
+    // Each phase's call found when the scene is built rather than the first time the light reaches it.
+    static SignalController()
+    {
+        TimedCalls.Prepare<SignalController>(nameof(isYellow));
+        TimedCalls.Prepare<SignalController>(nameof(isGreen));
+        TimedCalls.Prepare<SignalController>(nameof(isRed));
+    }
+
     public override void OnFirstRun()
     {
         if (signal != null) signal.Enabled = false;
         red = yellow = green = false;
-        // Each phase's call found now rather than the first time the light reaches it.
-        Engine.TimedCalls.Prepare(this, nameof(isYellow));
-        Engine.TimedCalls.Prepare(this, nameof(isGreen));
-        Engine.TimedCalls.Prepare(this, nameof(isRed));
         isRed();
     }
 

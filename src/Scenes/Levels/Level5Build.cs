@@ -95,6 +95,8 @@ public static class Level5Build
             box.Center = prop.Center;
             box.Size = prop.Size * 0.95f;
             bale.AddComponent<BaleWeight>();
+            // Its body is made now and switched on when the bale leaves the chute.
+            bale.AddComponent<RigidBody>().Enabled = false;
             bale.SetActive(false);
             list[i] = bale;
         }
@@ -211,7 +213,8 @@ public sealed class BaleWeight : Component
     public override void OnFrame()
     {
         var body = GetComponent<RigidBody>();
-        if (body == null) return;
+        // The body waits switched off in the chute; the weight goes on once it is out.
+        if (body == null || !body.Enabled) return;
         body.Mass = Mass;
         body.AngularDamping = 0.3f;
         Enabled = false;

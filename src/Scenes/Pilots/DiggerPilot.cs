@@ -42,7 +42,7 @@ public sealed class DiggerPilot : ILevelPilot
             Hold(driver, input, Key.None);
             driver.DriveToArrow(engine);
             // Built again only when the drive's phase changes, not every frame.
-            if (!ReferenceEquals(_drivePhase, driver.Phase)) { _drivePhase = driver.Phase; _driveLabel = "drive " + driver.Phase; }
+            if (!ReferenceEquals(_drivePhase, driver.Phase)) { _drivePhase = driver.Phase; _driveLabel = DriveLabel(driver.Phase); }
             return _driveLabel;
         }
 
@@ -69,6 +69,16 @@ public sealed class DiggerPilot : ILevelPilot
                 break;
         }
         return _phase;
+    }
+
+    // The drive's phases with their label, made with the pilot at the level's start, so the hand-over to the dumper builds no text.
+    private static readonly string[] DrivePhases = { "over", "idle", "no target", "hitch", "park", "route" };
+    private readonly string[] DriveLabels = Array.ConvertAll(DrivePhases, p => "drive " + p);
+
+    private string DriveLabel(string phase)
+    {
+        for (int i = 0; i < DrivePhases.Length; i++) if (DrivePhases[i] == phase) return DriveLabels[i];
+        return "drive " + phase;
     }
 
     /// <summary>Holds one excavator key, letting go of the one held before (a new key is a new drag).</summary>

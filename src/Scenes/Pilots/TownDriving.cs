@@ -28,7 +28,8 @@ public sealed class TownDriving
     public float PullInX { get; init; } = float.MaxValue;
 
     private readonly List<TrafficCarController> _cars = new();
-    private readonly Dictionary<PassCheck, float> _greenSince = new();
+    // Sized for every crossing up front: a light first turning green must not grow it mid-drive.
+    private readonly Dictionary<PassCheck, float> _greenSince = new(16);
     private int _clearFrames = 15;
 
     public string Drive(GameEngine engine, Autopilot driver, SceneObject vehicle, DriveModel model, Rotation? wheel)

@@ -158,6 +158,8 @@ public static class VehiclesPrefab
 
         var wheel = root.AddComponent<Rotation>();
         wheel.CCV = input;
+        // Made with the scene: a vehicle handed over mid-level (the dumper) would otherwise paint it in that frame.
+        wheel.texture_steering = e.Resources.Load<Texture2D>("steering");
 
         var centre = root.AddComponent<CenterOfmass>();
         centre.com = com.Transform;
