@@ -29,6 +29,8 @@ public static class WindowHost
         var startClock = Stopwatch.StartNew();
         var startParts = new List<(string, double)>();
         void Mark(string part) { startParts.Add((part, startClock.Elapsed.TotalMilliseconds)); startClock.Restart(); }
+        // From the process start: the runtime, the command line and the engine with its scene table.
+        startParts.Add(("before host", (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds));
         Mark("before window");
         Raylib.InitWindow(cl.Width, cl.Height, Title);
         Mark("window");
