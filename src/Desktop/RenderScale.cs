@@ -60,8 +60,7 @@ public sealed class RenderScale
 
 /// <summary>
 /// The 3D scene drawn into an off-screen picture at <see cref="RenderScale.Current"/> of the window's
-/// size, then stretched over the window. The picture is kept at the full window size and only its
-/// lower-left part is drawn into, so changing the scale allocates nothing.
+/// size, then stretched over the window.
 /// </summary>
 public sealed class ScaledScene : IDisposable
 {
@@ -75,17 +74,18 @@ public sealed class ScaledScene : IDisposable
             scene.Draw(engine, w, h);
             return;
         }
-        if (_target.Id == 0 || _target.Texture.Width != w || _target.Texture.Height != h)
+        int sw = Math.Max(1, (int)MathF.Round(w * scale)), sh = Math.Max(1, (int)MathF.Round(h * scale));
+        // Sized to the scaled picture: a software renderer's passes cost by the size of the target,
+        // not only by what is drawn into it. The scale moves in steps at most every few frames.
+        if (_target.Id == 0 || _target.Texture.Width != sw || _target.Texture.Height != sh)
         {
             if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
-            _target = Raylib.LoadRenderTexture(w, h);
+            _target = Raylib.LoadRenderTexture(sw, sh);
             Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
         }
-        int sw = Math.Max(1, (int)MathF.Round(w * scale)), sh = Math.Max(1, (int)MathF.Round(h * scale));
         Raylib.BeginTextureMode(_target);
-        // The projections keep the window's shape; only the part of the picture that is drawn shrinks.
-        Rlgl.Viewport(0, 0, sw, sh);
-        scene.Draw(engine, w, h);
+        // The target keeps the window's shape, so the sky and the projection worked out for its own size give the same picture.
+        scene.Draw(engine, sw, sh);
         Raylib.EndTextureMode();
         // An opaque copy: no blending, so software OpenGL need not read what is under it.
         Rlgl.DisableColorBlend();

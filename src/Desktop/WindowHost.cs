@@ -14,6 +14,8 @@ public static class WindowHost
     public const string Title = "Field & Freight";
     /// <summary>Frames left out of the frame-rate figure while uploads and first runs settle.</summary>
     public const int WarmUpFrames = 10;
+    /// <summary>Milliseconds a menu frame may spend sending a prepared level to the graphics card.</summary>
+    public const double UploadAheadMs = 2.0;
     /// <summary>Frames between the loads of --visits.</summary>
     public const int VisitSpacing = 30;
 
@@ -61,7 +63,8 @@ public static class WindowHost
         if (engine.Scenes.CurrentIndex < 0) engine.Scenes.LoadNow(cl.Scene);
         Mark("first scene");
         // While a menu is up, the level the player is about to pick is got ready on a worker thread.
-        Scenes.ScenePrefetch.Attach(engine, new LevelPreparer(gpu, scene));
+        var preparer = new LevelPreparer(gpu, scene);
+        Scenes.ScenePrefetch.Attach(engine, preparer);
 
         bool fixedStep = cl.Frames != null && !cl.RealTime;
         long frames = 0;
@@ -138,6 +141,8 @@ public static class WindowHost
                 loadStart = -1;
             }
             audio.Update();
+            // A little of the prepared level goes to the graphics card after each menu frame.
+            if (Scenes.ScenePrefetch.PreparesFrom(engine.Scenes.CurrentIndex)) preparer.UploadAhead(UploadAheadMs);
             double finishing = clock.Elapsed.TotalMilliseconds;
             engine.FinishFrame();
             if (engine.Scenes.LoadCount != loads)
