@@ -112,6 +112,24 @@ public static class RenderBench
                 warm.Add(loads[2].GetProperty("ms").GetDouble());
             }
             if (cold.Count > 0) { row.Cold = Median(cold); row.Warm = Median(warm); }
+            // A level's first visit as a player makes it: its card clicked on the level selection, every
+            // level open; timed from the frame that asks for the level (after the game's loading wait) to
+            // its first frame on screen.
+            if (CardOf(index) is int card)
+            {
+                var picked = new List<double>();
+                for (int r = 0; r < opt.Runs; r++)
+                {
+                    var script = Path.Combine(dir, "pick.jsonl");
+                    File.WriteAllLines(script, PickScript(card));
+                    var args = new List<string> { "--scene", SceneTable.LevelSelection.ToString(CultureInfo.InvariantCulture), "--input", script, "--frames", "900", "--real-time" };
+                    var fps = Window(dll, dir, alsa, args, 1280, 720, out _, out _, AllLevelsOpen);
+                    if (fps == null) continue;
+                    foreach (var l in fps.Value.GetProperty("loads").EnumerateArray())
+                        if (l.GetProperty("index").GetInt32() == index) { picked.Add(l.GetProperty("ms").GetDouble()); break; }
+                }
+                if (picked.Count > 0) row.Cold = Median(picked);
+            }
             rows.Add(row);
             // Each row as soon as it is measured (without the physics column), so a long run shows its progress.
             Console.Error.WriteLine($"bench: {index} {row.Name}: {string.Join(", ", opt.Sizes.Select(sz => row.Fps.TryGetValue(sz, out var f) ? $"{sz.W}x{sz.H} {f.Median:F0} ({f.P5:F0}) fps" : $"{sz.W}x{sz.H} -"))}, {(double.IsNaN(row.Bytes) ? "-" : row.Bytes.ToString("F1", CultureInfo.InvariantCulture))} B/frame, load {Ms(row.Cold)} cold, {Ms(row.Warm)} warm {row.Note}");
@@ -135,7 +153,7 @@ public static class RenderBench
         o.WriteLine($"# load average before: {loadBefore}; after: {loadAfter} (other work on the machine lowers the frame rates)");
         o.WriteLine($"# fps: median (5th percentile) of every frame time; scenes {opt.Frames} frames, median of {opt.Runs} runs; levels driven by the autopilot to their outcome");
         o.WriteLine("# ×S after a frame rate: the mean share of the window's resolution the 3D scene was drawn at (the interface is always full size)");
-        o.WriteLine($"# B/frame: bytes allocated per frame after the first {FrameStats_SteadyAfter} s; loads: first visit (cold) and second visit (warm) to the first frame on screen");
+        o.WriteLine($"# B/frame: bytes allocated per frame after the first {FrameStats_SteadyAfter} s; loads: from the frame that asks for the scene to its first frame on screen; cold is a first visit (a level's card clicked on the level selection, after the game's own 3 s loading screen), warm a second visit in the same process");
         var sizeHeads = string.Join(" | ", opt.Sizes.Select(s => $"{s.W}×{s.H} fps"));
         o.WriteLine($"| scene | {sizeHeads} | B/frame | load cold | load warm | physics ÷ bare | note |");
         o.WriteLine("|---|" + string.Concat(opt.Sizes.Select(_ => "---|")) + "---|---|---|---|---|");
@@ -187,7 +205,31 @@ public static class RenderBench
         return score > 0 ? $"won in {t:F0} s" : $"lost after {t:F0} s";
     }
 
-    private static JsonElement? Window(string dll, string dir, string alsa, List<string> gameArgs, int w, int h, out string error, out JsonElement? report)
+    /// <summary>The level card (1 to 9) that loads a build index, or null for a scene without one.</summary>
+    public static int? CardOf(int index) =>
+        SceneTable.IsLevel(index) && index - SceneTable.FirstLevel < LevelSelectionBuild.Levels.Length ? index - SceneTable.FirstLevel + 1 : null;
+
+    /// <summary>Input that scrolls the level strip to a card's view (three cards a view) and clicks the card at 1 s.</summary>
+    public static List<string> PickScript(int card)
+    {
+        var lines = new List<string>();
+        for (int i = 0; i < (card - 1) / 3; i++)
+        {
+            double at = 0.3 + i * 0.1;
+            lines.Add($"{{\"at\": {at.ToString("0.0##", CultureInfo.InvariantCulture)}, \"key\": \"Right\", \"down\": true}}");
+            lines.Add($"{{\"at\": {(at + 0.05).ToString("0.0##", CultureInfo.InvariantCulture)}, \"key\": \"Right\", \"down\": false}}");
+        }
+        lines.Add($"{{\"at\": 1.0, \"click\": \"Level{card}Button\"}}");
+        return lines;
+    }
+
+    private static void AllLevelsOpen(string settings)
+    {
+        Directory.CreateDirectory(settings);
+        File.WriteAllText(Path.Combine(settings, SettingsStore.FileName), $"{{\"{StoreKeys.Levels}\": {LevelSelectionBuild.Levels.Length}}}\n");
+    }
+
+    private static JsonElement? Window(string dll, string dir, string alsa, List<string> gameArgs, int w, int h, out string error, out JsonElement? report, Action<string>? seed = null)
     {
         error = "";
         report = null;
@@ -195,6 +237,7 @@ public static class RenderBench
         var settings = Path.Combine(dir, "settings");
         File.Delete(file);
         if (Directory.Exists(settings)) Directory.Delete(settings, true);
+        seed?.Invoke(settings);
         var args = new List<string> { "-a", "-s", $"-screen 0 {w}x{h}x24", "dotnet", dll };
         args.AddRange(gameArgs);
         args.AddRange(new[] { "--report", file, "--settings", settings });
@@ -203,6 +246,7 @@ public static class RenderBench
         if (r.Code != 0 || !File.Exists(file))
         {
             if (Directory.Exists(settings)) Directory.Delete(settings, true);
+            seed?.Invoke(settings);
             r = RunProcess("xvfb-run", args, 900_000, ("ALSA_CONFIG_PATH", alsa));
         }
         if (r.Code != 0 || !File.Exists(file)) { error = $"failed (exit {r.Code})"; return null; }

@@ -20,6 +20,8 @@ public sealed unsafe class GpuCache : IDisposable
     {
         public int Version;
         public GpuMesh Mesh = GpuMesh.Empty;
+        /// <summary>Sent ahead of a level's load and not asked for since: dropped again if its level does not use it.</summary>
+        public bool Ahead;
     }
 
     private sealed class TextureEntry
@@ -45,6 +47,7 @@ public sealed unsafe class GpuCache : IDisposable
     {
         if (_meshes.TryGetValue(mesh, out var e))
         {
+            e.Ahead = false;
             if (e.Version == mesh.Version) return e.Mesh;
             foreach (var p in e.Mesh.Parts) Raylib.UnloadMesh(p);
         }
@@ -102,6 +105,30 @@ public sealed unsafe class GpuCache : IDisposable
         var packed = Pack(mesh, version);
         if (packed == null || mesh.Version != version) return false;
         _packed[mesh] = packed;
+        return true;
+    }
+
+    /// <summary>
+    /// Sends a laid-out mesh now, in a spare moment before its level loads, so the level's first frame
+    /// finds it on the card. False if it is not laid out (or not any more).
+    /// </summary>
+    public bool UploadAhead(EngineMesh mesh)
+    {
+        if (_meshes.ContainsKey(mesh)) return false;
+        if (!_packed.TryRemove(mesh, out var packed)) return false;
+        if (packed.Version != mesh.Version) return false;
+        var e = new MeshEntry { Version = packed.Version, Ahead = true };
+        lock (_meshes) _meshes[mesh] = e;
+        MeshUploads++;
+        e.Mesh = UploadPacked(packed);
+        return true;
+    }
+
+    /// <summary>Takes a mesh sent ahead off the card again if nothing has drawn it since.</summary>
+    public bool ReleaseIfUnused(EngineMesh mesh)
+    {
+        if (!_meshes.TryGetValue(mesh, out var e) || !e.Ahead) return false;
+        Release(mesh);
         return true;
     }
 

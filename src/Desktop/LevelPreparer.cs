@@ -24,7 +24,14 @@ public sealed class LevelPreparer : IScenePreparer
         public bool Dropped;
         public readonly List<EngineMesh> Meshes = new();
         public readonly List<object> Merges = new();
+        public IReadOnlyList<FieldFreight.Engine.Texture2D> Textures = Array.Empty<FieldFreight.Engine.Texture2D>();
+        /// <summary>Main thread only: meshes sent ahead, and how far through the lists the sending is.</summary>
+        public readonly List<EngineMesh> Sent = new();
+        public int NextMesh, NextTexture;
     }
+
+    // The newest preparation, for the main thread's spare moments.
+    private volatile Kept? _latest;
 
     public void Prepare(ScenePreparation scene)
     {
@@ -33,7 +40,9 @@ public sealed class LevelPreparer : IScenePreparer
         {
             if (scene.Cancelled) return;
             scene.HostState = kept;
+            kept.Textures = scene.Textures;
         }
+        _latest = kept;
         var meshes = new List<EngineMesh>();
         // The merges first: they are the largest part of a first frame.
         foreach (var (mesh, far, instances) in scene.Instanced)
@@ -60,11 +69,42 @@ public sealed class LevelPreparer : IScenePreparer
         }
     }
 
+    /// <summary>
+    /// On the main thread between frames while a menu is up: sends what the worker has laid out to the
+    /// graphics card, for at most <paramref name="budgetMs"/>, so the level's first frame has little left
+    /// to send. Textures are shared art and always kept; meshes its level does not draw go again at the discard.
+    /// </summary>
+    public void UploadAhead(double budgetMs)
+    {
+        var kept = _latest;
+        if (kept == null) return;
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        bool Spent() => System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds >= budgetMs;
+        while (kept.NextTexture < kept.Textures.Count && !Spent()) _gpu.GetTexture(kept.Textures[kept.NextTexture++]);
+        while (!Spent())
+        {
+            EngineMesh mesh;
+            lock (kept)
+            {
+                if (kept.Dropped || kept.NextMesh >= kept.Meshes.Count) return;
+                mesh = kept.Meshes[kept.NextMesh++];
+            }
+            if (_gpu.UploadAhead(mesh)) kept.Sent.Add(mesh);
+        }
+    }
+
+    /// <summary>Meshes on the card that were sent ahead and not yet drawn or dropped.</summary>
+    public int SentAhead => _latest?.Sent.Count ?? 0;
+
     public void Discard(ScenePreparation scene)
     {
         Kept? kept;
         lock (scene) kept = scene.HostState as Kept;
         if (kept == null) return;
+        if (_latest == kept) _latest = null;
+        // Sent ahead for a level that did not use them (the throwaway copy's own meshes, a level not picked).
+        foreach (var m in kept.Sent) _gpu.ReleaseIfUnused(m);
+        kept.Sent.Clear();
         lock (kept)
         {
             kept.Dropped = true;

@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace FieldFreight.Desktop;
@@ -52,32 +51,16 @@ public sealed class RenderScale
     /// </summary>
     public static bool SoftwareRenderer()
     {
-        var name = RendererName();
+        var name = NativeGl.Renderer();
         return name != null && (name.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase)
             || name.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
             || name.Contains("software", StringComparison.OrdinalIgnoreCase));
-    }
-
-    private static unsafe string? RendererName()
-    {
-        const uint GlRenderer = 0x1F01;
-        string lib = OperatingSystem.IsWindows() ? "opengl32.dll"
-            : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL" : "libGL.so.1";
-        if (!NativeLibrary.TryLoad(lib, out var handle)) return null;
-        try
-        {
-            if (!NativeLibrary.TryGetExport(handle, "glGetString", out var fn)) return null;
-            var s = ((delegate* unmanaged<uint, IntPtr>)fn)(GlRenderer);
-            return s == IntPtr.Zero ? null : Marshal.PtrToStringUTF8(s);
-        }
-        finally { NativeLibrary.Free(handle); }
     }
 }
 
 /// <summary>
 /// The 3D scene drawn into an off-screen picture at <see cref="RenderScale.Current"/> of the window's
-/// size, then stretched over the window. The picture is kept at the full window size and only its
-/// lower-left part is drawn into, so changing the scale allocates nothing.
+/// size, then stretched over the window.
 /// </summary>
 public sealed class ScaledScene : IDisposable
 {
@@ -91,17 +74,18 @@ public sealed class ScaledScene : IDisposable
             scene.Draw(engine, w, h);
             return;
         }
-        if (_target.Id == 0 || _target.Texture.Width != w || _target.Texture.Height != h)
+        int sw = Math.Max(1, (int)MathF.Round(w * scale)), sh = Math.Max(1, (int)MathF.Round(h * scale));
+        // Sized to the scaled picture: a software renderer's passes cost by the size of the target,
+        // not only by what is drawn into it. The scale moves in steps at most every few frames.
+        if (_target.Id == 0 || _target.Texture.Width != sw || _target.Texture.Height != sh)
         {
             if (_target.Id != 0) Raylib.UnloadRenderTexture(_target);
-            _target = Raylib.LoadRenderTexture(w, h);
+            _target = Raylib.LoadRenderTexture(sw, sh);
             Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
         }
-        int sw = Math.Max(1, (int)MathF.Round(w * scale)), sh = Math.Max(1, (int)MathF.Round(h * scale));
         Raylib.BeginTextureMode(_target);
-        // The projections keep the window's shape; only the part of the picture that is drawn shrinks.
-        Rlgl.Viewport(0, 0, sw, sh);
-        scene.Draw(engine, w, h);
+        // The target keeps the window's shape, so the sky and the projection worked out for its own size give the same picture.
+        scene.Draw(engine, sw, sh);
         Raylib.EndTextureMode();
         // An opaque copy: no blending, so software OpenGL need not read what is under it.
         Rlgl.DisableColorBlend();

@@ -155,7 +155,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             Raylib.ClearBackground(Rl.Color(look.Background));
             return;
         }
-        Raylib.ClearBackground(Rl.Color(look.SkyHorizon));
+        // The sky below covers every pixel, so only depth needs clearing.
+        if (!NativeGl.ClearDepth()) Raylib.ClearBackground(Rl.Color(look.SkyHorizon));
         var t = cam.Transform;
         _eye = t.Position;
         var forward = t.Forward;

@@ -14,6 +14,8 @@ public static class WindowHost
     public const string Title = "Field & Freight";
     /// <summary>Frames left out of the frame-rate figure while uploads and first runs settle.</summary>
     public const int WarmUpFrames = 10;
+    /// <summary>Milliseconds a menu frame may spend sending a prepared level to the graphics card.</summary>
+    public const double UploadAheadMs = 2.0;
     /// <summary>Frames between the loads of --visits.</summary>
     public const int VisitSpacing = 30;
 
@@ -27,11 +29,17 @@ public static class WindowHost
         var startClock = Stopwatch.StartNew();
         var startParts = new List<(string, double)>();
         void Mark(string part) { startParts.Add((part, startClock.Elapsed.TotalMilliseconds)); startClock.Restart(); }
+        // From the process start: the runtime, the command line and the engine with its scene table.
+        startParts.Add(("before host", (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds));
         Mark("before window");
+        var gpu = new GpuCache();
+        // The first scene is built, and its meshes laid out, while the window and its GL context come up.
+        var firstScene = engine.Scenes.CurrentIndex < 0 ? FirstScene.Start(engine, cl.Scene, gpu) : null;
         Raylib.InitWindow(cl.Width, cl.Height, Title);
         Mark("window");
         if (!Raylib.IsWindowReady())
         {
+            firstScene?.Finish(engine);
             Console.Error.WriteLine("Could not open a window. Try --headless.");
             return 1;
         }
@@ -42,7 +50,6 @@ public static class WindowHost
         engine.ReportSections["fps"] = stats.Report;
 
         stats.StartParts = startParts;
-        var gpu = new GpuCache();
         var scene = new SceneRenderer(gpu);
         var scaled = new ScaledScene();
         // Screenshots keep the full resolution unless a scale is asked for: they show the art, not this machine.
@@ -52,16 +59,18 @@ public static class WindowHost
         var text = new TextRenderer();
         var ui = new InterfaceRenderer(gpu, text);
         Mark("text");
+        // Nothing of the engine is touched here before the first scene is built.
+        firstScene?.Finish(engine);
+        Mark("first scene");
         var audio = new AudioOutput(engine);
         Mark("audio");
         var poller = new InputPoller();
         stats.Audio = audio.Ready;
         stats.Font = text.RegularPath ?? "built-in";
         if (!scene.ShadersValid) Console.Error.WriteLine("The lit shader did not compile; drawing may be wrong.");
-        if (engine.Scenes.CurrentIndex < 0) engine.Scenes.LoadNow(cl.Scene);
-        Mark("first scene");
         // While a menu is up, the level the player is about to pick is got ready on a worker thread.
-        Scenes.ScenePrefetch.Attach(engine, new LevelPreparer(gpu, scene));
+        var preparer = new LevelPreparer(gpu, scene);
+        Scenes.ScenePrefetch.Attach(engine, preparer);
 
         bool fixedStep = cl.Frames != null && !cl.RealTime;
         long frames = 0;
@@ -138,6 +147,8 @@ public static class WindowHost
                 loadStart = -1;
             }
             audio.Update();
+            // A little of the prepared level goes to the graphics card after each menu frame.
+            if (Scenes.ScenePrefetch.PreparesFrom(engine.Scenes.CurrentIndex)) preparer.UploadAhead(UploadAheadMs);
             double finishing = clock.Elapsed.TotalMilliseconds;
             engine.FinishFrame();
             if (engine.Scenes.LoadCount != loads)
@@ -165,6 +176,47 @@ public static class WindowHost
         gpu.Dispose();
         Raylib.CloseWindow();
         return 0;
+    }
+
+    /// <summary>The first scene built on a thread of its own while the main thread opens the window.</summary>
+    private sealed class FirstScene
+    {
+        private Thread? _thread;
+        private System.Runtime.ExceptionServices.ExceptionDispatchInfo? _error;
+
+        public static FirstScene Start(GameEngine engine, int index, GpuCache gpu)
+        {
+            var f = new FirstScene();
+            f._thread = new Thread(() =>
+            {
+                try
+                {
+                    engine.MakeCurrent();
+                    engine.Scenes.LoadNow(index);
+                    foreach (var r in engine.Render.Meshes)
+                    {
+                        if (r.Mesh != null) gpu.Prepare(r.Mesh);
+                        if (r.FarMesh != null) gpu.Prepare(r.FarMesh);
+                    }
+                }
+                catch (Exception e)
+                {
+                    f._error = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e);
+                }
+            }, 8 << 20)
+            { Name = "first scene" };
+            f._thread.Start();
+            return f;
+        }
+
+        /// <summary>Waits for the build; a build that threw throws here, on the main thread, as it would have.</summary>
+        public void Finish(GameEngine engine)
+        {
+            _thread?.Join();
+            _thread = null;
+            engine.MakeCurrent();
+            _error?.Throw();
+        }
     }
 
     /// <summary>

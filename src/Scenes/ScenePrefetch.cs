@@ -52,8 +52,9 @@ public sealed class ScenePrefetch : IFrameService
     /// <summary>Frames of the throwaway copy run: its first runs, a few physics steps and the frames after.</summary>
     public const int WarmFrames = 3;
 
-    // Jitter's bodies take their numbers from one counter for the whole process, so a throwaway world
-    // must never add bodies while the game's world does: scene builds on the main thread wait for it.
+    // The physics library numbers its bodies from one counter for the whole process, so a throwaway
+    // world must never add bodies while the game's world does: both engines start their scenes and the
+    // copy runs its frames under this lock. Building the objects, the long part, needs none.
     private static readonly object PhysicsGate = new();
 
     private readonly GameEngine _engine;
@@ -68,6 +69,7 @@ public sealed class ScenePrefetch : IFrameService
     {
         _engine = engine;
         _preparer = preparer;
+        engine.StartLock = PhysicsGate;
         engine.Scenes.Building += OnBuilding;
         engine.Scenes.Loaded += _ => _sceneFrames = 0;
     }
@@ -166,14 +168,14 @@ public sealed class ScenePrefetch : IFrameService
     {
         if (_job == null) return;
         // A prepared level is kept for its own load and through the menus; another level's load ends its use.
-        bool spent = _job.Index != index && !PreparesFrom(index);
-        if (spent) _job.Cancel();
-        if (!_job.Finished)
-        {
-            // The worker leaves the gate at its next step; the build must not add bodies beside it.
-            lock (PhysicsGate) { }
-        }
-        if (spent) Drop();
+        // Into a menu the worker may go on: the menus add no bodies after their start, which waits for the gate.
+        if (PreparesFrom(index)) return;
+        // A level adds bodies as it runs (bales, traffic), so no copy may still be starting beside it. The
+        // worker is done long before in the game's own flow (the loading screen waits seconds); only a
+        // level loaded straight after a preparation began waits here for the rest of it.
+        if (_job.Index != index) _job.Cancel();
+        if (!_job.Finished) Wait();
+        if (_job.Index != index) Drop();
     }
 
     /// <summary>
@@ -184,9 +186,8 @@ public sealed class ScenePrefetch : IFrameService
     {
         try
         {
-            lock (PhysicsGate)
+            if (job.Cancelled) return;
             {
-                if (job.Cancelled) return;
                 var copy = new GameEngine(new EngineOptions
                 {
                     SettingsDirectory = null,
@@ -203,8 +204,10 @@ public sealed class ScenePrefetch : IFrameService
                     else if (value is string s) copy.Store.SetString(key, s);
                 }
                 SceneList.Install(copy);
+                copy.StartLock = PhysicsGate;
                 copy.Scenes.LoadNow(job.Index);
-                for (int f = 0; f < WarmFrames && !job.Cancelled; f++) copy.Frame(1f / 60f);
+                for (int f = 0; f < WarmFrames && !job.Cancelled; f++)
+                    lock (PhysicsGate) copy.Frame(1f / 60f);
                 if (job.Cancelled) return;
                 Gather(copy, job);
             }

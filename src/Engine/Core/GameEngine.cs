@@ -382,22 +382,31 @@ public sealed partial class GameEngine
         {
             _building = false;
         }
-        // Creation order, object by object, as if the scene file had just been read.
-        for (int i = 0; i < _deferredObjects.Count; i++)
+        lock (StartLock ?? _deferredObjects)
         {
-            var o = _deferredObjects[i];
-            if (o.IsRemoved) continue;
-            o.SetActiveInHierarchy(o.ComputeActiveInHierarchy());
-        }
-        var pending = _deferredObjects.ToArray();
-        _deferredObjects.Clear();
-        foreach (var o in pending)
-        {
-            if (o.IsRemoving || !o.ActiveInHierarchy) continue;
-            var comps = o.Components;
-            for (int i = 0; i < comps.Count; i++) Activate(comps[i]);
+            // Creation order, object by object, as if the scene file had just been read.
+            for (int i = 0; i < _deferredObjects.Count; i++)
+            {
+                var o = _deferredObjects[i];
+                if (o.IsRemoved) continue;
+                o.SetActiveInHierarchy(o.ComputeActiveInHierarchy());
+            }
+            var pending = _deferredObjects.ToArray();
+            _deferredObjects.Clear();
+            foreach (var o in pending)
+            {
+                if (o.IsRemoving || !o.ActiveInHierarchy) continue;
+                var comps = o.Components;
+                for (int i = 0; i < comps.Count; i++) Activate(comps[i]);
+            }
         }
     }
+
+    /// <summary>
+    /// Held while a newly built scene's components start (its bodies join the physics world then).
+    /// Engines on other threads that share one never start scenes at the same moment; null for none.
+    /// </summary>
+    public object? StartLock { get; set; }
 
     /// <summary>Removes at once every object that does not outlive loads (used by the scene loader).</summary>
     internal void ClearSceneObjects()

@@ -22,7 +22,7 @@ public sealed partial class WheelCollider
     internal float LastBrake, LastSteer;
     internal Vector3 R;
     internal Vector3 SpringImpulse, SpringR;
-    internal float EffFwd, EffSide;
+    internal float InvEffFwd, EffSide;
     internal bool HasPlane;
     internal bool Sliding, BrakeLocked;
     internal float LongSpeed, LatSpeed;
@@ -112,8 +112,6 @@ public sealed partial class PhysicsWorld
             for (int k = 0; k < rb.Wheels.Count; k++)
             {
                 var w = rb.Wheels[k];
-                var (pos, rot) = RelativePose(w.Transform, bt);
-                w.LocalAttach = pos + Vector3.Transform(w.Center, rot) - rb.CenterOfMass;
                 w.AccDrive = 0f;
                 // A parked vehicle may sleep; driving, steering or a change of brakes wakes it.
                 if (MathF.Abs(w.MotorTorque) > IdleTorque || w.BrakeTorque != w.LastBrake || w.SteerAngle != w.LastSteer) wake = true;
@@ -126,6 +124,13 @@ public sealed partial class PhysicsWorld
                 if (!wake) continue;
                 j.SetActivationState(true);
             }
+            // Only for the bodies solved this step: a parked fleet costs nothing while it sleeps.
+            for (int k = 0; k < rb.Wheels.Count; k++)
+            {
+                var w = rb.Wheels[k];
+                var (pos, rot) = RelativePose(w.Transform, bt);
+                w.LocalAttach = pos + Vector3.Transform(w.Center, rot) - rb.CenterOfMass;
+            }
             _wheeled.Add(rb);
         }
     }
@@ -137,7 +142,12 @@ public sealed partial class PhysicsWorld
     {
         float h = step.SubstepDt;
 
-        for (int i = 0; i < _wheeled.Count; i++) SolveWheels(_wheeled[i], h);
+        for (int i = 0; i < _wheeled.Count; i++)
+        {
+            var rb = _wheeled[i];
+            // Gone to sleep at the start of this step: it stays as it is.
+            if (rb.J!.IsActive) SolveWheels(rb, h);
+        }
         _substep++;
     }
 
@@ -232,10 +242,11 @@ public sealed partial class PhysicsWorld
             // rear wheels must not be shoved backwards by its own springs.
             var push = Vector3.Dot(up, n) > 0.1f ? n : up;
             // Bottomed out: the stop takes whatever the spring could not.
-            if (hang <= 1e-4f && vn + jn * EffInv(push, r, invM, invI) < 0f)
+            if (hang <= 1e-4f)
             {
-                float vAfter = vn + jn * EffInv(push, r, invM, invI);
-                jn += -vAfter / EffInv(push, r, invM, invI);
+                float pushInv = EffInv(push, r, invM, invI);
+                float vAfter = vn + jn * pushInv;
+                if (vAfter < 0f) jn += -vAfter / pushInv;
             }
             // Applied after the grip: the grip must not hold against the pitch the springs give this
             // substep, which a trailer's weight on the coupling takes back at once (a hitched pair crept).
@@ -253,7 +264,7 @@ public sealed partial class PhysicsWorld
             // Grip acts where the tyre meets the ground, so the body leans in turns and dips when braking.
             r = hub - up * radius - pos;
             wc.R = r;
-            wc.EffFwd = 1f / EffInv(fwd, r, invM, invI);
+            wc.InvEffFwd = EffInv(fwd, r, invM, invI);
             wc.EffSide = 1f / EffInv(wc.HitSide, r, invM, invI);
             float mu = MathF.Max(0f, wc.FrictionLimit) * (wc.Sliding ? KineticFactor : 1f);
             wc.Limit = mu * wc.Load * h;
@@ -278,7 +289,7 @@ public sealed partial class PhysicsWorld
                 if (wc.MaxBrake > 0f)
                 {
                     float vl = Vector3.Dot(vp, wc.HitFwd);
-                    float dj = -vl / EffInv(wc.HitFwd, r, invM, invI);
+                    float dj = -vl / wc.InvEffFwd;
                     float old = wc.AccLong;
                     wc.AccLong = Math.Clamp(old + dj, -wc.MaxBrake, wc.MaxBrake);
                     dj = wc.AccLong - old;
@@ -324,8 +335,12 @@ public sealed partial class PhysicsWorld
             v = Vector3.Zero;
             w = Vector3.Zero;
         }
-        j.Velocity = J(v);
-        j.AngularVelocity = J(w);
+        // Straight into the body's data: the property setters wake the body on any speed at all (so a
+        // parked vehicle, still to a hundredth of a millimetre a second, never slept) and check the
+        // broad phase each time, four times a step for every wheeled body.
+        ref var data = ref j.Data;
+        data.Velocity = J(v);
+        data.AngularVelocity = J(w);
     }
 
     private static Vector3 PointVelocity(RigidBody rb, Vector3 p)

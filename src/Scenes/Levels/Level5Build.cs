@@ -111,6 +111,8 @@ public static class Level5Build
         return harvesting;
     }
 
+    private static readonly Dictionary<(int Lane, int Cell), (Mesh Near, Mesh? Far)> MergedCells = new();
+
     private static void Maize(GameEngine e)
     {
         var field = new SceneObject(e, "MaizeField");
@@ -125,8 +127,14 @@ public static class Level5Build
             for (int ca = 0; ca < cellsAlong; ca++)
             {
                 var plants = new List<(SceneObject, MeshRenderer)>();
-                var merged = new MeshBuilder();
-                var mergedFar = new MeshBuilder();
+                // The field is the same at every load (fixed seed) and a merged cell is never changed, so
+                // the merges are made once per run; the plants' own places still come from the seed.
+                var key = (lane, ca);
+                (Mesh Near, Mesh? Far) made;
+                bool have;
+                lock (MergedCells) have = MergedCells.TryGetValue(key, out made);
+                var merged = have ? null : new MeshBuilder();
+                var mergedFar = have ? null : new MeshBuilder();
                 for (int row = 0; row < RowsPerLane; row++)
                     for (int k = ca * perCell; k < Math.Min(PlantsPerRow, (ca + 1) * perCell); k++)
                     {
@@ -153,16 +161,23 @@ public static class Level5Build
                         mr.CullDistance = 150f;
                         mr.Enabled = false;
                         var at = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateRotationY(yaw) * Matrix4x4.CreateTranslation(p);
-                        merged.Append(prop.Mesh, at);
-                        if (prop.FarMesh != null) mergedFar.Append(prop.FarMesh, at);
+                        merged?.Append(prop.Mesh, at);
+                        if (prop.FarMesh != null) mergedFar?.Append(prop.FarMesh, at);
                         plants.Add((plant, mr));
                     }
                 var cell = new SceneObject(e, $"MaizeCell{lane}_{ca}", field);
                 var cmr = cell.AddComponent<MeshRenderer>();
-                cmr.Mesh = merged.Build(cell.Name);
-                if (prop.FarMesh != null)
+                if (!have)
                 {
-                    cmr.FarMesh = mergedFar.Build(cell.Name + "Far");
+                    made = (merged!.Build(cell.Name), prop.FarMesh != null ? mergedFar!.Build(cell.Name + "Far") : null);
+                    // Two builds at once (a level prepared ahead beside one loading) keep the first made.
+                    lock (MergedCells)
+                        if (!MergedCells.TryAdd(key, made)) made = MergedCells[key];
+                }
+                cmr.Mesh = made.Near;
+                if (made.Far != null)
+                {
+                    cmr.FarMesh = made.Far;
                     cmr.FarDistance = prop.FarDistance;
                 }
                 cmr.Material = prop.Material;

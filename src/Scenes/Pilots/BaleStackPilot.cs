@@ -156,6 +156,8 @@ public sealed class BaleStackPilot : ILevelPilot
         _stuck = MathF.Abs(speed) < 0.1f ? _stuck + _dt : 0f;
         if (_stuck > 1.5f) { _stuck = 0f; _retreat = true; }
         driver.Pedals(input, speed, wanted);
+        // The pedals only coast down to a slow crawl; into the sleepers, brake to it, or the mast meets the bale.
+        if (square && togo < 1.2f && speed > wanted + 0.3f) driver.HoldKey(input, Key.Space, true);
         driver.Steer(input, _wheel, steer);
         return false;
     }
