@@ -412,6 +412,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             SetFor(mat, lamps: false);
             if (lamps) { SetFor(mat, lamps: true, oneLamp: true); SetFor(mat, lamps: true, oneLamp: false); }
         }
+        int hidden = PreloadHidden(engine, lamps, out int hiddenClear);
+        SizeDrawLists(engine, hidden, hiddenClear);
     }
 
     // ------------------------------------------------------------------ warming shaders ahead
@@ -465,6 +467,77 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds >= WarmMs) break;
         }
     }
+
+    /// <summary>
+    /// The frame's draw lists sized for everything the scene could show at once: growing one the first
+    /// time more of the scene comes into view (one more see-through pane) allocates in that frame.
+    /// </summary>
+    private void SizeDrawLists(GameEngine engine, int hidden, int hiddenClear)
+    {
+        int all = hidden, clear = hiddenClear;
+        var meshes = engine.Render.Meshes;
+        for (int i = 0; i < meshes.Count; i++)
+        {
+            all++;
+            if ((meshes[i].Material ?? _fallback).Transparent) clear++;
+        }
+        var instanced = engine.Render.Instanced;
+        for (int i = 0; i < instanced.Count; i++)
+        {
+            var r = instanced[i];
+            if (r.Mesh == null) continue;
+            int n = BatchesOf(r).Count;
+            all += n;
+            if ((r.Material ?? _fallback).Transparent) clear += n;
+        }
+        const int Slack = 32;
+        _opaque.EnsureCapacity(all + Slack);
+        _transparent.EnsureCapacity(clear + Slack);
+        _blobs.EnsureCapacity(all + Slack);
+        _blobIndex.EnsureCapacity(all + Slack);
+    }
+
+    /// <summary>
+    /// Renderers that start hidden or switched off (checkpoints, loads, the next car to drive) are sent
+    /// now too: their first draw mid-level would otherwise build the mesh's parts in that frame.
+    /// </summary>
+    private int PreloadHidden(GameEngine engine, bool lamps, out int clear)
+    {
+        int count = 0;
+        clear = 0;
+        var objects = engine.Objects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var comps = objects[i].Components;
+            for (int k = 0; k < comps.Count; k++)
+            {
+                // Pictures of interface parts that start hidden (the outcome dialog) go to the card now too.
+                if (comps[k] is FieldFreight.Engine.Image img && img.Sprite != null) _gpu.GetTexture(img.Sprite.Texture);
+                if (comps[k] is not MeshRenderer r || r.Mesh == null || r.IsRemoved || r.IsActiveAndEnabled) continue;
+                _gpu.GetMesh(r.Mesh);
+                if (r.FarMesh != null) _gpu.GetMesh(r.FarMesh);
+                var mat = r.Material ?? _fallback;
+                count++;
+                if (mat.Transparent) clear++;
+                if (mat.Texture != null) _gpu.GetTexture(mat.Texture);
+                SetFor(mat, lamps: false);
+                if (lamps) { SetFor(mat, lamps: true, oneLamp: true); SetFor(mat, lamps: true, oneLamp: false); }
+            }
+        }
+        // And what the scene loaded to show later: a light's other phases, the crashed picture, the steering wheel.
+        _loadedSprites.Clear();
+        engine.Resources.CollectLoaded(_loadedSprites);
+        foreach (var s in _loadedSprites) _gpu.GetTexture(s.Texture);
+        _loadedSprites.Clear();
+        _loadedTextures.Clear();
+        engine.Resources.CollectLoaded(_loadedTextures);
+        foreach (var t in _loadedTextures) _gpu.GetTexture(t);
+        _loadedTextures.Clear();
+        return count;
+    }
+
+    private readonly List<Sprite> _loadedSprites = new();
+    private readonly List<EngineTexture> _loadedTextures = new();
 
     private ShaderSet SetFor(EngineMaterial m, bool lamps) => SetFor(m, lamps, _lampCount == 1);
 

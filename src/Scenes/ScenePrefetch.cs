@@ -232,7 +232,12 @@ public sealed class ScenePrefetch : IFrameService
         var meshes = new HashSet<Mesh>(ReferenceEqualityComparer.Instance);
         var textures = new HashSet<Texture2D>(ReferenceEqualityComparer.Instance);
         var materials = new HashSet<Material>(ReferenceEqualityComparer.Instance);
-        foreach (var r in copy.Render.Meshes)
+        // Every mesh renderer, those switched off too: the window sends the hidden ones at the load as well.
+        var renderers = new List<MeshRenderer>();
+        foreach (var o in copy.Objects)
+            foreach (var c in o.Components)
+                if (c is MeshRenderer mr && !mr.IsRemoved) renderers.Add(mr);
+        foreach (var r in renderers)
         {
             if (r.Mesh != null && meshes.Add(r.Mesh)) job.Meshes.Add(r.Mesh);
             if (r.FarMesh != null && meshes.Add(r.FarMesh)) job.Meshes.Add(r.FarMesh);

@@ -10,6 +10,8 @@ public sealed partial class RigidBody
 {
     internal JBody? J;
     internal readonly List<Collider> Parts = new();
+    /// <summary>Switched-off parts whose shapes are still on this body, kept for switching on again.</summary>
+    internal readonly List<Collider> ParkedParts = new();
     internal readonly List<WheelCollider> Wheels = new();
     internal int SyncedVersion = int.MinValue;
     /// <summary>Inverse inertia in body space (diagonal), for the wheel solver.</summary>
@@ -97,14 +99,21 @@ public abstract partial class Collider
     internal Quaternion RelRot = Quaternion.Identity;
     /// <summary>Some component on its object or its body's object hears contacts (refreshed now and then).</summary>
     internal bool Listened = true;
+    /// <summary>Switched off, with its shapes left in the world (ignored by contacts and rays) for switching on again.</summary>
+    internal bool Parked;
+    /// <summary>The shapes no longer match the collider (resized while switched off).</summary>
+    internal bool ShapesStale;
+    internal Vector3 BuiltScale;
 
     public override void OnEnabled() => Engine.Physics.RegisterCollider(this);
     public override void OnDisabled() => Engine.Physics.UnregisterCollider(this);
+    public override void OnRemoved() => Engine.Physics.ForgetParked(this);
 
     /// <summary>Size or shape changed while simulated: build it anew.</summary>
     protected void GeometryChanged()
     {
         if (Registered) Engine.Physics.RebuildCollider(this);
+        else if (Parked) ShapesStale = true;
     }
 
     /// <summary>True while the collider takes part in the simulation (enabled on an active object).</summary>

@@ -46,6 +46,7 @@ public sealed partial class PhysicsWorld
     {
         if (!_shapeOwners.TryGetValue(shapeA, out var ca) || !_shapeOwners.TryGetValue(shapeB, out var cb))
             return true;
+        if (ca.Parked || cb.Parked) return false;
         // Static against static never meets; a collider never meets its own body.
         if (ca.Home == null && cb.Home == null) return false;
         if (ca.Home != null && ca.Home == cb.Home) return false;
@@ -151,7 +152,7 @@ public sealed partial class PhysicsWorld
                     _world.DynamicTree.Query(ref sink, box);
                     for (int h = 0; h < _queryHits.Count; h++)
                     {
-                        if (_queryHits[h] is not RigidBodyShape o || !_shapeOwners.TryGetValue(o, out var oc)) continue;
+                        if (_queryHits[h] is not RigidBodyShape o || !_shapeOwners.TryGetValue(o, out var oc) || oc.Parked) continue;
                         if (oc.Home == rb || (!c.IsTrigger && !oc.IsTrigger)) continue;
                         var host = oc.StaticJ ?? oc.Home?.J;
                         if (host == null || host.MotionType == Jitter2.Dynamics.MotionType.Dynamic) continue;

@@ -4,6 +4,7 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.Dynamics.Constraints;
+using Arbiter = Jitter2.Dynamics.Arbiter;
 using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
 using static FieldFreight.Engine.JitterMath;
@@ -123,6 +124,13 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter
         _wheelScratch.AddRange(rb.Wheels);
         rb.J = null;
         foreach (var c in _colliderScratch) DetachShapes(c);
+        // Parked parts lose their shapes with the body; switched on again, they are built anew.
+        while (rb.ParkedParts.Count > 0)
+        {
+            var c = rb.ParkedParts[^1];
+            DetachShapes(c);
+            c.Home = null;
+        }
         rb.Parts.Clear();
         rb.Wheels.Clear();
         _bodies.Remove(rb);
@@ -147,23 +155,106 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter
         if (c.Registered) return;
         c.Registered = true;
         _colliders.Add(c);
-        Rehome(c, FindHome(c.Owner));
+        var home = FindHome(c.Owner);
+        if (c.Parked && Unpark(c, home)) return;
+        Rehome(c, home);
     }
 
     internal void UnregisterCollider(Collider c)
     {
         if (!c.Registered) return;
         c.Registered = false;
-        DetachShapes(c);
         var home = c.Home;
-        c.Home = null;
+        if (!c.Owner.IsRemoving && c.Shapes.Count > 0 && (c.StaticJ != null || home?.J != null))
+        {
+            // Switched off in play (a checkpoint passed, a plant cut, forks let go): the shapes stay
+            // where they are, ignored, so that switching it on again builds nothing new.
+            Park(c);
+        }
+        else
+        {
+            DetachShapes(c);
+            c.Home = null;
+        }
         if (home != null)
         {
             home.Parts.Remove(c);
+            if (c.Parked) home.ParkedParts.Add(c);
             if (home.J != null) UpdateMass(home);
         }
         _colliders.Remove(c);
         ForgetPairs(c);
+    }
+
+    private readonly List<Arbiter> _arbiterScratch = new();
+
+    private void Park(Collider c)
+    {
+        c.Parked = true;
+        // Whatever it touched lets go now, as if the shapes were gone.
+        var host = c.StaticJ ?? c.Home!.J!;
+        _arbiterScratch.Clear();
+        foreach (var a in host.Contacts)
+        {
+            ref var d = ref a.Handle.Data;
+            for (int i = 0; i < c.Shapes.Count; i++)
+            {
+                ulong id = c.Shapes[i].ShapeId;
+                if (d.Key.Key1 != id && d.Key.Key2 != id) continue;
+                _arbiterScratch.Add(a);
+                break;
+            }
+        }
+        for (int i = 0; i < _arbiterScratch.Count; i++)
+        {
+            var a = _arbiterScratch[i];
+            var other = a.Body1 == host ? a.Body2 : a.Body1;
+            _world.Remove(a);
+            if (other.MotionType == MotionType.Dynamic) other.SetActivationState(true);
+        }
+        _arbiterScratch.Clear();
+        if (host.MotionType == MotionType.Dynamic) host.SetActivationState(true);
+    }
+
+    /// <summary>Switches a parked collider on where it was; false if it has to be built anew.</summary>
+    private bool Unpark(Collider c, RigidBody? home)
+    {
+        bool same = home == null ? c.StaticJ != null : c.StaticJ == null && c.Home == home && home.J != null;
+        if (!same || c.ShapesStale || c.Transform.LossyScale != c.BuiltScale) return false;
+        c.Parked = false;
+        c.Listened = Heard(c);
+        var t = c.Transform;
+        if (home != null)
+        {
+            home.ParkedParts.Remove(c);
+            home.Parts.Add(c);
+            // Moved on the body while switched off (forks raised): its shapes follow now.
+            c.PoseVersion = int.MinValue;
+            SyncPart(home, c);
+            var j = home.J!;
+            j.Friction = c.Friction;
+            j.Restitution = c.Restitution;
+            UpdateMass(home);
+            if (j.MotionType == MotionType.Dynamic) j.SetActivationState(true);
+        }
+        else
+        {
+            var j = c.StaticJ!;
+            j.Position = J(t.Position);
+            j.Orientation = J(t.Rotation);
+            j.Friction = c.Friction;
+            j.Restitution = c.Restitution;
+            c.PoseVersion = t.Version;
+        }
+        return true;
+    }
+
+    /// <summary>A parked collider going away for good takes its shapes with it.</summary>
+    internal void ForgetParked(Collider c)
+    {
+        if (!c.Parked) return;
+        DetachShapes(c);
+        c.Home = null;
     }
 
     internal void RebuildCollider(Collider c)
@@ -260,6 +351,8 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter
         c.RelPos = pos;
         c.RelRot = rot;
         c.PoseVersion = c.Transform.Version;
+        c.BuiltScale = c.Transform.LossyScale;
+        c.ShapesStale = false;
         _shapeScratch.Clear();
         Collider.ForceWrap = c.Owner != home.Owner;
         try
@@ -282,6 +375,8 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter
         j.Orientation = J(c.Transform.Rotation);
         c.StaticJ = j;
         c.PoseVersion = c.Transform.Version;
+        c.BuiltScale = c.Transform.LossyScale;
+        c.ShapesStale = false;
         _shapeScratch.Clear();
         c.BuildShapes(_shapeScratch, c.Transform.LossyScale, Vector3.Zero, Quaternion.Identity, false);
         AddShapes(c, j, _shapeScratch);
@@ -303,6 +398,11 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter
 
     private void DetachShapes(Collider c)
     {
+        if (c.Parked)
+        {
+            c.Parked = false;
+            c.Home?.ParkedParts.Remove(c);
+        }
         var host = c.StaticJ ?? c.Home?.J;
         for (int i = 0; i < c.Shapes.Count; i++)
         {
@@ -431,6 +531,12 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter
             DetachShapes(c);
             AttachToBody(c, rb);
         }
+        while (rb.ParkedParts.Count > 0)
+        {
+            var c = rb.ParkedParts[^1];
+            DetachShapes(c);
+            c.Home = null;
+        }
         UpdateMass(rb);
         MarkJointsDirty();
     }
@@ -525,31 +631,7 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter
                 rb.SyncedVersion = v;
             }
             var parts = rb.Parts;
-            for (int k = 0; k < parts.Count; k++)
-            {
-                var c = parts[k];
-                int pv = c.Transform.Version;
-                if (pv == c.PoseVersion) continue;
-                c.PoseVersion = pv;
-                if (c.Owner == rb.Owner) continue;
-                var (pos, prot) = RelativePose(c.Transform, t);
-                if (Vector3.DistanceSquared(pos, c.RelPos) < 1e-10f && MathF.Abs(Quaternion.Dot(prot, c.RelRot)) > 0.9999999f) continue;
-                // A part moved on its body (a fork carriage, an arm): move its shapes.
-                if (c is not MeshCollider && c.Shapes.Count == 1 && c.Shapes[0] is TransformedShape ts)
-                {
-                    var scale = c.Transform.LossyScale;
-                    ts.Translation = J(pos - rb.CenterOfMass + Vector3.Transform(c.Center * scale, prot));
-                    ts.Transformation = M(prot);
-                    c.RelPos = pos;
-                    c.RelRot = prot;
-                    rb.J!.SetActivationState(true);
-                }
-                else
-                {
-                    DetachShapes(c);
-                    AttachToBody(c, rb);
-                }
-            }
+            for (int k = 0; k < parts.Count; k++) SyncPart(rb, parts[k]);
         }
         for (int i = 0; i < _statics.Count; i++)
         {
@@ -561,6 +643,31 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter
             var j = c.StaticJ!;
             j.Position = J(t.Position);
             j.Orientation = J(t.Rotation);
+        }
+    }
+
+    private void SyncPart(RigidBody rb, Collider c)
+    {
+        int pv = c.Transform.Version;
+        if (pv == c.PoseVersion) return;
+        c.PoseVersion = pv;
+        if (c.Owner == rb.Owner) return;
+        var (pos, prot) = RelativePose(c.Transform, rb.Transform);
+        if (Vector3.DistanceSquared(pos, c.RelPos) < 1e-10f && MathF.Abs(Quaternion.Dot(prot, c.RelRot)) > 0.9999999f) return;
+        // A part moved on its body (a fork carriage, an arm): move its shapes.
+        if (c is not MeshCollider && c.Shapes.Count == 1 && c.Shapes[0] is TransformedShape ts)
+        {
+            var scale = c.Transform.LossyScale;
+            ts.Translation = J(pos - rb.CenterOfMass + Vector3.Transform(c.Center * scale, prot));
+            ts.Transformation = M(prot);
+            c.RelPos = pos;
+            c.RelRot = prot;
+            rb.J!.SetActivationState(true);
+        }
+        else
+        {
+            DetachShapes(c);
+            AttachToBody(c, rb);
         }
     }
 
@@ -783,7 +890,7 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter
 
     private bool RayPre(IDynamicTreeProxy proxy)
     {
-        if (proxy is not RigidBodyShape s || !_shapeOwners.TryGetValue(s, out var c)) return false;
+        if (proxy is not RigidBodyShape s || !_shapeOwners.TryGetValue(s, out var c) || c.Parked) return false;
         if (_rayMode == 0) return !c.IgnoreRaycast;
         return !c.IsTrigger && (c.Home == null || c.Home != _rayExclude);
     }
