@@ -28,8 +28,11 @@ public sealed class InterfaceRenderer
     /// <summary>Interface items painted by the last frame.</summary>
     public int ItemCount => _items.Count;
 
+    private bool _warm;
+
     public void Draw(GameEngine engine)
     {
+        if (!_warm) WarmUp();
         engine.Ui.Collect(_items);
         for (int i = 0; i < _items.Count; i++)
         {
@@ -59,6 +62,16 @@ public sealed class InterfaceRenderer
                 Raylib.DrawTexturePro(tex, src, dest, origin, c.Rotation, tint);
             }
         }
+    }
+
+    // The first calls of these in a run cost a few managed bytes of the runtime's own: made in the
+    // first frame for the ones an interface reaches only later (a mask, a plain panel).
+    private void WarmUp()
+    {
+        _warm = true;
+        Raylib.BeginScissorMode(0, 0, 1, 1);
+        Raylib.EndScissorMode();
+        Raylib.DrawRectangleRec(new Rectangle(0, 0, 0, 0), new Raylib_cs.Color(0, 0, 0, 0));
     }
 
     private void SetClip(bool clipped, RectF clip)

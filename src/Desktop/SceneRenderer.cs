@@ -226,6 +226,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             var o = _opaque[i];
             DrawMesh(o.Mesh, o.Material, o.World);
         }
+        if (_warm.Count > 0) WarmSome(forward, transparent: false);
         Rlgl.EnableColorBlend();
 
         DrawBlobs();
@@ -239,6 +240,12 @@ public sealed unsafe class SceneRenderer : IDisposable
                 var tr = _transparent[i];
                 DrawMesh(tr.Mesh, tr.Material, tr.World);
             }
+            Rlgl.EnableDepthMask();
+        }
+        if (_warm.Count > 0)
+        {
+            Rlgl.DisableDepthMask();
+            WarmSome(forward, transparent: true);
             Rlgl.EnableDepthMask();
         }
         Raylib.EndMode3D();
@@ -405,7 +412,132 @@ public sealed unsafe class SceneRenderer : IDisposable
             SetFor(mat, lamps: false);
             if (lamps) { SetFor(mat, lamps: true, oneLamp: true); SetFor(mat, lamps: true, oneLamp: false); }
         }
+        int hidden = PreloadHidden(engine, lamps, out int hiddenClear);
+        SizeDrawLists(engine, hidden, hiddenClear);
     }
+
+    // ------------------------------------------------------------------ warming shaders ahead
+
+    /// <summary>Milliseconds a frame may spend readying a coming level's shaders.</summary>
+    public const double WarmMs = 4.0;
+
+    private readonly List<(EngineMaterial Material, bool Lamps, bool OneLamp)> _warm = new();
+    private readonly HashSet<(ShaderSet, bool Textured, bool Repeat, bool Smooth)> _warmed = new();
+    private FieldFreight.Engine.Mesh? _warmMesh;
+
+    /// <summary>Shader states still to be readied for a coming level.</summary>
+    public int WarmPending => _warm.Count;
+
+    /// <summary>
+    /// Main thread: the materials of a level about to load, readied a few a frame while a menu is up.
+    /// Software OpenGL compiles a shader's code for each drawing state at its first draw, which would
+    /// otherwise land in the level's first frame; a draw behind the camera does it and shows nothing.
+    /// </summary>
+    public void WarmAhead(IEnumerable<EngineMaterial> materials, bool lamps)
+    {
+        foreach (var m in materials)
+        {
+            _warm.Add((m, false, false));
+            if (lamps && !m.Unlit)
+            {
+                _warm.Add((m, true, true));
+                _warm.Add((m, true, false));
+            }
+        }
+    }
+
+    private void WarmSome(Vector3 forward, bool transparent)
+    {
+        _warmMesh ??= MeshBuilder.CreateBox("Warm", Vector3.One);
+        var gpu = _gpu.GetMesh(_warmMesh);
+        if (gpu.Parts.Length == 0) { _warm.Clear(); return; }
+        // Well behind the eye: clipped whole, nothing reaches the screen.
+        var m = Matrix4x4.Transpose(Matrix4x4.CreateTranslation(_eye - forward * 50f));
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        for (int i = _warm.Count - 1; i >= 0; i--)
+        {
+            var (mat, lamps, oneLamp) = _warm[i];
+            if (mat.Transparent != transparent) continue;
+            _warm.RemoveAt(i);
+            var set = SetFor(mat, lamps, oneLamp);
+            var tex = mat.Texture;
+            if (!_warmed.Add((set, tex != null, tex?.Repeat ?? false, tex?.Smooth ?? false))) continue;
+            BindMaterial(set, mat);
+            Raylib.DrawMesh(gpu.Parts[0], set.Material, m);
+            if (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds >= WarmMs) break;
+        }
+    }
+
+    /// <summary>
+    /// The frame's draw lists sized for everything the scene could show at once: growing one the first
+    /// time more of the scene comes into view (one more see-through pane) allocates in that frame.
+    /// </summary>
+    private void SizeDrawLists(GameEngine engine, int hidden, int hiddenClear)
+    {
+        int all = hidden, clear = hiddenClear;
+        var meshes = engine.Render.Meshes;
+        for (int i = 0; i < meshes.Count; i++)
+        {
+            all++;
+            if ((meshes[i].Material ?? _fallback).Transparent) clear++;
+        }
+        var instanced = engine.Render.Instanced;
+        for (int i = 0; i < instanced.Count; i++)
+        {
+            var r = instanced[i];
+            if (r.Mesh == null) continue;
+            int n = BatchesOf(r).Count;
+            all += n;
+            if ((r.Material ?? _fallback).Transparent) clear += n;
+        }
+        const int Slack = 32;
+        _opaque.EnsureCapacity(all + Slack);
+        _transparent.EnsureCapacity(clear + Slack);
+        _blobs.EnsureCapacity(all + Slack);
+        _blobIndex.EnsureCapacity(all + Slack);
+    }
+
+    /// <summary>
+    /// Renderers that start hidden or switched off (checkpoints, loads, the next car to drive) are sent
+    /// now too: their first draw mid-level would otherwise build the mesh's parts in that frame.
+    /// </summary>
+    private int PreloadHidden(GameEngine engine, bool lamps, out int clear)
+    {
+        int count = 0;
+        clear = 0;
+        var objects = engine.Objects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var comps = objects[i].Components;
+            for (int k = 0; k < comps.Count; k++)
+            {
+                // Pictures of interface parts that start hidden (the outcome dialog) go to the card now too.
+                if (comps[k] is FieldFreight.Engine.Image img && img.Sprite != null) _gpu.GetTexture(img.Sprite.Texture);
+                if (comps[k] is not MeshRenderer r || r.Mesh == null || r.IsRemoved || r.IsActiveAndEnabled) continue;
+                _gpu.GetMesh(r.Mesh);
+                if (r.FarMesh != null) _gpu.GetMesh(r.FarMesh);
+                var mat = r.Material ?? _fallback;
+                count++;
+                if (mat.Transparent) clear++;
+                if (mat.Texture != null) _gpu.GetTexture(mat.Texture);
+                SetFor(mat, lamps: false);
+                if (lamps) { SetFor(mat, lamps: true, oneLamp: true); SetFor(mat, lamps: true, oneLamp: false); }
+            }
+        }
+        // And what the scene loaded to show later: a light's other phases, the crashed picture, the steering wheel.
+        _loadedSprites.Clear();
+        engine.Resources.CollectLoaded(_loadedSprites);
+        foreach (var s in _loadedSprites) _gpu.GetTexture(s.Texture);
+        _loadedSprites.Clear();
+        _loadedTextures.Clear();
+        engine.Resources.CollectLoaded(_loadedTextures);
+        foreach (var t in _loadedTextures) _gpu.GetTexture(t);
+        _loadedTextures.Clear();
+        return count;
+    }
+
+    private readonly List<Sprite> _loadedSprites = new();
+    private readonly List<EngineTexture> _loadedTextures = new();
 
     private ShaderSet SetFor(EngineMaterial m, bool lamps) => SetFor(m, lamps, _lampCount == 1);
 

@@ -38,11 +38,11 @@ public abstract class Component
 
     public bool IsActiveAndEnabled => _enabled && !IsRemoved && Owner.ActiveInHierarchy;
 
-    internal void Attach(SceneObject owner)
-    {
-        Owner = owner;
-        Hooks = ComponentHooks.For(GetType());
-    }
+    // Found when the component is made: one made ahead and attached mid-level (a trailer's joint)
+    // then has its type's hooks already, the first of its type in the run too.
+    protected Component() => Hooks = ComponentHooks.For(GetType());
+
+    internal void Attach(SceneObject owner) => Owner = owner;
 
     // Lifecycle hooks.
     public virtual void OnCreated() { }

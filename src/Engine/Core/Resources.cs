@@ -23,6 +23,13 @@ public sealed class Resources
     public void RegisterFileReader(string extension, Func<string, Type, object?> reader) => _fileReaders[extension] = reader;
 
     public bool IsRegistered(string path) => _providers.ContainsKey(path);
+
+    /// <summary>Every resource of the type loaded so far, into the list (a host sending a scene's pictures ahead).</summary>
+    public void CollectLoaded<T>(List<T> into) where T : class
+    {
+        foreach (var v in _cache.Values)
+            if (v is T t && !into.Contains(t)) into.Add(t);
+    }
     public IEnumerable<string> RegisteredPaths => _providers.Keys;
 
     /// <summary>The resource at <paramref name="path"/> as <typeparamref name="T"/>, or null when there is none.</summary>

@@ -58,6 +58,9 @@ public sealed class SceneObject
 
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());
 
+    /// <summary>Room for <paramref name="more"/> components to be added later without growing the object's list then.</summary>
+    public void ReserveComponents(int more) => _components.EnsureCapacity(_components.Count + more);
+
     public Component AddComponent(Component component)
     {
         if (component.Owner != null) throw new InvalidOperationException("Component already attached.");

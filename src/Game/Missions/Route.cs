@@ -17,6 +17,10 @@ public sealed class WayPointChange : Component
 
     private bool _started;
     private AudioSource? _audio;
+    // Made with the scene and attached when the route starts (at the hitch), so that frame makes no component.
+    private AudioSource? _source;
+
+    public override void OnCreated() => _source = new AudioSource();
 
     // Start-up runs the moment the component is first enabled, so the hitch that enables it finds the
     // first checkpoint live at once.
@@ -33,7 +37,9 @@ public sealed class WayPointChange : Component
         var box = parking?.GetComponent<BoxCollider>();
         if (box != null) box.Enabled = false;
         starSound = Resources.Load<AudioClip>("Sounds/starSound");
-        var source = AddComponent<AudioSource>();
+        var source = _source ?? new AudioSource();
+        _source = null;
+        Owner.AddComponent(source);
         source.Volume = 0.5f;
         _audio = GetComponent<AudioSource>();
     }

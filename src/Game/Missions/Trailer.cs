@@ -18,7 +18,27 @@ public sealed class AddJoint : Component
     public int distance;
     public SceneObject? waypoints;
 
-    public override void OnFirstRun() => jointSound = Resources.Load<AudioClip>("Sounds/jointBeep");
+    // The joint and its sound's source are made at the start and attached at the hitch, so that frame
+    // allocates no component; until then the vehicle has neither.
+    private CharacterJoint? _joint;
+    private AudioSource? _jointSource;
+
+    public override void OnFirstRun()
+    {
+        jointSound = Resources.Load<AudioClip>("Sounds/jointBeep");
+        _joint = new CharacterJoint();
+        _jointSource = new AudioSource();
+        // The joint, its source and the route's source.
+        Owner.ReserveComponents(3);
+    }
+
+    private T Prepared<T>(ref T? made) where T : Component, new()
+    {
+        var c = made ?? new T();
+        made = null;
+        Owner.AddComponent(c);
+        return c;
+    }
 
     public override void OnTriggerEntered(Collider other)
     {
@@ -48,7 +68,7 @@ public sealed class AddJoint : Component
 
     public void connectJoint()
     {
-        var joint = AddComponent<CharacterJoint>();
+        var joint = Prepared(ref _joint);
         joint.ConnectedBody = trailer;
         joint.Anchor = anchoPosition;
         var swing1 = joint.Swing1Limit;
@@ -58,7 +78,7 @@ public sealed class AddJoint : Component
         swing2.Limit = -60f;
         joint.Swing2Limit = swing2;
 
-        var source = AddComponent<AudioSource>();
+        var source = Prepared(ref _jointSource);
         source.PlayOneShot(jointSound);
 
         if (trailer != null) trailer.IsKinematic = false;
