@@ -25,6 +25,8 @@ public sealed class LevelPreparer : IScenePreparer
         public readonly List<EngineMesh> Meshes = new();
         public readonly List<object> Merges = new();
         public IReadOnlyList<FieldFreight.Engine.Texture2D> Textures = Array.Empty<FieldFreight.Engine.Texture2D>();
+        public IReadOnlyList<FieldFreight.Engine.Material> Materials = Array.Empty<FieldFreight.Engine.Material>();
+        public bool Lamps, Warmed;
         /// <summary>Main thread only: meshes sent ahead, and how far through the lists the sending is.</summary>
         public readonly List<EngineMesh> Sent = new();
         public int NextMesh, NextTexture;
@@ -41,6 +43,8 @@ public sealed class LevelPreparer : IScenePreparer
             if (scene.Cancelled) return;
             scene.HostState = kept;
             kept.Textures = scene.Textures;
+            kept.Materials = scene.Materials;
+            kept.Lamps = scene.Lamps;
         }
         _latest = kept;
         var meshes = new List<EngineMesh>();
@@ -81,6 +85,12 @@ public sealed class LevelPreparer : IScenePreparer
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         bool Spent() => System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds >= budgetMs;
         while (kept.NextTexture < kept.Textures.Count && !Spent()) _gpu.GetTexture(kept.Textures[kept.NextTexture++]);
+        if (kept.NextTexture >= kept.Textures.Count && !kept.Warmed)
+        {
+            // The shaders are readied within the next menu frames' drawing.
+            kept.Warmed = true;
+            _renderer.WarmAhead(kept.Materials, kept.Lamps);
+        }
         while (!Spent())
         {
             EngineMesh mesh;

@@ -226,6 +226,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             var o = _opaque[i];
             DrawMesh(o.Mesh, o.Material, o.World);
         }
+        if (_warm.Count > 0) WarmSome(forward, transparent: false);
         Rlgl.EnableColorBlend();
 
         DrawBlobs();
@@ -239,6 +240,12 @@ public sealed unsafe class SceneRenderer : IDisposable
                 var tr = _transparent[i];
                 DrawMesh(tr.Mesh, tr.Material, tr.World);
             }
+            Rlgl.EnableDepthMask();
+        }
+        if (_warm.Count > 0)
+        {
+            Rlgl.DisableDepthMask();
+            WarmSome(forward, transparent: true);
             Rlgl.EnableDepthMask();
         }
         Raylib.EndMode3D();
@@ -407,6 +414,58 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         int hidden = PreloadHidden(engine, lamps, out int hiddenClear);
         SizeDrawLists(engine, hidden, hiddenClear);
+    }
+
+    // ------------------------------------------------------------------ warming shaders ahead
+
+    /// <summary>Milliseconds a frame may spend readying a coming level's shaders.</summary>
+    public const double WarmMs = 4.0;
+
+    private readonly List<(EngineMaterial Material, bool Lamps, bool OneLamp)> _warm = new();
+    private readonly HashSet<(ShaderSet, bool Textured, bool Repeat, bool Smooth)> _warmed = new();
+    private FieldFreight.Engine.Mesh? _warmMesh;
+
+    /// <summary>Shader states still to be readied for a coming level.</summary>
+    public int WarmPending => _warm.Count;
+
+    /// <summary>
+    /// Main thread: the materials of a level about to load, readied a few a frame while a menu is up.
+    /// Software OpenGL compiles a shader's code for each drawing state at its first draw, which would
+    /// otherwise land in the level's first frame; a draw behind the camera does it and shows nothing.
+    /// </summary>
+    public void WarmAhead(IEnumerable<EngineMaterial> materials, bool lamps)
+    {
+        foreach (var m in materials)
+        {
+            _warm.Add((m, false, false));
+            if (lamps && !m.Unlit)
+            {
+                _warm.Add((m, true, true));
+                _warm.Add((m, true, false));
+            }
+        }
+    }
+
+    private void WarmSome(Vector3 forward, bool transparent)
+    {
+        _warmMesh ??= MeshBuilder.CreateBox("Warm", Vector3.One);
+        var gpu = _gpu.GetMesh(_warmMesh);
+        if (gpu.Parts.Length == 0) { _warm.Clear(); return; }
+        // Well behind the eye: clipped whole, nothing reaches the screen.
+        var m = Matrix4x4.Transpose(Matrix4x4.CreateTranslation(_eye - forward * 50f));
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        for (int i = _warm.Count - 1; i >= 0; i--)
+        {
+            var (mat, lamps, oneLamp) = _warm[i];
+            if (mat.Transparent != transparent) continue;
+            _warm.RemoveAt(i);
+            var set = SetFor(mat, lamps, oneLamp);
+            var tex = mat.Texture;
+            if (!_warmed.Add((set, tex != null, tex?.Repeat ?? false, tex?.Smooth ?? false))) continue;
+            BindMaterial(set, mat);
+            Raylib.DrawMesh(gpu.Parts[0], set.Material, m);
+            if (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds >= WarmMs) break;
+        }
     }
 
     /// <summary>

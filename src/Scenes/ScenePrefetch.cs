@@ -20,6 +20,9 @@ public sealed class ScenePreparation
     public List<Mesh> Meshes { get; } = new();
     public List<Texture2D> Textures { get; } = new();
     public List<(Mesh Mesh, Mesh? Far, List<Matrix4x4> Instances)> Instanced { get; } = new();
+    public List<Material> Materials { get; } = new();
+    /// <summary>The level has lamps besides the sun (head lamps, street lamps), which shade with their own shaders.</summary>
+    public bool Lamps { get; set; }
     /// <summary>Set from the main thread when the preparation is no longer wanted; the worker stops at its next step.</summary>
     public bool Cancelled => _cancelled;
     /// <summary>The worker is done with it (finished, cancelled or failed).</summary>
@@ -228,17 +231,26 @@ public sealed class ScenePrefetch : IFrameService
     {
         var meshes = new HashSet<Mesh>(ReferenceEqualityComparer.Instance);
         var textures = new HashSet<Texture2D>(ReferenceEqualityComparer.Instance);
-        foreach (var r in copy.Render.Meshes)
+        var materials = new HashSet<Material>(ReferenceEqualityComparer.Instance);
+        // Every mesh renderer, those switched off too: the window sends the hidden ones at the load as well.
+        var renderers = new List<MeshRenderer>();
+        foreach (var o in copy.Objects)
+            foreach (var c in o.Components)
+                if (c is MeshRenderer mr && !mr.IsRemoved) renderers.Add(mr);
+        foreach (var r in renderers)
         {
             if (r.Mesh != null && meshes.Add(r.Mesh)) job.Meshes.Add(r.Mesh);
             if (r.FarMesh != null && meshes.Add(r.FarMesh)) job.Meshes.Add(r.FarMesh);
             if (r.Material?.Texture is { } t && textures.Add(t)) job.Textures.Add(t);
+            if (r.Material != null && materials.Add(r.Material)) job.Materials.Add(r.Material);
         }
         foreach (var r in copy.Render.Instanced)
         {
             if (r.Mesh == null || r.Instances.Count == 0) continue;
             job.Instanced.Add((r.Mesh, r.FarMesh, new List<Matrix4x4>(r.Instances)));
             if (r.Material?.Texture is { } t && textures.Add(t)) job.Textures.Add(t);
+            if (r.Material != null && materials.Add(r.Material)) job.Materials.Add(r.Material);
         }
+        job.Lamps = copy.Render.Lights.Any(l => l.Kind != LightKind.Directional);
     }
 }

@@ -50,4 +50,29 @@ public sealed class LevelBuildCacheTests
         }
         Assert.Equal(cellsB.Count, checkedCells);
     }
+
+    [Theory]
+    [InlineData(3)]
+    [InlineData(6)]
+    [InlineData(SceneList.Playground)]
+    public void A_second_load_shares_the_world_edge_and_gets_the_same_trees_and_walls(int buildIndex)
+    {
+        var first = Load(buildIndex);
+        var second = Load(buildIndex);
+        foreach (var name in new[] { "EdgeBank", "EdgeHedge", "EdgeCountry" })
+            Assert.Same(first.Find(name)!.GetComponent<MeshRenderer>()!.Mesh, second.Find(name)!.GetComponent<MeshRenderer>()!.Mesh);
+        foreach (var kind in new[] { "Oak", "Pine", "Birch" })
+        {
+            var a = first.Find("EdgeTrees" + kind)!.GetComponent<InstancedRenderer>()!;
+            var b = second.Find("EdgeTrees" + kind)!.GetComponent<InstancedRenderer>()!;
+            Assert.NotEmpty(b.Instances);
+            Assert.Equal(a.Instances, b.Instances);
+            Assert.NotSame(a.Instances, b.Instances);
+        }
+        var wa = first.Find("EdgeBank")!.GetComponent<BoxSetCollider>()!.Boxes;
+        var wb = second.Find("EdgeBank")!.GetComponent<BoxSetCollider>()!.Boxes;
+        Assert.Equal(4, wb.Count);
+        Assert.Equal(wa, wb);
+        Assert.NotSame(wa, wb);
+    }
 }

@@ -28,7 +28,62 @@ public static class WorldEdge
     /// <param name="size">Its width (X) and depth (Z); the bank's inner foot runs along this rectangle.</param>
     public static SceneObject Close(GameEngine e, Vector3 centre, Vector2 size)
     {
+        var made = MadeFor(centre, size);
         var root = new SceneObject(e, "WorldEdge");
+        var trees = TreeKinds.Select(k => FarmScenery.Instanced(e, "EdgeTrees" + k, Props.Tree(k), 420f, false)).ToArray();
+        for (int i = 0; i < trees.Length; i++)
+        {
+            trees[i].Instances.AddRange(made.Trees[i]);
+            trees[i].Version++;
+        }
+
+        var bankObject = new SceneObject(e, "EdgeBank", root);
+        var bankRenderer = bankObject.AddComponent<MeshRenderer>();
+        bankRenderer.Mesh = made.Bank;
+        bankRenderer.Material = Materials.Grass;
+        bankRenderer.CastShadows = false;
+        bankObject.AddComponent<BoxSetCollider>().Boxes = new List<ColliderBox>(made.Walls);
+
+        var hedgeRenderer = new SceneObject(e, "EdgeHedge", root).AddComponent<MeshRenderer>();
+        hedgeRenderer.Mesh = made.Hedge;
+        hedgeRenderer.Material = Materials.Matte;
+        hedgeRenderer.CastShadows = false;
+
+        var country = new SceneObject(e, "EdgeCountry", root).AddComponent<MeshRenderer>();
+        country.Mesh = made.Country;
+        country.Material = Materials.Grass;
+        country.CastShadows = false;
+
+        root.AddComponent<WorldFloor>().floorY = centre.Y - FloorDepth;
+        return root;
+    }
+
+    private static readonly TreeKind[] TreeKinds = { TreeKind.Oak, TreeKind.Pine, TreeKind.Birch };
+
+    /// <summary>What an edge is made of: its meshes, trees of each kind and solid walls. Never changed once made.</summary>
+    private sealed record Made(Mesh Bank, Mesh Hedge, Mesh Country, List<Matrix4x4>[] Trees, ColliderBox[] Walls);
+
+    // An edge is the same for the same play area (fixed seed) and is never changed, so each is made once
+    // per run: later loads, and a level prepared ahead on another thread, share its meshes.
+    private static readonly Dictionary<(Vector3, Vector2), Made> Edges = new();
+
+    private static Made MadeFor(Vector3 centre, Vector2 size)
+    {
+        lock (Edges)
+        {
+            if (Edges.TryGetValue((centre, size), out var had)) return had;
+        }
+        var made = Make(centre, size);
+        lock (Edges)
+        {
+            // Two builds at once keep the first made.
+            if (!Edges.TryAdd((centre, size), made)) made = Edges[(centre, size)];
+        }
+        return made;
+    }
+
+    private static Made Make(Vector3 centre, Vector2 size)
+    {
         float hx = size.X * 0.5f, hz = size.Y * 0.5f;
         // Outward direction, distance of the side from the centre, and its length: north and south run
         // the whole width and cover the corners, east and west fit between them.
@@ -44,8 +99,7 @@ public static class WorldEdge
         var hedge = new Geo();
         var walls = new List<ColliderBox>();
         var rng = new Random(1723);
-        var trees = new[] { TreeKind.Oak, TreeKind.Pine, TreeKind.Birch }
-            .Select(k => FarmScenery.Instanced(e, "EdgeTrees" + k, Props.Tree(k), 420f, false)).ToArray();
+        var trees = TreeKinds.Select(_ => new List<Matrix4x4>()).ToArray();
 
         foreach (var (outward, reach, length) in sides)
         {
@@ -81,34 +135,14 @@ public static class WorldEdge
             {
                 var at = Vector3.Transform(new Vector3(x, 0, BankWidth - 1f + rng.NextSingle() * 6f), frame);
                 float s = 1.2f + rng.NextSingle() * 0.8f;
-                trees[rng.Next(3)].Instances.Add(Matrix4x4.CreateScale(s) * Matrix4x4.CreateRotationY(rng.NextSingle() * 6.28f) * Matrix4x4.CreateTranslation(at));
+                trees[rng.Next(3)].Add(Matrix4x4.CreateScale(s) * Matrix4x4.CreateRotationY(rng.NextSingle() * 6.28f) * Matrix4x4.CreateTranslation(at));
             }
 
             // The solid part: from just past the inner foot, up well above any vehicle.
             var wallCentre = Vector3.Transform(new Vector3(0, WallHeight * 0.5f - 1f, 0.3f + BankWidth * 0.5f), frame);
             walls.Add(new ColliderBox(wallCentre, new Vector3(length, WallHeight, BankWidth), yaw * MathUtil.Rad2Deg));
         }
-        foreach (var t in trees) t.Version++;
-
-        var bankObject = new SceneObject(e, "EdgeBank", root);
-        var bankRenderer = bankObject.AddComponent<MeshRenderer>();
-        bankRenderer.Mesh = bank.Build("EdgeBank");
-        bankRenderer.Material = Materials.Grass;
-        bankRenderer.CastShadows = false;
-        bankObject.AddComponent<BoxSetCollider>().Boxes = walls;
-
-        var hedgeRenderer = new SceneObject(e, "EdgeHedge", root).AddComponent<MeshRenderer>();
-        hedgeRenderer.Mesh = hedge.Build("EdgeHedge");
-        hedgeRenderer.Material = Materials.Matte;
-        hedgeRenderer.CastShadows = false;
-
-        var country = new SceneObject(e, "EdgeCountry", root).AddComponent<MeshRenderer>();
-        country.Mesh = Country(centre, hx, hz);
-        country.Material = Materials.Grass;
-        country.CastShadows = false;
-
-        root.AddComponent<WorldFloor>().floorY = centre.Y - FloorDepth;
-        return root;
+        return new Made(bank.Build("EdgeBank"), hedge.Build("EdgeHedge"), Country(centre, hx, hz), trees, walls.ToArray());
     }
 
     /// <summary>
