@@ -524,7 +524,16 @@ public sealed unsafe class SceneRenderer : IDisposable
                 if (lamps) { SetFor(mat, lamps: true, oneLamp: true); SetFor(mat, lamps: true, oneLamp: false); }
             }
         }
-        // And what the scene loaded to show later: a light's other phases, the crashed picture, the steering wheel.
+        // And what the scene loaded or noted to show later: a light's other phases, the crashed picture,
+        // the steering wheel, a ploughed patch.
+        var later = engine.Render.ShownLater;
+        for (int i = 0; i < later.Count; i++)
+        {
+            var mat = later[i];
+            if (mat.Texture != null) _gpu.GetTexture(mat.Texture);
+            SetFor(mat, lamps: false);
+            if (lamps) { SetFor(mat, lamps: true, oneLamp: true); SetFor(mat, lamps: true, oneLamp: false); }
+        }
         _loadedSprites.Clear();
         engine.Resources.CollectLoaded(_loadedSprites);
         foreach (var s in _loadedSprites) _gpu.GetTexture(s.Texture);
