@@ -719,7 +719,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         lock (_merged)
             if (_merged.ContainsKey(key)) return null;
         if (_preparedMerges.ContainsKey(key)) return null;
-        var made = Merge(mesh, far, instances);
+        // On one core: the menu on screen meanwhile keeps the rest for its own drawing.
+        var made = Merge(mesh, far, instances, cores: 1);
         _preparedMerges[key] = made;
         var patches = new List<FieldFreight.Engine.Mesh>();
         foreach (var b in made)
@@ -751,7 +752,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>Copies of a mesh merged into square patches, the patches built on every core at once.</summary>
-    private static List<Batch> Merge(FieldFreight.Engine.Mesh mesh, FieldFreight.Engine.Mesh? far, List<Matrix4x4> instances)
+    private static List<Batch> Merge(FieldFreight.Engine.Mesh mesh, FieldFreight.Engine.Mesh? far, List<Matrix4x4> instances, int cores = -1)
     {
         var cells = new Dictionary<(int, int), List<Matrix4x4>>();
         foreach (var m in instances)
@@ -762,7 +763,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         var keys = cells.Keys.ToArray();
         var built = new Batch[keys.Length];
-        Parallel.For(0, keys.Length, i =>
+        Parallel.For(0, keys.Length, new ParallelOptions { MaxDegreeOfParallelism = cores }, i =>
         {
             var b = new MeshBuilder();
             foreach (var m in cells[keys[i]]) b.Append(mesh, m);
