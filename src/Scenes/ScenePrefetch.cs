@@ -149,7 +149,8 @@ public sealed class ScenePrefetch : IFrameService
         Started++;
         var values = _engine.Store.Values.ToArray();
         var options = _engine.Options;
-        _worker = new Thread(() => Run(job, values, options, _preparer))
+        var assets = _engine.Resources.AssetsDirectory;
+        _worker = new Thread(() => Run(job, values, options, _preparer, assets))
         {
             IsBackground = true,
             Priority = ThreadPriority.BelowNormal,
@@ -185,7 +186,7 @@ public sealed class ScenePrefetch : IFrameService
     /// Builds the level in an engine of its own, runs its first frames and gathers what it shows. On the
     /// worker thread; the engine and its objects are thrown away after.
     /// </summary>
-    public static void Run(ScenePreparation job, KeyValuePair<string, object>[] store, EngineOptions options, IScenePreparer? preparer)
+    public static void Run(ScenePreparation job, KeyValuePair<string, object>[] store, EngineOptions options, IScenePreparer? preparer, string? assetsDirectory = null)
     {
         try
         {
@@ -206,6 +207,8 @@ public sealed class ScenePrefetch : IFrameService
                     if (value is int i) copy.Store.SetInt(key, i);
                     else if (value is string s) copy.Store.SetString(key, s);
                 }
+                // The player's replacement art too (--assets), so the copy uses what the real load will.
+                copy.Resources.AssetsDirectory = assetsDirectory;
                 SceneList.Install(copy);
                 copy.StartLock = PhysicsGate;
                 copy.Scenes.LoadNow(job.Index);

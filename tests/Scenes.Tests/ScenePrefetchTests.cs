@@ -127,6 +127,26 @@ public sealed class ScenePrefetchTests : IDisposable
         Assert.Null(prefetch.Current);
     }
 
+    [Fact]
+    public void A_level_loaded_while_a_preparation_runs_waits_for_it_so_no_copy_runs_beside_a_level()
+    {
+        var e = Game(9);
+        var rec = new Recorder();
+        var prefetch = ScenePrefetch.Attach(e, rec);
+        e.LoadScene(SceneTable.MainMenu);
+        e.Frames(2);
+        var job = prefetch.Current;
+        Assert.Equal(11, job?.Index);
+        // Straight into another level, as no player can from the menu: the copy of level 9 is stopped and waited for.
+        e.LoadScene(SceneTable.FirstLevel);
+        Assert.True(job!.Finished);
+        Assert.True(job.Cancelled);
+        Assert.Null(prefetch.Current);
+        Assert.Equal(new[] { 11 }, rec.Discarded);
+        e.Seconds(1);
+        Assert.Equal(1, prefetch.Started);
+    }
+
     [Theory]
     [InlineData(SceneTable.MainMenu, true)]
     [InlineData(SceneTable.VehicleShop, true)]
