@@ -30,6 +30,15 @@ public static class RenderBench
 
     public static void Run(TextWriter o) => Run(o, new Options());
 
+    // "0.07 (tick 0, scene 0.04, ui 0.03)": the split shows which part of a frame is left to look at.
+    private static string BytesCell(Row r)
+    {
+        if (double.IsNaN(r.Bytes)) return "—";
+        string F(double v) => v.ToString("0.##", CultureInfo.InvariantCulture);
+        var (t, s, u) = r.BytesParts;
+        return double.IsNaN(t) ? F(r.Bytes) : $"{F(r.Bytes)} (tick {F(t)}, scene {F(s)}, ui {F(u)})";
+    }
+
     private sealed class Row
     {
         public int Index;
@@ -37,6 +46,8 @@ public static class RenderBench
         public string Kind = "";
         public readonly Dictionary<(int, int), (double Median, double P5, double Scale)> Fps = new();
         public double Bytes = double.NaN;
+        /// <summary>The bytes split by where the frame made them: engine tick, 3D scene, interface.</summary>
+        public (double Tick, double Scene, double Ui) BytesParts = (double.NaN, double.NaN, double.NaN);
         public double Cold = double.NaN, Warm = double.NaN, StartMs = double.NaN;
         public string? Physics;
         public string Note = "";
@@ -67,6 +78,9 @@ public static class RenderBench
             bool driven = row.Kind == "level";
             int runs = driven ? opt.LevelRuns ?? 1 : opt.Runs;
             var bytes = new List<double>();
+            var tickBytes = new List<double>();
+            var sceneBytes = new List<double>();
+            var uiBytes = new List<double>();
             var starts = new List<double>();
             var outcomes = new List<string>();
             foreach (var (w, h) in opt.Sizes)
@@ -87,13 +101,20 @@ public static class RenderBench
                     p5.Add(fps.Value.GetProperty("p5Fps").GetDouble());
                     scales.Add(fps.Value.TryGetProperty("renderScale", out var sc) ? sc.GetDouble() : 1);
                     double b = fps.Value.GetProperty("bytesPerFrame").GetDouble();
-                    if (b >= 0) bytes.Add(b);
+                    if (b >= 0)
+                    {
+                        bytes.Add(b);
+                        if (fps.Value.TryGetProperty("bytesPerFrameTick", out var bt)) tickBytes.Add(bt.GetDouble());
+                        if (fps.Value.TryGetProperty("bytesPerFrameScene", out var bs)) sceneBytes.Add(bs.GetDouble());
+                        if (fps.Value.TryGetProperty("bytesPerFrameInterface", out var bi)) uiBytes.Add(bi.GetDouble());
+                    }
                     starts.Add(fps.Value.GetProperty("startMs").GetDouble());
                     if (driven && report != null) outcomes.Add(Outcome(report.Value));
                 }
                 if (med.Count > 0) row.Fps[(w, h)] = (Median(med), Median(p5), Median(scales));
             }
             if (bytes.Count > 0) row.Bytes = Median(bytes);
+            if (tickBytes.Count > 0 && sceneBytes.Count > 0 && uiBytes.Count > 0) row.BytesParts = (Median(tickBytes), Median(sceneBytes), Median(uiBytes));
             if (index == SceneTable.MainMenu && starts.Count > 0) row.StartMs = Median(starts);
             if (outcomes.Count > 0) row.Note = string.Join(", ", outcomes.Distinct());
 
@@ -132,7 +153,7 @@ public static class RenderBench
             }
             rows.Add(row);
             // Each row as soon as it is measured (without the physics column), so a long run shows its progress.
-            Console.Error.WriteLine($"bench: {index} {row.Name}: {string.Join(", ", opt.Sizes.Select(sz => row.Fps.TryGetValue(sz, out var f) ? $"{sz.W}x{sz.H} {f.Median:F0} ({f.P5:F0}) fps" : $"{sz.W}x{sz.H} -"))}, {(double.IsNaN(row.Bytes) ? "-" : row.Bytes.ToString("F1", CultureInfo.InvariantCulture))} B/frame, load {Ms(row.Cold)} cold, {Ms(row.Warm)} warm {row.Note}");
+            Console.Error.WriteLine($"bench: {index} {row.Name}: {string.Join(", ", opt.Sizes.Select(sz => row.Fps.TryGetValue(sz, out var f) ? $"{sz.W}x{sz.H} {f.Median:F0} ({f.P5:F0}) fps" : $"{sz.W}x{sz.H} -"))}, {BytesCell(row)} B/frame, load {Ms(row.Cold)} cold, {Ms(row.Warm)} warm {row.Note}");
         }
 
         if (opt.Physics)
@@ -162,7 +183,7 @@ public static class RenderBench
             var cells = opt.Sizes.Select(s => r.Fps.TryGetValue(s, out var f) ? $"{f.Median:F0} ({f.P5:F0}){Scaled(f.Scale)}" : "—");
             string note = r.Note;
             if (!double.IsNaN(r.StartMs)) note = (note.Length > 0 ? note + "; " : "") + $"start to first frame {r.StartMs:F0} ms";
-            o.WriteLine($"| {r.Index} {r.Name} | {string.Join(" | ", cells)} | {(double.IsNaN(r.Bytes) ? "—" : r.Bytes.ToString("F1", CultureInfo.InvariantCulture))} | {Ms(r.Cold)} | {Ms(r.Warm)} | {r.Physics ?? "—"} | {note} |");
+            o.WriteLine($"| {r.Index} {r.Name} | {string.Join(" | ", cells)} | {BytesCell(r)} | {Ms(r.Cold)} | {Ms(r.Warm)} | {r.Physics ?? "—"} | {note} |");
         }
         o.WriteLine("goals: ≥ 60 (≥ 45) fps at both sizes; 0 B/frame; start ≤ 1000 ms; level selection → level 1 cold ≤ 150 ms; physics ≤ 1.25×");
         try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }

@@ -524,7 +524,16 @@ public sealed unsafe class SceneRenderer : IDisposable
                 if (lamps) { SetFor(mat, lamps: true, oneLamp: true); SetFor(mat, lamps: true, oneLamp: false); }
             }
         }
-        // And what the scene loaded to show later: a light's other phases, the crashed picture, the steering wheel.
+        // And what the scene loaded or noted to show later: a light's other phases, the crashed picture,
+        // the steering wheel, a ploughed patch.
+        var later = engine.Render.ShownLater;
+        for (int i = 0; i < later.Count; i++)
+        {
+            var mat = later[i];
+            if (mat.Texture != null) _gpu.GetTexture(mat.Texture);
+            SetFor(mat, lamps: false);
+            if (lamps) { SetFor(mat, lamps: true, oneLamp: true); SetFor(mat, lamps: true, oneLamp: false); }
+        }
         _loadedSprites.Clear();
         engine.Resources.CollectLoaded(_loadedSprites);
         foreach (var s in _loadedSprites) _gpu.GetTexture(s.Texture);
@@ -733,7 +742,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         lock (_merged)
             if (_merged.ContainsKey(key)) return null;
         if (_preparedMerges.ContainsKey(key)) return null;
-        var made = Merge(mesh, far, instances);
+        // On one core: the menu on screen meanwhile keeps the rest for its own drawing.
+        var made = Merge(mesh, far, instances, cores: 1);
         _preparedMerges[key] = made;
         var patches = new List<FieldFreight.Engine.Mesh>();
         foreach (var b in made)
@@ -764,7 +774,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         return ((long)h.ToHashCode() << 32) ^ instances.Count;
     }
 
-    /// <summary>Copies of a mesh merged into square patches, the patches built on every core at once.</summary>
     /// <summary>One entry of a merge: a patch with its far version, or a far group's head (<paramref name="Members"/> patches follow it).</summary>
     public readonly record struct MergedPatch(FieldFreight.Engine.Mesh Mesh, FieldFreight.Engine.Mesh? Far, int Members);
 
@@ -772,7 +781,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     public static List<MergedPatch> MergePlan(FieldFreight.Engine.Mesh mesh, FieldFreight.Engine.Mesh? far, List<Matrix4x4> instances) =>
         Merge(mesh, far, instances).Select(b => new MergedPatch(b.Mesh, b.Far, b.Members)).ToList();
 
-    private static List<Batch> Merge(FieldFreight.Engine.Mesh mesh, FieldFreight.Engine.Mesh? far, List<Matrix4x4> instances)
+    /// <summary>Copies of a mesh merged into square patches, the patches built on every core at once.</summary>
+    private static List<Batch> Merge(FieldFreight.Engine.Mesh mesh, FieldFreight.Engine.Mesh? far, List<Matrix4x4> instances, int cores = -1)
     {
         var cells = new Dictionary<(int, int), List<Matrix4x4>>();
         foreach (var m in instances)
@@ -783,7 +793,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         var keys = cells.Keys.ToArray();
         var built = new Batch[keys.Length];
-        Parallel.For(0, keys.Length, i =>
+        Parallel.For(0, keys.Length, new ParallelOptions { MaxDegreeOfParallelism = cores }, i =>
         {
             var b = new MeshBuilder();
             foreach (var m in cells[keys[i]]) b.Append(mesh, m);

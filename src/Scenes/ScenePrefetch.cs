@@ -98,22 +98,30 @@ public sealed class ScenePrefetch : IFrameService
     public static bool PreparesFrom(int buildIndex) =>
         buildIndex is SceneTable.MainMenu or SceneTable.VehicleShop or SceneTable.LevelSelection;
 
+    /// <summary>The player has picked the level being prepared (its loading screen is up).</summary>
+    public bool Picked => _job != null && PickedLevel() == _job.Index;
+
+    private int? PickedLevel()
+    {
+        if (_engine.Scenes.CurrentIndex != SceneTable.LevelSelection) return null;
+        if (_selectionLoad != _engine.Scenes.LoadCount)
+        {
+            _selectionLoad = _engine.Scenes.LoadCount;
+            _selection = _engine.FindFirst<LevelSelectionScript>();
+        }
+        // A pick waits a few seconds behind the loading screen.
+        if (_selection is { IsRemoved: false } s && s.Loading is { ActiveSelf: true } && _engine.Scenes.Exists(s.selectedLevel) && SceneTable.IsLevel(s.selectedLevel))
+            return s.selectedLevel;
+        return null;
+    }
+
     /// <summary>The level most worth preparing: the one picked on the level selection, else the newest one open.</summary>
     public int? Wanted()
     {
         int scene = _engine.Scenes.CurrentIndex;
         if (!PreparesFrom(scene)) return null;
-        if (scene == SceneTable.LevelSelection)
-        {
-            if (_selectionLoad != _engine.Scenes.LoadCount)
-            {
-                _selectionLoad = _engine.Scenes.LoadCount;
-                _selection = _engine.FindFirst<LevelSelectionScript>();
-            }
-            // A pick waits a few seconds behind the loading screen: the picked level goes first.
-            if (_selection is { IsRemoved: false } s && s.Loading is { ActiveSelf: true } && _engine.Scenes.Exists(s.selectedLevel) && SceneTable.IsLevel(s.selectedLevel))
-                return s.selectedLevel;
-        }
+        // The picked level goes first.
+        if (PickedLevel() is int picked) return picked;
         int open = Math.Clamp(_engine.Store.GetInt(StoreKeys.Levels, 1), 1, LevelSelectionBuild.Levels.Length);
         int index = SceneTable.BuildIndexOfPosition(open - 1);
         return _engine.Scenes.Exists(index) ? index : null;
@@ -149,7 +157,8 @@ public sealed class ScenePrefetch : IFrameService
         Started++;
         var values = _engine.Store.Values.ToArray();
         var options = _engine.Options;
-        _worker = new Thread(() => Run(job, values, options, _preparer))
+        var assets = _engine.Resources.AssetsDirectory;
+        _worker = new Thread(() => Run(job, values, options, _preparer, assets))
         {
             IsBackground = true,
             Priority = ThreadPriority.BelowNormal,
@@ -185,7 +194,7 @@ public sealed class ScenePrefetch : IFrameService
     /// Builds the level in an engine of its own, runs its first frames and gathers what it shows. On the
     /// worker thread; the engine and its objects are thrown away after.
     /// </summary>
-    public static void Run(ScenePreparation job, KeyValuePair<string, object>[] store, EngineOptions options, IScenePreparer? preparer)
+    public static void Run(ScenePreparation job, KeyValuePair<string, object>[] store, EngineOptions options, IScenePreparer? preparer, string? assetsDirectory = null)
     {
         try
         {
@@ -206,6 +215,8 @@ public sealed class ScenePrefetch : IFrameService
                     if (value is int i) copy.Store.SetInt(key, i);
                     else if (value is string s) copy.Store.SetString(key, s);
                 }
+                // The player's replacement art too (--assets), so the copy uses what the real load will.
+                copy.Resources.AssetsDirectory = assetsDirectory;
                 SceneList.Install(copy);
                 copy.StartLock = PhysicsGate;
                 copy.Scenes.LoadNow(job.Index);

@@ -144,4 +144,94 @@ public class ColliderSwitchTests
         }
         Assert.Equal(0, least);
     }
+
+    [Fact]
+    public void Colliders_that_start_switched_off_come_on_in_play_without_allocating_and_catch_what_falls()
+    {
+        BoxCollider gate = null!;
+        SceneObject hidden = null!, box = null!;
+        var e = TestEngine.WithScene(g =>
+        {
+            PhysicsFixture.Ground(g);
+            var o = new SceneObject(g, "Gate");
+            o.Transform.Position = new Vector3(0, 1, -5);
+            gate = o.AddComponent<BoxCollider>();
+            gate.Size = new Vector3(2, 2, 1);
+            gate.Enabled = false;
+            hidden = new SceneObject(g, "Shelf");
+            hidden.Transform.Position = new Vector3(6, 2, 0);
+            hidden.AddComponent<BoxCollider>().Size = new Vector3(3, 0.2f, 3);
+            hidden.SetActive(false);
+            box = PhysicsFixture.Box(g, "Box", new Vector3(6, 6, 0));
+        });
+        e.Frames(3);
+        Assert.False(e.Physics.Raycast(new Vector3(0, 1, 0), -Vector3.UnitZ, out _, 20f));
+        Assert.False(e.Physics.Raycast(new Vector3(6, 4, 0), -Vector3.UnitY, out var hit, 1.9f), $"hit {hit.Collider?.Name}");
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        gate.Enabled = true;
+        hidden.SetActive(true);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(e.Physics.Raycast(new Vector3(0, 1, 0), -Vector3.UnitZ, out hit, 20f));
+        Assert.Same(gate, hit.Collider);
+        e.Seconds(2f);
+        Assert.InRange(Y(box), 2.55f, 2.65f);
+        Assert.Equal(0, bytes);
+    }
+
+    private sealed class ContactCounter : Component
+    {
+        public int Entered, Stayed, Exited;
+        public override void OnCollisionEntered(Collision c) => Entered++;
+        public override void OnCollisionStaying(Collision c) => Stayed++;
+        public override void OnCollisionExited(Collision c) => Exited++;
+    }
+
+    [Fact]
+    public void Loads_taken_up_and_dropped_again_allocate_nothing_once_warm()
+    {
+        var boxes = new List<SceneObject>();
+        var shelves = new List<BoxCollider>();
+        ContactCounter counter = null!;
+        var e = TestEngine.WithScene(g =>
+        {
+            PhysicsFixture.Ground(g);
+            for (int i = 0; i < 6; i++)
+            {
+                var s = new SceneObject(g, "Shelf" + i);
+                s.Transform.Position = new Vector3(i * 3f, 1.5f, 0);
+                var c = s.AddComponent<BoxCollider>();
+                c.Size = new Vector3(2, 0.2f, 2);
+                c.Enabled = false;
+                shelves.Add(c);
+                boxes.Add(PhysicsFixture.Box(g, "Box" + i, new Vector3(i * 3f, 0.5f, 0)));
+            }
+            counter = boxes[^1].AddComponent<ContactCounter>();
+        });
+        // Up onto the shelves, then one shelf after another lets its box drop back to the ground.
+        void Round()
+        {
+            for (int i = 0; i < 6; i++)
+            {
+                shelves[i].Enabled = true;
+                boxes[i].Transform.Position = new Vector3(i * 3f, 2.1f, 0);
+            }
+            e.Seconds(1f);
+            for (int i = 0; i < 6; i++)
+            {
+                shelves[i].Enabled = false;
+                e.Seconds(0.5f);
+            }
+            e.Seconds(1f);
+        }
+        e.Seconds(1f);
+        Round();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Round();
+        Round();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(counter.Entered >= 3);
+        Assert.All(boxes, b => Assert.InRange(b.Transform.Position.Y, 0.45f, 0.55f));
+        Assert.Equal(0, bytes);
+    }
 }

@@ -80,6 +80,93 @@ public sealed class SteadyAllocationTests
         Assert.Equal(0, least);
     }
 
+    /// <summary>Calls a different named method in each round, every one found ahead by the type.</summary>
+    private sealed class Later : Component
+    {
+        public int Done, Codes;
+
+        static Later()
+        {
+            for (int i = 0; i < 4; i++) TimedCalls.Prepare<Later>("Done" + i);
+        }
+
+        public void Done0() => Done++;
+        public void Done1() => Done++;
+        public void Done2() => Done++;
+        public void Done3() => Done++;
+        public void Code(int code) => Codes += code;
+    }
+
+    /// <summary>Two half-second waits of real time, run again each round without a new enumerator.</summary>
+    private sealed class TwoWaits : IEnumerator
+    {
+        private static readonly Wait Half = Wait.UnscaledSeconds(0.25f);
+        private int _state;
+        public int Ends;
+        public object? Current { get; private set; }
+        public TwoWaits Again() { _state = 0; Current = null; return this; }
+        public bool MoveNext()
+        {
+            if (_state < 2) { _state++; Current = Half; return true; }
+            Ends++;
+            return false;
+        }
+        public void Reset() => Again();
+    }
+
+    private static readonly string[] Names = { nameof(Later.Done0), nameof(Later.Done1), nameof(Later.Done2), nameof(Later.Done3) };
+
+    [Fact]
+    public void What_a_level_first_shows_or_starts_midway_allocates_nothing()
+    {
+        var ui = new UiFixture();
+        var e = ui.Engine;
+        var clip = new AudioClip("Sounds/beep", new float[200], 1000);
+        var later = new SceneObject(e, "Later").AddComponent<Later>();
+        var steps = new TwoWaits();
+        e.Routines.Reserve(1);
+        int clicks = 0;
+        long least = long.MaxValue;
+        for (int round = 0; round < 4; round++)
+        {
+            // Built with the "scene": a hidden panel whose buttons answer keys, and a sound source made ahead.
+            var panel = ui.Element("Panel" + round, new Vector2(400, 240), new Vector2(300, 200));
+            var ok = ui.Picture("Ok" + round, new Vector2(0, 0), new Vector2(80, 40), panel).Owner.AddComponent<Button>();
+            ok.BoundKeys.Add(Key.Return);
+            ok.OnClick.Add(() => clicks++);
+            var again = ui.Picture("Again" + round, new Vector2(0, 60), new Vector2(80, 40), panel).Owner.AddComponent<Button>();
+            again.BoundKeys.Add(Key.R);
+            panel.SetActive(false);
+            var speaker = new SceneObject(e, "Speaker" + round);
+            speaker.ReserveComponents(1);
+            var source = new AudioSource();
+            e.Frames(10);
+
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            panel.SetActive(true);
+            speaker.AddComponent(source);
+            source.PlayOneShot(clip);
+            later.CallLater(Names[round], 0.1f);
+            later.Owner.Message(nameof(Later.Code), 2);
+            e.Routines.Run(later, steps.Again());
+            e.Frames(2);
+            e.Input.SetKey(Key.Return, true);
+            e.Frame(Steps.Dt);
+            e.Input.SetKey(Key.Return, false);
+            e.Frames(60);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (round > 0) least = Math.Min(least, bytes);
+
+            Assert.Equal(round + 1, clicks);
+            Assert.Equal(round + 1, later.Done);
+            Assert.Equal(round + 1, steps.Ends);
+            Assert.Equal(2 * (round + 1), later.Codes);
+            Assert.Equal(round + 1, e.Audio.Played.Count(p => p.Clip == "Sounds/beep"));
+            panel.SetActive(false);
+        }
+        Assert.Equal(0, least);
+    }
+
     [Fact]
     public void Repeated_waits_of_one_length_are_one_wait()
     {

@@ -87,8 +87,10 @@ public sealed class ScenePrefetchTests : IDisposable
         Assert.Equal(5, prepared.Index);
         Assert.True(prepared.Meshes > 20, $"{prepared}");
 
+        Assert.False(prefetch.Picked);
         e.Click("Level1Button");
         e.Frames(1);
+        Assert.True(prefetch.Picked);
         // The pick goes first; what was made for level 3 is dropped.
         Assert.Equal(new[] { 5 }, rec.Discarded);
         Assert.Equal(SceneTable.FirstLevel, prefetch.Current?.Index);
@@ -125,6 +127,26 @@ public sealed class ScenePrefetchTests : IDisposable
         e.LoadScene(SceneTable.FirstLevel);
         Assert.Equal(new[] { 4 }, rec.Discarded);
         Assert.Null(prefetch.Current);
+    }
+
+    [Fact]
+    public void A_level_loaded_while_a_preparation_runs_waits_for_it_so_no_copy_runs_beside_a_level()
+    {
+        var e = Game(9);
+        var rec = new Recorder();
+        var prefetch = ScenePrefetch.Attach(e, rec);
+        e.LoadScene(SceneTable.MainMenu);
+        e.Frames(2);
+        var job = prefetch.Current;
+        Assert.Equal(11, job?.Index);
+        // Straight into another level, as no player can from the menu: the copy of level 9 is stopped and waited for.
+        e.LoadScene(SceneTable.FirstLevel);
+        Assert.True(job!.Finished);
+        Assert.True(job.Cancelled);
+        Assert.Null(prefetch.Current);
+        Assert.Equal(new[] { 11 }, rec.Discarded);
+        e.Seconds(1);
+        Assert.Equal(1, prefetch.Started);
     }
 
     [Theory]

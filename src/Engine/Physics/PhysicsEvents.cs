@@ -42,6 +42,24 @@ public sealed partial class PhysicsWorld
 
     private static long Key(int a, int b) => ((long)a << 32) | (uint)b;
 
+    private static Pair NewPair()
+    {
+        var p = new Pair { ForA = new Collision(null!, null!), ForB = new Collision(null!, null!) };
+        p.ForA.Contacts.Capacity = 4;
+        p.ForB.Contacts.Capacity = 4;
+        return p;
+    }
+
+    /// <summary>Records for the pairs that touch in play, made before play, so a new contact costs nothing.</summary>
+    private void FillPairPool()
+    {
+        for (int i = 0; i < 64; i++) _pairPool.Push(NewPair());
+        _pairs.EnsureCapacity(256);
+        _pairList.Capacity = 256;
+        _events.Capacity = 256;
+        _queryHits.Capacity = 64;
+    }
+
     bool Jitter2.Collision.INarrowPhaseFilter.Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
     {
         if (!_shapeOwners.TryGetValue(shapeA, out var ca) || !_shapeOwners.TryGetValue(shapeB, out var cb))
@@ -65,7 +83,7 @@ public sealed partial class PhysicsWorld
         long key = Key(a.Id, b.Id);
         if (!_pairs.TryGetValue(key, out var pair))
         {
-            pair = _pairPool.Count > 0 ? _pairPool.Pop() : new Pair();
+            pair = _pairPool.Count > 0 ? _pairPool.Pop() : NewPair();
             pair.A = a;
             pair.B = b;
             pair.Entered = false;

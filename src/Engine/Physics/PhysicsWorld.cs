@@ -55,7 +55,45 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter
         _world.PreSubStep += OnPreSubStep;
         _rayPre = RayPre;
         _rayPost = RayPost;
+        FillPools();
+        FillPairPool();
     }
+
+    /// <summary>
+    /// The library makes its contact records and body groups when first needed and keeps them in pools
+    /// after: made and let go once here, out of sight, they are waiting when contacts form in play.
+    /// </summary>
+    private void FillPools()
+    {
+        var temp = new List<JBody>();
+        for (int i = 0; i < 48; i++)
+        {
+            var b = _world.CreateRigidBody();
+            b.AddShape(new BoxShape(1f));
+            b.Position = new JVector(i % 6 * 0.9f, -10000f + i / 6 * 0.9f, 0f);
+            b.AffectedByGravity = false;
+            temp.Add(b);
+        }
+        for (int i = 0; i < 2; i++) _world.Step(0.02f, false);
+        foreach (var b in temp) _world.Remove(b);
+        _world.Step(0.02f, false);
+    }
+
+    /// <summary>Room for bodies made in play (bales, loads) without the library's lists growing then.</summary>
+    private void MakeRoomForBodies(int count)
+    {
+        _roomScratch.Clear();
+        for (int i = 0; i < count; i++)
+        {
+            var b = _world.CreateRigidBody();
+            b.MotionType = MotionType.Static;
+            _roomScratch.Add(b);
+        }
+        foreach (var b in _roomScratch) _world.Remove(b);
+        _roomScratch.Clear();
+    }
+
+    private readonly List<JBody> _roomScratch = new();
 
     /// <summary>The library world, for the benchmark's bare-step comparison.</summary>
     internal World World => _world;
@@ -247,6 +285,53 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter
             c.PoseVersion = t.Version;
         }
         return true;
+    }
+
+    private int _preparedGeneration = int.MinValue;
+
+    /// <summary>
+    /// First step of a scene: colliders that start switched off (checkpoints still to come, parking
+    /// spots, loads not yet dropped) get their shapes now, parked, so that switching them on in play
+    /// builds nothing; parked shapes left by the last scene go.
+    /// </summary>
+    private void PrepareScene(IReadOnlyList<SceneObject> objects)
+    {
+        _preparedGeneration = objects[^1].SceneGeneration;
+        MakeRoomForBodies(64);
+        for (int i = _statics.Count - 1; i >= 0; i--)
+        {
+            var c = _statics[i];
+            if (c.Parked && (c.IsRemoved || c.Owner.IsRemoved)) { DetachShapes(c); c.Home = null; }
+        }
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (o.IsRemoving) continue;
+            var comps = o.Components;
+            for (int k = 0; k < comps.Count; k++)
+            {
+                if (comps[k] is not Collider c || c.Registered || c.Parked || c.IsRemoved) continue;
+                var home = FindHome(o);
+                if (home == null)
+                {
+                    AttachStatic(c);
+                    if (c.Shapes.Count == 0) { DetachShapes(c); continue; }
+                }
+                else
+                {
+                    // The body keeps its own friction: a parked part must not change how it grips.
+                    var j = home.J!;
+                    var (friction, restitution) = (j.Friction, j.Restitution);
+                    AttachToBody(c, home);
+                    j.Friction = friction;
+                    j.Restitution = restitution;
+                    if (c.Shapes.Count == 0) continue;
+                    c.Home = home;
+                    home.ParkedParts.Add(c);
+                }
+                c.Parked = true;
+            }
+        }
     }
 
     /// <summary>A parked collider going away for good takes its shapes with it.</summary>
@@ -546,6 +631,8 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter
     internal void Step(float dt)
     {
         if (dt <= 0f) return;
+        var objects = _engine.Objects;
+        if (objects.Count > 0 && objects[^1].SceneGeneration != _preparedGeneration) PrepareScene(objects);
         _world.Gravity = J(Gravity);
         if (_hierarchyDirty) RevalidateHomes();
         if (_stepIndex % 25 == 0) RefreshListeners();

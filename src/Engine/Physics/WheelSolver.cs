@@ -335,12 +335,8 @@ public sealed partial class PhysicsWorld
             v = Vector3.Zero;
             w = Vector3.Zero;
         }
-        // Straight into the body's data: the property setters wake the body on any speed at all (so a
-        // parked vehicle, still to a hundredth of a millimetre a second, never slept) and check the
-        // broad phase each time, four times a step for every wheeled body.
-        ref var data = ref j.Data;
-        data.Velocity = J(v);
-        data.AngularVelocity = J(w);
+        j.Velocity = J(v);
+        j.AngularVelocity = J(w);
     }
 
     private static Vector3 PointVelocity(RigidBody rb, Vector3 p)

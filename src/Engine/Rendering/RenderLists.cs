@@ -7,6 +7,14 @@ public sealed class RenderLists
     public List<Light> Lights { get; } = new();
     public List<MeshRenderer> Meshes { get; } = new();
     public List<InstancedRenderer> Instanced { get; } = new();
+    /// <summary>Looks a scene puts on later (a ploughed patch): a host sends their pictures with the scene.</summary>
+    public List<Material> ShownLater { get; } = new();
+
+    /// <summary>Notes a look that a renderer will take mid-level, so its first use uploads nothing then.</summary>
+    public void ShowLater(Material material)
+    {
+        if (!ShownLater.Contains(material)) ShownLater.Add(material);
+    }
 
     /// <summary>The enabled camera with the highest depth; the first added wins a tie.</summary>
     public Camera? ActiveCamera

@@ -98,6 +98,7 @@ public static class Level4Build
         var work = plough.AddComponent<Plough>();
         work.Rayheight = RayHeight;
         work.mat = Materials.Ploughed;
+        e.Render.ShowLater(work.mat);
 
         rig.Roof.Owner.SetActive(false);
         rig.CenterOfMass.com!.LocalPosition = rig.Model.CenterOfMass with { Y = 0.6f };

@@ -142,6 +142,14 @@ public sealed class HelpCaption : Component
     public Text? Caption;
     public Text? Step;
     private int _shown = -1;
+    private string[] _steps = Array.Empty<string>();
+
+    // Every step's counter made at the start rather than when the player moves on to it.
+    public override void OnFirstRun()
+    {
+        _steps = new string[GarageBuild.Captions.Length];
+        for (int i = 0; i < _steps.Length; i++) _steps[i] = $"Step {i + 1} of {GarageBuild.Captions.Length}";
+    }
 
     public override void OnFrame()
     {
@@ -150,7 +158,7 @@ public sealed class HelpCaption : Component
         if (now == _shown) return;
         _shown = now;
         if (Caption != null) Caption.Value = now < GarageBuild.Captions.Length ? GarageBuild.Captions[now] : GarageBuild.Done;
-        if (Step != null) Step.Value = now < GarageBuild.Captions.Length ? $"Step {now + 1} of {GarageBuild.Captions.Length}" : "All done";
+        if (Step != null) Step.Value = now < GarageBuild.Captions.Length ? (now < _steps.Length ? _steps[now] : $"Step {now + 1} of {GarageBuild.Captions.Length}") : "All done";
     }
 }
 

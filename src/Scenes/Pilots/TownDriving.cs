@@ -27,8 +27,9 @@ public sealed class TownDriving
     /// <summary>Where to slow down to pull in: the x of the stop.</summary>
     public float PullInX { get; init; } = float.MaxValue;
 
-    private readonly List<TrafficCarController> _cars = new();
-    // Sized for every crossing up front: a light first turning green must not grow it mid-drive.
+    // Sized for a town's traffic and crossings up front: the first drive after a hitch, or a light
+    // first turning green, must not grow them mid-drive.
+    private readonly List<TrafficCarController> _cars = new(32);
     private readonly Dictionary<PassCheck, float> _greenSince = new(16);
     private int _clearFrames = 15;
 
