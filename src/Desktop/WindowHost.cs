@@ -87,7 +87,7 @@ public static class WindowHost
             System.Runtime.InteropServices.PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; terminate = true; });
         while (!terminate && !engine.App.QuitRequested && !Raylib.WindowShouldClose() && (cl.Frames is not int n || frames < n))
         {
-            if (cl.UntilOver && SceneTable.IsLevel(engine.Scenes.CurrentIndex) && GameController.IsGameOver) break;
+            if (HeadlessHost.OutcomeReached(engine, cl)) break;
             // A load is timed from the start of the frame that asks for it, as the player waits from there.
             double frameStart = clock.Elapsed.TotalMilliseconds;
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
