@@ -361,6 +361,21 @@ public sealed unsafe class GpuCache : IDisposable
     public const int ClusterMinTriangles = 256;
     /// <summary>Most cells along either side of a cut mesh.</summary>
     public const int MaxCells = 8;
+    /// <summary>Fewest triangles a cell holds on average; cells grow until they do.</summary>
+    public const int CellMinTriangles = 400;
+
+    private static int OccupiedCells(System.Numerics.Vector3[] centres, System.Numerics.Vector3 extent, float cell)
+    {
+        int nx = Math.Max(1, (int)MathF.Ceiling(extent.X / cell)), nz = Math.Max(1, (int)MathF.Ceiling(extent.Z / cell));
+        var used = new bool[nx * nz];
+        int n = 0;
+        foreach (var c in centres)
+        {
+            int i = Math.Clamp((int)(c.Z / cell), 0, nz - 1) * nx + Math.Clamp((int)(c.X / cell), 0, nx - 1);
+            if (!used[i]) { used[i] = true; n++; }
+        }
+        return n;
+    }
 
     /// <summary>One uploaded piece of a mesh: a range of <see cref="PartPlan.Order"/>, its distinct vertex count and its bounds.</summary>
     public readonly record struct PlannedPart(int First, int Count, int Vertices, System.Numerics.Vector3 Min, System.Numerics.Vector3 Max);
@@ -388,10 +403,17 @@ public sealed unsafe class GpuCache : IDisposable
         {
             // At most MaxCells a side: land out to the horizon gets big cells, not thousands of tiny draws.
             cell = Math.Max(cell, Math.Max(extent.X, extent.Z) / MaxCells);
+            var centres = new System.Numerics.Vector3[tris];
+            for (int t = 0; t < tris; t++)
+                centres[t] = (mesh.Positions[mesh.Indices[t * 3]] + mesh.Positions[mesh.Indices[t * 3 + 1]] + mesh.Positions[mesh.Indices[t * 3 + 2]]) / 3f - mesh.BoundsMin;
+            // Software OpenGL pays about as much for a draw as for a few hundred vertices, so thin land
+            // gets cells big enough to hold a fair share of triangles each.
+            while (tris / (double)OccupiedCells(centres, extent, cell) < CellMinTriangles && cell < Math.Max(extent.X, extent.Z))
+                cell *= 1.5f;
             int nx = Math.Max(1, (int)MathF.Ceiling(extent.X / cell));
             for (int t = 0; t < tris; t++)
             {
-                var c = (mesh.Positions[mesh.Indices[t * 3]] + mesh.Positions[mesh.Indices[t * 3 + 1]] + mesh.Positions[mesh.Indices[t * 3 + 2]]) / 3f - mesh.BoundsMin;
+                var c = centres[t];
                 long cx = Math.Clamp((int)(c.X / cell), 0, nx - 1), cz = Math.Max(0, (int)(c.Z / cell));
                 // The triangle's own number breaks ties, so a cell keeps the mesh's order.
                 keys[t] = (cz * nx + cx) * tris + t;

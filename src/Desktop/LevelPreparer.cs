@@ -76,18 +76,19 @@ public sealed class LevelPreparer : IScenePreparer
     /// <summary>
     /// On the main thread between frames while a menu is up: sends what the worker has laid out to the
     /// graphics card, for at most <paramref name="budgetMs"/>, so the level's first frame has little left
-    /// to send. Textures are shared art and always kept; meshes its level does not draw go again at the discard.
+    /// to send; with <paramref name="picked"/> (the player chose the level) its shaders are readied too. Textures are shared art and always kept; meshes its level does not draw go again at the discard.
     /// </summary>
-    public void UploadAhead(double budgetMs)
+    public void UploadAhead(double budgetMs, bool picked = true)
     {
         var kept = _latest;
         if (kept == null) return;
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         bool Spent() => System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds >= budgetMs;
         while (kept.NextTexture < kept.Textures.Count && !Spent()) _gpu.GetTexture(kept.Textures[kept.NextTexture++]);
-        if (kept.NextTexture >= kept.Textures.Count && !kept.Warmed)
+        // The shaders are readied within the next menu frames' drawing, once the level is picked: each
+        // costs a slow frame, which the loading screen hides and a menu being browsed would show.
+        if (picked && kept.NextTexture >= kept.Textures.Count && !kept.Warmed)
         {
-            // The shaders are readied within the next menu frames' drawing.
             kept.Warmed = true;
             _renderer.WarmAhead(kept.Materials, kept.Lamps);
         }

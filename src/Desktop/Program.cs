@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using FieldFreight.Engine;
+using FieldFreight.Game;
 using FieldFreight.Scenes;
 
 namespace FieldFreight.Desktop;
@@ -161,12 +162,17 @@ public static class HeadlessHost
         long frames = 0;
         while (!engine.App.QuitRequested && (cl.Frames is not int n || frames < n))
         {
+            if (OutcomeReached(engine, cl)) break;
             engine.Frame(FrameTime);
             frames++;
         }
         engine.Shutdown();
         return 0;
     }
+
+    /// <summary>With --until-over: a level is on and its outcome is decided, so the run is done.</summary>
+    public static bool OutcomeReached(GameEngine engine, CommandLine cl) =>
+        cl.UntilOver && SceneTable.IsLevel(engine.Scenes.CurrentIndex) && GameController.IsGameOver;
 }
 
 /// <summary>Whether a window can open: the window library needs an X display, and crashes without one.</summary>

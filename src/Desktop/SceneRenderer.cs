@@ -626,11 +626,27 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             var b = batches[i];
             float dist = Vector3.Distance(b.Centre, _eye);
+            if (b.Members > 0)
+            {
+                // A far group: one draw for all its patches, or none; near it, its patches one by one.
+                bool skip = cull > 0f && dist - b.Radius > cull || !InFrustum(b.Centre, b.Radius);
+                if (!skip && dist - b.Radius <= r.FarDistance) continue;
+                if (!skip) AddInstancedDraw(b.Mesh, mat, dist, b.Radius);
+                i += b.Members;
+                continue;
+            }
             if (cull > 0f && dist - b.Radius > cull) continue;
             if (!InFrustum(b.Centre, b.Radius)) continue;
             var mesh = b.Far != null && dist - b.Radius > r.FarDistance ? b.Far : b.Mesh;
+            AddInstancedDraw(mesh, mat, dist, b.Radius);
+        }
+    }
+
+    private void AddInstancedDraw(FieldFreight.Engine.Mesh mesh, EngineMaterial mat, float dist, float radius)
+    {
+        {
             if (mat.Transparent) _transparent.Add(new Transparent { Mesh = mesh, Material = mat, World = Matrix4x4.Identity, Distance = dist });
-            else _opaque.Add(new Opaque { Mesh = mesh, Material = mat, World = Matrix4x4.Identity, Distance = Math.Max(0f, dist - b.Radius) });
+            else _opaque.Add(new Opaque { Mesh = mesh, Material = mat, World = Matrix4x4.Identity, Distance = Math.Max(0f, dist - radius) });
         }
     }
 
@@ -646,14 +662,21 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private readonly struct Batch
     {
-        public Batch(FieldFreight.Engine.Mesh mesh, FieldFreight.Engine.Mesh? far)
+        public Batch(FieldFreight.Engine.Mesh mesh, FieldFreight.Engine.Mesh? far, int members = 0)
         {
             Mesh = mesh;
             Far = far;
+            Members = members;
             Centre = (mesh.BoundsMin + mesh.BoundsMax) * 0.5f;
             Radius = (mesh.BoundsMax - mesh.BoundsMin).Length() * 0.5f;
         }
+        /// <summary>The patch, or for a group heading its members, every copy of the group in the far mesh.</summary>
         public FieldFreight.Engine.Mesh Mesh { get; }
+        /// <summary>
+        /// Above zero: this entry heads a group of that many patches that follow it, drawn as this one
+        /// far mesh when the whole group is beyond the far distance.
+        /// </summary>
+        public int Members { get; }
         /// <summary>The same patch of the plainer far mesh, if the renderer has one.</summary>
         public FieldFreight.Engine.Mesh? Far { get; }
         public Vector3 Centre { get; }
@@ -719,7 +742,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         lock (_merged)
             if (_merged.ContainsKey(key)) return null;
         if (_preparedMerges.ContainsKey(key)) return null;
-        var made = Merge(mesh, far, instances);
+        // On one core: the menu on screen meanwhile keeps the rest for its own drawing.
+        var made = Merge(mesh, far, instances, cores: 1);
         _preparedMerges[key] = made;
         var patches = new List<FieldFreight.Engine.Mesh>();
         foreach (var b in made)
@@ -750,8 +774,15 @@ public sealed unsafe class SceneRenderer : IDisposable
         return ((long)h.ToHashCode() << 32) ^ instances.Count;
     }
 
+    /// <summary>One entry of a merge: a patch with its far version, or a far group's head (<paramref name="Members"/> patches follow it).</summary>
+    public readonly record struct MergedPatch(FieldFreight.Engine.Mesh Mesh, FieldFreight.Engine.Mesh? Far, int Members);
+
+    /// <summary>The patches and far groups the copies of a mesh are merged into, in draw-list order.</summary>
+    public static List<MergedPatch> MergePlan(FieldFreight.Engine.Mesh mesh, FieldFreight.Engine.Mesh? far, List<Matrix4x4> instances) =>
+        Merge(mesh, far, instances).Select(b => new MergedPatch(b.Mesh, b.Far, b.Members)).ToList();
+
     /// <summary>Copies of a mesh merged into square patches, the patches built on every core at once.</summary>
-    private static List<Batch> Merge(FieldFreight.Engine.Mesh mesh, FieldFreight.Engine.Mesh? far, List<Matrix4x4> instances)
+    private static List<Batch> Merge(FieldFreight.Engine.Mesh mesh, FieldFreight.Engine.Mesh? far, List<Matrix4x4> instances, int cores = -1)
     {
         var cells = new Dictionary<(int, int), List<Matrix4x4>>();
         foreach (var m in instances)
@@ -762,7 +793,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         var keys = cells.Keys.ToArray();
         var built = new Batch[keys.Length];
-        Parallel.For(0, keys.Length, i =>
+        Parallel.For(0, keys.Length, new ParallelOptions { MaxDegreeOfParallelism = cores }, i =>
         {
             var b = new MeshBuilder();
             foreach (var m in cells[keys[i]]) b.Append(mesh, m);
@@ -775,8 +806,40 @@ public sealed unsafe class SceneRenderer : IDisposable
             }
             built[i] = new Batch(b.Build($"{mesh.Name}@{keys[i].Item1},{keys[i].Item2}"), farPatch);
         });
-        return built.ToList();
+        if (far == null) return built.ToList();
+        // A draw costs software OpenGL about as much as a few hundred vertices: far off, a group of
+        // sparse patches (trees along a hedge) is one draw, not one per patch. Full patches (a crop)
+        // stay on their own, where culling by patch saves more.
+        var groups = new Dictionary<(int, int), List<int>>();
+        var result = new List<Batch>(keys.Length + keys.Length / 2);
+        for (int i = 0; i < keys.Length; i++)
+        {
+            if (built[i].Far!.VertexCount >= SparsePatchVertices) { result.Add(built[i]); continue; }
+            var g = GroupOf(keys[i]);
+            if (!groups.TryGetValue(g, out var members)) groups[g] = members = new List<int>();
+            members.Add(i);
+        }
+        foreach (var (g, members) in groups.OrderBy(kv => kv.Key))
+        {
+            if (members.Count > 1)
+            {
+                var f = new MeshBuilder();
+                foreach (int i in members) foreach (var m in cells[keys[i]]) f.Append(far, m);
+                result.Add(new Batch(f.Build($"{far.Name}@group{g.Item1},{g.Item2}"), null, members.Count));
+            }
+            foreach (int i in members) result.Add(built[i]);
+        }
+        return result;
     }
+
+    /// <summary>A patch whose far mesh has fewer vertices than this is sparse, and joins a far group.</summary>
+    public const int SparsePatchVertices = 600;
+
+    /// <summary>Patches a side of a far group.</summary>
+    public const int FarGroup = 4;
+
+    private static (int, int) GroupOf((int X, int Z) patch) =>
+        ((int)MathF.Floor(patch.X / (float)FarGroup), (int)MathF.Floor(patch.Z / (float)FarGroup));
 
     /// <summary>Forgets instanced renderers that went with their scene (their merged patches stay cached).</summary>
     private void ForgetRemovedRenderers()

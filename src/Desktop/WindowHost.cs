@@ -70,7 +70,7 @@ public static class WindowHost
         if (!scene.ShadersValid) Console.Error.WriteLine("The lit shader did not compile; drawing may be wrong.");
         // While a menu is up, the level the player is about to pick is got ready on a worker thread.
         var preparer = new LevelPreparer(gpu, scene);
-        Scenes.ScenePrefetch.Attach(engine, preparer);
+        var prefetch = Scenes.ScenePrefetch.Attach(engine, preparer);
 
         bool fixedStep = cl.Frames != null && !cl.RealTime;
         long frames = 0;
@@ -87,7 +87,7 @@ public static class WindowHost
             System.Runtime.InteropServices.PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; terminate = true; });
         while (!terminate && !engine.App.QuitRequested && !Raylib.WindowShouldClose() && (cl.Frames is not int n || frames < n))
         {
-            if (cl.UntilOver && SceneTable.IsLevel(engine.Scenes.CurrentIndex) && GameController.IsGameOver) break;
+            if (HeadlessHost.OutcomeReached(engine, cl)) break;
             // A load is timed from the start of the frame that asks for it, as the player waits from there.
             double frameStart = clock.Elapsed.TotalMilliseconds;
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
@@ -148,7 +148,7 @@ public static class WindowHost
             }
             audio.Update();
             // A little of the prepared level goes to the graphics card after each menu frame.
-            if (Scenes.ScenePrefetch.PreparesFrom(engine.Scenes.CurrentIndex)) preparer.UploadAhead(UploadAheadMs);
+            if (Scenes.ScenePrefetch.PreparesFrom(engine.Scenes.CurrentIndex)) preparer.UploadAhead(UploadAheadMs, prefetch.Picked);
             double finishing = clock.Elapsed.TotalMilliseconds;
             engine.FinishFrame();
             if (engine.Scenes.LoadCount != loads)

@@ -98,22 +98,30 @@ public sealed class ScenePrefetch : IFrameService
     public static bool PreparesFrom(int buildIndex) =>
         buildIndex is SceneTable.MainMenu or SceneTable.VehicleShop or SceneTable.LevelSelection;
 
+    /// <summary>The player has picked the level being prepared (its loading screen is up).</summary>
+    public bool Picked => _job != null && PickedLevel() == _job.Index;
+
+    private int? PickedLevel()
+    {
+        if (_engine.Scenes.CurrentIndex != SceneTable.LevelSelection) return null;
+        if (_selectionLoad != _engine.Scenes.LoadCount)
+        {
+            _selectionLoad = _engine.Scenes.LoadCount;
+            _selection = _engine.FindFirst<LevelSelectionScript>();
+        }
+        // A pick waits a few seconds behind the loading screen.
+        if (_selection is { IsRemoved: false } s && s.Loading is { ActiveSelf: true } && _engine.Scenes.Exists(s.selectedLevel) && SceneTable.IsLevel(s.selectedLevel))
+            return s.selectedLevel;
+        return null;
+    }
+
     /// <summary>The level most worth preparing: the one picked on the level selection, else the newest one open.</summary>
     public int? Wanted()
     {
         int scene = _engine.Scenes.CurrentIndex;
         if (!PreparesFrom(scene)) return null;
-        if (scene == SceneTable.LevelSelection)
-        {
-            if (_selectionLoad != _engine.Scenes.LoadCount)
-            {
-                _selectionLoad = _engine.Scenes.LoadCount;
-                _selection = _engine.FindFirst<LevelSelectionScript>();
-            }
-            // A pick waits a few seconds behind the loading screen: the picked level goes first.
-            if (_selection is { IsRemoved: false } s && s.Loading is { ActiveSelf: true } && _engine.Scenes.Exists(s.selectedLevel) && SceneTable.IsLevel(s.selectedLevel))
-                return s.selectedLevel;
-        }
+        // The picked level goes first.
+        if (PickedLevel() is int picked) return picked;
         int open = Math.Clamp(_engine.Store.GetInt(StoreKeys.Levels, 1), 1, LevelSelectionBuild.Levels.Length);
         int index = SceneTable.BuildIndexOfPosition(open - 1);
         return _engine.Scenes.Exists(index) ? index : null;

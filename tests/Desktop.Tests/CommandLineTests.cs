@@ -113,6 +113,21 @@ public class CommandLineTests
         Assert.False(root.TryGetProperty("fps", out _));
     }
 
+    [Fact]
+    public void A_headless_run_until_over_ends_when_the_autopilot_has_won_the_level()
+    {
+        var dir = ProgramRunner.TempDir("until-over");
+        var report = Path.Combine(dir, "report.json");
+        var r = ProgramRunner.Run(new[] { "--headless", "--scene", "3", "--autopilot", "--until-over", "--frames", "60000", "--report", report, "--settings", dir });
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        using var doc = JsonDocument.Parse(File.ReadAllText(report));
+        var root = doc.RootElement;
+        Assert.Equal(3, root.GetProperty("buildIndex").GetInt32());
+        Assert.True(root.GetProperty("levelFlags").GetProperty("IsGameOver").GetBoolean());
+        // Level 1 lasts two minutes: over well before the cap.
+        Assert.InRange(root.GetProperty("frame").GetInt64(), 60, 120 * 60);
+    }
+
     [Theory]
     // file content, what the read says: the lines, or the start of the refusal
     [InlineData("a\nb\r\n\nc", "a|b\r||c")]

@@ -91,12 +91,22 @@ public class HostPieceTests
     {
         // A hedge-like row of blocks 400 m long: at most MaxCells cells, none wider than a cell and a block.
         var b = new MeshBuilder();
-        for (int i = 0; i < 100; i++) b.Box(new Vector3(4f, 2f, 2.5f), new Vector3(i * 4f + 2f, 1f, 0f));
+        for (int i = 0; i < 400; i++) b.Box(new Vector3(1f, 2f, 2.5f), new Vector3(i * 1f + 0.5f, 1f, 0f));
         var row = b.Build("Row");
         var plan = GpuCache.PlanParts(row);
         AssertCovers(row, plan);
         Assert.Equal(GpuCache.MaxCells, plan.Parts.Count);
-        Assert.All(plan.Parts, p => Assert.InRange(p.Max.X - p.Min.X, 0f, 400f / GpuCache.MaxCells + 4f));
+        Assert.All(plan.Parts, p => Assert.InRange(p.Max.X - p.Min.X, 0f, 400f / GpuCache.MaxCells + 1f));
+
+        // The same row in blocks four times as long has too few triangles for eight draws: fewer,
+        // longer cells, holding their share on average.
+        var coarse = new MeshBuilder();
+        for (int i = 0; i < 100; i++) coarse.Box(new Vector3(4f, 2f, 2.5f), new Vector3(i * 4f + 2f, 1f, 0f));
+        var sparse = coarse.Build("Sparse");
+        var few = GpuCache.PlanParts(sparse);
+        AssertCovers(sparse, few);
+        Assert.InRange(few.Parts.Count, 2, GpuCache.MaxCells - 1);
+        Assert.True(sparse.TriangleCount / few.Parts.Count >= GpuCache.CellMinTriangles, $"{few.Parts.Count} cells for {sparse.TriangleCount} triangles");
 
         // A big grid is cut by cell and by the 16-bit limit together.
         var grid = BigGrid(300);
@@ -173,6 +183,42 @@ public class HostPieceTests
         var odd = GpuCache.MipChain(new byte[] { 10, 20, 30 }, 3, 1, 1, out int oddLevels);
         Assert.Equal(2, oddLevels);
         Assert.Equal(new byte[] { 10, 20, 30, 15 }, odd);
+    }
+
+    [Fact]
+    public void Sparse_far_patches_are_grouped_into_one_draw_and_full_ones_are_left_alone()
+    {
+        var near = MeshBuilder.CreateBox("Tree", new Vector3(1f, 4f, 1f));
+        var far = MeshBuilder.CreateBox("TreeFar", new Vector3(1f, 4f, 1f));
+        var at = new List<Matrix4x4>();
+        // A line of trees 30 m apart along 600 m (sparse patches), and a dense block of crop in one corner.
+        for (int i = 0; i < 20; i++) at.Add(Matrix4x4.CreateTranslation(i * 30f + 1f, 0, 1f));
+        for (int x = 0; x < 10; x++)
+            for (int z = 0; z < 10; z++) at.Add(Matrix4x4.CreateTranslation(1010f + x * 2f, 0, 1010f + z * 2f));
+        var plan = SceneRenderer.MergePlan(near, far, at);
+
+        // Every copy is in exactly one patch, near and far alike.
+        var patches = plan.Where(p => p.Members == 0).ToList();
+        Assert.Equal(at.Count * near.VertexCount, patches.Sum(p => p.Mesh.VertexCount));
+        Assert.Equal(at.Count * far.VertexCount, patches.Sum(p => p.Far!.VertexCount));
+        for (int i = 0; i < plan.Count; i++)
+        {
+            if (plan[i].Members == 0) continue;
+            // A head holds exactly the far copies of the patches that follow it, and is no patch itself.
+            var members = plan.Skip(i + 1).Take(plan[i].Members).ToList();
+            Assert.All(members, m => Assert.Equal(0, m.Members));
+            Assert.Equal(members.Sum(m => m.Far!.VertexCount), plan[i].Mesh.VertexCount);
+            Assert.Null(plan[i].Far);
+            Assert.True(members.Count > 1);
+        }
+        // The tree line is grouped; the crop patch (100 copies, well over the sparse limit) stands alone.
+        Assert.Contains(plan, p => p.Members > 1);
+        var crop = patches.Single(p => p.Mesh.BoundsMin.X >= 1009f);
+        int cropAt = plan.IndexOf(crop);
+        Assert.DoesNotContain(plan.Take(cropAt).Select((p, i) => (p, i)), h => h.p.Members > 0 && h.i + h.p.Members >= cropAt);
+
+        // Without a far mesh nothing is grouped.
+        Assert.All(SceneRenderer.MergePlan(near, null, at), p => Assert.Equal(0, p.Members));
     }
 }
 

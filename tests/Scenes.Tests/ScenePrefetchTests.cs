@@ -87,8 +87,10 @@ public sealed class ScenePrefetchTests : IDisposable
         Assert.Equal(5, prepared.Index);
         Assert.True(prepared.Meshes > 20, $"{prepared}");
 
+        Assert.False(prefetch.Picked);
         e.Click("Level1Button");
         e.Frames(1);
+        Assert.True(prefetch.Picked);
         // The pick goes first; what was made for level 3 is dropped.
         Assert.Equal(new[] { 5 }, rec.Discarded);
         Assert.Equal(SceneTable.FirstLevel, prefetch.Current?.Index);
