@@ -136,19 +136,36 @@ public sealed class ScenePrefetch : IFrameService
             if (_job != null && _sceneFrames > 2) Drop();
             return;
         }
+        // Copies given up that have now stopped: what they left goes.
+        for (int i = _retired.Count - 1; i >= 0; i--)
+        {
+            if (!_retired[i].Job.Finished) continue;
+            _preparer?.Discard(_retired[i].Job);
+            _retired.RemoveAt(i);
+        }
         // Not before the scene's first frame is on screen: that frame comes first.
         if (_sceneFrames < 2) return;
         if (Wanted() is not int wanted) return;
         if (_job != null && _job.Index == wanted) return;
         if (_job != null)
         {
-            // Only one at a time: the worker stops at its next step and the new one starts after it.
+            // The worker stops at its next step (a copy half built finishes building first); the wanted
+            // level starts at once beside it, so a pick does not wait behind a guess.
             _job.Cancel();
-            if (!_job.Finished) return;
-            Drop();
+            if (_job.Finished) Drop();
+            else if (_retired.Count >= MaxRetired) return;
+            else
+            {
+                _retired.Add((_job, _worker!));
+                _job = null;
+            }
         }
         Start(wanted);
     }
+
+    /// <summary>Copies given up but still stopping, at most; a further change of mind waits for them.</summary>
+    private const int MaxRetired = 2;
+    private readonly List<(ScenePreparation Job, Thread Worker)> _retired = new();
 
     private void Start(int index)
     {
@@ -178,6 +195,17 @@ public sealed class ScenePrefetch : IFrameService
 
     private void OnBuilding(int index)
     {
+        if (!PreparesFrom(index))
+        {
+            // A level adds bodies as it runs, so no copy given up may still be starting beside it either.
+            foreach (var (job, worker) in _retired)
+            {
+                job.Cancel();
+                worker.Join();
+                _preparer?.Discard(job);
+            }
+            _retired.Clear();
+        }
         if (_job == null) return;
         // A prepared level is kept for its own load and through the menus; another level's load ends its use.
         // Into a menu the worker may go on: the menus add no bodies after their start, which waits for the gate.

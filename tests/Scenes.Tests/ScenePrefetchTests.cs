@@ -15,7 +15,14 @@ public sealed class ScenePrefetchTests : IDisposable
     {
         public readonly List<(int Index, int Meshes, int Instanced)> Prepared = new();
         public readonly List<int> Discarded = new();
-        public void Prepare(ScenePreparation scene) { lock (Prepared) Prepared.Add((scene.Index, scene.Meshes.Count, scene.Instanced.Count)); }
+        /// <summary>A level whose preparation is held on its worker until <see cref="Hold"/> is set.</summary>
+        public int HeldIndex = -1;
+        public readonly ManualResetEventSlim Hold = new(false);
+        public void Prepare(ScenePreparation scene)
+        {
+            if (scene.Index == HeldIndex) Hold.Wait();
+            lock (Prepared) Prepared.Add((scene.Index, scene.Meshes.Count, scene.Instanced.Count));
+        }
         public void Discard(ScenePreparation scene) => Discarded.Add(scene.Index);
     }
 
@@ -127,6 +134,34 @@ public sealed class ScenePrefetchTests : IDisposable
         e.LoadScene(SceneTable.FirstLevel);
         Assert.Equal(new[] { 4 }, rec.Discarded);
         Assert.Null(prefetch.Current);
+    }
+
+    [Fact]
+    public void A_pick_while_the_guess_is_still_being_prepared_starts_at_once_and_the_guess_goes_when_it_stops()
+    {
+        var e = Game(9);
+        var rec = new Recorder { HeldIndex = 11 };
+        var prefetch = ScenePrefetch.Attach(e, rec);
+        e.LoadScene(SceneTable.LevelSelection);
+        e.Frames(2);
+        var guess = prefetch.Current!;
+        Assert.Equal(11, guess.Index);
+        e.Click("Level1Button");
+        e.Frames(1);
+        // Level 9 is still on its worker: the picked level does not wait behind it.
+        Assert.False(guess.Finished);
+        Assert.True(guess.Cancelled);
+        Assert.Equal(SceneTable.FirstLevel, prefetch.Current?.Index);
+        Assert.Empty(rec.Discarded);
+        Assert.True(prefetch.Wait(60_000));
+        Assert.Contains(rec.Prepared, p => p.Index == SceneTable.FirstLevel);
+        rec.Hold.Set();
+        e.FramesUntil(() => e.Scenes.CurrentIndex == SceneTable.FirstLevel, 600, "level 1");
+        // By the level's load at the latest the guess has stopped and is dropped; the pick is kept for the level.
+        Assert.True(guess.Finished);
+        Assert.Equal(new[] { 11 }, rec.Discarded);
+        e.Frames(3);
+        Assert.Equal(new[] { 11, SceneTable.FirstLevel }, rec.Discarded);
     }
 
     [Fact]
