@@ -74,7 +74,18 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter
             b.AffectedByGravity = false;
             temp.Add(b);
         }
+        // The kinds of constraint a hitch is made of, once, so the first hitch in play finds their
+        // storage made (some 18 KB the first time in a process).
+        var ball = _world.CreateConstraint<BallSocket>(temp[0], temp[1]);
+        ball.Initialize(temp[0].Position);
+        var cone = _world.CreateConstraint<ConeLimit>(temp[0], temp[1]);
+        cone.Initialize(JVector.UnitX, AngularLimit.FromDegree(0f, 45f));
+        var twist = _world.CreateConstraint<TwistAngle>(temp[0], temp[1]);
+        twist.Initialize(JVector.UnitX, JVector.UnitX, AngularLimit.FromDegree(-45f, 45f));
         for (int i = 0; i < 2; i++) _world.Step(0.02f, false);
+        _world.Remove(ball);
+        _world.Remove(cone);
+        _world.Remove(twist);
         foreach (var b in temp) _world.Remove(b);
         _world.Step(0.02f, false);
     }
