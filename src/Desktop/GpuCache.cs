@@ -159,33 +159,7 @@ public sealed unsafe class GpuCache : IDisposable
             var uvs = new float[nverts * 2];
             var idx = new ushort[count * 3];
             var col = colors != null ? new byte[nverts * 4] : null;
-            int next = 0;
-            for (int i = first; i < first + count; i++)
-            {
-                int t = plan.Order[i];
-                for (int k = 0; k < 3; k++)
-                {
-                    int src = mesh.Indices[t * 3 + k];
-                    int dst = remap[src];
-                    if (dst < 0)
-                    {
-                        dst = next++;
-                        remap[src] = dst;
-                        var p = mesh.Positions[src];
-                        var nn = mesh.Normals[src];
-                        var uv = mesh.Uvs[src];
-                        v[dst * 3] = p.X; v[dst * 3 + 1] = p.Y; v[dst * 3 + 2] = p.Z;
-                        n[dst * 3] = nn.X; n[dst * 3 + 1] = nn.Y; n[dst * 3 + 2] = nn.Z;
-                        uvs[dst * 2] = uv.X; uvs[dst * 2 + 1] = uv.Y;
-                        if (col != null)
-                        {
-                            var c = colors![src];
-                            col[dst * 4] = c.R; col[dst * 4 + 1] = c.G; col[dst * 4 + 2] = c.B; col[dst * 4 + 3] = c.A;
-                        }
-                    }
-                    idx[(i - first) * 3 + k] = (ushort)dst;
-                }
-            }
+            int next = LayOut(mesh, plan, first, count, remap, v, n, uvs, idx, col);
             parts[pi] = new PackedPart { Vertices = v, Normals = n, TexCoords = uvs, Indices = idx, Colors = col, VertexCount = next, TriangleCount = count };
         }
         return new PackedMesh { Version = version, Parts = parts, Centres = centres, Radii = radii };
@@ -458,6 +432,44 @@ public sealed unsafe class GpuCache : IDisposable
         return new PartPlan { Order = order, Parts = parts };
     }
 
+    /// <summary>
+    /// Writes one part's vertices (each once, in first-use order) and its 16-bit indices; returns the
+    /// vertex count. <paramref name="remap"/> must hold -1 for every vertex of the mesh.
+    /// </summary>
+    private static int LayOut(EngineMesh mesh, PartPlan plan, int first, int count, int[] remap,
+        Span<float> v, Span<float> n, Span<float> uvs, Span<ushort> idx, Span<byte> col)
+    {
+        var colors = mesh.Colors;
+        int next = 0;
+        for (int i = first; i < first + count; i++)
+        {
+            int t = plan.Order[i];
+            for (int k = 0; k < 3; k++)
+            {
+                int src = mesh.Indices[t * 3 + k];
+                int dst = remap[src];
+                if (dst < 0)
+                {
+                    dst = next++;
+                    remap[src] = dst;
+                    var p = mesh.Positions[src];
+                    var nn = mesh.Normals[src];
+                    var uv = mesh.Uvs[src];
+                    v[dst * 3] = p.X; v[dst * 3 + 1] = p.Y; v[dst * 3 + 2] = p.Z;
+                    n[dst * 3] = nn.X; n[dst * 3 + 1] = nn.Y; n[dst * 3 + 2] = nn.Z;
+                    uvs[dst * 2] = uv.X; uvs[dst * 2 + 1] = uv.Y;
+                    if (colors != null && !col.IsEmpty)
+                    {
+                        var c = colors[src];
+                        col[dst * 4] = c.R; col[dst * 4 + 1] = c.G; col[dst * 4 + 2] = c.B; col[dst * 4 + 3] = c.A;
+                    }
+                }
+                idx[(i - first) * 3 + k] = (ushort)dst;
+            }
+        }
+        return next;
+    }
+
     private GpuMesh Upload(EngineMesh mesh)
     {
         if (mesh.TriangleCount == 0 || mesh.VertexCount == 0) return GpuMesh.Empty;
@@ -477,36 +489,11 @@ public sealed unsafe class GpuCache : IDisposable
             rm.Normals = (float*)Raylib.MemAlloc((uint)(nverts * 3 * sizeof(float)));
             rm.TexCoords = (float*)Raylib.MemAlloc((uint)(nverts * 2 * sizeof(float)));
             rm.Indices = (ushort*)Raylib.MemAlloc((uint)(count * 3 * sizeof(ushort)));
-            var colors = mesh.Colors;
-            if (colors != null) rm.Colors = (byte*)Raylib.MemAlloc((uint)(nverts * 4));
-            int next = 0;
-            for (int i = first; i < first + count; i++)
-            {
-                int t = plan.Order[i];
-                for (int k = 0; k < 3; k++)
-                {
-                    int src = mesh.Indices[t * 3 + k];
-                    int dst = _remap[src];
-                    if (dst < 0)
-                    {
-                        dst = next++;
-                        _remap[src] = dst;
-                        var p = mesh.Positions[src];
-                        var n = mesh.Normals[src];
-                        var uv = mesh.Uvs[src];
-                        rm.Vertices[dst * 3] = p.X; rm.Vertices[dst * 3 + 1] = p.Y; rm.Vertices[dst * 3 + 2] = p.Z;
-                        rm.Normals[dst * 3] = n.X; rm.Normals[dst * 3 + 1] = n.Y; rm.Normals[dst * 3 + 2] = n.Z;
-                        rm.TexCoords[dst * 2] = uv.X; rm.TexCoords[dst * 2 + 1] = uv.Y;
-                        if (colors != null)
-                        {
-                            var c = colors[src];
-                            rm.Colors[dst * 4] = c.R; rm.Colors[dst * 4 + 1] = c.G; rm.Colors[dst * 4 + 2] = c.B; rm.Colors[dst * 4 + 3] = c.A;
-                        }
-                    }
-                    rm.Indices[(i - first) * 3 + k] = (ushort)dst;
-                }
-            }
-            rm.VertexCount = next;
+            if (mesh.Colors != null) rm.Colors = (byte*)Raylib.MemAlloc((uint)(nverts * 4));
+            // Straight into raylib's memory: an upload in play allocates nothing of its own.
+            rm.VertexCount = LayOut(mesh, plan, first, count, _remap,
+                new Span<float>(rm.Vertices, nverts * 3), new Span<float>(rm.Normals, nverts * 3), new Span<float>(rm.TexCoords, nverts * 2),
+                new Span<ushort>(rm.Indices, count * 3), mesh.Colors != null ? new Span<byte>(rm.Colors, nverts * 4) : Span<byte>.Empty);
             Raylib.UploadMesh(ref rm, false);
             parts[pi] = rm;
         }
