@@ -644,10 +644,8 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private void AddInstancedDraw(FieldFreight.Engine.Mesh mesh, EngineMaterial mat, float dist, float radius)
     {
-        {
-            if (mat.Transparent) _transparent.Add(new Transparent { Mesh = mesh, Material = mat, World = Matrix4x4.Identity, Distance = dist });
-            else _opaque.Add(new Opaque { Mesh = mesh, Material = mat, World = Matrix4x4.Identity, Distance = Math.Max(0f, dist - radius) });
-        }
+        if (mat.Transparent) _transparent.Add(new Transparent { Mesh = mesh, Material = mat, World = Matrix4x4.Identity, Distance = dist });
+        else _opaque.Add(new Opaque { Mesh = mesh, Material = mat, World = Matrix4x4.Identity, Distance = Math.Max(0f, dist - radius) });
     }
 
     /// <summary>Width of the square patches instanced copies are merged into, in metres.</summary>
