@@ -18,9 +18,15 @@ public sealed class ScenePrefetchTests : IDisposable
         /// <summary>A level whose preparation is held on its worker until <see cref="Hold"/> is set.</summary>
         public int HeldIndex = -1;
         public readonly ManualResetEventSlim Hold = new(false);
+        /// <summary>Set once the held level's worker has reached <see cref="Hold"/>, so a test knows it is inside.</summary>
+        public readonly ManualResetEventSlim Reached = new(false);
         public void Prepare(ScenePreparation scene)
         {
-            if (scene.Index == HeldIndex) Hold.Wait();
+            if (scene.Index == HeldIndex)
+            {
+                Reached.Set();
+                Hold.Wait();
+            }
             lock (Prepared) Prepared.Add((scene.Index, scene.Meshes.Count, scene.Instanced.Count));
         }
         public void Discard(ScenePreparation scene) => Discarded.Add(scene.Index);
@@ -146,6 +152,8 @@ public sealed class ScenePrefetchTests : IDisposable
         e.Frames(2);
         var guess = prefetch.Current!;
         Assert.Equal(11, guess.Index);
+        // The worker may not have been scheduled yet: the pick must land while it is inside the preparation.
+        Assert.True(rec.Reached.Wait(60_000));
         e.Click("Level1Button");
         e.Frames(1);
         // Level 9 is still on its worker: the picked level does not wait behind it.
