@@ -145,8 +145,11 @@ public sealed class DragKeys : Component
             if (Input.GetKey(_held)) return;
             Let();
         }
-        Key k = Input.GetKeyDown(toEnd) ? toEnd : Input.GetKeyDown(toStart) ? toStart : Key.None;
-        if (k == Key.None || !_bar.BeginScriptedDrag(_data)) return;
+        // A key just pressed wins; one already held when the control became usable drags at once.
+        Key k = Input.GetKeyDown(toEnd) ? toEnd : Input.GetKeyDown(toStart) ? toStart
+            : Input.GetKey(toEnd) ? toEnd : Input.GetKey(toStart) ? toStart : Key.None;
+        // A bar not yet usable takes no drag: the key keeps waiting for it.
+        if (k == Key.None || !_bar.Interactable || !_bar.BeginScriptedDrag(_data)) return;
         _held = k;
         _bar.ScriptedDragTo(k == toEnd ? 1f : 0f, _data);
     }
