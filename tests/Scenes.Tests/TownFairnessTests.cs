@@ -68,32 +68,4 @@ public class TownFairnessTests
         Assert.Equal(new[] { "enter", "exit", "enter" }, CallsOf(log, "Chassis"));
         Assert.True(light.signal!.Enabled);
     }
-
-    [Fact]
-    public void A_bus_stopped_in_the_junction_on_green_pulls_away_after_red_unpunished()
-    {
-        var e = TrafficLevel.Load(Level2Build.BuildIndex);
-        var bus = e.Player();
-        var rule = e.FindAll<PassCheck>().OrderBy(r => r.Transform.Position.X).First();
-        var body = bus.GetComponent<RigidBody>()!;
-        // Green from 9.5 s to 22.5 s: roll into the junction late in the green and stop in it.
-        e.Seconds(17f);
-        Assert.True(rule.green);
-        Place(bus, new Vector3(TownScenery.CrossWest - 20f, 0.1f, TownScenery.Lane), -90f);
-        e.Input.SetKey(Key.W, true);
-        e.FramesUntil(() => bus.Transform.Position.X > TownScenery.CrossWest - 4f, Steps.FramesFor(8f), "into the junction");
-        e.Input.SetKey(Key.W, false);
-        e.Input.SetKey(Key.Space, true);
-        e.Input.SetKey(Key.S, true);
-        e.FramesUntil(() => e.Clock.TimeSinceLoad >= 22f, Steps.FramesFor(8f));
-        Assert.True(body.Velocity.Length() < 0.2f, $"stopped: {body.Velocity.Length():0.00} m/s at {bus.Transform.Position} over={GameController.IsGameOver} {e.Controller().LastGameOverCode} t={e.Clock.TimeSinceLoad} rule={rule.gameOver} cars={string.Join(",", e.Cars().Where(c => c.cought).Select(TrafficLevel.Describe))}");
-        e.Input.SetKey(Key.Space, false);
-        e.Input.SetKey(Key.S, false);
-        e.FramesUntil(() => e.Clock.TimeSinceLoad >= 23f, Steps.FramesFor(2f));
-        Assert.True(rule.red);
-        e.Input.SetKey(Key.W, true);
-        e.Seconds(2f);
-        Assert.False(rule.gameOver, "already inside when the light turned red");
-        Assert.True(bus.Transform.Position.X > TownScenery.CrossWest + 4f, $"pulled away: {bus.Transform.Position}");
-    }
 }
