@@ -442,6 +442,36 @@ public class PhysicsTests
         Assert.Equal("lift", hit.Collider.Tag);
     }
 
+    [Fact]
+    public void A_box_asleep_on_a_raised_part_comes_down_with_it_and_drops_when_the_part_leaves_it()
+    {
+        SceneObject lift = null!, forks = null!, load = null!;
+        var e = TestEngine.WithScene(g =>
+        {
+            PhysicsFixture.Ground(g);
+            lift = PhysicsFixture.Box(g, "Forklift", new Vector3(0, 0.5f, 0), 2000f, new Vector3(2, 1, 3));
+            forks = new SceneObject(g, "Forks", lift);
+            forks.Transform.LocalPosition = new Vector3(0, 1f, -2.5f);
+            forks.AddComponent<BoxCollider>().Size = new Vector3(1.5f, 0.2f, 1f);
+            load = PhysicsFixture.Box(g, "Load", new Vector3(0, 1.8f, -2.5f), 50f, new Vector3(0.8f, 0.6f, 0.8f));
+        });
+        // Long enough for both to fall asleep where they rest.
+        e.Seconds(4f);
+        float gap = load.Transform.Position.Y - forks.Transform.Position.Y;
+        Assert.InRange(gap, 0.35f, 0.45f);
+        for (int i = 0; i < 30; i++)
+        {
+            forks.Transform.LocalPosition -= new Vector3(0, 0.02f, 0);
+            e.Frame(1f / 60f);
+        }
+        e.Seconds(0.5f);
+        Assert.InRange(load.Transform.Position.Y - forks.Transform.Position.Y, gap - 0.05f, gap + 0.05f);
+        // Slid out from under it in one move, the part leaves the box to fall to the ground.
+        forks.Transform.LocalPosition += new Vector3(3f, 0, 0);
+        e.Seconds(1.5f);
+        Assert.InRange(load.Transform.Position.Y, 0.25f, 0.35f);
+    }
+
     [Theory]
     [InlineData("sphere", 0.5f)]
     [InlineData("capsule", 1.0f)]
