@@ -143,6 +143,33 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void A_body_that_sleeps_in_a_trigger_and_wakes_there_never_leaves_it()
+    {
+        SceneObject box = null!;
+        ContactLog zl = null!;
+        var e = TestEngine.WithScene(g =>
+        {
+            PhysicsFixture.Ground(g);
+            var zone = new SceneObject(g, "Zone");
+            zone.Transform.Position = new Vector3(0, 1, 0);
+            var z = zone.AddComponent<BoxCollider>();
+            z.Size = new Vector3(8, 2, 4);
+            z.IsTrigger = true;
+            zl = zone.AddComponent<ContactLog>();
+            box = PhysicsFixture.Box(g, "Crate", new Vector3(-2, 0.5f, 0), mass: 50f);
+        });
+        var rb = box.GetComponent<RigidBody>()!;
+        // Long enough at rest to fall asleep, then shoved along inside the zone, again and again.
+        for (int round = 0; round < 3; round++)
+        {
+            e.Seconds(3f);
+            rb.Velocity = new Vector3(round % 2 == 0 ? 2f : -2f, 0, 0);
+            e.Seconds(0.5f);
+        }
+        Assert.Equal(new[] { "tenter Crate" }, zl.Lines.Where(l => !l.StartsWith("tstay", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void A_static_trigger_on_static_ground_reports_nothing()
     {
         ContactLog log = null!, ground = null!;

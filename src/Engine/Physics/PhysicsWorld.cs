@@ -652,6 +652,7 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter
         ApplyPendingForces(dt);
         PrepareWheels(dt);
         _stepIndex++;
+        MarkSleepers();
         _stepping = true;
         try
         {
