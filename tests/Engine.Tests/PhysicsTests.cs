@@ -143,6 +143,33 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void A_body_that_sleeps_in_a_trigger_and_wakes_there_never_leaves_it()
+    {
+        SceneObject box = null!;
+        ContactLog zl = null!;
+        var e = TestEngine.WithScene(g =>
+        {
+            PhysicsFixture.Ground(g);
+            var zone = new SceneObject(g, "Zone");
+            zone.Transform.Position = new Vector3(0, 1, 0);
+            var z = zone.AddComponent<BoxCollider>();
+            z.Size = new Vector3(8, 2, 4);
+            z.IsTrigger = true;
+            zl = zone.AddComponent<ContactLog>();
+            box = PhysicsFixture.Box(g, "Crate", new Vector3(-2, 0.5f, 0), mass: 50f);
+        });
+        var rb = box.GetComponent<RigidBody>()!;
+        // Long enough at rest to fall asleep, then shoved along inside the zone, again and again.
+        for (int round = 0; round < 3; round++)
+        {
+            e.Seconds(3f);
+            rb.Velocity = new Vector3(round % 2 == 0 ? 2f : -2f, 0, 0);
+            e.Seconds(0.5f);
+        }
+        Assert.Equal(new[] { "tenter Crate" }, zl.Lines.Where(l => !l.StartsWith("tstay", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void A_static_trigger_on_static_ground_reports_nothing()
     {
         ContactLog log = null!, ground = null!;
@@ -413,6 +440,36 @@ public class PhysicsTests
         e.Frame(1f / 60f);
         Assert.True(e.Physics.Raycast(above, down, out hit));
         Assert.Equal("lift", hit.Collider.Tag);
+    }
+
+    [Fact]
+    public void A_box_asleep_on_a_raised_part_comes_down_with_it_and_drops_when_the_part_leaves_it()
+    {
+        SceneObject lift = null!, forks = null!, load = null!;
+        var e = TestEngine.WithScene(g =>
+        {
+            PhysicsFixture.Ground(g);
+            lift = PhysicsFixture.Box(g, "Forklift", new Vector3(0, 0.5f, 0), 2000f, new Vector3(2, 1, 3));
+            forks = new SceneObject(g, "Forks", lift);
+            forks.Transform.LocalPosition = new Vector3(0, 1f, -2.5f);
+            forks.AddComponent<BoxCollider>().Size = new Vector3(1.5f, 0.2f, 1f);
+            load = PhysicsFixture.Box(g, "Load", new Vector3(0, 1.8f, -2.5f), 50f, new Vector3(0.8f, 0.6f, 0.8f));
+        });
+        // Long enough for both to fall asleep where they rest.
+        e.Seconds(4f);
+        float gap = load.Transform.Position.Y - forks.Transform.Position.Y;
+        Assert.InRange(gap, 0.35f, 0.45f);
+        for (int i = 0; i < 30; i++)
+        {
+            forks.Transform.LocalPosition -= new Vector3(0, 0.02f, 0);
+            e.Frame(1f / 60f);
+        }
+        e.Seconds(0.5f);
+        Assert.InRange(load.Transform.Position.Y - forks.Transform.Position.Y, gap - 0.05f, gap + 0.05f);
+        // Slid out from under it in one move, the part leaves the box to fall to the ground.
+        forks.Transform.LocalPosition += new Vector3(3f, 0, 0);
+        e.Seconds(1.5f);
+        Assert.InRange(load.Transform.Position.Y, 0.25f, 0.35f);
     }
 
     [Theory]

@@ -27,6 +27,8 @@ public sealed partial class RigidBody
     /// <summary>Where the drawing between steps last put the object, while <see cref="ShownBetween"/> holds.</summary>
     internal Vector3 ShownPos;
     internal bool ShownBetween;
+    /// <summary>The last step that began with this body asleep: the narrow phase skips it in that step even if it wakes.</summary>
+    internal int AsleepStep = int.MinValue;
 
     internal void HoldPose(Vector3 pos, Quaternion rot)
     {

@@ -133,8 +133,21 @@ public sealed partial class PhysicsWorld
     }
 
     // Kinematic bodies are tested here every step, so only a dynamic body can sleep through a contact.
-    private static bool Sleeping(Collider c) =>
-        c.Home == null || c.Home.J == null || (c.Home.J.MotionType == Jitter2.Dynamics.MotionType.Dynamic && !c.Home.J.IsActive);
+    // A body woken for this step wakes only once the step has begun, after the narrow phase passed it
+    // by: it still counts as asleep in that step, or each wake would read as an exit and a fresh enter.
+    private bool Sleeping(Collider c) =>
+        c.Home == null || c.Home.J == null
+        || (c.Home.J.MotionType == Jitter2.Dynamics.MotionType.Dynamic && (!c.Home.J.IsActive || c.Home.AsleepStep == _stepIndex));
+
+    /// <summary>Notes which bodies begin this step asleep (a wake asked for now takes effect inside the step).</summary>
+    private void MarkSleepers()
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var j = _bodies[i].J;
+            if (j != null && j.MotionType == Jitter2.Dynamics.MotionType.Dynamic && !j.IsActive) _bodies[i].AsleepStep = _stepIndex;
+        }
+    }
 
     private readonly List<Jitter2.Collision.IDynamicTreeProxy> _queryHits = new();
 

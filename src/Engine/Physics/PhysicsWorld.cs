@@ -652,6 +652,7 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter
         ApplyPendingForces(dt);
         PrepareWheels(dt);
         _stepIndex++;
+        MarkSleepers();
         _stepping = true;
         try
         {
@@ -761,11 +762,28 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter
             c.RelPos = pos;
             c.RelRot = prot;
             rb.J!.SetActivationState(true);
+            WakeConnections(rb.J);
         }
         else
         {
             DetachShapes(c);
             AttachToBody(c, rb);
+        }
+    }
+
+    /// <summary>
+    /// What rests on a moving part (a bale on a fork carriage) may have fallen asleep there: woken, it
+    /// follows the part down or drops when the part leaves it, instead of hanging where it was.
+    /// </summary>
+    private static void WakeConnections(JBody j)
+    {
+        // Kept contact points still hold the part where it was; they are found anew at the next step.
+        j.ClearContactCache();
+        foreach (var other in j.Connections)
+        {
+            if (other.MotionType != MotionType.Dynamic) continue;
+            other.ClearContactCache();
+            if (!other.IsActive) other.SetActivationState(true);
         }
     }
 
@@ -819,12 +837,8 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter
             rb.CurPos = pos;
             rb.CurRot = rot;
             rb.LerpState = 1;
-            var t = rb.Transform;
-            t.SetPositionAndRotation(pos, rot);
-            rb.SyncedVersion = t.Version;
+            ShowBodyAt(rb, pos, rot);
             rb.ShownBetween = false;
-            var parts = rb.Parts;
-            for (int k = 0; k < parts.Count; k++) parts[k].PoseVersion = parts[k].Transform.Version;
         }
     }
 
@@ -859,13 +873,27 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter
                 pos = Vector3.Lerp(rb.PrevPos, rb.CurPos, alpha);
                 rot = Quaternion.Slerp(rb.PrevRot, rb.CurRot, alpha);
             }
-            t.SetPositionAndRotation(pos, rot);
-            rb.SyncedVersion = t.Version;
+            ShowBodyAt(rb, pos, rot);
             rb.ShownPos = t.Position;
             rb.ShownBetween = true;
-            var parts = rb.Parts;
-            for (int k = 0; k < parts.Count; k++) parts[k].PoseVersion = parts[k].Transform.Version;
         }
+    }
+
+    /// <summary>
+    /// Puts a body's object where the simulation has it. Its parts move along and need no new shapes,
+    /// but a part that game code moved on the body since the last step (a fork carriage lowered in a
+    /// frame without a step) keeps its mark, so the next step moves its shapes.
+    /// </summary>
+    private static void ShowBodyAt(RigidBody rb, Vector3 pos, Quaternion rot)
+    {
+        var parts = rb.Parts;
+        Span<bool> inStep = parts.Count <= 64 ? stackalloc bool[parts.Count] : new bool[parts.Count];
+        for (int k = 0; k < parts.Count; k++) inStep[k] = parts[k].PoseVersion == parts[k].Transform.Version;
+        var t = rb.Transform;
+        t.SetPositionAndRotation(pos, rot);
+        rb.SyncedVersion = t.Version;
+        for (int k = 0; k < parts.Count; k++)
+            if (inStep[k]) parts[k].PoseVersion = parts[k].Transform.Version;
     }
 
     // ------------------------------------------------------------------ joints
