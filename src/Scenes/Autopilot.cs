@@ -278,7 +278,10 @@ public sealed class Autopilot : IFrameService
 
     private void SteerByKeys(InputState input, float steer)
     {
-        float total = _wheel?.total ?? 0f;
+        // The keys' axis falls over a few frames once let go, and the wheel turns on meanwhile: judge by where it will stop.
+        float axis = input.GetKeyAxis("Horizontal");
+        float coast = 8f * axis * MathF.Abs(axis) / (2f * MathF.Max(1e-3f, input.HorizontalKeys.Gravity * _frameTime));
+        float total = (_wheel?.total ?? 0f) + coast;
         float desired = steer * 270f;
         // Once a frame, even when a pilot steers twice in it.
         if (_debtFrame == _frame) _steerDebt -= _lastDebtStep;
@@ -294,8 +297,8 @@ public sealed class Autopilot : IFrameService
         HoldKey(input, Key.A, left);
     }
 
-    /// <summary>Wheel degree-seconds owed before a tap: a wanted 20° turn is tapped for after 0.15 s.</summary>
-    private const float DebtToTap = 3f;
+    /// <summary>Wheel degree-seconds owed before a tap: a wanted 20° turn is tapped for after 0.1 s.</summary>
+    private const float DebtToTap = 2f;
     private const float DebtMemory = 0.25f;
     // Past the wanted turn by this, a key held is let go whatever is owed.
     private const float KeyOvershoot = 30f;

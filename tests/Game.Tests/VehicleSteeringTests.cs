@@ -108,22 +108,136 @@ public class VehicleSteeringTests
         Assert.Equal(0f, model.Steer);
     }
 
-    [Fact]
-    public void Keys_steer_eight_degrees_a_frame_and_spring_back_when_let_go()
+    /// <summary>A drive model that reports the speed it is told, so the wheel can be tried at any speed without a road.</summary>
+    private sealed class SpeedModel : DriveModel
     {
-        var (e, w, model) = Wheel();
+        public float Speed;
+        public override float ForwardSpeed => Speed;
+    }
+
+    private static (GameEngine e, Rotation wheel) WheelAt(float speed)
+    {
+        var e = TestWorld.Create(800, 480, 0);
+        var car = e.Obj("Car");
+        var model = car.AddComponent<SpeedModel>();
+        model.Speed = speed;
+        var input = car.AddComponent<DriveInput>();
+        input.Target = model;
+        var wheel = car.AddComponent<Rotation>();
+        wheel.CCV = input;
+        e.Frame(1f / 60f);
+        return (e, wheel);
+    }
+
+    /// <summary>Holds D from straight and records the wheel after every frame until it stops turning.</summary>
+    private static List<float> HoldRight(GameEngine e, Rotation w, int frames)
+    {
+        var seen = new List<float>();
         e.Input.SetKey(Key.D, true);
-        e.Frames(3);
-        Assert.Equal(24f, w.total);
-        Assert.Equal(24f / 270f, model.Steer, 5);
+        for (int i = 0; i < frames; i++)
+        {
+            float before = w.total;
+            e.Frame(1f / 60f);
+            // The wheel's own rule stands: axis × 8 degrees a frame, only the axis now builds up.
+            float axis = e.Input.GetAxis("Horizontal");
+            if (w.total < 270f * Rotation.KeyShare(0f) - 8f && w.total < 150f) Assert.Equal(before + axis * 8f, w.total, 3);
+            seen.Add(w.total);
+        }
+        return seen;
+    }
+
+    [Fact]
+    public void Held_keys_build_the_axis_up_so_a_tap_turns_the_wheel_a_little_and_a_hold_to_full_lock()
+    {
+        var (e, w) = WheelAt(0f);
+        var seen = HoldRight(e, w, 60);
+        // The first frame gives a fifteenth of the full rate; a quarter of a second in, the full 8° a frame.
+        Assert.Equal(8f / 15f, seen[0], 3);
+        Assert.True(seen[1] - seen[0] > seen[0], "the rate grows");
+        Assert.Equal(8f, seen[20] - seen[19], 3);
+        // A tenth of a second's tap gives about 10°, where the all-or-nothing keys gave 48°.
+        Assert.InRange(seen[5], 8f, 12f);
+        // Full lock in about 0.7 s at rest.
+        int full = seen.FindIndex(t => t >= 270f) + 1;
+        Assert.InRange(full / 60f, 0.65f, 0.72f);
+        Assert.Equal(270f, seen[^1]);
+    }
+
+    [Theory]
+    [InlineData(0f, 270f, 0.65f, 0.72f)]
+    [InlineData(5.5f, 216f, 0.72f, 0.82f)]
+    [InlineData(11f, 162f, 0.85f, 1.0f)]
+    [InlineData(-11f, 162f, 0.85f, 1.0f)] // reversing fast counts the same
+    [InlineData(20f, 162f, 0.85f, 1.0f)]
+    public void At_speed_the_keys_reach_a_smaller_lock_and_take_longer_to_get_there(float speed, float lockAngle, float fromS, float toS)
+    {
+        var (e, w) = WheelAt(speed);
+        var seen = HoldRight(e, w, 120);
+        Assert.Equal(lockAngle, seen[^1], 1);
+        int full = seen.FindIndex(t => t >= lockAngle - 0.01f) + 1;
+        Assert.InRange(full / 60f, fromS, toS);
+    }
+
+    [Fact]
+    public void Let_go_the_wheel_eases_back_to_straight_in_about_half_a_second()
+    {
+        var (e, w) = WheelAt(0f);
+        HoldRight(e, w, 60);
         e.Input.SetKey(Key.D, false);
+        var seen = new List<float>();
+        for (int i = 0; i < 60 && (seen.Count == 0 || seen[^1] > 0f); i++) { e.Frame(1f / 60f); seen.Add(w.total); }
+        // The axis falls over a few frames (the wheel turns on a little, held at the lock), then the wheel comes back.
+        int zero = seen.IndexOf(0f) + 1;
+        Assert.InRange(zero / 60f, 0.45f, 0.75f);
+        var steps = new List<float>();
+        for (int i = 1; i < seen.Count; i++) if (seen[i] < seen[i - 1]) steps.Add(seen[i - 1] - seen[i]);
+        Assert.True(steps.Count > 20, "comes back over many frames");
+        // Fast at first, slow into straight: each step no bigger than the one before.
+        for (int i = 1; i < steps.Count; i++) Assert.True(steps[i] <= steps[i - 1] + 1e-3f, $"step {i}: {steps[i]} after {steps[i - 1]}");
+        Assert.True(steps[0] > 20f && steps[^1] < 3f, $"from {steps[0]} to {steps[^1]}");
+        Assert.False(w.isMouseUp);
+    }
+
+    [Fact]
+    public void Keys_the_other_way_start_from_straight_and_both_keys_together_let_the_axis_fall()
+    {
+        var (e, w) = WheelAt(0f);
+        e.Input.SetKey(Key.D, true);
+        e.Frames(30);
+        Assert.Equal(1f, e.Input.GetAxis("Horizontal"));
+        e.Input.SetKey(Key.A, true); // both: no direction
         e.Frame(1f / 60f);
-        Assert.Equal(10f, w.total);
+        Assert.Equal(0.9f, e.Input.GetAxis("Horizontal"), 3);
+        e.Input.SetKey(Key.D, false); // A alone: snaps through zero
         e.Frame(1f / 60f);
-        Assert.Equal(0f, w.total);
+        Assert.Equal(-1f / 15f, e.Input.GetAxis("Horizontal"), 3);
+    }
+
+    [Fact]
+    public void The_stick_and_the_mouse_keep_direct_control_at_any_speed()
+    {
+        var (e, w) = WheelAt(11f);
+        // The stick: its full share at once, past the keys' lock at speed.
         e.Input.GamepadHorizontal = -0.5f;
         e.Frames(2);
         Assert.Equal(-8f, w.total);
+        e.Input.GamepadHorizontal = -1f;
+        e.Frames(40);
+        Assert.Equal(-270f, w.total);
+        e.Input.GamepadHorizontal = 0f;
+        // The pointer's drag turns it by the degrees swept, whatever the speed.
+        e.Frames(40);
+        Assert.Equal(0f, w.total);
+        w.OnDown(At(w, 100.5f));
+        w.OnDrag(At(w, 90.5f));
+        w.OnDrag(At(w, 50.5f));
+        Assert.Equal(10f, w.total);
+        w.OnDrag(At(w, 20.5f));
+        Assert.Equal(50f, w.total);
+        // Its release springs back by the finger's rule: 14 design pixels a frame.
+        w.OnUp();
+        e.Frame(1f / 60f);
+        Assert.Equal(36f, w.total);
     }
 
     [Fact]
@@ -144,9 +258,9 @@ public class VehicleSteeringTests
             TestWorld.ResetFlags();
             hide();
             w.total = 45f;
-            e.Input.SetKey(Key.D, true);
+            e.Input.GamepadHorizontal = 1f;
             e.Frame(1f / 60f);
-            e.Input.SetKey(Key.D, false);
+            e.Input.GamepadHorizontal = 0f;
             Assert.Empty(e.Draw.Commands);
             Assert.Equal(53f / 270f, model.Steer, 5);
         }

@@ -41,6 +41,9 @@ public class Level1DriveTests
         Assert.Equal(OutcomeCode.Won, controller.LastGameOverCode);
         Assert.True(t <= 90f, $"won after {t:0.0} s");
         Assert.Equal(1000, e.Store.GetInt("Score"));
+        e.Frames(2);
+        Assert.False(e.FindIncludingInactive("OutcomeReason")!.ActiveInHierarchy, "a win gives no reason");
+        Assert.True(e.FindIncludingInactive("Stars")!.ActiveInHierarchy);
         // The trailer came along, hitched, and nothing rolled.
         var trailer = e.FindFirst<ActiveCarSeleced>()!.trailers[car]!;
         Assert.NotNull(vehicle.GetComponent<CharacterJoint>());
@@ -71,6 +74,7 @@ public class Level1DriveTests
         var crash = e.Resources.Load<AudioClip>("Sounds/crash")!;
         Assert.Single(e.Audio.Played, r => r.Clip == crash.Name);
         Assert.False(drone.IsPlaying); // every sound of the vehicle stops
+        e.AssertSaysWhy(OutcomeReason.RolledOver);
         _out.WriteLine($"failed after {t:0.00} s");
     }
 
@@ -112,6 +116,7 @@ public class Level1DriveTests
         Assert.Equal(OutcomeCode.Failed, e.Find("Main Camera")!.GetComponent<GameController>()!.LastGameOverCode);
         Assert.InRange(t, 118f, 121f);
         Assert.Equal(0, e.Store.GetInt("Score"));
+        e.AssertSaysWhy(OutcomeReason.TimeUp);
     }
 
     [Theory]

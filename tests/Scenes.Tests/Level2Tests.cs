@@ -99,6 +99,7 @@ public class TownLevelRuleTests
         float t = e.RunUntilOver(limit + 5f);
         Assert.Equal(OutcomeCode.Failed, e.Controller().LastGameOverCode);
         Assert.InRange(t, limit - 1f, limit + 1f);
+        e.AssertSaysWhy(OutcomeReason.TimeUp);
     }
 
     [Theory]
@@ -116,6 +117,7 @@ public class TownLevelRuleTests
         Assert.True(rule.gameOver, "the red-light rule caught it");
         Assert.True(rule.red);
         AssertCrashed(e);
+        e.AssertSaysWhy(OutcomeReason.RanRedLight);
     }
 
     [Theory]
@@ -152,6 +154,7 @@ public class TownLevelRuleTests
         float t = e.RunUntilOver(10f);
         Assert.True(car.cought, $"after {t} s over={GameController.IsGameOver} code={e.Controller().LastGameOverCode} car {TrafficLevel.Describe(car)} bus {bus.Transform.Position}");
         AssertCrashed(e);
+        e.AssertSaysWhy(OutcomeReason.HitByTraffic);
         e.Seconds(2f);
         Assert.Equal(1, e.Cars().Count(c => c.cought));
     }
@@ -167,6 +170,7 @@ public class TownLevelRuleTests
         bus.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI) * bus.Transform.Rotation;
         e.RunUntilOver(10f);
         Assert.Equal(OutcomeCode.Failed, e.Controller().LastGameOverCode);
+        e.AssertSaysWhy(OutcomeReason.RolledOver);
     }
 
     [Fact]

@@ -21,6 +21,18 @@ public static class TrafficLevel
 
     public static GameController Controller(this GameEngine e) => e.Find("Main Camera")!.GetComponent<GameController>()!;
 
+    /// <summary>The outcome dialog is up and the line under its picture gives this reason, in the place of the stars.</summary>
+    public static void AssertSaysWhy(this GameEngine e, string reason)
+    {
+        e.Frames(2);
+        Assert.True(e.Find("GameOverDialoge")?.ActiveInHierarchy == true, "the outcome dialog is up");
+        var line = e.FindIncludingInactive("OutcomeReason")!;
+        Assert.True(line.ActiveInHierarchy, "the reason line shows");
+        Assert.Equal(reason, line.GetComponent<Text>()!.Value);
+        Assert.Equal(reason, e.Controller().LastReason);
+        Assert.False(e.FindIncludingInactive("Stars")!.ActiveInHierarchy);
+    }
+
     public static List<TrafficCarController> Cars(this GameEngine e) => e.FindAll<TrafficCarController>();
 
     /// <summary>The player's vehicle that is showing.</summary>

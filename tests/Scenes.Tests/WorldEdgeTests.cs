@@ -64,6 +64,7 @@ public class WorldEdgeTests
         Assert.Equal(OutcomeCode.Failed, e.Find("Main Camera")!.GetComponent<GameController>()!.LastGameOverCode);
         Assert.InRange(t, 1f, 4f);
         Assert.InRange(vehicle.Transform.Position.Y, -40f, -25f);
+        e.AssertSaysWhy(OutcomeReason.FellOff);
     }
 
     [Fact]

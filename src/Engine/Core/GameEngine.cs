@@ -141,7 +141,7 @@ public sealed partial class GameEngine
         // While a full-window ad is up the game stands still: its timers and countdowns lose nothing.
         Clock.BeginFrame(unscaledDeltaTime, Suspended);
         Script?.Apply(this);
-        Input.BeginFrameDerived();
+        Input.BeginFrameDerived(unscaledDeltaTime);
         Draw.Clear();
 
         for (int i = 0; i < _services.Count; i++) _services[i].BeforeFrame(this, unscaledDeltaTime);

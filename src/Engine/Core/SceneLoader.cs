@@ -65,6 +65,9 @@ public sealed class SceneLoader
         CurrentName = _builders[index].Name;
         LoadCount++;
         _engine.Clock.MarkSceneLoaded();
+        // A scene that tuned how the keys move an axis (the wheel by speed) leaves the next one the default.
+        _engine.Input.HorizontalKeys.Reset();
+        _engine.Input.VerticalKeys.Reset();
         _engine.BuildScene(_builders[index].Build);
         Loaded?.Invoke(index);
     }

@@ -61,13 +61,32 @@ public sealed class InputState
     public bool GetMouseButtonDown(int b) => b is >= 0 and < 3 && _mouseDown[b];
     public bool GetMouseButtonUp(int b) => b is >= 0 and < 3 && _mouseUp[b];
 
-    /// <summary>Named axes: "Horizontal" (A/D, Left/Right, gamepad stick x), "Vertical" (W/S, Up/Down, stick y).</summary>
+    /// <summary>
+    /// Named axes: "Horizontal" (A/D, Left/Right, gamepad stick x), "Vertical" (W/S, Up/Down, stick y).
+    /// The keys' share rises and falls over a fraction of a second (<see cref="KeyAxis"/>); the stick's is direct.
+    /// </summary>
     public float GetAxis(string name) => name switch
     {
-        "Horizontal" => Math.Clamp((GetKey(Key.D) || GetKey(Key.Right) ? 1f : 0f) - (GetKey(Key.A) || GetKey(Key.Left) ? 1f : 0f) + GamepadHorizontal, -1f, 1f),
-        "Vertical" => Math.Clamp((GetKey(Key.W) || GetKey(Key.Up) ? 1f : 0f) - (GetKey(Key.S) || GetKey(Key.Down) ? 1f : 0f) + GamepadVertical, -1f, 1f),
+        "Horizontal" => Math.Clamp(HorizontalKeys.Value + GamepadHorizontal, -1f, 1f),
+        "Vertical" => Math.Clamp(VerticalKeys.Value + GamepadVertical, -1f, 1f),
         _ => 0f,
     };
+
+    /// <summary>What the keys alone give the axis this frame, without the stick.</summary>
+    public float GetKeyAxis(string name) => name switch
+    {
+        "Horizontal" => HorizontalKeys.Value,
+        "Vertical" => VerticalKeys.Value,
+        _ => 0f,
+    };
+
+    /// <summary>The keys' share of "Horizontal": D or Right towards +1, A or Left towards −1.</summary>
+    public KeyAxis HorizontalKeys { get; } = new();
+    /// <summary>The keys' share of "Vertical": W or Up towards +1, S or Down towards −1.</summary>
+    public KeyAxis VerticalKeys { get; } = new();
+
+    private float RawKeys(Key plus, Key plus2, Key minus, Key minus2) =>
+        (GetKey(plus) || GetKey(plus2) ? 1f : 0f) - (GetKey(minus) || GetKey(minus2) ? 1f : 0f);
 
     // ---- host side
 
@@ -112,7 +131,12 @@ public sealed class InputState
     public Vector2 FromDrawing(Vector2 p) => new(p.X, ScreenHeight - p.Y);
     public Vector2 ToDrawing(Vector2 p) => new(p.X, ScreenHeight - p.Y);
 
-    internal void BeginFrameDerived() { }
+    /// <summary>Moves the keys' axes on by the frame's real time, after the host has set this frame's keys.</summary>
+    internal void BeginFrameDerived(float unscaledDeltaTime)
+    {
+        HorizontalKeys.Step(RawKeys(Key.D, Key.Right, Key.A, Key.Left), unscaledDeltaTime);
+        VerticalKeys.Step(RawKeys(Key.W, Key.Up, Key.S, Key.Down), unscaledDeltaTime);
+    }
 
     /// <summary>Ends the frame: "down" and "up" last one frame; ended touches leave the list.</summary>
     internal void EndFrame()
@@ -172,4 +196,55 @@ public sealed class InputState
         if (name.Length == 1 && char.IsAsciiDigit(name[0])) { key = Key.D0 + (name[0] - '0'); return true; }
         return Enum.TryParse(name, ignoreCase: false, out key) && key != Key.None && Enum.IsDefined(key);
     }
+}
+
+/// <summary>
+/// A keyboard axis: while a key is held the value moves towards <see cref="Reach"/> in its direction at
+/// <see cref="Sensitivity"/> a second, with no key it falls back to 0 at <see cref="Gravity"/> a second,
+/// and the other key first snaps it to 0. So a tap gives a little, a hold builds up.
+/// </summary>
+public sealed class KeyAxis
+{
+    public const float DefaultSensitivity = 4f;
+    public const float DefaultGravity = 6f;
+
+    /// <summary>Units a second towards the held direction (4: from 0 to full in a quarter of a second).</summary>
+    public float Sensitivity { get; set; } = DefaultSensitivity;
+    /// <summary>Units a second back to 0 once no key is held.</summary>
+    public float Gravity { get; set; } = DefaultGravity;
+    /// <summary>How far held keys take the value, 0…1.</summary>
+    public float Reach { get; set; } = 1f;
+    /// <summary>The opposite key starts from 0 rather than winding back through it.</summary>
+    public bool Snap { get; set; } = true;
+
+    public float Value { get; private set; }
+
+    public void Step(float raw, float dt)
+    {
+        if (!(dt > 0f)) return;
+        float v = Value;
+        if (raw != 0f)
+        {
+            if (Snap && v * raw < 0f) v = 0f;
+            float target = raw * Math.Clamp(Reach, 0f, 1f);
+            // Beyond a reach that has shrunk, the value comes back at the falling rate.
+            float rate = MathF.Abs(v) > MathF.Abs(target) && v * target >= 0f ? Gravity : Sensitivity;
+            v = Toward(v, target, rate * dt);
+        }
+        else v = Toward(v, 0f, Gravity * dt);
+        Value = v;
+    }
+
+    /// <summary>Back to rest and to the default response (a scene load, all keys let go).</summary>
+    public void Reset()
+    {
+        Value = 0f;
+        Sensitivity = DefaultSensitivity;
+        Gravity = DefaultGravity;
+        Reach = 1f;
+        Snap = true;
+    }
+
+    private static float Toward(float from, float to, float step) =>
+        MathF.Abs(to - from) <= step ? to : from + MathF.CopySign(step, to - from);
 }

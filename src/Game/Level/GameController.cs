@@ -20,6 +20,8 @@ public sealed class GameController : Component
         public bool IsGamePaused;
         public bool showSteering;
         public int counter;
+        // Why the next failure is sent, told by its sender just before the code.
+        public string? reason;
         public int[] TimerPerlevel = BuildTimeTable();
     }
 
@@ -67,6 +69,15 @@ public sealed class GameController : Component
     /// <summary>The code of the last outcome received (0 while the level runs), for the dialog's title.</summary>
     public int LastGameOverCode { get; private set; }
 
+    /// <summary>Why the level was lost, as the outcome dialog says it; empty after a win or while the level runs.</summary>
+    public string LastReason { get; private set; } = "";
+
+    /// <summary>
+    /// Names the reason of the failure about to be sent, for the line under the dialog's picture. The
+    /// first outcome holds, so a reason told after the end is dropped with its code.
+    /// </summary>
+    public static void BecauseOf(string reason) => Flags.reason = reason;
+
     /// <summary>Scene bindings run when the win dialog has opened (the level interface binds the star chain here).</summary>
     public List<Action> WinDialogShown { get; } = new();
 
@@ -103,6 +114,7 @@ public sealed class GameController : Component
         IsGamePaused = false;
         showSteering = false;
         counter = 0;
+        Flags.reason = null;
     }
 
     // ------------------------------------------------------------ level start
@@ -283,6 +295,8 @@ public sealed class GameController : Component
     public void GameOverMessage(int messageID)
     {
         if (LastGameOverCode != 0) return;
+        string reason = Flags.reason ?? "";
+        Flags.reason = null;
         switch (messageID)
         {
             case OutcomeCode.Crashed:
@@ -306,6 +320,7 @@ public sealed class GameController : Component
                 return;
         }
         LastGameOverCode = messageID;
+        if (messageID != OutcomeCode.Won) LastReason = reason;
         GameControls?.SetActive(false);
         if (messageID == OutcomeCode.Won)
             for (int i = 0; i < WinDialogShown.Count; i++) WinDialogShown[i]();
@@ -326,6 +341,9 @@ public sealed class GameController : Component
             SetText(ScoreGameOver, score == _winScore ? _winScoreText : score.ToString(CultureInfo.InvariantCulture));
             int unlocked = StoreKeys.UnlockedLevels(Store);
             if (build - 1 >= unlocked) Store.SetInt(StoreKeys.Levels, build - 1);
+            // On disk before the dialog is seen: a player who has read "MISSION COMPLETE" keeps it
+            // whatever ends the process next.
+            Store.Save();
             Nextbutton?.SetActive(build <= SceneTable.LastLevelWithNext);
         }
         else

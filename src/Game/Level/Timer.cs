@@ -113,6 +113,7 @@ public sealed class Timer : Component
 
         if (Toggle() && !GameController.IsGameOver)
         {
+            GameController.BecauseOf(OutcomeReason.TimeUp);
             Engine.Find("Main Camera")?.Message(nameof(GameController.GameOverMessage), OutcomeCode.Failed);
             Store.SetInt(StoreKeys.Seconds, Whole(seconds));
         }

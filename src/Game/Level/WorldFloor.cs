@@ -28,6 +28,7 @@ public sealed class WorldFloor : Component
             float y = body != null ? body.Transform.Position.Y : v.Owner.Transform.Position.Y;
             if (y >= floorY) continue;
             _reported = true;
+            GameController.BecauseOf(OutcomeReason.FellOff);
             Engine.Find("Main Camera")?.Message(nameof(GameController.GameOverMessage), OutcomeCode.Failed);
             return;
         }

@@ -142,10 +142,18 @@ public sealed class DragKeys : Component
         {
             // Still held at the end of the frame's input counts as held, even if the host let go and
             // pressed it again within the frame (a scripted driver holding it across the host's poll).
-            if (Input.GetKey(_held)) return;
+            if (Input.GetKey(_held))
+            {
+                // Held from before the bar became usable (its tutorial step opening): it moves now.
+                float target = _held == toEnd ? 1f : 0f;
+                if (_bar.Interactable && _bar.Value != target) _bar.ScriptedDragTo(target, _data);
+                return;
+            }
             Let();
         }
-        Key k = Input.GetKeyDown(toEnd) ? toEnd : Input.GetKeyDown(toStart) ? toStart : Key.None;
+        // A key just pressed wins; one already held when the control became usable drags at once.
+        Key k = Input.GetKeyDown(toEnd) ? toEnd : Input.GetKeyDown(toStart) ? toStart
+            : Input.GetKey(toEnd) ? toEnd : Input.GetKey(toStart) ? toStart : Key.None;
         if (k == Key.None || !_bar.BeginScriptedDrag(_data)) return;
         _held = k;
         _bar.ScriptedDragTo(k == toEnd ? 1f : 0f, _data);

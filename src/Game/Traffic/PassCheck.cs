@@ -51,6 +51,7 @@ public sealed class PassCheck : Component
         if (other.Tag != "Truck") return;
         if (green || gameOver) return;
         gameOver = true;
+        GameController.BecauseOf(OutcomeReason.RanRedLight);
         Engine.Find("Main Camera")?.Message(nameof(GameController.GameOverMessage), OutcomeCode.Crashed);
     }
 }

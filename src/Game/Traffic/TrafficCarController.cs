@@ -154,6 +154,7 @@ public sealed class TrafficCarController : Component
         {
             if (points[i].OtherCollider.Owner.Name != "Chassis" || cought) continue;
             cought = true;
+            GameController.BecauseOf(OutcomeReason.HitByTraffic);
             Engine.Find("Main Camera")?.Message(nameof(GameController.GameOverMessage), OutcomeCode.Crashed);
         }
     }

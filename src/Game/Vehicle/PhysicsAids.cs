@@ -31,6 +31,7 @@ public sealed class CenterOfmass : Component
             if (_controller == null || _controller.IsRemoved)
                 _controller = Engine.Find("Main Camera")?.GetComponent<GameController>();
             if (_controller == null) return;
+            GameController.BecauseOf(OutcomeReason.RolledOver);
             _controller.GameOverMessage(OutcomeCode.Failed);
             _controller.CrashSoundPlay();
             var sources = Transform.Root.Owner.GetComponentsInChildren<AudioSource>(includeInactive: true);

@@ -27,6 +27,23 @@ public abstract class SteeringWheel : Component
 
     // Keyboard steering was under way in an earlier frame (see the frame step).
     private bool _keyboardSteering;
+    // The keys were let go: the wheel comes back smoothly rather than by the finger's spring.
+    private bool _keysLetGo;
+
+    /// <summary>Speed (m/s, 40 km/h) from which the keys steer the least: <see cref="KeyShareAtSpeed"/> of the lock, built up slowest.</summary>
+    public const float KeySpeed = 11f;
+    /// <summary>Share of the wheel's lock that held keys reach at <see cref="KeySpeed"/> and above.</summary>
+    public const float KeyShareAtSpeed = 0.6f;
+
+    /// <summary>
+    /// What held keys reach at a speed: all of the lock at rest, <see cref="KeyShareAtSpeed"/> of it at
+    /// <see cref="KeySpeed"/>. The keys' axis reaches the same share and rises the slower, the faster the
+    /// vehicle goes (its rate a second is 4 × share³), so at speed full lock is both smaller and longer coming.
+    /// </summary>
+    public static float KeyShare(float speed) => 1f - (1f - KeyShareAtSpeed) * Math.Clamp(MathF.Abs(speed) / KeySpeed, 0f, 1f);
+
+    /// <summary>Forward speed of the vehicle the wheel steers, m/s; 0 for a wheel that steers nothing.</summary>
+    private protected virtual float VehicleSpeed => 0f;
 
     private protected abstract float LayoutTop { get; }
     private protected abstract float LayoutLeft { get; }
@@ -86,6 +103,7 @@ public abstract class SteeringWheel : Component
     public void OnDown(Vector2 touch)
     {
         isMouseUp = false;
+        _keysLetGo = false;
         p1 = touch;
         angle1 = Heading(p1);
     }
@@ -128,7 +146,14 @@ public abstract class SteeringWheel : Component
 
     private void KeyboardAndMouse()
     {
+        // The keys build the axis up over a fraction of a second, less far and more slowly at speed.
+        float share = KeyShare(VehicleSpeed);
+        var keys = Input.HorizontalKeys;
+        keys.Reach = share;
+        keys.Sensitivity = KeyAxis.DefaultSensitivity * share * share * share;
+
         float axis = Input.GetAxis("Horizontal");
+        float before = total;
         if (axis > 0f)
         {
             isMouseUp = false;
@@ -139,13 +164,25 @@ public abstract class SteeringWheel : Component
             isMouseUp = false;
             total += axis * 8f;
         }
-        // On the desktop the keys are the main way to steer: letting go of them springs the wheel back,
+        // The keys alone (no stick) turn the wheel no further than their share of the lock.
+        if (axis != 0f && Input.GamepadHorizontal == 0f)
+        {
+            float lockAngle = 270f * share;
+            if (MathF.Abs(total) > lockAngle && MathF.Abs(total) > MathF.Abs(before))
+                total = MathF.CopySign(MathF.Max(lockAngle, MathF.Abs(before)), total);
+        }
+        // On the desktop the keys are the main way to steer: letting go of them brings the wheel back,
         // as letting go of it with the finger does.
-        if (axis != 0f) _keyboardSteering = true;
+        if (axis != 0f)
+        {
+            _keyboardSteering = true;
+            _keysLetGo = false;
+        }
         else if (_keyboardSteering)
         {
             _keyboardSteering = false;
             isMouseUp = true;
+            _keysLetGo = true;
         }
 
         if (Input.GetMouseButtonDown(0)) OnDown(Input.MousePosition);
@@ -169,9 +206,19 @@ public abstract class SteeringWheel : Component
         }
     }
 
+    /// <summary>Degrees a second the wheel comes back after the keys: 90 plus 6 times its angle, so it eases in to straight (270° in half a second).</summary>
+    public const float KeyReturnBase = 90f, KeyReturnPerDegree = 6f;
+
     private void SpringBack()
     {
         if (!isMouseUp) return;
+        if (_keysLetGo)
+        {
+            float step = (KeyReturnBase + KeyReturnPerDegree * MathF.Abs(total)) * Clock.DeltaTime;
+            if (MathF.Abs(total) <= step) { total = 0f; isMouseUp = false; _keysLetGo = false; }
+            else total -= MathF.CopySign(step, total);
+            return;
+        }
         if (total > 0f)
         {
             total -= Utility.getX(14f);
@@ -210,6 +257,8 @@ public sealed class Rotation : SteeringWheel
     private protected override bool Hidden => GameController.IsGameOver || GameController.IsGamePaused || !GameController.showSteering;
 
     public void Pause(bool val) => SetPaused(val);
+
+    private protected override float VehicleSpeed => CCV?.Target?.ForwardSpeed ?? 0f;
 
     public override void OnFrame()
     {

@@ -190,6 +190,10 @@ public static class LevelHud
             stars[i] = star;
         }
 
+        // A loss says why in the place of the stars.
+        var reason = UiKit.Label(overPanel, "OutcomeReason", "", UiKit.Top, new Vector2(0, 178), new Vector2(500, 44), 27f, Ink, bold: true);
+        reason.Owner.SetActive(false);
+
         var timeBox = Chip(overPanel, "TimeBox", new Vector2(-116, 246), new Vector2(208, 46), "Icons/timer", Accent, UiKit.Top, Ink.WithAlpha(230));
         var timeText = ChipText(timeBox, "TimeGameOver", "0 Sec");
         var cashBox = Chip(overPanel, "CashBox", new Vector2(116, 246), new Vector2(208, 46), "Icons/cash", Go, UiKit.Top, Ink.WithAlpha(230));
@@ -341,6 +345,8 @@ public sealed class OutcomeTitle : Component
     private Text? _title;
     private Image? _picture;
     private SceneObject? _reward;
+    private SceneObject? _stars;
+    private Text? _reason;
     private UiRect? _menu, _restart;
     private SceneObject? _next;
     private int _shown = -1;
@@ -359,6 +365,8 @@ public sealed class OutcomeTitle : Component
                 case "DialogTitle": _title = r.Owner.GetComponent<Text>(); break;
                 case "GameOverImage": _picture = r.Owner.GetComponent<Image>(); break;
                 case "Reward": _reward = r.Owner; break;
+                case "Stars": _stars = r.Owner; break;
+                case "OutcomeReason": _reason = r.Owner.GetComponent<Text>(); break;
                 case "MenuButton": _menu = r; break;
                 case "RestartButton": _restart = r; break;
                 case "Nextbutton": _next = r.Owner; break;
@@ -382,6 +390,13 @@ public sealed class OutcomeTitle : Component
         bool noPicture = _picture == null || _picture.Sprite == null;
         if (_picture != null) _picture.Enabled = !noPicture;
         _reward?.SetActive(!lost && noPicture);
+        string why = lost ? Controller.LastReason : "";
+        if (_reason != null)
+        {
+            _reason.Value = why;
+            _reason.Owner.SetActive(why.Length > 0);
+        }
+        _stars?.SetActive(why.Length == 0);
         if (_menu != null) _menu.Position = new Vector2(next ? -172 : -90, _menu.Position.Y);
         if (_restart != null) _restart.Position = new Vector2(next ? 0 : 90, _restart.Position.Y);
     }
