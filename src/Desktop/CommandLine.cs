@@ -29,8 +29,10 @@ public sealed class CommandLine
           --render-scale S    draw the 3D scene at S (0.5 to 1) of the window's
                               resolution; by default a software renderer lowers it
                               while frames run slower than 60 a second
-          --real-time         with --frames, step by the wall clock rather than fixed
-                              1/60 s frames (for measuring the frame rate)
+          --real-time         with --frames, run at wall-clock speed as a player's
+                              window does (1/60 s ticks as real time asks) rather
+                              than one tick per drawn frame (for measuring the
+                              frame rate)
           --until-over        quit once a level's outcome is decided (with --autopilot,
                               for measuring a whole level)
           --visits N,N,...    with a window, load these build indexes one after another,

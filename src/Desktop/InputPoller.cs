@@ -5,7 +5,7 @@ using Raylib_cs;
 
 namespace FieldFreight.Desktop;
 
-/// <summary>Copies the window's keyboard, mouse and first gamepad into the engine's input state each frame.</summary>
+/// <summary>Copies the window's keyboard, mouse and first gamepad into the engine's input state, tick by tick.</summary>
 public sealed class InputPoller
 {
     private const float StickDeadZone = 0.15f;
@@ -29,7 +29,7 @@ public sealed class InputPoller
     };
 
     private readonly bool[] _held = new bool[(int)Key.PadRight + 1];
-    private readonly int[] _pressedSincePoll = new int[(int)Key.PadRight + 1];
+    private readonly int[] _pressedSinceTick = new int[(int)Key.PadRight + 1];
     private readonly QuickPress[] _keyTaps = new QuickPress[(int)Key.PadRight + 1];
     private QuickPress _leftTap;
     private readonly RawButtons? _raw = RawButtons.TryOpen();
@@ -69,33 +69,70 @@ public sealed class InputPoller
     /// <summary>A window position (origin top left, y down) in input coordinates (origin bottom left, y up).</summary>
     public static Vector2 ToInput(Vector2 window, int screenHeight) => new(window.X, screenHeight - window.Y);
 
-    public void Poll(InputState input)
+    // What the device showed since the last tick, gathered over the drawn frames in between.
+    private readonly bool[] _deviceHeld = new bool[(int)Key.PadRight + 1];
+    private Vector2 _pointer;
+    private bool _leftHeld, _rightHeld, _middleHeld;
+    private int _clicksPending;
+    private float _padX, _padY;
+
+    /// <summary>
+    /// Every drawn frame: reads the keyboard, mouse and first gamepad. Presses are counted until the
+    /// next <see cref="Deliver"/>, so a drawn frame that runs no tick loses none of them.
+    /// </summary>
+    public void Poll(int screenHeight)
     {
-        Array.Clear(_held);
-        Array.Clear(_pressedSincePoll);
+        Array.Clear(_deviceHeld);
         for (int i = 0; i < KeyMap.Length; i++)
-            if (Raylib.IsKeyDown(KeyMap[i].From)) _held[(int)KeyMap[i].To] = true;
+            if (Raylib.IsKeyDown(KeyMap[i].From)) _deviceHeld[(int)KeyMap[i].To] = true;
         // Raylib queues every key press, so a tap that came and went between two frames is still seen.
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
         {
             var key = Map((KeyboardKey)k);
-            if (key != Key.None) _pressedSincePoll[(int)key]++;
+            if (key != Key.None) _pressedSinceTick[(int)key]++;
         }
-        for (int i = 1; i < _held.Length; i++) _held[i] = _keyTaps[i].Step(_held[i], _pressedSincePoll[i]);
 
         float gx = 0f, gy = 0f;
         if (Raylib.IsGamepadAvailable(0))
         {
             for (int i = 0; i < PadMap.Length; i++)
-                if (Raylib.IsGamepadButtonDown(0, PadMap[i].From)) _held[(int)PadMap[i].To] = true;
+                if (Raylib.IsGamepadButtonDown(0, PadMap[i].From)) _deviceHeld[(int)PadMap[i].To] = true;
             gx = Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX);
             // The stick reports down as positive; the game's "Vertical" is up.
             gy = -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY);
             if (MathF.Abs(gx) < StickDeadZone) gx = 0f;
             if (MathF.Abs(gy) < StickDeadZone) gy = 0f;
         }
-        input.GamepadHorizontal = Math.Clamp(gx, -1f, 1f);
-        input.GamepadVertical = Math.Clamp(gy, -1f, 1f);
+        _padX = Math.Clamp(gx, -1f, 1f);
+        _padY = Math.Clamp(gy, -1f, 1f);
+
+        _pointer = ToInput(Raylib.GetMousePosition(), screenHeight);
+        // Raylib compares button states once a frame; a press and release inside one frame (a tap on a
+        // touchpad, a scripted click) only shows in the raw button events.
+        _clicksPending += _raw != null && Raylib.IsCursorOnScreen() ? _raw.LeftPressesSinceLastCall() : 0;
+        _leftHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
+        _rightHeld = Raylib.IsMouseButtonDown(MouseButton.Right);
+        _middleHeld = Raylib.IsMouseButtonDown(MouseButton.Middle);
+    }
+
+    /// <summary>What the device showed of one key in a drawn frame (tests stand in for the device with it).</summary>
+    public void Saw(Key key, bool held, int presses)
+    {
+        _deviceHeld[(int)key] = held;
+        _pressedSinceTick[(int)key] += presses;
+    }
+
+    /// <summary>
+    /// Before every tick: hands the engine what was polled since the last tick. A press seen since
+    /// then goes down in this tick (and a tap that already came and went is let go in the next), so
+    /// every press is seen by exactly one tick whatever the drawn frame rate.
+    /// </summary>
+    public void Deliver(InputState input)
+    {
+        for (int i = 1; i < _held.Length; i++) _held[i] = _keyTaps[i].Step(_deviceHeld[i], _pressedSinceTick[i]);
+        Array.Clear(_pressedSinceTick);
+        input.GamepadHorizontal = _padX;
+        input.GamepadVertical = _padY;
         // Only keys whose state changed: a key held by the scripted driver is not let go every frame
         // because the keyboard does not hold it (that re-pressed its pedal each frame).
         for (int i = 1; i < _held.Length; i++)
@@ -104,20 +141,16 @@ public sealed class InputPoller
             _was[i] = _held[i];
             input.SetKey((Key)i, _held[i]);
         }
-
-        var pos = ToInput(Raylib.GetMousePosition(), input.ScreenHeight);
-        // Raylib compares button states once a frame; a press and release inside one frame (a tap on a
-        // touchpad, a scripted click) only shows in the raw button events.
-        int clicks = _raw != null && Raylib.IsCursorOnScreen() ? _raw.LeftPressesSinceLastCall() : 0;
-        input.SetPointer(pos, _leftTap.Step(Raylib.IsMouseButtonDown(MouseButton.Left), clicks));
-        input.SetMouseButton(1, Raylib.IsMouseButtonDown(MouseButton.Right));
-        input.SetMouseButton(2, Raylib.IsMouseButtonDown(MouseButton.Middle));
+        input.SetPointer(_pointer, _leftTap.Step(_leftHeld, _clicksPending));
+        _clicksPending = 0;
+        input.SetMouseButton(1, _rightHeld);
+        input.SetMouseButton(2, _middleHeld);
     }
 }
 
 /// <summary>
-/// One button between two frames: held as the window reports it, plus the presses seen since the last
-/// frame. A press that came and went unseen is delivered as down this frame and up the next.
+/// One button between two ticks: held as the window reports it, plus the presses seen since the last
+/// tick. A press that came and went unseen is delivered as down this tick and up the next.
 /// </summary>
 public struct QuickPress
 {

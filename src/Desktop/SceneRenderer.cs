@@ -157,10 +157,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         // The sky below covers every pixel, so only depth needs clearing.
         if (!NativeGl.ClearDepth()) Raylib.ClearBackground(Rl.Color(look.SkyHorizon));
-        var t = cam.Transform;
-        _eye = t.Position;
-        var forward = t.Forward;
-        var up = t.Up;
+        // Between the last two ticks when the display draws faster than the game ticks.
+        var camWorld = engine.Render.DrawnWorld(cam);
+        _eye = camWorld.Translation;
+        var forward = Vector3.Normalize(Vector3.TransformNormal(-Vector3.UnitZ, camWorld));
+        var up = Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitY, camWorld));
         float fov = Math.Clamp(cam.FieldOfView, 1f, 170f);
         float near = Math.Max(0.01f, cam.Near);
         float far = Math.Max(near + 0.1f, cam.Far);
@@ -194,7 +195,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             var r = meshes[i];
             if (r.Mesh == null || !r.IsActiveAndEnabled) continue;
-            var world = r.Transform.WorldMatrix;
+            var world = engine.Render.DrawnWorld(r);
             if (!Visible(r.Mesh, world, r.CullDistance, out float dist, out float radius)) continue;
             var mat = r.Material ?? _fallback;
             if (r.CastShadows) AddToBlob(r, world);
@@ -295,16 +296,17 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             var l = lights[i];
             if (!l.IsActiveAndEnabled || l.Intensity <= 0f) continue;
-            var lt = l.Transform;
+            var lw = engine.Render.DrawnWorld(l);
+            var lightForward = Vector3.Normalize(Vector3.TransformNormal(-Vector3.UnitZ, lw));
             if (l.Kind == LightKind.Directional)
             {
                 if (nd >= MaxDirectional) continue;
-                _dirDir[nd] = new Vector4(lt.Forward, 0f);
+                _dirDir[nd] = new Vector4(lightForward, 0f);
                 _dirColor[nd] = new Vector4(Rl.Rgb(l.Color, l.Intensity * SunScale), 0f);
                 nd++;
                 continue;
             }
-            var p = lt.Position;
+            var p = lw.Translation;
             float range = Math.Max(0.1f, l.Range);
             if (!InFrustum(p, range)) continue;
             // With more lamps in view than slots, the nearest win: the player's own head lamps.
@@ -321,7 +323,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             float kind = l.Kind == LightKind.Point ? 1f : 2f;
             float cosHalf = MathF.Cos(Math.Clamp(l.SpotAngle, 1f, 179f) * 0.5f * MathF.PI / 180f);
             _lightPos[slot] = new Vector4(p, kind);
-            _lightDir[slot] = new Vector4(lt.Forward, cosHalf);
+            _lightDir[slot] = new Vector4(lightForward, cosHalf);
             _lightColor[slot] = new Vector4(Rl.Rgb(l.Color, l.Intensity), range);
             _lampDistance[slot] = dist;
             if (slot == n) n++;
@@ -903,7 +905,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             index = _blobs.Count;
             _blobIndex[key] = index;
-            _blobs.Add(new Blob { Frame = key.Transform.WorldMatrix, Min = new Vector3(float.MaxValue), Max = new Vector3(float.MinValue), Bottom = float.MaxValue });
+            // The body's frame drawn where its renderer is drawn, between ticks as it is.
+            var frame = key.Transform.WorldMatrix;
+            var at = r.Transform.WorldMatrix;
+            if (world != at && Matrix4x4.Invert(at, out var undo)) frame = frame * undo * world;
+            _blobs.Add(new Blob { Frame = frame, Min = new Vector3(float.MaxValue), Max = new Vector3(float.MinValue), Bottom = float.MaxValue });
         }
         var b = _blobs[index];
         if (!Matrix4x4.Invert(b.Frame, out var inv)) return;

@@ -6,8 +6,10 @@ using Raylib_cs;
 namespace FieldFreight.Desktop;
 
 /// <summary>
-/// Runs the game in a window. One frame: poll input → engine tick → 3D scene → interface and
-/// immediate-mode list → end of the engine frame. Saves a screenshot of the last frame on request.
+/// Runs the game in a window. One drawn frame: poll input → the engine ticks real time asks for
+/// (fixed 1/60 s each, see <see cref="FrameLoop"/>) → 3D scene drawn between the last two ticks →
+/// interface and immediate-mode list → end of the last tick's frame. Saves a screenshot of the last
+/// frame on request.
 /// </summary>
 public static class WindowHost
 {
@@ -72,14 +74,16 @@ public static class WindowHost
         var preparer = new LevelPreparer(gpu, scene);
         var prefetch = Scenes.ScenePrefetch.Attach(engine, preparer);
 
+        // --frames without --real-time: one tick per drawn frame, as fast as frames come (repeatable runs).
         bool fixedStep = cl.Frames != null && !cl.RealTime;
+        var hooks = new WindowTicks(engine, poller, audio, cl);
+        var loop = new FrameLoop(engine, hooks, fixedStep);
         long frames = 0;
         var clock = Stopwatch.StartNew();
-        int loads = engine.Scenes.LoadCount;
+        hooks.Clock = clock;
         int visit = 0;
         long nextVisit = VisitSpacing;
-        double loadStart = -1, loadBuilt = 0, loadBuild = 0;
-        double lastEnd = -1;
+        double lastEnd = -1, lastStart = -1;
         bool focused = Raylib.IsWindowFocused();
         // A terminate request (logout, a script's kill) ends the run as closing the window does.
         bool terminate = false;
@@ -90,12 +94,12 @@ public static class WindowHost
             if (HeadlessHost.OutcomeReached(engine, cl)) break;
             // A load is timed from the start of the frame that asks for it, as the player waits from there.
             double frameStart = clock.Elapsed.TotalMilliseconds;
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+            hooks.FrameStart = frameStart;
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             engine.Input.ScreenWidth = w;
             engine.Input.ScreenHeight = h;
             // A script feeds input itself; live polling would fight it.
-            if (engine.Script == null) poller.Poll(engine.Input);
+            if (engine.Script == null) poller.Poll(h);
             bool nowFocused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
             if (focused && !nowFocused) PauseOnFocusLoss(engine);
             focused = nowFocused;
@@ -105,10 +109,10 @@ public static class WindowHost
                 nextVisit = frames + VisitSpacing;
             }
 
-            float dt = fixedStep ? 1f / 60f : Math.Min(Raylib.GetFrameTime(), 0.1f);
-            if (!fixedStep && frames == 0) dt = 1f / 60f;
             long a0 = GC.GetAllocatedBytesForCurrentThread();
-            engine.Tick(dt);
+            loop.RunTicks(lastStart < 0 ? 0 : (frameStart - lastStart) / 1000.0);
+            lastStart = frameStart;
+            if (hooks.ToggleFullscreen) { hooks.ToggleFullscreen = false; Raylib.ToggleBorderlessWindowed(); }
 
             double t0 = clock.Elapsed.TotalMilliseconds;
             long a1 = GC.GetAllocatedBytesForCurrentThread();
@@ -141,22 +145,17 @@ public static class WindowHost
                 startParts.Add(("first frame: present", t3 - t2));
             }
             // A load is done when the new scene's first frame is on screen.
-            if (loadStart >= 0)
+            if (hooks.LoadStart >= 0)
             {
-                stats.Loads.Add((engine.Scenes.CurrentIndex, t3 - loadStart, loadBuild, t0 - loadBuilt, scene.PreloadMs, t1 - t0 - scene.PreloadMs, t2 - t1, t3 - t2));
-                loadStart = -1;
+                stats.Loads.Add((engine.Scenes.CurrentIndex, t3 - hooks.LoadStart, hooks.LoadBuild, t0 - hooks.LoadBuilt, scene.PreloadMs, t1 - t0 - scene.PreloadMs, t2 - t1, t3 - t2));
+                hooks.LoadStart = -1;
             }
-            audio.Update();
             // A little of the prepared level goes to the graphics card after each menu frame.
             if (Scenes.ScenePrefetch.PreparesFrom(engine.Scenes.CurrentIndex)) preparer.UploadAhead(UploadAheadMs, prefetch.Picked);
-            double finishing = clock.Elapsed.TotalMilliseconds;
-            engine.FinishFrame();
-            if (engine.Scenes.LoadCount != loads)
+            loop.EndFrame();
+            if (hooks.Loaded)
             {
-                loads = engine.Scenes.LoadCount;
-                loadStart = frameStart;
-                loadBuilt = clock.Elapsed.TotalMilliseconds;
-                loadBuild = loadBuilt - finishing;
+                hooks.Loaded = false;
                 stats.SceneLoaded();
                 scale.Restart();
                 lastEnd = -1;
@@ -176,6 +175,53 @@ public static class WindowHost
         gpu.Dispose();
         Raylib.CloseWindow();
         return 0;
+    }
+
+    /// <summary>
+    /// The window's part of every tick: the polled input goes in before it, the window's own keys
+    /// (F11) are read from the engine's input after it, so a script's F11 is a player's F11, and the
+    /// sound hears what the tick started.
+    /// </summary>
+    private sealed class WindowTicks : ITickHooks
+    {
+        private readonly InputPoller _poller;
+        private readonly AudioOutput _audio;
+        private readonly CommandLine _cl;
+
+        public WindowTicks(GameEngine engine, InputPoller poller, AudioOutput audio, CommandLine cl)
+        {
+            _poller = poller;
+            _audio = audio;
+            _cl = cl;
+        }
+
+        public bool ToggleFullscreen;
+        public double FrameStart;
+        public Stopwatch? Clock;
+        /// <summary>The start of the frame whose end loaded a scene, until its first frame is on screen; -1 for none.</summary>
+        public double LoadStart = -1, LoadBuilt, LoadBuild;
+        public bool Loaded;
+
+        public void BeforeTick(GameEngine engine)
+        {
+            if (engine.Script == null) _poller.Deliver(engine.Input);
+        }
+
+        public bool AfterTick(GameEngine engine)
+        {
+            if (WindowKeys.Fullscreen(engine.Input)) ToggleFullscreen = !ToggleFullscreen;
+            _audio.Update();
+            // Quitting, or the outcome a run waits for: no more ticks after it.
+            return !engine.App.QuitRequested && !HeadlessHost.OutcomeReached(engine, _cl);
+        }
+
+        public void SceneLoaded(GameEngine engine, double buildMs)
+        {
+            LoadStart = FrameStart;
+            LoadBuilt = Clock?.Elapsed.TotalMilliseconds ?? 0;
+            LoadBuild = buildMs;
+            Loaded = true;
+        }
     }
 
     /// <summary>The first scene built on a thread of its own while the main thread opens the window.</summary>
@@ -254,6 +300,13 @@ public static class WindowHost
             Raylib.UnloadImage(img);
         }
     }
+}
+
+/// <summary>The window's own keys, read from the engine's input so a script presses them as a player does.</summary>
+public static class WindowKeys
+{
+    /// <summary>F11 went down in this tick: fullscreen on or off.</summary>
+    public static bool Fullscreen(InputState input) => input.GetKeyDown(Key.F11);
 }
 
 /// <summary>

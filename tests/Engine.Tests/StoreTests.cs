@@ -216,7 +216,7 @@ public class StoreTests
         if (how == "I/O error") Assert.Equal(progress, File.ReadAllBytes(path));
         else if (how == "folder in its place") Assert.True(Directory.Exists(path));
         else Assert.Equal(PathKind.Other, RegularFile.Kind(path));
-        Assert.False(File.Exists(path + ".tmp"));
+        Assert.DoesNotContain(Directory.GetFileSystemEntries(dir.Path), n => Path.GetFileName(n).EndsWith(".tmp", StringComparison.Ordinal));
         var logged = lines.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Single(logged);
         Assert.Contains("will not be saved over", logged[0]);
@@ -253,21 +253,113 @@ public class StoreTests
     }
 
     [Theory]
-    // XDG_CONFIG_HOME, the home folder as the platform reports it, expected folder ("GAME": beside the game)
-    [InlineData("/x/config", "/home/p", "/x/config/field-freight", false)]
-    [InlineData("", "/home/p", "/home/p/.config/field-freight", false)]
-    [InlineData("relative/config", "/home/p", "/home/p/.config/field-freight", false)]
-    [InlineData(null, "", "GAME", true)]
-    [InlineData(null, ".", "GAME", true)]
-    [InlineData("", "nowhere", "GAME", true)]
-    public void Without_a_usable_home_the_store_has_one_fixed_place(string? xdg, string home, string expected, bool noted)
+    // XDG_CONFIG_HOME, the home folder as the platform reports it, expected folder ("GAME": beside the game),
+    // what the log line says (null: no line)
+    [InlineData("/x/config", "/home/p", "/x/config/field-freight", null)]
+    [InlineData("", "/home/p", "/home/p/.config/field-freight", null)]
+    [InlineData("relative/config", "/home/p", "/home/p/.config/field-freight", "XDG_CONFIG_HOME ('relative/config') is not an absolute path, so it is ignored")]
+    [InlineData("~/.config", "/home/p", "/home/p/.config/field-freight", "XDG_CONFIG_HOME ('~/.config') is not an absolute path, so it is ignored")]
+    [InlineData("relative/config", "", "GAME", "XDG_CONFIG_HOME ('relative/config') is not an absolute path, so it is ignored and there is no usable home folder (HOME is '')")]
+    [InlineData(null, "", "GAME", "XDG_CONFIG_HOME is not set and there is no usable home folder (HOME is '')")]
+    [InlineData(null, ".", "GAME", "XDG_CONFIG_HOME is not set and there is no usable home folder (HOME is '.')")]
+    [InlineData("", "nowhere", "GAME", "XDG_CONFIG_HOME is not set and there is no usable home folder (HOME is 'nowhere')")]
+    public void A_relative_config_home_is_ignored_and_without_a_usable_home_the_store_has_one_fixed_place(string? xdg, string home, string expected, string? said)
     {
         const string game = "/opt/field-freight/";
         var dir = SettingsStore.DefaultDirectory(xdg, home, game, out var note);
         Assert.Equal(expected == "GAME" ? "/opt/field-freight/settings" : expected, dir);
         Assert.True(Path.IsPathRooted(dir));
-        Assert.Equal(noted, note != null);
-        if (noted) Assert.Contains(dir, note);
+        if (said == null)
+        {
+            Assert.Null(note);
+            return;
+        }
+        Assert.NotNull(note);
+        Assert.StartsWith(said, note);
+        Assert.EndsWith($"settings are kept in {dir}.", note);
+    }
+
+    /// <summary>
+    /// Links planted in the settings folder by someone else: at the temporary name older versions used,
+    /// at the fresh name the save picks first (dangling or not), at the settings file itself. The save
+    /// goes through and nothing outside the folder changes.
+    /// </summary>
+    public static TheoryData<string> PlantedLinks() => new() { "old temporary name", "first fresh name", "first fresh name, dangling", "every fresh name", "settings.json" };
+
+    [Theory]
+    [MemberData(nameof(PlantedLinks))]
+    public void A_planted_link_changes_nothing_outside_the_settings_folder(string where)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        using var dir = new TempDir();
+        using var outside = new TempDir();
+        var settings = Path.Combine(dir.Path, "store");
+        Directory.CreateDirectory(settings);
+        var precious = Path.Combine(outside.Path, "precious.txt");
+        var absent = Path.Combine(outside.Path, "made-by-the-save.txt");
+        File.WriteAllText(precious, "precious\n");
+        var path = Path.Combine(settings, SettingsStore.FileName);
+        const string planted = "settings.json.0123456789abcdef01234567.tmp";
+        switch (where)
+        {
+            case "old temporary name": File.CreateSymbolicLink(path + ".tmp", precious); break;
+            case "first fresh name": File.CreateSymbolicLink(Path.Combine(settings, planted), precious); break;
+            case "first fresh name, dangling": File.CreateSymbolicLink(Path.Combine(settings, planted), absent); break;
+            case "every fresh name": File.CreateSymbolicLink(Path.Combine(settings, planted), precious); break;
+            case "settings.json":
+                File.WriteAllText(precious, """{ "Score": 7 }""");
+                File.CreateSymbolicLink(path, precious);
+                break;
+        }
+        string before = File.ReadAllText(precious);
+        var lines = new StringWriter();
+        int names = 0;
+        SettingsStore.TemporaryNameOverride = () => where == "every fresh name" || names++ == 0 ? planted : null!;
+        try
+        {
+            var s = Open(settings, new Log(lines));
+            s.SetInt("Score", 1000);
+            s.Save();
+        }
+        finally { SettingsStore.TemporaryNameOverride = null; }
+
+        Assert.Equal(before, File.ReadAllText(precious));
+        Assert.False(File.Exists(absent));
+        if (where == "every fresh name")
+        {
+            // No name could be made: the save is refused with a log line, and the old state stays.
+            Assert.Contains("Settings could not be saved", lines.ToString());
+            Assert.False(File.Exists(path));
+            return;
+        }
+        Assert.Equal(PathKind.Regular, RegularFile.Kind(path));
+        Assert.Null(new FileInfo(path).LinkTarget);
+        Assert.Equal(1000, Open(settings).GetInt("Score"));
+        // Only the settings file and what was planted are left: no temporary file of the save.
+        var left = Directory.GetFileSystemEntries(settings).Select(Path.GetFileName).Where(n => n != SettingsStore.FileName).ToArray();
+        Assert.Equal(where == "settings.json" ? Array.Empty<string>() : new[] { where == "old temporary name" ? "settings.json.tmp" : planted }, left);
+    }
+
+    [Fact]
+    public void Every_save_writes_under_a_new_name_and_replaces_the_file_by_rename()
+    {
+        using var dir = new TempDir();
+        var s = Open(dir.Path);
+        var names = new List<string>();
+        SettingsStore.BeforeReplace = tmp => names.Add(tmp);
+        try
+        {
+            for (int i = 1; i <= 3; i++)
+            {
+                s.SetInt("Score", i);
+                s.Save();
+            }
+        }
+        finally { SettingsStore.BeforeReplace = null; }
+        Assert.Equal(3, names.Distinct().Count());
+        Assert.All(names, n => Assert.Equal(dir.Path, Path.GetDirectoryName(n)));
+        Assert.All(names, n => Assert.True(SettingsStore.IsTemporaryName(Path.GetFileName(n)), n));
+        Assert.Equal(new[] { SettingsStore.FileName }, Directory.GetFileSystemEntries(dir.Path).Select(Path.GetFileName));
     }
 
     [Fact]

@@ -121,14 +121,17 @@ public class HelpTests
     }
 
     [Fact]
-    public void A_count_that_passes_five_between_two_frames_never_completes_the_camera_step()
+    public void A_count_that_passes_five_between_two_frames_completes_the_camera_step_once()
     {
         var y = Make();
         for (int i = 0; i < 6; i++) y.Press();
         y.E.Frames(5);
         for (int i = 0; i < 10; i++) { y.Press(); y.E.Frame(Steps.Dt); }
-        Assert.Equal(ButtonsType.camera, y.H.buttontype);
-        Assert.True(y.Arrows[0].ActiveSelf);
+        // Waiting for exactly five would wait for ever once two presses land in one frame.
+        Assert.Equal(ButtonsType.enginethrottle, y.H.buttontype);
+        Assert.Equal(1, y.H.currentHelp);
+        Assert.False(y.Arrows[0].ActiveSelf);
+        Assert.True(y.Arrows[1].ActiveSelf);
     }
 
     [Theory]

@@ -10,7 +10,8 @@ internal sealed class ShopFixture
     public static readonly AudioClip Click = new("Sounds/ButtonClick", new float[10], 44100);
     public GameEngine E { get; }
     public GunSelection Shop => E.Find("Shop")!.GetComponent<GunSelection>()!;
-    public Button Buy => E.Find("BuyButton")!.GetComponent<Button>()!;
+    public Button Buy => E.FindIncludingInactive("BuyButton")!.GetComponent<Button>()!;
+    public bool BuyShown => E.FindIncludingInactive("BuyButton")!.ActiveSelf;
     public bool LockShown => E.FindIncludingInactive("Locked")!.ActiveSelf;
     public string Cash => E.Find("Cash")!.GetComponent<Text>()!.Value;
     public string Price => E.Find("Price")!.GetComponent<Text>()!.Value;
@@ -35,6 +36,7 @@ internal sealed class ShopFixture
         shop.buttonClick = Click;
         shop.CashyouHave = new SceneObject(g, "Cash").AddComponent<Text>();
         shop.CarPrice = new SceneObject(g, "Price").AddComponent<Text>();
+        shop.Notice = new SceneObject(g, "Notice").AddComponent<Text>();
         shop.Locked = new SceneObject(g, "Locked");
         var buy = new SceneObject(g, "BuyButton");
         buy.AddComponent<Button>().AddListener(shop.BuyButton);
@@ -79,7 +81,8 @@ public sealed class MenuShopTests
         Assert.Equal(0, st.GetInt("Gun Pass"));
         Assert.Equal("Vehicle0", st.GetString("GunName"));
         Assert.Equal("4200", f.Cash);
-        Assert.Equal("0", f.Price);
+        Assert.Equal("Owned", f.Price);
+        Assert.False(f.BuyShown);
         Assert.Equal(new[] { 0, 3000, 5000, 7000 }, f.Shop.gunPoints);
         Assert.False(f.LockShown);
         Assert.False(f.Buy.Interactable);
@@ -137,7 +140,12 @@ public sealed class MenuShopTests
         f.E.Frames(1);
         Assert.Equal(!bought, f.LockShown);
         Assert.Equal(!bought, f.Buy.Interactable);
-        Assert.Equal(vehicle, f.E.Store.GetInt("myCar"));
+        // Owned: "Owned" in place of the price and no buy button; short of cash: told so at once.
+        Assert.Equal(!bought, f.BuyShown);
+        Assert.Equal(bought ? "Owned" : f.Shop.PriceOf(vehicle).ToString(), f.Price);
+        Assert.Equal(bought ? null : "Not enough cash", f.Shop.NoticeShown);
+        // A locked vehicle is never the choice.
+        Assert.Equal(bought ? vehicle : 0, f.E.Store.GetInt("myCar"));
         Assert.Equal("Vehicle" + vehicle, f.E.Store.GetString("GunName"));
         // The cash on show follows a purchase.
         Assert.Equal(cashAfter.ToString(), f.Cash);
@@ -160,7 +168,7 @@ public sealed class MenuShopTests
         Assert.Equal(2000, f.E.Store.GetInt("Score"));
         Assert.Equal(0, f.E.Store.GetInt("Car2"));
         Assert.True(f.LockShown);
-        Assert.Equal(2, f.E.Store.GetInt("myCar"));
+        Assert.Equal(3, f.E.Store.GetInt("myCar"));
     }
 
     [Fact]
@@ -184,7 +192,7 @@ public sealed class MenuShopTests
     }
 
     [Fact]
-    public void Browsing_swaps_vehicle_panel_and_price_and_stores_the_choice_even_when_locked()
+    public void Browsing_swaps_vehicle_panel_and_price_and_keeps_the_last_owned_choice()
     {
         var f = new ShopFixture();
         f.Right();
@@ -195,14 +203,14 @@ public sealed class MenuShopTests
         Assert.True(f.Figures(1).ActiveSelf);
         Assert.True(f.Gun(1).GetComponent<CarPosition>()!.Enabled);
         Assert.Equal("3000", f.Price);
-        Assert.Equal(1, f.E.Store.GetInt("myCar"));
+        Assert.Equal(0, f.E.Store.GetInt("myCar"));
         Assert.Equal("Vehicle1", f.E.Store.GetString("GunName"));
         Assert.Equal(1, f.Shop.temp);
         f.Right(2);
         f.Shop.LeftButtonClick();
         Assert.Equal(2, f.Shop.temp);
         Assert.Equal("5000", f.Price);
-        Assert.Equal(2, f.E.Store.GetInt("myCar"));
+        Assert.Equal(0, f.E.Store.GetInt("myCar"));
         // Only one vehicle and one panel on show.
         Assert.Equal(1, Enumerable.Range(0, 4).Count(i => f.Gun(i).ActiveSelf));
         Assert.Equal(1, Enumerable.Range(0, 4).Count(i => f.Figures(i).ActiveSelf));
@@ -245,32 +253,35 @@ public sealed class MenuShopTests
     }
 
     [Fact]
-    public void Select_with_a_locked_vehicle_stays_in_the_shop()
+    public void Select_with_a_locked_vehicle_says_buy_it_first_at_once_and_stays_in_the_shop()
     {
         var f = new ShopFixture();
         f.Right(2);
+        Assert.Null(f.Shop.NoticeShown);
         f.Shop.SelectButton();
-        f.E.Seconds(5f);
+        Assert.Equal("Buy it first", f.Shop.NoticeShown);
+        f.E.Seconds(GunSelection.NoticeSeconds + 0.1f);
+        Assert.Null(f.Shop.NoticeShown);
+        f.E.Seconds(3f);
         Assert.Equal(1, f.E.Scenes.CurrentIndex);
-        Assert.Equal(2, f.E.Store.GetInt("myCar"));
+        Assert.Equal(0, f.E.Store.GetInt("myCar"));
     }
 
     [Theory]
     // Browsing onto a locked vehicle during the wait keeps the player in the shop...
-    [InlineData(0, 1, false)]
+    [InlineData("R", false)]
     // ...and back onto an owned one lets the wait go through.
-    [InlineData(2, -2, true)]
-    public void Browsing_during_the_select_wait_changes_what_the_wait_sees(int startAt, int browse, bool leaves)
+    [InlineData("RL", true)]
+    public void Browsing_during_the_select_wait_changes_what_the_wait_sees(string browse, bool leaves)
     {
         var f = new ShopFixture();
-        f.Right(startAt);
         f.Shop.SelectButton();
         f.E.Seconds(1f);
-        for (int i = 0; i < Math.Abs(browse); i++)
-            if (browse > 0) f.Shop.RightButtonClicked(); else f.Shop.LeftButtonClick();
+        foreach (char c in browse)
+            if (c == 'R') f.Shop.RightButtonClicked(); else f.Shop.LeftButtonClick();
         f.E.Seconds(1.6f);
         Assert.Equal(leaves ? 2 : 1, f.E.Scenes.CurrentIndex);
-        Assert.Equal(startAt + browse, f.E.Store.GetInt("myCar"));
+        Assert.Equal(0, f.E.Store.GetInt("myCar"));
     }
 
     [Fact]
@@ -287,16 +298,17 @@ public sealed class MenuShopTests
     }
 
     [Fact]
-    public void Back_with_a_locked_vehicle_leaves_for_the_menu_and_keeps_its_index()
+    public void Back_with_a_locked_vehicle_leaves_for_the_menu_and_keeps_the_last_owned_choice()
     {
-        var f = new ShopFixture();
+        var f = new ShopFixture(s => s.SetInt("Car2", 1));
         f.Right(3);
         f.Shop.BackButton();
         f.E.Seconds(2.45f);
         Assert.Equal(1, f.E.Scenes.CurrentIndex);
         f.E.Seconds(0.1f);
         Assert.Equal(0, f.E.Scenes.CurrentIndex);
-        Assert.Equal(3, f.E.Store.GetInt("myCar"));
+        // Vehicle 2, owned, was shown last before the locked 3.
+        Assert.Equal(2, f.E.Store.GetInt("myCar"));
         Assert.Equal(0, f.E.Store.GetInt("Car3"));
     }
 

@@ -22,7 +22,7 @@ public class VehicleControlTests
     {
         var f = new Fixture { E = TestWorld.Create() };
         var e = f.E;
-        if (myCar is int n) e.Store.SetInt("myCar", n);
+        if (myCar is int n) { e.Store.SetInt("myCar", n); e.Store.SetInt("Car" + n, 1); }
         var cam = e.Obj("Main Camera");
         f.Follow = cam.AddComponent<FollowCamera>();
         f.Smooth = cam.AddComponent<SmoothFollow>();

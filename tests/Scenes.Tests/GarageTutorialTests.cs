@@ -75,6 +75,49 @@ public class GarageTutorialTests
         Assert.Equal(SceneTable.MainMenu, e.Scenes.CurrentIndex);
     }
 
+    [Fact]
+    public void The_fifth_camera_press_ends_the_step_even_when_a_key_and_a_click_arrive_in_one_frame()
+    {
+        var e = DiggerLevelTests.Load(SceneTable.GarageAndTutorial);
+        var help = e.FindFirst<Help>()!;
+        var cams = help.Buttons[0]!.GetComponent<CameraScript>()!;
+        for (int i = 0; i < 4; i++) e.Click("CameraButton");
+        Assert.Equal(4, cams.click);
+        // Pointer and C both go down on the button, and both come up in one frame: two clicks at once.
+        var at = e.CentreOf("CameraButton");
+        e.Input.SetPointer(at, true);
+        e.Input.SetKey(Key.C, true);
+        e.Frame(Steps.Dt);
+        e.Input.SetPointer(at, false);
+        e.Input.SetKey(Key.C, false);
+        e.Frames(2);
+        Assert.Equal(6, cams.click);
+        Assert.Equal(ButtonsType.enginethrottle, help.buttontype);
+        Assert.Equal(1, help.currentHelp);
+    }
+
+    [Fact]
+    public void A_drag_key_already_held_when_its_step_opens_drags_at_once()
+    {
+        var e = DiggerLevelTests.Load(SceneTable.GarageAndTutorial);
+        var help = e.FindFirst<Help>()!;
+        var throttle = e.Find("ThrottleControl")!.GetComponent<Scroller>()!;
+        // The player holds the throttle's end key before the camera step is over.
+        e.Input.SetKey(ExcavatorPrefab.Throttle.ToEnd, true);
+        e.Frames(3);
+        Assert.False(throttle.isDownclicked);
+        for (int i = 0; i < 5; i++) e.Click("CameraButton");
+        e.Frames(30);
+        Assert.Equal(ButtonsType.enginethrottle, help.buttontype);
+        Assert.True(throttle.isDownclicked);
+        e.Input.SetKey(ExcavatorPrefab.Throttle.ToEnd, false);
+        e.Input.SetKey(ExcavatorPrefab.Throttle.ToStart, true);
+        e.Frames(30);
+        e.Input.SetKey(ExcavatorPrefab.Throttle.ToStart, false);
+        e.Frames(2);
+        Assert.Equal(ButtonsType.bodyrotater, help.buttontype);
+    }
+
     /// <summary>Grabs the bar's handle with the mouse and pulls it well past one end, then lets go.</summary>
     private static void Drag(GameEngine e, string bar, bool up)
     {

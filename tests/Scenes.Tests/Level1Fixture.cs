@@ -10,7 +10,7 @@ public static class Level1
     {
         var e = new GameEngine(new EngineOptions { LogWriter = TextWriter.Null });
         SceneList.Install(e);
-        if (myCar is int n) e.Store.SetInt("myCar", n);
+        if (myCar is int n) { e.Store.SetInt("myCar", n); e.Store.SetInt("Car" + n, 1); }
         if (autopilot) Autopilot.Attach(e);
         e.Scenes.LoadNow(3);
         // Flags are static and another test may have ended its level; the controller resets them on its first frame.

@@ -16,7 +16,7 @@ public class Level9PilotTests
     [InlineData(3)]
     public void Scripted_driver_hitches_and_wins_with_a_quarter_of_the_time_left(int car)
     {
-        var e = TrafficLevel.Load(Level9Build.BuildIndex, autopilot: true, store: car == 0 ? null : s => s.SetInt("myCar", car));
+        var e = TrafficLevel.Load(Level9Build.BuildIndex, autopilot: true, store: car == 0 ? null : s => { s.SetInt("myCar", car); s.SetInt("Car" + car, 1); });
         var pilot = e.GetService<Autopilot>()!;
         var vehicle = e.Player();
         Assert.Equal(VehiclesPrefab.Names[car], vehicle.Name);

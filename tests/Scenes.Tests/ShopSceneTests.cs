@@ -68,7 +68,7 @@ public sealed class ShopSceneTests : IDisposable
         }
         Assert.Equal("SmallTractor", e.Store.GetString("GunName"));
         foreach (var name in new[] { "LeftButton", "RightButton", "BuyButton", "SelectButton", "BackButton" })
-            Assert.NotNull(e.Find(name)?.GetComponent<Button>());
+            Assert.NotNull(e.FindIncludingInactive(name)?.GetComponent<Button>());
     }
 
     [Fact]
@@ -131,9 +131,12 @@ public sealed class ShopSceneTests : IDisposable
         Assert.Equal("3001", e.Find("CashText")!.GetComponent<Text>()!.Value);
         Assert.False(Shown(e, "Locked"));
         Assert.True(Shown(e, "OwnedTag"));
-        Assert.False(e.Find("BuyButton")!.GetComponent<Button>()!.Interactable);
+        // Owned: "Owned" where the price stands, and no buy button.
+        Assert.Equal("Owned", e.Find("PriceText")!.GetComponent<Text>()!.Value);
+        Assert.False(Shown(e, "BuyButton"));
         e.Tap(Key.Right);
         Assert.Equal("3000", e.Find("PriceText")!.GetComponent<Text>()!.Value);
+        Assert.True(Shown(e, "BuyButton"));
         Assert.True(Shown(e, "Locked"));
         Assert.False(Shown(e, "OwnedTag"));
         Assert.True(Shown(e, "Figures1"));
@@ -142,8 +145,9 @@ public sealed class ShopSceneTests : IDisposable
         Assert.Equal("1", e.Find("CashText")!.GetComponent<Text>()!.Value);
         Assert.Equal(1, e.Store.GetInt("Car1"));
         Assert.False(Shown(e, "Locked"));
-        Assert.False(e.Find("BuyButton")!.GetComponent<Button>()!.Interactable);
-        // A greyed-out buy button takes no key.
+        Assert.False(Shown(e, "BuyButton"));
+        Assert.Equal("Owned", e.Find("PriceText")!.GetComponent<Text>()!.Value);
+        // A hidden buy button takes no key.
         e.Tap(Key.B);
         Assert.Equal(1, e.Store.GetInt("Score"));
         e.Tap(Key.Return);
@@ -156,18 +160,92 @@ public sealed class ShopSceneTests : IDisposable
     }
 
     [Fact]
-    public void Select_on_a_locked_vehicle_stays_and_escape_goes_back_to_the_menu()
+    public void Select_on_a_locked_vehicle_says_buy_it_first_and_leaving_keeps_the_owned_choice()
     {
         var e = Game();
         e.Tap(Key.Right);
         e.Tap(Key.Right);
         e.Tap(Key.Return);
+        // Answered in the frame of the press, not 2.5 s later.
+        Assert.True(Shown(e, "NoticePanel"));
+        Assert.Equal("Buy it first", e.Find("NoticeText")!.GetComponent<Text>()!.Value);
         e.Seconds(3f);
         Assert.Equal(SceneTable.VehicleShop, e.Scenes.CurrentIndex);
+        Assert.False(Shown(e, "NoticePanel"));
         e.Tap(Key.Escape);
         e.Seconds(2.6f);
         Assert.Equal(SceneTable.MainMenu, e.Scenes.CurrentIndex);
-        Assert.Equal(2, e.Store.GetInt("myCar"));
+        Assert.Equal(0, e.Store.GetInt("myCar"));
+    }
+
+    [Fact]
+    public void Buy_without_enough_cash_says_so_at_once()
+    {
+        var e = Game(s => s.SetInt("Score", 3000));
+        e.Tap(Key.Right);
+        e.Tap(Key.B);
+        Assert.True(Shown(e, "NoticePanel"));
+        Assert.Equal("Not enough cash", e.Find("NoticeText")!.GetComponent<Text>()!.Value);
+        Assert.Equal(3000, e.Store.GetInt("Score"));
+        Assert.Equal(0, e.Store.GetInt("Car1"));
+    }
+
+    [Theory]
+    // leaving by: back to the menu, then the level; or the level straight away (as a script might)
+    [InlineData("back")]
+    [InlineData("level")]
+    public void A_locked_vehicle_looked_at_last_is_not_driven_in_level_1(string leave)
+    {
+        var e = Game(s => s.SetInt("Score", 100));
+        e.Tap(Key.Right);
+        e.Tap(Key.Right);
+        Assert.True(Shown(e, "Locked"));
+        if (leave == "back")
+        {
+            e.Tap(Key.Escape);
+            e.Seconds(2.6f);
+            Assert.Equal(SceneTable.MainMenu, e.Scenes.CurrentIndex);
+        }
+        e.Scenes.Load(SceneTable.FirstLevel);
+        e.Frames(2);
+        var active = e.FindFirst<ActiveCarSeleced>()!;
+        for (int i = 0; i < 6; i++) Assert.Equal(i == 0, active.vehicles[i]?.ActiveSelf == true);
+        Assert.Null(e.Find("CargoTruck"));
+    }
+
+    [Fact]
+    public void A_choice_stored_for_a_vehicle_not_owned_drives_the_free_one()
+    {
+        // A file from before the shop kept its locks, or edited by hand.
+        var e = Game(s => { s.SetInt("myCar", 3); s.SetInt("Car3", 0); }, start: SceneTable.FirstLevel);
+        e.Frames(2);
+        var active = e.FindFirst<ActiveCarSeleced>()!;
+        Assert.True(active.vehicles[0]!.ActiveSelf);
+        Assert.False(active.vehicles[3]!.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_purchase_is_on_disk_at_once_though_the_game_ends_without_quitting()
+    {
+        var dir = Directory.CreateTempSubdirectory("ff-shop-").FullName;
+        try
+        {
+            AdTestSettings.Reset();
+            var e = new GameEngine(new EngineOptions { LogWriter = TextWriter.Null, SettingsDirectory = dir });
+            SceneList.Install(e);
+            e.Store.SetInt("Score", 5001);
+            e.LoadScene(SceneTable.VehicleShop);
+            e.Tap(Key.Right);
+            e.Tap(Key.Right);
+            e.Tap(Key.B);
+            Assert.Equal(1, e.Store.GetInt("Car2"));
+            // The process ends here (killed, a crash, a power cut): no scene change, no quit.
+            var again = new SettingsStore(dir, new Log(TextWriter.Null));
+            Assert.Equal(1, again.GetInt("Car2"));
+            Assert.Equal(1, again.GetInt("Score"));
+            Assert.Equal(2, again.GetInt("myCar"));
+        }
+        finally { Directory.Delete(dir, recursive: true); }
     }
 
     [Fact]

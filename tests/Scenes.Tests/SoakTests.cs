@@ -22,7 +22,7 @@ public class SoakTests
     /// <summary>Frames of random input per scene and run: 20 s of play.</summary>
     private const int FramesPerScene = 1200;
 
-    public enum Damage { LoneSurrogate, BrokenUtf8Key, OverlongUtf8, Unreadable, ByteOrderMark, CashAtTheTop, NegativeCounts, DamagedAgain, NoHome }
+    public enum Damage { LoneSurrogate, BrokenUtf8Key, OverlongUtf8, Unreadable, ByteOrderMark, CashAtTheTop, NegativeCounts, DamagedAgain, NoHome, PlantedLinks }
 
     private const string Progress = """{ "Score": 5000, "levels": 4, "myCar": 1, "Car0": 1, "Car1": 1, "Carname": "Bus1", "tg": 1 """;
 
@@ -153,6 +153,15 @@ public class SoakTests
             case Damage.NegativeCounts: File.WriteAllBytes(file, Text(Progress.Replace("\"levels\": 4", "\"levels\": -7").Replace("5000", "-100"), "}")); break;
             case Damage.DamagedAgain: File.WriteAllBytes(file, Text(Progress, $", \"damage\": {round}, \"x\": \"\\udfff\" }}")); break;
             case Damage.NoHome: if (round == 0) File.WriteAllBytes(file, Text(Progress, "}")); break;
+            case Damage.PlantedLinks:
+                // Someone else's links in the settings folder: at the temporary name older versions used,
+                // and a dangling one at a temporary-looking name, both pointing out of the folder.
+                File.WriteAllBytes(file, Text(Progress, "}"));
+                if (OperatingSystem.IsWindows()) break;
+                File.WriteAllText(Outside(file), Precious);
+                File.CreateSymbolicLink(file + ".tmp", Outside(file));
+                File.CreateSymbolicLink(file + ".0123456789abcdef01234567.tmp", Outside(file) + ".new");
+                break;
             case Damage.Unreadable:
                 if (OperatingSystem.IsLinux())
                 {
@@ -164,9 +173,20 @@ public class SoakTests
         }
     }
 
+    private const string Precious = "someone else's file\n";
+
+    /// <summary>A file outside the settings folder that planted links point to.</summary>
+    private static string Outside(string file) => Path.GetDirectoryName(Path.GetDirectoryName(file))! + "/outside-" + Path.GetFileName(Path.GetDirectoryName(file));
+
     private static void Check(Damage damage, int round, string dir, string file, List<string> faults)
     {
         void Fault(string what) => faults.Add($"{damage} round {round}: {what}");
+        if (damage == Damage.PlantedLinks && !OperatingSystem.IsWindows())
+        {
+            if (File.ReadAllText(Outside(file)) != Precious) Fault("a save wrote through a planted link");
+            if (File.Exists(Outside(file) + ".new")) Fault("a save made a file through a dangling link");
+            if (new FileInfo(file).LinkTarget != null) Fault("settings.json became a link");
+        }
         if (damage == Damage.Unreadable)
         {
             if (RegularFile.Kind(file) == PathKind.Regular) Fault("the unreadable file was saved over");

@@ -16,6 +16,7 @@ public sealed class MeshRenderer : Component
     /// <summary>A plainer mesh drawn instead beyond <see cref="FarDistance"/>, where the detail cannot be seen.</summary>
     public Mesh? FarMesh { get; set; }
     public float FarDistance { get; set; }
+    internal TickPose Pose;
 }
 
 /// <summary>Many copies of one mesh (plants, posts, trees) drawn in one go, each with its own world matrix.</summary>
@@ -47,6 +48,7 @@ public sealed class Camera : Component
     public float Near { get; set; } = 0.3f;
     public float Far { get; set; } = 1000f;
     public int Depth { get; set; }
+    internal TickPose Pose;
 }
 
 public enum LightKind { Directional, Point, Spot }
@@ -63,6 +65,7 @@ public sealed class Light : Component
     public float Range { get; set; } = 20f;
     /// <summary>Full cone angle in degrees for spot lights.</summary>
     public float SpotAngle { get; set; } = 60f;
+    internal TickPose Pose;
 }
 
 /// <summary>Sky, sun, ambient light and fog of the loaded scene.</summary>

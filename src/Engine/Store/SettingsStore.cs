@@ -54,13 +54,22 @@ public sealed class SettingsStore
     internal static string DefaultDirectory(string? xdgConfigHome, string? home, string gameFolder, out string? note)
     {
         note = null;
-        if (!string.IsNullOrEmpty(xdgConfigHome) && System.IO.Path.IsPathRooted(xdgConfigHome))
-            return System.IO.Path.Combine(xdgConfigHome, "field-freight");
+        // The desktop rule: a relative XDG_CONFIG_HOME is invalid and ignored, as if it were not set.
+        string? ignored = null;
+        if (!string.IsNullOrEmpty(xdgConfigHome))
+        {
+            if (System.IO.Path.IsPathRooted(xdgConfigHome)) return System.IO.Path.Combine(xdgConfigHome, "field-freight");
+            ignored = $"XDG_CONFIG_HOME ('{xdgConfigHome}') is not an absolute path, so it is ignored";
+        }
         if (!string.IsNullOrEmpty(home) && System.IO.Path.IsPathRooted(home))
-            return System.IO.Path.Combine(home, ".config", "field-freight");
+        {
+            var inHome = System.IO.Path.Combine(home, ".config", "field-freight");
+            if (ignored != null) note = $"{ignored}; settings are kept in {inHome}.";
+            return inHome;
+        }
         // A relative base would follow the working directory and give every start its own store.
         var fixedPlace = System.IO.Path.Combine(System.IO.Path.GetFullPath(gameFolder), "settings");
-        note = $"No usable home folder (HOME is '{Environment.GetEnvironmentVariable("HOME")}') and no XDG_CONFIG_HOME; settings are kept in {fixedPlace}.";
+        note = $"{ignored ?? "XDG_CONFIG_HOME is not set"} and there is no usable home folder (HOME is '{home}'); settings are kept in {fixedPlace}.";
         return fixedPlace;
     }
 
@@ -130,19 +139,21 @@ public sealed class SettingsStore
     public void Save()
     {
         if (!_dirty || Directory == null || _doNotSave) return;
+        string? tmp = null;
         try
         {
             System.IO.Directory.CreateDirectory(Directory);
             var path = FilePath!;
-            var tmp = path + ".tmp";
             var bytes = Serialize();
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var fs = CreateTemporary(Directory, out tmp))
             {
                 fs.Write(bytes);
                 fs.Flush(flushToDisk: true);
             }
             BeforeReplace?.Invoke(tmp);
+            // rename(2): settings.json is replaced as a name; whatever it pointed to is left alone.
             File.Move(tmp, path, overwrite: true);
+            tmp = null;
             FlushDirectory(Directory);
             _dirty = false;
         }
@@ -150,6 +161,67 @@ public sealed class SettingsStore
         {
             _log.Write($"Settings could not be saved: {e.Message}");
         }
+        finally
+        {
+            if (tmp != null) TryDelete(tmp);
+        }
+    }
+
+    /// <summary>Test hook: the temporary names to try first, to plant something at them.</summary>
+    internal static Func<string>? TemporaryNameOverride;
+
+    private const int TemporaryTries = 16;
+    private const string TemporaryEnd = ".tmp";
+
+    /// <summary>
+    /// A new file under a fresh unpredictable name beside settings.json, made with O_CREAT|O_EXCL: an
+    /// existing name, a link or a dangling link among them, is never opened, so a file planted there
+    /// cannot make the save write somewhere else.
+    /// </summary>
+    private static FileStream CreateTemporary(string directory, out string tmp)
+    {
+        IOException? last = null;
+        for (int attempt = 0; attempt < TemporaryTries; attempt++)
+        {
+            var name = TemporaryNameOverride?.Invoke() ?? $"{FileName}.{Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(12))}{TemporaryEnd}";
+            tmp = System.IO.Path.Combine(directory, name);
+            try
+            {
+                return new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+            }
+            catch (IOException e) when (e is not FileNotFoundException and not DirectoryNotFoundException)
+            {
+                last = e; // taken: try another name
+            }
+        }
+        throw last ?? new IOException("no temporary file could be made");
+    }
+
+    /// <summary>Whether <paramref name="name"/> is one of the store's temporary names.</summary>
+    internal static bool IsTemporaryName(string name) =>
+        name.StartsWith(FileName + ".", StringComparison.Ordinal) && name.EndsWith(TemporaryEnd, StringComparison.Ordinal)
+        && name.Length == FileName.Length + 1 + 24 + TemporaryEnd.Length;
+
+    /// <summary>A save cut off by a crash leaves its temporary file; an old one is removed (the name only, never what a link points to).</summary>
+    private static void RemoveStaleTemporaries(string directory)
+    {
+        try
+        {
+            var cutoff = DateTime.UtcNow - TimeSpan.FromMinutes(10);
+            foreach (var entry in new DirectoryInfo(directory).EnumerateFileSystemInfos())
+            {
+                if (!IsTemporaryName(entry.Name) || entry.LastWriteTimeUtc > cutoff) continue;
+                if ((entry.Attributes & FileAttributes.Directory) != 0 && entry.LinkTarget == null) continue;
+                TryDelete(entry.FullName);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try { File.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     private byte[] Serialize()
@@ -175,6 +247,7 @@ public sealed class SettingsStore
     private void LoadFromDisk()
     {
         var path = FilePath!;
+        if (System.IO.Directory.Exists(Directory)) RemoveStaleTemporaries(Directory!);
         byte[] bytes;
         try
         {

@@ -341,6 +341,9 @@ public sealed class GameController : Component
             SetText(ScoreGameOver, score == _winScore ? _winScoreText : score.ToString(CultureInfo.InvariantCulture));
             int unlocked = StoreKeys.UnlockedLevels(Store);
             if (build - 1 >= unlocked) Store.SetInt(StoreKeys.Levels, build - 1);
+            // On disk before the dialog is seen: a player who has read "MISSION COMPLETE" keeps it
+            // whatever ends the process next.
+            Store.Save();
             Nextbutton?.SetActive(build <= SceneTable.LastLevelWithNext);
         }
         else

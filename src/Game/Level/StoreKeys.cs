@@ -34,6 +34,19 @@ public static class StoreKeys
     /// <summary>The player's cash; a negative value (only a hand-edited file has one) reads as 0.</summary>
     public static int Cash(Engine.SettingsStore store) => Math.Max(0, store.GetInt(Score));
 
+    /// <summary>Vehicles sold in the shop, indexes 0 to 3; vehicle 0 is free and always owned.</summary>
+    public const int ShopVehicles = 4;
+
+    /// <summary>
+    /// The vehicle a level shows: the chosen one ("myCar"), unless it is a shop vehicle the player does
+    /// not own (a hand-edited file, or a choice stored before the shop kept its locks): then the free one.
+    /// </summary>
+    public static int ChosenVehicle(Engine.SettingsStore store)
+    {
+        int n = store.GetInt(MyCar);
+        return n >= 1 && n < ShopVehicles && store.GetInt(Car(n)) != 1 ? 0 : n;
+    }
+
     /// <summary>Unlocked levels; 0 or a hand-edited negative value reads as 1, so level 1 is always open.</summary>
     public static int UnlockedLevels(Engine.SettingsStore store) => Math.Max(1, store.GetInt(Levels));
 }

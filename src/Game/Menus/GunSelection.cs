@@ -26,12 +26,36 @@ public sealed class GunSelection : Component
     public int temp;
     public AudioClip? buttonClick;
     public Text? CarPrice;
+    /// <summary>A short answer to a press that cannot be done ("Not enough cash", "Buy it first").</summary>
+    public Text? Notice;
+    /// <summary>What is shown and hidden with the notice: its box, or the text alone.</summary>
+    public SceneObject? NoticeBox;
+
+    /// <summary>What the price shows for a vehicle the player owns.</summary>
+    public const string OwnedText = "Owned";
+    public const string NotEnoughCash = "Not enough cash";
+    public const string BuyItFirst = "Buy it first";
+    /// <summary>Seconds a notice stays up.</summary>
+    public const float NoticeSeconds = 2f;
+
+    /// <summary>The price table; a vehicle is bought only with more cash than its price.</summary>
+    public static readonly int[] Prices = { 0, 3000, 5000, 7000 };
+
+    /// <summary>Whether <paramref name="cash"/> buys a vehicle of <paramref name="price"/>: the cash must exceed the price.</summary>
+    public static bool Buys(int cash, int price) => price < cash;
+
+    /// <summary>The least cash that buys a vehicle of <paramref name="price"/>.</summary>
+    public static int CashToBuy(int price) => price + 1;
 
     /// <summary>Seconds select and back wait before leaving, so the click is heard and the choice seen.</summary>
     public const float LeaveDelay = 2.5f;
 
     private AudioSource? _source;
     private Button? _buy;
+    private float _noticeLeft;
+    // Which state the price and the buy button show, so they are set only when it changes.
+    private int _shownIndex = -1;
+    private bool _shownOwned;
 
     public override void OnFirstRun()
     {
@@ -39,7 +63,7 @@ public sealed class GunSelection : Component
         _buy = buyButton?.GetComponent<Button>();
         temp = 0;
         Clock.TimeScale = 1f;
-        gunPoints = new[] { 0, 3000, 5000, 7000 };
+        gunPoints = (int[])Prices.Clone();
         IscurrentGunLocked = false;
         Currentindex = 0;
         if (CarPrice != null) CarPrice.Value = "0";
@@ -48,12 +72,14 @@ public sealed class GunSelection : Component
         Store.SetInt(StoreKeys.MyCar, 0);
         Store.SetString(StoreKeys.GunName, NameAt(0));
         if (CashyouHave != null) CashyouHave.Value = Number(StoreKeys.Cash(Store));
+        (NoticeBox ?? Notice?.Owner)?.SetActive(false);
     }
 
     public override void OnFrame()
     {
         _buy ??= buyButton?.GetComponent<Button>();
-        if (Store.GetInt(CarKey(Currentindex)) == 1)
+        bool owned = Store.GetInt(CarKey(Currentindex)) == 1;
+        if (owned)
         {
             Locked?.SetActive(false);
             if (_buy != null) _buy.Interactable = false;
@@ -65,7 +91,34 @@ public sealed class GunSelection : Component
             if (_buy != null) _buy.Interactable = true;
             Locked?.SetActive(true);
         }
+        ShowOwnership(owned);
+        if (_noticeLeft > 0f)
+        {
+            _noticeLeft -= Clock.UnscaledDeltaTime;
+            if (_noticeLeft <= 0f) (NoticeBox ?? Notice?.Owner)?.SetActive(false);
+        }
     }
+
+    /// <summary>An owned vehicle shows "Owned" in place of its price and no buy button.</summary>
+    private void ShowOwnership(bool owned)
+    {
+        if (_shownIndex == Currentindex && _shownOwned == owned) return;
+        _shownIndex = Currentindex;
+        _shownOwned = owned;
+        if (CarPrice != null) CarPrice.Value = owned ? OwnedText : Number(PriceOf(Currentindex));
+        buyButton?.SetActive(!owned);
+    }
+
+    private void Say(string text)
+    {
+        if (Notice == null) return;
+        Notice.Value = text;
+        (NoticeBox ?? Notice.Owner).SetActive(true);
+        _noticeLeft = NoticeSeconds;
+    }
+
+    /// <summary>The notice on show, or null.</summary>
+    public string? NoticeShown => Notice != null && (NoticeBox ?? Notice.Owner).ActiveInHierarchy && Notice.Owner.ActiveInHierarchy ? Notice.Value : null;
 
     public void RightButtonClicked()
     {
@@ -104,9 +157,15 @@ public sealed class GunSelection : Component
             if (glide != null) glide.Enabled = true;
         }
         At(FigurePanels, Currentindex)?.SetActive(true);
-        if (CarPrice != null) CarPrice.Value = Number(PriceOf(Currentindex));
+        if (CarPrice != null) CarPrice.Value = Store.GetInt(CarKey(Currentindex)) == 1 ? OwnedText : Number(PriceOf(Currentindex));
         Store.SetString(StoreKeys.GunName, NameAt(Currentindex));
-        Store.SetInt(StoreKeys.MyCar, Currentindex);
+        // Only an owned vehicle becomes the choice: looking at a locked one and leaving keeps the last
+        // owned one for the levels. The choice is on disk at once, as the player has seen it made.
+        if (Store.GetInt(CarKey(Currentindex)) == 1)
+        {
+            Store.SetInt(StoreKeys.MyCar, Currentindex);
+            Store.Save();
+        }
         temp = Currentindex;
     }
 
@@ -118,7 +177,7 @@ public sealed class GunSelection : Component
         // An owned vehicle is never charged for again, even when two presses land in one frame
         // before the frame tick has greyed the button out.
         if (n >= 1 && Store.GetInt(CarKey(n)) == 1) return;
-        if (n >= 1 && n < gunPoints.Length && gunPoints[n] < cash)
+        if (n >= 1 && n < gunPoints.Length && Buys(cash, gunPoints[n]))
         {
             IscurrentGunLocked = false;
             Store.SetInt(StoreKeys.Score, cash - gunPoints[n]);
@@ -127,16 +186,25 @@ public sealed class GunSelection : Component
             Store.SetInt(StoreKeys.MyCar, Currentindex);
             // The cash on show follows the purchase, or it would offer money already spent.
             if (CashyouHave != null) CashyouHave.Value = Number(cash - gunPoints[n]);
+            // A purchase the player has seen is on disk at once.
+            Store.Save();
         }
         else
         {
             IscurrentGunLocked = true;
+            if (n >= 1) Say(NotEnoughCash);
         }
     }
 
     public void SelectButton()
     {
         Click();
+        // A locked vehicle is answered at once; the wait is for leaving, not for refusing.
+        if (Store.GetInt(CarKey(Currentindex)) != 1)
+        {
+            Say(BuyItFirst);
+            return;
+        }
         RunRoutine(WaitForSelect());
     }
 

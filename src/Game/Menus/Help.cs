@@ -43,7 +43,8 @@ public sealed class Help : Component
         {
             case ButtonsType.camera:
                 var cams = c?.GetComponent<CameraScript>();
-                if (cams == null || cams.click != 5) return;
+                // Reached, not hit exactly: a key and a click in one frame count two presses at once.
+                if (cams == null || cams.click < 5) return;
                 var button = c!.GetComponent<Button>();
                 if (button != null) button.Interactable = false;
                 Advance();

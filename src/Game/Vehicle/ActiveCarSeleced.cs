@@ -13,7 +13,8 @@ public sealed class ActiveCarSeleced : Component
     /// <summary>The trailers of vehicles 0 to 3; all start hidden.</summary>
     public SceneObject?[] trailers = Array.Empty<SceneObject?>();
 
-    public override void OnFirstRun() => activeVehicle(Store.GetInt(StoreKeys.MyCar));
+    // Only an owned vehicle is driven: a locked one in "myCar" shows the free one.
+    public override void OnFirstRun() => activeVehicle(StoreKeys.ChosenVehicle(Store));
 
     public void activeVehicle(int carNo)
     {

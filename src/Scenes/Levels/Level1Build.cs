@@ -59,7 +59,7 @@ public static class Level1Build
         WorldEdge.Close(e, new Vector3(60, 0, -60), new Vector2(740, 740));
         new SceneObject(e, "DrivingLine").AddComponent<DrivingLine>().Points = RoadLine().ToArray();
 
-        int chosen = Math.Clamp(e.Store.GetInt(StoreKeys.MyCar), 0, VehiclesPrefab.Count - 1);
+        int chosen = Math.Clamp(StoreKeys.ChosenVehicle(e.Store), 0, VehiclesPrefab.Count - 1);
         var rigs = new VehicleRig[VehiclesPrefab.Count];
         var trailers = new TrailerRig[4];
         var gates = new List<SceneObject>();

@@ -39,7 +39,7 @@ public static class Level9Build
 
         var q = Quaternion.CreateFromAxisAngle(Vector3.UnitY, East * MathUtil.Deg2Rad);
         Vector3 R(Vector3 v) => Vector3.Transform(v, q);
-        int chosen = Math.Clamp(e.Store.GetInt(StoreKeys.MyCar), 0, VehiclesPrefab.Count - 1);
+        int chosen = Math.Clamp(StoreKeys.ChosenVehicle(e.Store), 0, VehiclesPrefab.Count - 1);
         var rigs = new VehicleRig[VehiclesPrefab.Count];
         var trailers = new TrailerRig[4];
         var parking = ParkingBay(e);

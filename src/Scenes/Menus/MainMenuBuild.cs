@@ -21,7 +21,7 @@ public static class MainMenuBuild
         MenuArt.Farmyard(e);
         var turn = MenuArt.Podium(e, Vector3.Zero);
         turn.AddComponent<Turntable>().DegreesPerSecond = 16f;
-        int chosen = Math.Clamp(e.Store.GetInt(StoreKeys.MyCar), 0, MenuArt.VehicleNames.Length - 1);
+        int chosen = Math.Clamp(StoreKeys.ChosenVehicle(e.Store), 0, MenuArt.VehicleNames.Length - 1);
         ShowVehicle(turn, chosen);
         var cam = new SceneObject(e, "Main Camera") { Tag = "MainCamera" };
         var camera = cam.AddComponent<Camera>();

@@ -141,6 +141,14 @@ public static class ShopBuild
         MainMenuBuild.Icon(select, "Icons/play", 36);
         UiKit.Label(select.Owner, "SelectHint", "Enter", UiKit.BottomRight, new Vector2(-12, -5), new Vector2(60, 18), 13f, new Color(230, 255, 230), TextAlign.Right);
 
+        // The shop's answer to a press it cannot do, above the buttons.
+        var notice = UiKit.Panel(canvas, "NoticePanel", UiKit.BottomRight, new Vector2(-20, -98), new Vector2(406, 44), new Color(150, 30, 20, 230));
+        notice.RaycastTarget = false;
+        var noticeText = UiKit.Label(notice.Owner, "NoticeText", "", UiKit.Middle, Vector2.Zero, new Vector2(390, 34), 22f, Color.White, bold: true);
+        noticeText.RaycastTarget = false;
+        shop.Notice = noticeText;
+        shop.NoticeBox = notice.Owner;
+        notice.Owner.SetActive(false);
     }
 
     /// <summary>A world point of the showroom, given in metres from the display spot.</summary>
