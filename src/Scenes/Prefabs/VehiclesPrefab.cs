@@ -163,6 +163,9 @@ public static class VehiclesPrefab
 
         var centre = root.AddComponent<CenterOfmass>();
         centre.com = com.Transform;
+        // Fences and walls turn a glancing rig along them; a stuck rig backs out with the reverse pedal.
+        root.AddComponent<GlancingContact>();
+        root.AddComponent<BackOutAid>();
 
         // Camera pivot at the middle of the cab; its yaw turns the chase view (camera button).
         var pivot = new SceneObject(e, "CameraPivot", root);
@@ -301,6 +304,7 @@ public static class VehiclesPrefab
         body.LinearDamping = 0.05f;
         body.AngularDamping = 0.4f;
         body.CenterOfMass = model.CenterOfMass;
+        root.AddComponent<GlancingContact>();
         VehicleModel.Instantiate(root, model.Body);
         VehicleModel.Instantiate(root, model.Extras);
 
