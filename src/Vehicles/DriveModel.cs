@@ -145,13 +145,19 @@ public class DriveModel : Component
 
     private void ApplyTorques(float throttle, float brake, float hand)
     {
+        // Creeping (a forklift feeling its way under a load) the hand brake stays on its own wheels.
+        float straight = (1f - Math.Clamp(MathF.Abs(Steer), 0f, 1f)) * Math.Clamp((MathF.Abs(ForwardSpeed) - 2f) / 2f, 0f, 1f);
         for (int i = 0; i < Wheels.Count; i++)
         {
             var w = Wheels[i];
             var c = w.Collider;
             if (c == null) continue;
             c.MotorTorque = w.Drives ? throttle * MaxMotorTorque : 0f;
-            float b = w.Brakes ? brake * MaxBrakeTorque : 0f;
+            // Pulled going straight, the hand brake holds the other wheels as the pedal would: on its
+            // own wheels alone it stopped a vehicle in half as far again, so pedal and hand brake
+            // together (the hand brake lets go of the pedal) stopped longer than the pedal. Pulled with
+            // the wheel at full lock it leaves the steered wheels free, so the rear still swings round in a turn.
+            float b = w.Brakes ? MathF.Max(brake, w.HandBrakes ? 0f : hand * straight) * MaxBrakeTorque : 0f;
             float hb = w.HandBrakes ? hand * HandBrakeTorque : 0f;
             // The hand brake locks its wheels: the rear steps out a little in a hand-brake turn.
             c.BrakeLocks = hb > b && hb > 0f;

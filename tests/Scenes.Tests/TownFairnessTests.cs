@@ -68,4 +68,34 @@ public class TownFairnessTests
         Assert.Equal(new[] { "enter", "exit", "enter" }, CallsOf(log, "Chassis"));
         Assert.True(light.signal!.Enabled);
     }
+
+    [Theory]
+    [InlineData(Level2Build.BuildIndex)]
+    [InlineData(Level9Build.BuildIndex)]
+    public void After_a_red_light_crash_the_held_accelerator_drives_the_vehicle_no_further(int level)
+    {
+        var e = TrafficLevel.Load(level);
+        var bus = e.Player();
+        var route = bus.GetComponent<WayPointChange>() ?? bus.GetComponentInChildren<WayPointChange>()!;
+        var rule = e.FindAll<PassCheck>().OrderBy(r => r.Transform.Position.X).First();
+        // Red for the first 8 s: run it at speed, keep W held and pull the reset key afterwards.
+        Place(bus, new Vector3(TownScenery.CrossWest - 36f, 0.1f, TownScenery.Lane), -90f);
+        bus.GetComponent<RigidBody>()!.Velocity = new Vector3(9f, 0, 0);
+        e.Input.SetKey(Key.W, true);
+        e.RunUntilOver(8f);
+        Assert.True(rule.gameOver);
+        int gates = route.counter;
+        var at = bus.Transform.Position;
+        float v0 = bus.GetComponent<RigidBody>()!.Velocity.Length();
+        e.Seconds(3f);
+        e.Tap(Key.F);
+        e.Seconds(3f);
+        float rolled = bus.Transform.Position.X - at.X;
+        _out.WriteLine($"rolled {rolled:0.0} m from {v0:0.0} m/s after the outcome; gates {gates} -> {route.counter}");
+        // No further than a firm stop from its speed then (2.5 m/s²).
+        Assert.InRange(rolled, -0.5f, v0 * v0 / 5f + 1f);
+        Assert.True(bus.GetComponent<RigidBody>()!.Velocity.Length() < 0.05f, "held at rest");
+        Assert.Equal(gates, route.counter);
+        Assert.Equal(OutcomeCode.Crashed, e.Controller().LastGameOverCode);
+    }
 }

@@ -4,7 +4,7 @@ using FieldFreight.Vehicles;
 
 namespace FieldFreight.Game;
 
-/// <summary>The package's drive model with the game's two additions: extra wheel meshes and the crash end.</summary>
+/// <summary>The package's drive model with the game's additions: extra wheel meshes, the crash end, and no driving after the outcome.</summary>
 public class PlayerDriveModel : DriveModel
 {
     /// <summary>Every active object tagged "Extra" when the drive model started, of any vehicle.</summary>
@@ -18,6 +18,23 @@ public class PlayerDriveModel : DriveModel
         Engine.FindAllWithTag("Extra", _found);
         ExtraWheels = _found.Count == 0 ? Array.Empty<SceneObject>() : _found.ToArray();
         _found.Clear();
+    }
+
+    public override void OnPhysicsTick()
+    {
+        // Once the level has its outcome nobody drives any more: whatever the pedals and keys still
+        // say, the vehicle brakes to a stand and is held there.
+        if (GameController.IsGameOver)
+        {
+            // The reset key is a key too.
+            var input = GetComponent<DriveInput>();
+            if (input != null && input.Enabled) input.Enabled = false;
+            Throttle = 0f;
+            Brake = 1f;
+            HandBrake = 0f;
+            Steer = 0f;
+        }
+        base.OnPhysicsTick();
     }
 
     protected override void OnPosingWheel(VehicleWheel wheel, Quaternion worldRotation)

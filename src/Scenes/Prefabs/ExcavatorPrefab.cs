@@ -141,6 +141,14 @@ public static class ExcavatorPrefab
         scoob.dirtinhand = dirt;
         scoob.SandStorm = dust;
         scoob.totaltimes = totaltimes;
+        // What a bucket tipped out away from the dumper pours on the ground.
+        var spillObj = new SceneObject(e, "Spill");
+        var spill = spillObj.AddComponent<SpillFall>();
+        spill.sand = Props.BucketLoad().Spawn(spillObj, "SpillSand", Vector3.Zero);
+        spill.dirt = Props.BucketLoad(dirt: true).Spawn(spillObj, "SpillDirt", Vector3.Zero);
+        spill.machine = body;
+        spillObj.SetActive(false);
+        scoob.spill = spill;
         scoob.gameover = gameover;
 
         // Views: the chase camera looks at the work in front of the machine from behind its left shoulder.
