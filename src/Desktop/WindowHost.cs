@@ -76,7 +76,7 @@ public static class WindowHost
 
         // --frames without --real-time: one tick per drawn frame, as fast as frames come (repeatable runs).
         bool fixedStep = cl.Frames != null && !cl.RealTime;
-        var hooks = new WindowTicks(engine, poller, audio, cl);
+        var hooks = new WindowTicks(poller, audio, cl);
         var loop = new FrameLoop(engine, hooks, fixedStep);
         long frames = 0;
         var clock = Stopwatch.StartNew();
@@ -188,7 +188,7 @@ public static class WindowHost
         private readonly AudioOutput _audio;
         private readonly CommandLine _cl;
 
-        public WindowTicks(GameEngine engine, InputPoller poller, AudioOutput audio, CommandLine cl)
+        public WindowTicks(InputPoller poller, AudioOutput audio, CommandLine cl)
         {
             _poller = poller;
             _audio = audio;
