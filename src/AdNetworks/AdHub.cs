@@ -274,6 +274,9 @@ public sealed class AdHub : IFrameService
         _engine.Suspended = false;
         _engine.Audio.MasterVolume = _volumeBeforeAd;
         DismissFrame = _engine.Clock.FrameCount;
+        // The keys were the ad's while it covered the game: the close key and anything pressed meanwhile
+        // end with it, so Escape closes only the ad and a key held since does nothing until pressed again.
+        _engine.Input.IgnoreHeldKeys();
         if (yes) ad.Yes?.Invoke();
         ad.Closed?.Invoke();
     }

@@ -227,11 +227,19 @@ public sealed class GameController : Component
 
     // ------------------------------------------------------------ pause
 
-    public void PauseGame()
+    public void PauseGame() => Pause(withAd: true);
+
+    /// <summary>
+    /// A pause the player did not ask for (the window lost the focus): the pause dialog as the pause
+    /// button opens it, without its advertisement and without turning the ad rotation.
+    /// </summary>
+    public void PauseWithoutAd() => Pause(withAd: false);
+
+    private void Pause(bool withAd)
     {
         if (IsGameOver) return;
         PlayOneShot(buttonclick);
-        AdPoints.Rotate(Store, StoreKeys.Tg3, AdPoints.ShowPrimaryInterstitial, RunVideoAd);
+        if (withAd) AdPoints.Rotate(Store, StoreKeys.Tg3, AdPoints.ShowPrimaryInterstitial, RunVideoAd);
         if (pausebutton != null) pausebutton.Interactable = false;
         PauseDialoge?.SetActive(true);
         GameControls?.SetActive(false);
