@@ -187,6 +187,9 @@ public static class VehiclesPrefab
         arrowObj.Transform.LocalPosition = new Vector3(0, top + 1.6f, model.BodyCenter.Z);
         var arrow = arrowObj.AddComponent<ArrowLook>();
         var arrowMesh = new SceneObject(e, "ArrowMesh", arrowObj);
+        // Bigger, and its point lifted a little, so that from the chase camera behind and above it shows its shape and its way.
+        arrowMesh.Transform.LocalScale = new Vector3(1.25f, 1.25f, 1.25f);
+        arrowMesh.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 18f * MathUtil.Deg2Rad);
         var amr = arrowMesh.AddComponent<MeshRenderer>();
         var guide = Props.GuideArrow();
         amr.Mesh = guide.Mesh;
