@@ -47,6 +47,43 @@ public class AudioMixerTests
     }
 
     [Fact]
+    public void Pitch_sets_the_rate_a_clip_is_played_at_and_a_change_slides_over_one_buffer()
+    {
+        var (e, src, m) = Make();
+        var clip = Ramp(3000);
+        src.Clip = clip;
+        src.Loop = true;
+        src.Pitch = 2f;
+        src.Play();
+        e.Frame(1f / 60f);
+        Publish(e, m);
+        var buf = new float[2 * 100];
+        m.Mix(buf);
+        // Every other sample of the ramp: twice as fast.
+        for (int f = 0; f < 100; f++) Assert.Equal(clip.Samples[2 * f], buf[2 * f], 4);
+
+        src.Pitch = 0.5f;
+        e.Frame(1f / 60f);
+        Publish(e, m);
+        m.Mix(buf);
+        // The step glides from 2 to 0.5 across this buffer, then holds.
+        float first = buf[2] - buf[0], last = buf[2 * 99] - buf[2 * 98];
+        float unit = clip.Samples[1] - clip.Samples[0];
+        Assert.InRange(first / unit, 1.9f, 2.01f);
+        Assert.InRange(last / unit, 0.49f, 0.6f);
+        m.Mix(buf);
+        Assert.Equal(0.5f, (buf[2 * 50] - buf[2 * 49]) / unit, 3);
+
+        // Out-of-range and bad values are held to the bounds.
+        src.Pitch = 100f;
+        Assert.Equal(AudioSource.MaxPitch, src.Pitch);
+        src.Pitch = 0f;
+        Assert.Equal(AudioSource.MinPitch, src.Pitch);
+        src.Pitch = float.NaN;
+        Assert.Equal(1f, src.Pitch);
+    }
+
+    [Fact]
     public void A_stopped_voice_fades_out_within_one_buffer_and_is_gone()
     {
         var (e, src, m) = Make();

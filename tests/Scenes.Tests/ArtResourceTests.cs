@@ -23,7 +23,7 @@ public class ArtResourceTests
     public static readonly string[] SoundPaths =
     {
         "Sounds/win", "Sounds/ButtonClick", "Sounds/crash", "Sounds/starSound", "Sounds/jointBeep", "Sounds/Crane",
-        "Sounds/menuMusic", "Sounds/engine", "Sounds/horn", "Sounds/checkpoint",
+        "Sounds/menuMusic", "Sounds/engine", "Sounds/horn", "Sounds/checkpoint", "Sounds/skid", "Sounds/brake", "Sounds/knock",
     };
 
     public static readonly string[] TexturePaths =
@@ -100,6 +100,8 @@ public class ArtResourceTests
     [InlineData("Sounds/menuMusic", 8f, 16.01f)]
     [InlineData("Sounds/engine", 0.5f, 4f)]
     [InlineData("Sounds/Crane", 0.5f, 4f)]
+    [InlineData("Sounds/skid", 0.5f, 4f)]
+    [InlineData("Sounds/brake", 0.5f, 4f)]
     public void Loops_are_seamless_and_of_a_sensible_length(string path, float min, float max)
     {
         var clip = NewEngine().Resources.Load<AudioClip>(path)!;

@@ -33,11 +33,20 @@ public enum RollOff { Linear, None }
 public sealed class AudioSource : Component
 {
     private float _volume = 1f;
+    private float _pitch = 1f;
+
+    /// <summary>Lowest and highest <see cref="Pitch"/>: two octaves either way.</summary>
+    public const float MinPitch = 0.25f, MaxPitch = 4f;
 
     /// <summary>The clip of <see cref="Play"/> and <see cref="PlayDelayed"/>. Changing it does not stop what sounds.</summary>
     public AudioClip? Clip { get; set; }
     /// <summary>0…1.</summary>
     public float Volume { get => _volume; set => _volume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f); }
+    /// <summary>
+    /// Playback rate of everything the source plays, read live: 2 sounds an octave up and runs twice as
+    /// fast. An engine's note follows its revs through it. Kept within <see cref="MinPitch"/>…<see cref="MaxPitch"/>.
+    /// </summary>
+    public float Pitch { get => _pitch; set => _pitch = float.IsFinite(value) ? Math.Clamp(value, MinPitch, MaxPitch) : 1f; }
     /// <summary>Whether <see cref="Play"/> repeats the clip; read when the clip starts, and live while it sounds.</summary>
     public bool Loop { get; set; }
     /// <summary>Plays the clip whenever the source becomes enabled (scene start, activation).</summary>
@@ -111,6 +120,8 @@ public sealed class Voice
     public float Volume { get; internal set; }
     /// <summary>−1 left … 1 right of the listening camera, 0 for flat sounds; updated every frame.</summary>
     public float Pan { get; internal set; }
+    /// <summary>Playback rate, the source's <see cref="AudioSource.Pitch"/>; updated every frame.</summary>
+    public float Pitch { get; internal set; } = 1f;
 
     internal void Begin(AudioSource source, AudioClip clip, float volumeScale, bool oneShot, bool loop, double startTime)
     {
@@ -125,6 +136,7 @@ public sealed class Voice
         Stopped = false;
         Volume = 0f;
         Pan = 0f;
+        Pitch = 1f;
     }
 }
 
@@ -276,6 +288,7 @@ public sealed class AudioSystem
     {
         var s = v.Source;
         v.Volume = Math.Clamp(s.VolumeAt(ListenerPosition) * v.VolumeScale, 0f, 1f);
+        v.Pitch = s.Pitch;
         if (s.RollOff == RollOff.None || s.Spatial <= 0f) { v.Pan = 0f; return; }
         var to = s.Transform.Position - ListenerPosition;
         float len = to.Length();

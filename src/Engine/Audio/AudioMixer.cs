@@ -25,7 +25,7 @@ public sealed class AudioMixer
     {
         public int Id;
         public float[] Samples;
-        public double Step;
+        public double Step, TargetStep;
         public double Cursor;
         public float Left, Right;
         public float TargetLeft, TargetRight;
@@ -72,7 +72,7 @@ public sealed class AudioMixer
             ref var st = ref s.Voices[n++];
             st.Id = v.Id;
             st.Samples = v.Clip.Samples;
-            st.Step = v.Clip.SampleRate / (double)OutputRate;
+            st.Step = v.Clip.SampleRate / (double)OutputRate * Math.Clamp(v.Pitch, AudioSource.MinPitch, AudioSource.MaxPitch);
             // Pan takes from the far side only, so a centred voice plays at full volume on both.
             st.Left = volume * (pan > 0f ? 1f - pan : 1f);
             st.Right = volume * (pan < 0f ? 1f + pan : 1f);
@@ -108,7 +108,8 @@ public sealed class AudioMixer
             // Volume and pan glide over the buffer, so a change never clicks.
             float l = m.Left, r = m.Right;
             float dl = (m.TargetLeft - l) * inv, dr = (m.TargetRight - r) * inv;
-            double cursor = m.Cursor, step = m.Step;
+            // So does the pitch: an engine's note slides, it never steps.
+            double cursor = m.Cursor, step = m.Step, dstep = (m.TargetStep - m.Step) * inv;
             for (int f = 0; f < frames; f++)
             {
                 if (cursor >= len)
@@ -127,8 +128,10 @@ public sealed class AudioMixer
                 stereo[2 * f] += x * l;
                 stereo[2 * f + 1] += x * r;
                 cursor += step;
+                step += dstep;
             }
             m.Cursor = cursor;
+            m.Step = m.TargetStep;
             m.Left = m.TargetLeft;
             m.Right = m.TargetRight;
         }
@@ -163,6 +166,7 @@ public sealed class AudioMixer
                     Id = v.Id,
                     Samples = v.Samples,
                     Step = v.Step,
+                    TargetStep = v.Step,
                     // A new voice starts at its volume at once: its first sample is its attack.
                     Left = v.Left,
                     Right = v.Right,
@@ -171,6 +175,7 @@ public sealed class AudioMixer
             ref var m = ref _mixing[k];
             m.TargetLeft = v.Left;
             m.TargetRight = v.Right;
+            m.TargetStep = v.Step;
             m.Loop = v.Loop;
             m.Seen = true;
         }

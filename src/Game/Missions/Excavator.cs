@@ -194,7 +194,26 @@ public sealed class Scoob : Component
     // Kept, so the last scoop's search for the machine's sounds allocates nothing.
     private readonly List<AudioSource> _sources = new(16);
 
+    /// <summary>Shows the load falling out of a bucket tipped away from the dumper; none if null.</summary>
+    public SpillFall? spill;
+
+    /// <summary>The load's top tipped past level (its up axis below this) pours out of the bucket.</summary>
+    public const float SpillBelow = 0f;
+
     public override void OnFirstRun() => counter = 0;
+
+    public override void OnFrame()
+    {
+        if (!dig) return;
+        var load = sandinhand != null && sandinhand.ActiveSelf ? sandinhand : dirtinhand != null && dirtinhand.ActiveSelf ? dirtinhand : null;
+        if (load == null || load.Transform.Up.Y >= SpillBelow) return;
+        // Poured on the ground, the scoop is taken back: the bucket is empty and the heap fills it again.
+        load.SetActive(false);
+        SandStorm?.SetActive(false);
+        dig = false;
+        counter--;
+        spill?.Drop(load.Transform.Position, load == dirtinhand);
+    }
 
     public override void OnTriggerEntered(Collider other)
     {
@@ -239,6 +258,53 @@ public sealed class Scoob : Component
         root.GetComponentsInChildren(_sources, includeInactive: true);
         foreach (var s in _sources) s.Stop();
         _sources.Clear();
+    }
+}
+
+/// <summary>
+/// A bucket's load poured out onto the ground: it falls from where the bucket tipped it, lands,
+/// and sinks away. Two looks under it, "sand" and "dirt"; only one shows at a time.
+/// </summary>
+public sealed class SpillFall : Component
+{
+    public SceneObject? sand;
+    public SceneObject? dirt;
+    /// <summary>The machine that pours, which the fall passes through.</summary>
+    public RigidBody? machine;
+    private float _speed, _ground, _settle = -1f;
+    private Vector3 _size = Vector3.One;
+
+    public const float Gravity = 9.81f, SinkTime = 0.8f;
+
+    public void Drop(Vector3 at, bool isDirt)
+    {
+        Owner.SetActive(true);
+        sand?.SetActive(!isDirt);
+        dirt?.SetActive(isDirt);
+        Transform.Position = at;
+        Transform.LocalScale = _size;
+        _speed = 0f;
+        _settle = -1f;
+        // The first solid thing below that is not the machine that poured it.
+        _ground = Engine.Physics.RaycastSolid(at, -Vector3.UnitY, out var hit, 30f, machine) ? hit.Point.Y : at.Y - 2f;
+    }
+
+    public override void OnFrame()
+    {
+        float dt = Clock.DeltaTime;
+        if (_settle < 0f)
+        {
+            _speed += Gravity * dt;
+            var p = Transform.Position;
+            p.Y -= _speed * dt;
+            if (p.Y <= _ground) { p.Y = _ground; _settle = 0f; }
+            Transform.Position = p;
+            return;
+        }
+        _settle += dt;
+        float k = 1f - _settle / SinkTime;
+        if (k <= 0f) { Owner.SetActive(false); return; }
+        Transform.LocalScale = new Vector3(_size.X * (1f + 0.6f * (1f - k)), _size.Y * k, _size.Z * (1f + 0.6f * (1f - k)));
     }
 }
 

@@ -19,12 +19,15 @@ public static class Sounds
         ["engine"] = Engine,
         ["horn"] = Horn,
         ["checkpoint"] = Checkpoint,
+        ["skid"] = Skid,
+        ["brake"] = BrakeRub,
+        ["knock"] = Knock,
     };
 
     private static readonly OnceEach<AudioClip> Made = new(name =>
     {
         var s = Makers[name]();
-        Normalize(s, name is "menuMusic" ? 0.6f : name is "engine" or "Crane" ? 0.55f : 0.85f);
+        Normalize(s, name is "menuMusic" ? 0.6f : name is "engine" or "Crane" or "skid" or "brake" ? 0.55f : 0.85f);
         return new AudioClip(name, s, Rate);
     });
 
@@ -171,6 +174,68 @@ public static class Sounds
             s[i] = body * (0.6f + pulse * 0.6f) + lp * pulse * 0.5f;
         }
         return Loop(s, (int)(len * Rate));
+    }
+
+    /// <summary>Tyres scrubbing across the ground: a wavering squeal over a rough hiss; loops seamlessly.</summary>
+    private static float[] Skid()
+    {
+        const float len = 1.0f;
+        var s = Buf(len + 0.05f);
+        var rng = new Random(31);
+        float lp = 0, hp = 0, last = 0;
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)Rate;
+            float noise = (float)rng.NextDouble() * 2 - 1;
+            lp += (noise - lp) * 0.3f;
+            hp = lp - last;
+            last = lp;
+            // Whole cycles of the waver per loop, so the seam meets itself.
+            double ph = t * 820.0 + 9.0 * MathF.Sin(MathF.Tau * 5f * t) / MathF.Tau;
+            float squeal = Sine((float)(ph % 1)) * 0.45f + Sine((float)(ph * 2 % 1)) * 0.15f;
+            float grit = 0.7f + 0.3f * MathF.Sin(MathF.Tau * 13f * t);
+            s[i] = squeal * grit + hp * 1.6f + lp * 0.25f;
+        }
+        return Loop(s, (int)(len * Rate));
+    }
+
+    /// <summary>Brake shoes on drums: a low grinding rumble with a thin squeal on top; loops seamlessly.</summary>
+    private static float[] BrakeRub()
+    {
+        const float len = 1.0f;
+        var s = Buf(len + 0.05f);
+        var rng = new Random(37);
+        float lp = 0, lp2 = 0;
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)Rate;
+            float noise = (float)rng.NextDouble() * 2 - 1;
+            lp += (noise - lp) * 0.08f;
+            lp2 += (noise - lp2) * 0.45f;
+            float grind = lp * (0.8f + 0.2f * MathF.Sin(MathF.Tau * 23f * t));
+            float squeal = Sine(2150f * t % 1) * 0.12f * (0.6f + 0.4f * MathF.Sin(MathF.Tau * 3f * t));
+            s[i] = grind * 2.2f + lp2 * 0.25f + squeal;
+        }
+        return Loop(s, (int)(len * Rate));
+    }
+
+    /// <summary>A body striking something solid: a dull thump with a short rattle.</summary>
+    private static float[] Knock()
+    {
+        var s = Buf(0.45f);
+        var rng = new Random(41);
+        float lp = 0;
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = i / (float)Rate;
+            float noise = (float)rng.NextDouble() * 2 - 1;
+            lp += (noise - lp) * 0.2f;
+            float thump = MathF.Sin(MathF.Tau * (95f - 60f * t) * t) * MathF.Exp(-t * 14f);
+            float rattle = lp * MathF.Exp(-t * 30f) * 0.8f;
+            float ring = MathF.Sin(MathF.Tau * 310f * t) * MathF.Exp(-t * 18f) * 0.15f;
+            s[i] = (thump + rattle + ring) * MathF.Min(1f, t / 0.002f);
+        }
+        return s;
     }
 
     private static float[] Horn()

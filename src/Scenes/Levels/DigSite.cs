@@ -65,6 +65,10 @@ public static class DigSite
             else views.UpdateAngles();
         });
 
+        // The buckets tipped into the dumper, counted as the other levels count their work.
+        var bucket = ex.Scoob;
+        CountChip.Create(level.Hud, "Buckets", "BUCKETS", scoops, 180f).Source = () => bucket.Emptied;
+
         var manager = level.MainCamera.AddComponent<GameManager>();
         manager.Excuvator = ex.Root;
         manager.Dumper = dumper.Root;

@@ -90,7 +90,7 @@ public static class Level3Build
 
         var links = new SceneObject(e, "CarrierLinks").AddComponent<CarrierLinks>();
         links.Rigs = rigs;
-        links.Loaded = LoadedChip(level.Hud, rigs.Length);
+        links.Loaded = CountChip.Create(level.Hud, "Loaded", "CARS", rigs.Length, 150f);
         level.Hud.CameraButton.GetComponent<Button>()?.AddListener(links.NextView);
     }
 
@@ -228,14 +228,6 @@ public static class Level3Build
         return (frame, bar);
     }
 
-    private static Text LoadedChip(LevelHudParts hud, int cars)
-    {
-        var chip = UiKit.Panel(hud.Canvas, "LoadedPanel", UiKit.TopLeft, new Vector2(346, 12), new Vector2(150, 46), LevelHud.PanelDark);
-        chip.RaycastTarget = false;
-        var t = UiKit.Label(chip.Owner, "LoadedText", $"CARS 0/{cars}", UiKit.Middle, Vector2.Zero, new Vector2(140, 40), 21f, Color.White, bold: true);
-        t.Outline = new Color(0, 0, 0, 140);
-        return t;
-    }
 }
 
 /// <summary>
@@ -245,19 +237,8 @@ public static class Level3Build
 public sealed class CarrierLinks : Component
 {
     public VehicleRig[] Rigs = Array.Empty<VehicleRig>();
-    public Text? Loaded;
-    private int _shownCount = -1;
+    public CountChip? Loaded;
     private int _shownActive = -2;
-    private string[] _countTexts = Array.Empty<string>();
-
-    // Every count the chip can show, made at the start rather than when a car parks.
-    public override void OnFirstRun()
-    {
-        _countTexts = new string[Rigs.Length + 1];
-        for (int i = 0; i < _countTexts.Length; i++) _countTexts[i] = CountText(i);
-    }
-
-    private string CountText(int count) => "CARS " + count + "/" + Rigs.Length;
 
     /// <summary>The car whose drive model is switched on, if any.</summary>
     public VehicleRig? ActiveRig
@@ -271,12 +252,7 @@ public sealed class CarrierLinks : Component
 
     public override void OnFrame()
     {
-        int count = Math.Min(GameController.counter, Rigs.Length);
-        if (count != _shownCount && Loaded != null)
-        {
-            _shownCount = count;
-            Loaded.Value = count >= 0 && count < _countTexts.Length && _countTexts.Length == Rigs.Length + 1 ? _countTexts[count] : CountText(count);
-        }
+        Loaded?.Show(GameController.counter);
         int active = -1;
         for (int i = 0; i < Rigs.Length; i++) if (Rigs[i].DriveModel.Enabled) { active = i; break; }
         if (active == _shownActive) return;

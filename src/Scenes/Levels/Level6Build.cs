@@ -57,7 +57,7 @@ public static class Level6Build
         guide.Lift = lift;
         guide.Bales = bales;
         guide.Trolley = e.Find("surface")!.Transform;
-        guide.Count = Chip(level.Hud, bales.Length);
+        guide.Count = CountChip.Create(level.Hud, "Bales", "BALES", bales.Length);
         level.Hud.CameraButton.GetComponent<Button>()?.AddListener(guide.NextView);
     }
 
@@ -220,14 +220,6 @@ public static class Level6Build
             DepotYard.Solid(e, lamp, "YardLamp", p, p.X < 0 ? -90f : 90f);
     }
 
-    private static Text Chip(LevelHudParts hud, int bales)
-    {
-        var chip = UiKit.Panel(hud.Canvas, "BalesPanel", UiKit.TopLeft, new Vector2(346, 12), new Vector2(160, 46), LevelHud.PanelDark);
-        chip.RaycastTarget = false;
-        var t = UiKit.Label(chip.Owner, "BalesText", $"BALES 0/{bales}", UiKit.Middle, Vector2.Zero, new Vector2(150, 40), 21f, Color.White, bold: true);
-        t.Outline = new Color(0, 0, 0, 140);
-        return t;
-    }
 }
 
 /// <summary>
@@ -240,18 +232,7 @@ public sealed class BaleGuide : Component
     public Lift? Lift;
     public SceneObject[] Bales = Array.Empty<SceneObject>();
     public Transform? Trolley;
-    public Text? Count;
-    private int _shown = -1;
-    private string[] _countTexts = Array.Empty<string>();
-
-    // Every count the chip can show, made at the start rather than when a bale locks.
-    public override void OnFirstRun()
-    {
-        _countTexts = new string[Bales.Length + 1];
-        for (int i = 0; i < _countTexts.Length; i++) _countTexts[i] = CountText(i);
-    }
-
-    private string CountText(int locked) => "BALES " + locked + "/" + Bales.Length;
+    public CountChip? Count;
 
     public override void OnFrame()
     {
@@ -269,11 +250,7 @@ public sealed class BaleGuide : Component
         var arrow = Rig.Arrow;
         arrow.target = carried != null ? Trolley : next?.Transform;
         arrow.Owner.SetActive(arrow.target != null);
-        if (locked != _shown && Count != null)
-        {
-            _shown = locked;
-            Count.Value = locked < _countTexts.Length && _countTexts.Length == Bales.Length + 1 ? _countTexts[locked] : CountText(locked);
-        }
+        Count?.Show(locked);
     }
 
     public void NextView() => Rig?.Cameras.UpdateAngles();

@@ -141,6 +141,14 @@ public static class ExcavatorPrefab
         scoob.dirtinhand = dirt;
         scoob.SandStorm = dust;
         scoob.totaltimes = totaltimes;
+        // What a bucket tipped out away from the dumper pours on the ground.
+        var spillObj = new SceneObject(e, "Spill");
+        var spill = spillObj.AddComponent<SpillFall>();
+        spill.sand = Props.BucketLoad().Spawn(spillObj, "SpillSand", Vector3.Zero);
+        spill.dirt = Props.BucketLoad(dirt: true).Spawn(spillObj, "SpillDirt", Vector3.Zero);
+        spill.machine = body;
+        spillObj.SetActive(false);
+        scoob.spill = spill;
         scoob.gameover = gameover;
 
         // Views: the chase camera looks at the work in front of the machine from behind its left shoulder.
@@ -285,7 +293,7 @@ public sealed class DimWhenLocked : Component
     }
 }
 
-/// <summary>The engine note follows the throttle lever: louder as it is pushed forward.</summary>
+/// <summary>The engine note follows the throttle lever: louder and higher as it is pushed forward.</summary>
 public sealed class ThrottleHum : Component
 {
     public Transform? Lever;
@@ -298,6 +306,7 @@ public sealed class ThrottleHum : Component
         if (Lever == null || _engine == null) return;
         float open = Math.Clamp((Lever.LocalEulerAngles.X - ExcavatorPrefab.Throttle.Min) / (float)(ExcavatorPrefab.Throttle.Max - ExcavatorPrefab.Throttle.Min), 0f, 1f);
         _engine.Volume = 0.15f + 0.35f * open;
+        _engine.Pitch = 1f + 0.7f * open;
     }
 }
 

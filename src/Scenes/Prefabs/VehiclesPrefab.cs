@@ -163,6 +163,9 @@ public static class VehiclesPrefab
 
         var centre = root.AddComponent<CenterOfmass>();
         centre.com = com.Transform;
+        // Fences and walls turn a glancing rig along them; a stuck rig backs out with the reverse pedal.
+        root.AddComponent<GlancingContact>();
+        root.AddComponent<BackOutAid>();
 
         // Camera pivot at the middle of the cab; its yaw turns the chase view (camera button).
         var pivot = new SceneObject(e, "CameraPivot", root);
@@ -184,6 +187,9 @@ public static class VehiclesPrefab
         arrowObj.Transform.LocalPosition = new Vector3(0, top + 1.6f, model.BodyCenter.Z);
         var arrow = arrowObj.AddComponent<ArrowLook>();
         var arrowMesh = new SceneObject(e, "ArrowMesh", arrowObj);
+        // Bigger, and its point lifted a little, so that from the chase camera behind and above it shows its shape and its way.
+        arrowMesh.Transform.LocalScale = new Vector3(1.25f, 1.25f, 1.25f);
+        arrowMesh.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 18f * MathUtil.Deg2Rad);
         var amr = arrowMesh.AddComponent<MeshRenderer>();
         var guide = Props.GuideArrow();
         amr.Mesh = guide.Mesh;
@@ -217,6 +223,7 @@ public static class VehiclesPrefab
         drone.Volume = 0.35f;
         drone.RollOff = RollOff.Linear;
         drone.MaxDistance = 80f;
+        AddDriveSounds(e, root, driveModel, drone, model);
 
         var hitch = root.AddComponent<AddJoint>();
         hitch.anchoPosition = model.Hitch;
@@ -254,6 +261,37 @@ public static class VehiclesPrefab
         };
     }
 
+    /// <summary>Tyre, brake and knock sounds beside the engine's drone, and the component that plays them by the drive.</summary>
+    private static void AddDriveSounds(GameEngine e, SceneObject root, DriveModel drive, AudioSource engineNote, VehicleModel model)
+    {
+        AudioSource Loop(string name, string clip, Vector3 at)
+        {
+            var o = new SceneObject(e, name, root);
+            o.Transform.LocalPosition = at;
+            var a = o.AddComponent<AudioSource>();
+            a.Clip = e.Resources.Load<AudioClip>(clip);
+            a.Loop = true;
+            a.PlayOnStart = true;
+            a.Volume = 0f;
+            a.RollOff = RollOff.Linear;
+            a.MaxDistance = 60f;
+            return a;
+        }
+        var wheels = new Vector3(0, 0.4f, model.BodyCenter.Z);
+        var sounds = root.AddComponent<DriveSounds>();
+        sounds.Drive = drive;
+        sounds.EngineNote = engineNote;
+        sounds.Tyres = Loop("TyreSound", "Sounds/skid", wheels);
+        sounds.Brakes = Loop("BrakeSound", "Sounds/brake", wheels);
+        var knockObj = new SceneObject(e, "KnockSound", root);
+        knockObj.Transform.LocalPosition = model.BodyCenter;
+        var knocks = knockObj.AddComponent<AudioSource>();
+        knocks.RollOff = RollOff.Linear;
+        knocks.MaxDistance = 80f;
+        sounds.Knocks = knocks;
+        sounds.Knock = e.Resources.Load<AudioClip>("Sounds/knock");
+    }
+
     /// <summary>The trailer of shop vehicle <paramref name="index"/>, hidden, kinematic until hitched.</summary>
     public static TrailerRig CreateTrailer(GameEngine e, int index, Vector3 position, float yawDegrees)
     {
@@ -269,6 +307,7 @@ public static class VehiclesPrefab
         body.LinearDamping = 0.05f;
         body.AngularDamping = 0.4f;
         body.CenterOfMass = model.CenterOfMass;
+        root.AddComponent<GlancingContact>();
         VehicleModel.Instantiate(root, model.Body);
         VehicleModel.Instantiate(root, model.Extras);
 
