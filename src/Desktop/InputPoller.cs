@@ -74,7 +74,7 @@ public sealed class InputPoller
     private Vector2 _pointer;
     private bool _leftHeld, _rightHeld, _middleHeld;
     private int _clicksPending;
-    private float _padX, _padY;
+    private float _padX, _padY, _wheel;
 
     /// <summary>
     /// Every drawn frame: reads the keyboard, mouse and first gamepad. Presses are counted until the
@@ -110,6 +110,7 @@ public sealed class InputPoller
         // Raylib compares button states once a frame; a press and release inside one frame (a tap on a
         // touchpad, a scripted click) only shows in the raw button events.
         _clicksPending += _raw != null && Raylib.IsCursorOnScreen() ? _raw.LeftPressesSinceLastCall() : 0;
+        _wheel += Raylib.GetMouseWheelMove();
         _leftHeld = Raylib.IsMouseButtonDown(MouseButton.Left);
         _rightHeld = Raylib.IsMouseButtonDown(MouseButton.Right);
         _middleHeld = Raylib.IsMouseButtonDown(MouseButton.Middle);
@@ -133,6 +134,9 @@ public sealed class InputPoller
         Array.Clear(_pressedSinceTick);
         input.GamepadHorizontal = _padX;
         input.GamepadVertical = _padY;
+        // The wheel's turns since the last tick go to this one alone.
+        input.MouseWheel = _wheel;
+        _wheel = 0f;
         // Only keys whose state changed: a key held by the scripted driver is not let go every frame
         // because the keyboard does not hold it (that re-pressed its pedal each frame).
         for (int i = 1; i < _held.Length; i++)

@@ -49,6 +49,8 @@ public sealed class InputState
     /// <summary>Gamepad left stick x in −1…1, added to the keyboard's "Horizontal".</summary>
     public float GamepadHorizontal { get; set; }
     public float GamepadVertical { get; set; }
+    /// <summary>Mouse wheel turns this frame: positive away from the player (up), negative towards; 0 after the frame.</summary>
+    public float MouseWheel { get; set; }
 
     public IReadOnlyList<Touch> Touches => _touches;
     public int TouchCount => _touches.Count;
@@ -153,6 +155,7 @@ public sealed class InputState
         Array.Clear(_up);
         Array.Clear(_mouseDown);
         Array.Clear(_mouseUp);
+        MouseWheel = 0f;
         AnyKeyDown = false;
         for (int i = _touches.Count - 1; i >= 0; i--)
         {
