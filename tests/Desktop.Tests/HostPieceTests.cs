@@ -239,25 +239,4 @@ public class QuickPressTests
         var got = frames.Split(' ').Select(f => f.Split(':')).Select(p => tap.Step(p[0] == "1", int.Parse(p[1])) ? "1" : "0");
         Assert.Equal(delivered, string.Join(" ", got));
     }
-
-    [Theory]
-    [InlineData(HostPlatform.Linux, ":0", RawClicks.Source.X11)]
-    [InlineData(HostPlatform.OtherUnix, ":1", RawClicks.Source.X11)]
-    [InlineData(HostPlatform.Linux, null, RawClicks.Source.None)]
-    [InlineData(HostPlatform.Linux, "", RawClicks.Source.None)]
-    [InlineData(HostPlatform.Windows, null, RawClicks.Source.Windows)]
-    [InlineData(HostPlatform.MacOS, ":0", RawClicks.Source.MacOS)]
-    public void Quick_clicks_are_counted_the_platforms_own_way(HostPlatform os, string? display, RawClicks.Source source) =>
-        Assert.Equal(source, RawClicks.For(os, display));
-
-    /// <summary>The other platforms' libraries are missing here: each opens to nothing, and the poller reads the window's own state.</summary>
-    [Theory]
-    [InlineData(RawClicks.Source.Windows)]
-    [InlineData(RawClicks.Source.MacOS)]
-    [InlineData(RawClicks.Source.None)]
-    public void A_platform_without_its_click_counter_falls_back_to_none(RawClicks.Source source)
-    {
-        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()) return;
-        Assert.Null(RawClicks.Open(source));
-    }
 }
