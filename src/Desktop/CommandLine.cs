@@ -11,6 +11,7 @@ public sealed class CommandLine
         Usage: field-freight [options]
 
           --help              show this text and exit
+          --version           print the game's version and exit
           --scene N           start at build index N instead of the main menu
           --headless          run without a window, at fixed 1/60 s frames
           --frames N          quit after N frames
@@ -42,6 +43,7 @@ public sealed class CommandLine
         """;
 
     public bool Help { get; private set; }
+    public bool Version { get; private set; }
     public int Scene { get; private set; }
     public bool Headless { get; private set; }
     public int? Frames { get; private set; }
@@ -93,6 +95,7 @@ public sealed class CommandLine
             switch (a)
             {
                 case "--help" or "-h": c.Help = true; break;
+                case "--version": c.Version = true; break;
                 case "--scene": c.Scene = Number(0, 999); break;
                 case "--headless": c.Headless = true; break;
                 case "--frames": c.Frames = Number(1, int.MaxValue); break;

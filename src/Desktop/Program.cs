@@ -26,6 +26,11 @@ public static class Program
             Console.WriteLine(CommandLine.Usage);
             return 0;
         }
+        if (cl.Version)
+        {
+            Console.WriteLine($"Field & Freight {GameVersion.Text}");
+            return 0;
+        }
         if (!cl.Headless) TextRenderer.StartFontSearch();
 
         // The report is found unwritable now, not after the whole run: a bad argument like any other.

@@ -281,7 +281,8 @@ public static class WindowHost
         return true;
     }
 
-    private static bool UnderVirtualDisplay() =>
+    // Only a Linux desktop names its session; elsewhere the missing variables say nothing.
+    private static bool UnderVirtualDisplay() => OperatingSystem.IsLinux() &&
         Environment.GetEnvironmentVariable("XDG_SESSION_TYPE") is null or "" && Environment.GetEnvironmentVariable("WAYLAND_DISPLAY") is null or "";
 
     private static void SaveScreenshot(string path)
