@@ -139,11 +139,19 @@ public sealed class AdHub : IFrameService
         }
     }
 
+    /// <summary>
+    /// Turns a promotion into what the player can do now (a level still locked, a vehicle already owned);
+    /// the game sets it, as only the game knows its progress. Without it the ads show as written.
+    /// </summary>
+    public Func<HouseAd, HouseAd>? Offer { get; set; }
+
+    private HouseAd AsOffered(HouseAd ad) => Offer?.Invoke(ad) ?? ad;
+
     internal HouseAd NextAd()
     {
         var ad = HouseAds.All[_adCursor % HouseAds.All.Count];
         _adCursor++;
-        return ad;
+        return AsOffered(ad);
     }
 
     private void Record(string network, string kind) => _shown.Add(new AdShownEntry(network, kind, _engine.Clock.FrameCount));
@@ -252,6 +260,8 @@ public sealed class AdHub : IFrameService
     {
         if (target == _cta)
         {
+            // An offer the player cannot take up yet says when it can be, and the press changes nothing.
+            if (_showing?.Ad.Available == false) return;
             var caption = target.GetComponentInChildren<Text>();
             if (caption != null) caption.Value = "Find it after this ad!";
             _showing?.Clicked?.Invoke();
@@ -274,6 +284,9 @@ public sealed class AdHub : IFrameService
         _engine.Suspended = false;
         _engine.Audio.MasterVolume = _volumeBeforeAd;
         DismissFrame = _engine.Clock.FrameCount;
+        // The keys were the ad's while it covered the game: the close key and anything pressed meanwhile
+        // end with it, so Escape closes only the ad and a key held since does nothing until pressed again.
+        _engine.Input.IgnoreHeldKeys();
         if (yes) ad.Yes?.Invoke();
         ad.Closed?.Invoke();
     }
@@ -416,6 +429,8 @@ public sealed class AdHub : IFrameService
         _banner.SetActive(true);
         if (!wasVisible)
         {
+            // Shown again: the offer is put as the player's progress now stands.
+            SetBannerAd(_bannerAd);
             _bannerClock = 0f;
             Record("PrimaryAdNetwork", "banner");
         }
@@ -426,7 +441,7 @@ public sealed class AdHub : IFrameService
     private void SetBannerAd(int index)
     {
         _bannerAd = index;
-        var ad = HouseAds.All[((index % HouseAds.All.Count) + HouseAds.All.Count) % HouseAds.All.Count];
+        var ad = AsOffered(HouseAds.All[((index % HouseAds.All.Count) + HouseAds.All.Count) % HouseAds.All.Count]);
         if (_bannerHeadline != null) _bannerHeadline.Value = ad.Headline;
         if (_bannerAction != null) _bannerAction.Value = ad.CallToAction;
     }

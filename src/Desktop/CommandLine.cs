@@ -11,11 +11,13 @@ public sealed class CommandLine
         Usage: field-freight [options]
 
           --help              show this text and exit
+          --version           print the game's version and exit
           --scene N           start at build index N instead of the main menu
           --headless          run without a window, at fixed 1/60 s frames
           --frames N          quit after N frames
           --input FILE        play timed key and pointer events from FILE (JSON lines)
           --report FILE       write a JSON report of the final state to FILE at exit
+                              (FILE is checked for writing before the run starts)
           --screenshot FILE   save the last frame as a PNG (with a window)
           --touch             report a touch device; the mouse acts as one finger
           --settings DIR      keep the settings file in DIR
@@ -25,7 +27,8 @@ public sealed class CommandLine
                               change at least 0.15 s after the last, each press at
                               least 0.1 s
           --assets DIR        load replacement pictures and sounds from DIR
-          --size WxH          window size in pixels (default 1280x720)
+          --size WxH          window size in pixels, from 320x200 to 7680x4320
+                              (default 1280x720)
           --render-scale S    draw the 3D scene at S (0.5 to 1) of the window's
                               resolution; by default a software renderer lowers it
                               while frames run slower than 60 a second
@@ -40,6 +43,7 @@ public sealed class CommandLine
         """;
 
     public bool Help { get; private set; }
+    public bool Version { get; private set; }
     public int Scene { get; private set; }
     public bool Headless { get; private set; }
     public int? Frames { get; private set; }
@@ -57,6 +61,9 @@ public sealed class CommandLine
     public IReadOnlyList<int> Visits { get; private set; } = Array.Empty<int>();
     /// <summary>A fixed scale for the 3D scene; null lets a software renderer adjust it.</summary>
     public float? RenderScale { get; private set; }
+    /// <summary>The window sizes --size takes.</summary>
+    public const int MinWidth = 320, MinHeight = 200, MaxWidth = 7680, MaxHeight = 4320;
+
     public int Width { get; private set; } = 1280;
     public int Height { get; private set; } = 720;
 
@@ -64,9 +71,13 @@ public sealed class CommandLine
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
         var c = new CommandLine();
+        var given = new HashSet<string>(StringComparer.Ordinal);
         for (int i = 0; i < args.Count; i++)
         {
             string a = args[i];
+            // Which of two values would hold is a guess; a script that gives one twice has a mistake in it.
+            if (!given.Add(a == "-h" ? "--help" : a) && a.StartsWith('-'))
+                throw new ArgumentException($"{a} is given twice; give it once.");
             string Value()
             {
                 if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
@@ -84,6 +95,7 @@ public sealed class CommandLine
             switch (a)
             {
                 case "--help" or "-h": c.Help = true; break;
+                case "--version": c.Version = true; break;
                 case "--scene": c.Scene = Number(0, 999); break;
                 case "--headless": c.Headless = true; break;
                 case "--frames": c.Frames = Number(1, int.MaxValue); break;
@@ -116,7 +128,7 @@ public sealed class CommandLine
                     break;
                 case "--render-scale":
                     var rs = Value();
-                    if (!float.TryParse(rs, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var scale) || scale < Desktop.RenderScale.Min || scale > 1f)
+                    if (!float.TryParse(rs, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var scale) || !float.IsFinite(scale) || scale < Desktop.RenderScale.Min || scale > 1f)
                         throw new ArgumentException($"--render-scale takes a number from 0.5 to 1, such as 0.75, not '{rs}'.");
                     c.RenderScale = scale;
                     break;
@@ -124,8 +136,8 @@ public sealed class CommandLine
                     var s = Value();
                     var parts = s.Split('x', 'X');
                     if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
-                        || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) || w < 320 || h < 200 || w > 7680 || h > 4320)
-                        throw new ArgumentException($"--size takes WIDTHxHEIGHT, such as 1280x720, not '{s}'.");
+                        || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) || w < MinWidth || h < MinHeight || w > MaxWidth || h > MaxHeight)
+                        throw new ArgumentException($"--size takes WIDTHxHEIGHT from {MinWidth}x{MinHeight} to {MaxWidth}x{MaxHeight}, such as 1280x720, not '{s}'.");
                     c.Width = w; c.Height = h;
                     break;
                 default:

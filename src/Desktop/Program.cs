@@ -26,14 +26,33 @@ public static class Program
             Console.WriteLine(CommandLine.Usage);
             return 0;
         }
+        if (cl.Version)
+        {
+            Console.WriteLine($"Field & Freight {GameVersion.Text}");
+            return 0;
+        }
         if (!cl.Headless) TextRenderer.StartFontSearch();
+
+        // The report is found unwritable now, not after the whole run: a bad argument like any other.
+        ReportFile? report = null;
+        if (cl.ReportFile != null)
+        {
+            try { report = RunFiles.OpenReport(cl.ReportFile, Console.Error); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+            {
+                Console.Error.WriteLine($"Cannot write the report {cl.ReportFile}: {e.Message}");
+                return 2;
+            }
+        }
+        using var reportFile = report;
 
         InputScript? script = null;
         if (cl.InputFile != null)
         {
             try
             {
-                script = InputScript.Parse(InputLines(cl.InputFile));
+                using var input = RunFiles.OpenInput(cl.InputFile, Console.Error);
+                script = InputScript.Parse(InputLines(input));
             }
             catch (FormatException e)
             {
@@ -64,9 +83,9 @@ public static class Program
         engine.Script = script;
 
         int code = cl.Headless ? HeadlessHost.Run(engine, cl) : WindowHost.Run(engine, cl);
-        if (cl.ReportFile != null)
+        if (report != null)
         {
-            try { Report.Write(engine, cl.ReportFile); }
+            try { report.Write(stream => Report.Write(engine, stream)); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 Console.Error.WriteLine($"Cannot write the report {cl.ReportFile}: {e.Message}");
@@ -85,9 +104,13 @@ public static class Program
     /// The lines of an --input file, read as they are parsed; a file or a line past the bounds throws
     /// <see cref="FormatException"/>. Pipes are fine (a script may come from another program).
     /// </summary>
-    public static IEnumerable<string> InputLines(string path, long maxChars = MaxInputChars, int maxLine = MaxInputLine)
+    public static IEnumerable<string> InputLines(string path, long maxChars = MaxInputChars, int maxLine = MaxInputLine) =>
+        InputLines(new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1), maxChars, maxLine);
+
+    /// <summary>As <see cref="InputLines(string, long, int)"/>, from an open stream, which it closes.</summary>
+    public static IEnumerable<string> InputLines(Stream stream, long maxChars = MaxInputChars, int maxLine = MaxInputLine)
     {
-        using var reader = new StreamReader(new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1), System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        using var reader = new StreamReader(stream, System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
         var line = new System.Text.StringBuilder();
         var buffer = new char[8192];
         long total = 0;

@@ -12,7 +12,12 @@ public static class Report
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         using var fs = new FileStream(path, FileMode.Create, FileAccess.Write);
-        using var w = new Utf8JsonWriter(fs, new JsonWriterOptions { Indented = true });
+        Write(e, fs);
+    }
+
+    public static void Write(GameEngine e, Stream stream)
+    {
+        using var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
         Write(e, w);
     }
 

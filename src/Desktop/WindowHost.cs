@@ -76,7 +76,7 @@ public static class WindowHost
 
         // --frames without --real-time: one tick per drawn frame, as fast as frames come (repeatable runs).
         bool fixedStep = cl.Frames != null && !cl.RealTime;
-        var hooks = new WindowTicks(engine, poller, audio, cl);
+        var hooks = new WindowTicks(poller, audio, cl);
         var loop = new FrameLoop(engine, hooks, fixedStep);
         long frames = 0;
         var clock = Stopwatch.StartNew();
@@ -188,7 +188,7 @@ public static class WindowHost
         private readonly AudioOutput _audio;
         private readonly CommandLine _cl;
 
-        public WindowTicks(GameEngine engine, InputPoller poller, AudioOutput audio, CommandLine cl)
+        public WindowTicks(InputPoller poller, AudioOutput audio, CommandLine cl)
         {
             _poller = poller;
             _audio = audio;
@@ -266,19 +266,23 @@ public static class WindowHost
     }
 
     /// <summary>
-    /// The window lost the focus (another window, minimised): a running level pauses as its pause
-    /// button would, unless it is over, already paused or covered by an ad. Nothing else changes.
+    /// The window lost the focus (another window, minimised): a running level pauses with its pause
+    /// dialog, but shows no advertisement, unless it is over, already paused or covered by an ad.
     /// </summary>
     public static bool PauseOnFocusLoss(GameEngine engine)
     {
         if (!SceneTable.IsLevel(engine.Scenes.CurrentIndex) || GameController.IsGameOver || GameController.IsGamePaused || engine.Suspended) return false;
         var pause = engine.Find("PauseButton")?.GetComponent<Button>();
         if (pause == null || !pause.IsActiveAndEnabled || !pause.Interactable) return false;
-        pause.Click();
+        // Not the player's pause: no advertisement for it.
+        var controller = engine.Find("Main Camera")?.GetComponent<GameController>();
+        if (controller == null) return false;
+        controller.PauseWithoutAd();
         return true;
     }
 
-    private static bool UnderVirtualDisplay() =>
+    // Only a Linux desktop names its session; elsewhere the missing variables say nothing.
+    private static bool UnderVirtualDisplay() => OperatingSystem.IsLinux() &&
         Environment.GetEnvironmentVariable("XDG_SESSION_TYPE") is null or "" && Environment.GetEnvironmentVariable("WAYLAND_DISPLAY") is null or "";
 
     private static void SaveScreenshot(string path)

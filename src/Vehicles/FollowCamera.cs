@@ -20,6 +20,16 @@ public class FollowCamera : Component
     public float HeightDamping { get; set; } = 2f;
     /// <summary>Height above the target's origin that the camera looks at.</summary>
     public float LookHeight { get; set; } = 1f;
+    /// <summary>Metres the look point moves to the inside of a bend per radian a second of the target's turn.</summary>
+    public float LookIntoBend { get; set; } = 7f;
+    /// <summary>The most the look point moves into a bend, metres.</summary>
+    public float MaxBendLook { get; set; } = 3f;
+
+    private Vector3 _lastWant;
+    private float _bend;
+
+    /// <summary>How far (metres, positive right) the camera looks to the side of its target now.</summary>
+    public float BendLook => _bend;
 
     public override void OnLateFrame()
     {
@@ -38,6 +48,8 @@ public class FollowCamera : Component
             _distance = FollowDistance;
             _placed = true;
             _placedFor = t;
+            _lastWant = want;
+            _bend = 0f;
         }
         else if (_placedFor != t)
         {
@@ -48,8 +60,14 @@ public class FollowCamera : Component
             _dir = from.LengthSquared() > 1e-6f ? Vector3.Normalize(from) : want;
             _height = Transform.Position.Y;
             _placedFor = t;
+            _lastWant = want;
         }
         if (dt <= 0f) return;
+        // The target's turn (radians a second, positive to the right) moves the look point into the bend.
+        float turn = MathF.Atan2(_lastWant.X * want.Z - _lastWant.Z * want.X, Vector3.Dot(_lastWant, want)) / dt;
+        _lastWant = want;
+        float wantBend = Math.Clamp(turn * LookIntoBend, -MaxBendLook, MaxBendLook);
+        _bend = MathUtil.Lerp(_bend, wantBend, Math.Clamp(HeightDamping * dt, 0f, 1f));
         _dir = Vector3.Lerp(_dir, want, Math.Clamp(RotationDamping * dt, 0f, 1f));
         _dir = _dir.LengthSquared() > 1e-6f ? Vector3.Normalize(_dir) : want;
         _height = MathUtil.Lerp(_height, wantHeight, HeightDamping * dt);
@@ -57,6 +75,7 @@ public class FollowCamera : Component
         var pos = t.Position - _dir * _distance;
         pos.Y = _height;
         Transform.Position = pos;
-        Transform.LookAt(t.Position + new Vector3(0, LookHeight, 0));
+        var right = new Vector3(-want.Z, 0f, want.X);
+        Transform.LookAt(t.Position + new Vector3(0, LookHeight, 0) + right * _bend);
     }
 }

@@ -25,6 +25,16 @@ public class CommandLineTests
     [InlineData(new[] { "--render-scale", "0.4" }, "--render-scale takes a number from 0.5 to 1")]
     [InlineData(new[] { "--render-scale", "1.5" }, "--render-scale takes a number from 0.5 to 1")]
     [InlineData(new[] { "--render-scale", "half" }, "--render-scale takes a number from 0.5 to 1")]
+    [InlineData(new[] { "--render-scale", "NaN" }, "--render-scale takes a number from 0.5 to 1")]
+    [InlineData(new[] { "--render-scale", "nan" }, "--render-scale takes a number from 0.5 to 1")]
+    [InlineData(new[] { "--render-scale", "Infinity" }, "--render-scale takes a number from 0.5 to 1")]
+    [InlineData(new[] { "--size", "319x240" }, "--size takes WIDTHxHEIGHT from 320x200 to 7680x4320")]
+    [InlineData(new[] { "--size", "7681x4320" }, "--size takes WIDTHxHEIGHT from 320x200 to 7680x4320")]
+    [InlineData(new[] { "--scene", "3", "--scene", "4" }, "--scene is given twice")]
+    [InlineData(new[] { "--headless", "--frames", "5", "--headless" }, "--headless is given twice")]
+    [InlineData(new[] { "--report", "a.json", "--report", "b.json" }, "--report is given twice")]
+    [InlineData(new[] { "-h", "--help" }, "--help is given twice")]
+    [InlineData(new[] { "--autopilot", "keys", "--autopilot" }, "--autopilot is given twice")]
     public void Bad_arguments_are_refused_with_a_message(string[] args, string message)
     {
         var e = Assert.Throws<ArgumentException>(() => CommandLine.Parse(args));
@@ -52,6 +62,9 @@ public class CommandLineTests
         Assert.True(a.Autopilot);
         Assert.False(a.AutopilotKeys);
         Assert.Equal(0.75f, CommandLine.Parse(new[] { "--render-scale", "0.75" }).RenderScale);
+        // The ends of the window sizes are taken.
+        Assert.Equal((320, 200), (CommandLine.Parse(new[] { "--size", "320x200" }) is var lo ? (lo.Width, lo.Height) : default));
+        Assert.Equal((7680, 4320), (CommandLine.Parse(new[] { "--size", "7680x4320" }) is var hi ? (hi.Width, hi.Height) : default));
         var d = CommandLine.Parse(Array.Empty<string>());
         Assert.Equal((0, 1280, 720), (d.Scene, d.Width, d.Height));
         Assert.Null(d.RenderScale);
@@ -68,6 +81,10 @@ public class CommandLineTests
     [InlineData(new[] { "--headless", "--frames", "1", "--assets", "/no/such/folder" }, "--assets: there is no folder '/no/such/folder'")]
     [InlineData(new[] { "--headless", "--frames", "1", "--input", "/dev/zero" }, "line 1: longer than 65536 characters")]
     [InlineData(new[] { "--headless", "--frames", "1", "--input", "BIG" }, "larger than 64 MB")]
+    // An unwritable report is found before the run, not after it.
+    [InlineData(new[] { "--headless", "--frames", "1", "--report", "/dev/full" }, "Cannot write the report /dev/full")]
+    [InlineData(new[] { "--headless", "--frames", "1", "--report", "FOLDER" }, "Cannot write the report")]
+    [InlineData(new[] { "--headless", "--frames", "1", "--report", "/proc/version" }, "Cannot write the report /proc/version")]
     public void The_program_exits_with_code_2_and_says_why(string[] args, string message)
     {
         if (args.Contains("BIG"))
@@ -81,6 +98,7 @@ public class CommandLineTests
             }
             args = args.Select(a => a == "BIG" ? big : a).ToArray();
         }
+        if (args.Contains("FOLDER")) args = args.Select(a => a == "FOLDER" ? ProgramRunner.TempDir("report-folder") : a).ToArray();
         var r = ProgramRunner.Run(args);
         foreach (var a in args) if (a.EndsWith("big.jsonl", StringComparison.Ordinal)) File.Delete(a);
         Assert.Equal(2, r.ExitCode);
@@ -94,6 +112,25 @@ public class CommandLineTests
         Assert.Equal(0, r.ExitCode);
         Assert.Contains("--scene N", r.Stdout);
         Assert.Contains("--screenshot FILE", r.Stdout);
+        Assert.Contains("from 320x200 to 7680x4320", r.Stdout);
+    }
+
+    [Fact]
+    public void Version_prints_the_version_the_main_menu_shows()
+    {
+        var r = ProgramRunner.Run(new[] { "--version" });
+        Assert.Equal(0, r.ExitCode);
+        var printed = r.Stdout.Trim();
+        Assert.Matches(@"^Field & Freight \d+\.\d+\.\d+$", printed);
+        var version = printed["Field & Freight ".Length..];
+
+        var dir = ProgramRunner.TempDir("version");
+        var report = Path.Combine(dir, "report.json");
+        var run = ProgramRunner.Run(new[] { "--headless", "--frames", "2", "--report", report, "--settings", dir });
+        Assert.True(run.ExitCode == 0, run.Stderr);
+        using var doc = JsonDocument.Parse(File.ReadAllText(report));
+        var corner = doc.RootElement.GetProperty("texts").EnumerateArray().Single(t => t.GetProperty("name").GetString() == "Version");
+        Assert.Equal("v" + version, corner.GetProperty("text").GetString());
     }
 
     [Fact]

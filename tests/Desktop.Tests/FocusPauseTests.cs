@@ -1,3 +1,4 @@
+using FieldFreight.AdNetworks;
 using FieldFreight.Engine;
 using FieldFreight.Game;
 using FieldFreight.Scenes;
@@ -42,5 +43,36 @@ public class FocusPauseTests
         var menu = At(SceneTable.MainMenu);
         Assert.False(WindowHost.PauseOnFocusLoss(menu));
         Assert.Equal(1f, menu.Clock.TimeScale);
+    }
+
+    [Fact]
+    public void A_pause_made_by_losing_the_focus_shows_no_ad_and_leaves_the_rotation_alone()
+    {
+        // From the menu, so the networks are started and have ads ready.
+        var e = new GameEngine(new EngineOptions { LogWriter = TextWriter.Null, ScreenWidth = 1280, ScreenHeight = 720 });
+        AdTestSettings.SetAll(AdFill.Ready, 0.2f);
+        AdTestSettings.HeadlessCloseAfter = 1e6f;
+        SceneList.Install(e);
+        e.Scenes.LoadNow(SceneTable.MainMenu);
+        e.Frames(120);
+        var hub = AdHub.For(e);
+        e.FindFirst<adstest>(includeInactive: true)!.Hide_Primary_Banner();
+        e.Scenes.Load(SceneTable.FirstLevel);
+        e.Frames(60);
+        int shown = hub.Shown.Count;
+
+        Assert.True(WindowHost.PauseOnFocusLoss(e));
+        e.Frames(30);
+        Assert.True(GameController.IsGamePaused);
+        Assert.True(e.Find("PauseDialoge")!.ActiveInHierarchy);
+        Assert.False(hub.IsShowingFullWindow);
+        Assert.Equal(shown, hub.Shown.Count);
+        Assert.Equal(0, e.Store.GetInt("tg3"));
+        // Resumed, the player's own pause shows the rotation's first ad as before.
+        e.Tap(Key.Escape);
+        Assert.False(GameController.IsGamePaused);
+        e.Tap(Key.Escape);
+        Assert.True(hub.IsShowingFullWindow);
+        Assert.Equal("VideoAdNetwork", hub.Shown[^1].network);
     }
 }

@@ -77,7 +77,7 @@ public class FrameLoopTests
         new KeyEvent(5.6, Key.F11, false),
     });
 
-    private sealed record Run(List<string> Samples, long OverAtTick, int Code, int Fullscreen, int Between, int Moving);
+    private sealed record Run(List<string> Samples, long OverAtTick, int Code, int Fullscreen, int Between, int Moving, int CameraFrames, int CameraStalls);
 
     private static Run Play(double rate)
     {
@@ -85,7 +85,8 @@ public class FrameLoopTests
         e.Script = Drive();
         var rec = new Recorder();
         var loop = new FrameLoop(e, rec, fixedFrames: false);
-        int between = 0, moving = 0;
+        int between = 0, moving = 0, cameraFrames = 0, cameraStalls = 0;
+        Matrix4x4? lastView = null;
         double dt = 1.0 / rate;
         while (rec.Ticks < 60 * 9)
         {
@@ -110,12 +111,36 @@ public class FrameLoopTests
                 Assert.True(Vector3.Distance(drawn, Vector3.Lerp(prev, cur, along)) < 1e-3f, "drawn off the line between the ticks");
                 if (along > 0.01f && along < 0.99f) between++;
             }
+            // The follow camera too: while it moves, no two drawn frames show the same view.
+            var cam = e.Render.ActiveCamera;
+            if (cam != null && !GameController.IsGameOver)
+            {
+                var view = e.Render.DrawnWorld(cam);
+                var (from, to) = LastTwoOf(e, cam);
+                if (Vector3.Distance(from, to) > 1e-3f)
+                {
+                    cameraFrames++;
+                    if (lastView == view) cameraStalls++;
+                }
+                lastView = view;
+            }
             loop.EndFrame();
         }
-        return new Run(rec.Samples, rec.OverAt, LastCode(e), rec.Fullscreen, between, moving);
+        return new Run(rec.Samples, rec.OverAt, LastCode(e), rec.Fullscreen, between, moving, cameraFrames, cameraStalls);
     }
 
     private static int LastCode(GameEngine e) => e.Find("Main Camera")!.GetComponent<GameController>()!.LastGameOverCode;
+
+    private static (Vector3 Prev, Vector3 Cur) LastTwoOf(GameEngine e, Camera c)
+    {
+        float keep = e.Render.Blend;
+        e.Render.Blend = 0f;
+        var prev = e.Render.DrawnWorld(c).Translation;
+        e.Render.Blend = 1f;
+        var cur = e.Render.DrawnWorld(c).Translation;
+        e.Render.Blend = keep;
+        return (prev, cur);
+    }
 
     // Where a renderer stood at the last two ticks, through the renderer's own drawn poses at 0 and 1.
     private static (Vector3 Prev, Vector3 Cur) LastTwo(MeshRenderer r)
@@ -147,7 +172,12 @@ public class FrameLoopTests
             // The same bodies in the same places, to the last bit, at the same ticks of game time.
             Assert.Equal(at60.Samples, run.Samples);
             // Faster than the tick, the display shows moving things part way between ticks.
-            if (rate > 60) Assert.True(run.Between > run.Moving / 4, $"{rate} Hz: {run.Between} of {run.Moving} drawn between ticks");
+            if (rate > 60)
+            {
+                Assert.True(run.Between > run.Moving / 4, $"{rate} Hz: {run.Between} of {run.Moving} drawn between ticks");
+                Assert.True(run.CameraFrames > rate * 2, $"{rate} Hz: the camera moved in only {run.CameraFrames} drawn frames");
+                Assert.Equal(0, run.CameraStalls);
+            }
         }
     }
 

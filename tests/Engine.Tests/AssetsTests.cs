@@ -455,6 +455,52 @@ public class AssetsTests
         Assert.Contains("memory budget", line);
     }
 
+    /// <summary>A file whose bytes 16–23 read as a picture header of <paramref name="w"/> × <paramref name="h"/>.</summary>
+    private static byte[] Header(uint w, uint h, bool signature)
+    {
+        var good = PngReader.Encode(new Texture2D("x", 2, 2));
+        var bytes = (byte[])good.Clone();
+        BinaryPrimitives.WriteUInt32BigEndian(bytes.AsSpan(16), w);
+        BinaryPrimitives.WriteUInt32BigEndian(bytes.AsSpan(20), h);
+        // The header chunk's checksum made good again, so only the size is wrong.
+        BinaryPrimitives.WriteUInt32BigEndian(bytes.AsSpan(29), Crc(bytes[12..29]));
+        if (!signature) Encoding.ASCII.GetBytes("GIF89a!!").CopyTo(bytes, 0);
+        return bytes;
+    }
+
+    public static TheoryData<string, byte[], string> OddHeaders() => new()
+    {
+        // what, the file, what its log line says
+        { "not a PNG, with a huge size where a PNG keeps it", Header(65536, 65536, signature: false), "not a PNG file" },
+        { "not a PNG, with sizes whose bytes wrap", Header(0x80000000, 0x80000000, signature: false), "not a PNG file" },
+        { "a PNG asking for 65536 × 65536", Header(65536, 65536, signature: true), "unsupported size" },
+        { "a PNG whose sizes wrap to nothing when multiplied", Header(0x80000000, 0x80000000, signature: true), "unsupported size" },
+        { "a PNG at the largest sizes a header holds", Header(uint.MaxValue, uint.MaxValue, signature: true), "unsupported size" },
+    };
+
+    [Theory]
+    [MemberData(nameof(OddHeaders))]
+    public void A_picture_is_refused_for_what_is_wrong_with_it_not_for_the_memory_budget(string what, byte[] file, string reason)
+    {
+        _ = what;
+        using var dir = new TempDir();
+        Put(dir, "UI/Odd.png", file);
+        Put(dir, "UI/Fine.png", PngReader.Encode(new Texture2D("Fine", 8, 8)));
+        var log = new Log(TextWriter.Null);
+        var r = new Resources { AssetsDirectory = dir.Path };
+        AssetReaders.Register(r, log, pictureBudget: 8 * 8 * 4);
+        var odd = new Texture2D("UI/Odd", 1, 1);
+        r.Register("UI/Odd", () => odd);
+        r.Register("UI/Fine", () => new Texture2D("UI/Fine", 1, 1));
+
+        Assert.Same(odd, r.Load<Texture2D>("UI/Odd"));
+        var line = Assert.Single(log.Lines);
+        Assert.Contains(reason, line);
+        Assert.DoesNotContain("memory budget", line);
+        // Nothing of the budget went on the refused file: a picture that fits it still loads.
+        Assert.Equal(8, r.Load<Texture2D>("UI/Fine")!.Width);
+    }
+
     [Fact]
     public void Without_an_assets_folder_the_built_in_resources_are_used()
     {

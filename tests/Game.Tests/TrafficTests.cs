@@ -303,7 +303,7 @@ public class TrafficCarTests
     }
 
     [Fact]
-    public void Only_an_inner_collider_stops_a_car_any_other_hit_releases_it()
+    public void Only_an_inner_collider_stops_a_car_and_a_held_car_waits_for_its_light()
     {
         var f = TrafficCarFixture.Make(more: (e, f) =>
         {
@@ -315,12 +315,17 @@ public class TrafficCarTests
         Assert.True(f.Car.followSignal);
         Assert.True(f.Speed > 5f);
 
-        // Held at the marker, a car crossing the ray lets it go.
+        // Held at the marker, a car crossing the ray does not let it go on red...
         f.E.Seconds(10f);
         Assert.True(f.Car.stopCar);
         var crossing = new SceneObject(f.E, "Crossing");
         crossing.Transform.Position = f.Car.Transform.Position + new Vector3(0, 0.8f, -8f);
         crossing.AddComponent<BoxCollider>().Size = new Vector3(4, 1.4f, 1.8f);
+        f.E.Seconds(1f);
+        Assert.True(f.Car.stopCar);
+        Assert.True(f.Speed < 0.2f);
+        // ...and the light going green does, whatever the ray meets.
+        f.Indicator.Sprite = f.Green;
         f.E.Frames(2);
         Assert.False(f.Car.stopCar);
     }

@@ -192,9 +192,11 @@ public class TownLevelRuleTests
         Assert.False(GameController.IsGameOver);
         Assert.True(shownInZone, "the indicator shows while the bus is in the zone");
         Assert.Contains(held, n => n.StartsWith("TrafficNorth", StringComparison.Ordinal));
-        // And none is left standing once the light has turned.
+        // And none is left standing once its light has turned (a side street's cars stay held while
+        // the bus waits in the approach on its green).
         e.Seconds(14f);
-        Assert.All(e.Cars(), c => Assert.True(c.GetComponent<RigidBody>()!.Velocity.Length() > 1f || !c.stopCar, TrafficLevel.Describe(c)));
+        var red = e.Resources.Load<Sprite>("Help/Red");
+        Assert.All(e.Cars(), c => Assert.True(!c.stopCar || (c.signal!.Enabled && ReferenceEquals(c.signal.Sprite, red)), TrafficLevel.Describe(c)));
     }
 }
 
@@ -230,7 +232,7 @@ public class Level2StructureTests
             Assert.Equal(4, c.wheels.Length);
             Assert.All(c.wheels, w => Assert.NotNull(w.Owner.GetComponent<WheelCollider>()));
             Assert.Equal(4, c.tyre.Length);
-            Assert.Contains(c.signal, lights.Select(l => l.signal));
+            Assert.NotNull(c.GetComponent<LightAhead>());
             // Every traffic loop keeps well clear of the bus stop: anything entering it wins.
             Assert.All(c.target, w => Assert.True(Vector3.Distance(w.Position, parking) > 40f));
         }

@@ -98,4 +98,131 @@ public class TownFairnessTests
         Assert.Equal(gates, route.counter);
         Assert.Equal(OutcomeCode.Crashed, e.Controller().LastGameOverCode);
     }
+
+    [Fact]
+    public void A_bus_stopped_in_the_junction_on_green_pulls_away_after_red_unpunished()
+    {
+        var e = TrafficLevel.Load(Level2Build.BuildIndex);
+        var bus = e.Player();
+        var rule = e.FindAll<PassCheck>().OrderBy(r => r.Transform.Position.X).First();
+        var body = bus.GetComponent<RigidBody>()!;
+        // Green from 9.5 s to 22.5 s: roll into the junction late in the green and stop in it.
+        e.Seconds(17f);
+        Assert.True(rule.green);
+        Place(bus, new Vector3(TownScenery.CrossWest - 20f, 0.1f, TownScenery.Lane), -90f);
+        body.Velocity = new Vector3(5f, 0, 0);
+        e.Input.SetKey(Key.W, true);
+        e.FramesUntil(() => bus.Transform.Position.X > TownScenery.CrossWest - 4f, Steps.FramesFor(8f), "into the junction");
+        e.Input.SetKey(Key.W, false);
+        e.Input.SetKey(Key.Space, true);
+        e.Input.SetKey(Key.S, true);
+        e.FramesUntil(() => e.Clock.TimeSinceLoad >= 22f, Steps.FramesFor(8f));
+        Assert.True(body.Velocity.Length() < 0.2f, $"stopped: {body.Velocity.Length():0.00} m/s at {bus.Transform.Position} over={GameController.IsGameOver} {e.Controller().LastGameOverCode} t={e.Clock.TimeSinceLoad} rule={rule.gameOver} cars={string.Join(",", e.Cars().Where(c => c.cought).Select(TrafficLevel.Describe))}");
+        e.Input.SetKey(Key.Space, false);
+        e.Input.SetKey(Key.S, false);
+        e.FramesUntil(() => e.Clock.TimeSinceLoad >= 23f, Steps.FramesFor(2f));
+        Assert.True(rule.red);
+        e.Input.SetKey(Key.W, true);
+        // Out across the far side, the whole bus past the crossing.
+        e.FramesUntil(() => bus.Transform.Position.X > TownScenery.CrossWest + 12f || GameController.IsGameOver, Steps.FramesFor(10f), "across");
+        Assert.False(rule.gameOver, "already inside when the light turned red");
+        Assert.False(GameController.IsGameOver, $"over with {e.Controller().LastGameOverCode}");
+    }
+}
+
+/// <summary>Traffic at the town's lights, watched lane by lane while the bus waits at one of them.</summary>
+public class TownLightTrafficTests
+{
+    private readonly ITestOutputHelper _out;
+    public TownLightTrafficTests(ITestOutputHelper output) => _out = output;
+
+    private sealed class Approach
+    {
+        public bool MetRed, Rested, Moved;
+        public float HeldAt = -1f, RedOffAt = -1f, LastAlong = float.MaxValue;
+    }
+
+    [Fact]
+    public void With_the_bus_waiting_at_a_light_three_cycles_every_car_meeting_red_rests_before_its_line_and_goes_on_green()
+    {
+        var e = TrafficLevel.Load(Level2Build.BuildIndex);
+        var bus = e.Player();
+        var junction = e.FindAll<PassCheck>().OrderBy(r => r.Transform.Position.X).First().Owner.Transform.Parent!.Owner;
+        var lanes = e.FindAll<LightAhead>()[0];
+        var red = e.Resources.Load<Sprite>("Help/Red");
+        // The lanes of this junction: marker, lane direction, image; the line a marker's distance back.
+        var mine = Enumerable.Range(0, lanes.Markers.Length).Where(i => lanes.Markers[i].Parent == junction.Transform).ToArray();
+        Assert.Equal(2, mine.Length);
+        // Front of the bus a metre short of the stop line of the eastbound lane.
+        var b = bus.Transform;
+        b.Position = new Vector3(TownScenery.CrossWest - TownScenery.HalfRoad - 0.6f - 1f - 5.8f, 0.1f, TownScenery.Lane);
+        b.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -90f * MathUtil.Deg2Rad);
+
+        var seen = new Dictionary<(TrafficCarController, int), Approach>();
+        var faults = new List<string>();
+        int held = 0, went = 0;
+        float cycle = 22.5f, end = e.Clock.TimeSinceLoad + 3 * cycle;
+        while (e.Clock.TimeSinceLoad < end && !GameController.IsGameOver)
+        {
+            e.Frame(Steps.Dt);
+            float now = e.Clock.TimeSinceLoad;
+            foreach (var car in e.Cars())
+            {
+                var ct = car.Transform;
+                var box = car.GetComponent<BoxCollider>()!;
+                var front = ct.TransformPoint(new Vector3(0, 0, box.Center.Z - box.Size.Z * 0.5f));
+                float speed = car.GetComponent<RigidBody>()!.Velocity.Length();
+                foreach (var i in mine)
+                {
+                    var lane = lanes.Lanes[i];
+                    var line = lanes.Markers[i].Position - lane * Level2Build.MarkerAhead;
+                    var d = line - front;
+                    d.Y = 0;
+                    float along = Vector3.Dot(d, lane);
+                    bool inLane = (d - lane * along).Length() < 2.5f && Vector3.Dot(ct.Forward, lane) > 0.7f;
+                    var img = lanes.Lights[i];
+                    bool shownRed = img.Enabled && ReferenceEquals(img.Sprite, red);
+                    if (!seen.TryGetValue((car, i), out var a)) seen[(car, i)] = a = new Approach();
+                    if (!inLane || along > 30f)
+                    {
+                        // A fresh approach on the next lap.
+                        if (along > 30f || along < -20f) seen[(car, i)] = new Approach();
+                        continue;
+                    }
+                    if (shownRed && along > 0f && !a.MetRed)
+                    {
+                        a.MetRed = true;
+                        a.HeldAt = now;
+                        _out.WriteLine($"{now:0.0}s {car.Name} meets red {along:0.0} m before its line at {speed:0.0} m/s, lane {i}");
+                    }
+                    if (a.MetRed && !shownRed && a.RedOffAt < 0f) a.RedOffAt = now;
+                    if (a.MetRed && shownRed && speed < 0.1f && along > 0f && !a.Rested)
+                    {
+                        a.Rested = true;
+                        held++;
+                        _out.WriteLine($"{now:0.0}s {car.Name} at rest {along:0.0} m before its line, lane {i}");
+                    }
+                    // Over the line on red, red long enough for the car to have seen its marker.
+                    if (a.LastAlong > 0f && along <= 0f && shownRed && a.MetRed && now - a.HeldAt > 1f)
+                        faults.Add($"{now:0.0}s {car.Name} over its line on red " + TrafficLevel.Describe(car));
+                    if (a.Rested && !a.Moved && a.RedOffAt > 0f && speed > 1f) { a.Moved = true; went++; }
+                    if (a.Rested && !a.Moved && a.RedOffAt > 0f && now - a.RedOffAt > 4f)
+                    {
+                        faults.Add($"{now:0.0}s {car.Name} still standing 4 s after its light let it go " + TrafficLevel.Describe(car));
+                        a.Moved = true;
+                    }
+                    // Met red with time to stop, and never came to rest before the line.
+                    if (a.MetRed && !a.Rested && along <= 0f && a.LastAlong > 0f && (a.RedOffAt < 0f || a.RedOffAt - a.HeldAt > 2.5f))
+                        faults.Add($"{now:0.0}s {car.Name} met red and did not rest before its line " + TrafficLevel.Describe(car));
+                    a.LastAlong = along;
+                }
+            }
+        }
+        _out.WriteLine($"held {held}, went on {went}");
+        foreach (var f in faults) _out.WriteLine(f);
+        Assert.False(GameController.IsGameOver, $"over with {e.Controller().LastGameOverCode}");
+        Assert.Empty(faults);
+        Assert.True(held >= 4, $"only {held} cars came to rest at red");
+        Assert.True(went >= held - 2, $"{went} of {held} went on");
+    }
 }

@@ -525,4 +525,43 @@ public class FollowCameraTests
         e.Seconds(1f);
         Assert.Equal(frozen, c.Position);
     }
+
+    [Theory]
+    [InlineData(0.5f, 1)]
+    [InlineData(-0.5f, -1)]
+    [InlineData(0f, 0)]
+    public void In_a_bend_the_camera_looks_a_little_to_the_inside_of_the_turn(float steer, int side)
+    {
+        KitVehicle truck = null!;
+        FollowCamera cam = null!;
+        var e = Ground.Scene(g =>
+        {
+            Ground.Flat(g);
+            truck = Ground.Truck(g, new Vector3(0, 0.3f, 0));
+            var c = new SceneObject(g, "Main Camera");
+            c.AddComponent<Camera>();
+            cam = c.AddComponent<FollowCamera>();
+            cam.Target = truck.Root.Transform;
+        });
+        truck.Drive!.Throttle = 0.6f;
+        e.Seconds(3f);
+        truck.Drive.Steer = steer;
+        e.Seconds(3f);
+        var t = truck.Root.Transform;
+        var c = cam.Transform;
+        // Where the camera looks, against the line to its target: positive to the target's right.
+        var toTarget = t.Position + new Vector3(0, cam.LookHeight, 0) - c.Position;
+        var right = Vector3.Normalize(new Vector3(-t.Forward.Z, 0, t.Forward.X));
+        float aside = Vector3.Dot(c.Forward * toTarget.Length() - toTarget, right);
+        if (side == 0)
+        {
+            Assert.InRange(aside, -0.1f, 0.1f);
+            Assert.InRange(cam.BendLook, -0.05f, 0.05f);
+        }
+        else
+        {
+            Assert.True(aside * side > 0.5f, $"looks {aside:0.00} m aside");
+            Assert.InRange(MathF.Abs(cam.BendLook), 0.5f, cam.MaxBendLook);
+        }
+    }
 }

@@ -59,13 +59,19 @@ public static class AssetReaders
         return null;
     }
 
-    /// <summary>Bytes the picture takes once decoded, from its header (0 when there is none: the decoder refuses it).</summary>
-    private static long DecodedBytes(byte[] png)
+    /// <summary>
+    /// Bytes the picture takes once decoded, from its header; 0 for a file that is not a PNG with a
+    /// header of a size the decoder takes (the decoder then refuses it with its own reason). The sides
+    /// are checked before they are multiplied, so no header can wrap the sum.
+    /// </summary>
+    internal static long DecodedBytes(byte[] png)
     {
-        if (png.Length < 24) return 0;
-        long w = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(png.AsSpan(16));
-        long h = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(png.AsSpan(20));
-        return w * h * 4;
+        if (!PngReader.HasSignature(png) || png.Length < 24) return 0;
+        if (!png.AsSpan(12, 4).SequenceEqual("IHDR"u8)) return 0;
+        uint w = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(png.AsSpan(16));
+        uint h = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(png.AsSpan(20));
+        if (w == 0 || h == 0 || w > PngReader.MaxSide || h > PngReader.MaxSide) return 0;
+        return (long)w * h * 4;
     }
 
     /// <summary>"DIR/Help/Red.png" → "Help/Red".</summary>

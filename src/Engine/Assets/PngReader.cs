@@ -16,6 +16,9 @@ public static class PngReader
 
     private static readonly byte[] Signature = { 137, 80, 78, 71, 13, 10, 26, 10 };
 
+    /// <summary>Whether <paramref name="file"/> starts with the PNG signature.</summary>
+    public static bool HasSignature(ReadOnlySpan<byte> file) => file.Length >= Signature.Length && file[..Signature.Length].SequenceEqual(Signature);
+
     public static Texture2D Read(string name, Stream stream)
     {
         using var ms = new MemoryStream();

@@ -33,6 +33,8 @@ public sealed class InputState
     private readonly bool[] _held = new bool[KeyCount];
     private readonly bool[] _down = new bool[KeyCount];
     private readonly bool[] _up = new bool[KeyCount];
+    // Keys held when the game stopped listening to them; they read as up until they are let go.
+    private readonly bool[] _ignored = new bool[KeyCount];
     private readonly bool[] _mouseHeld = new bool[3];
     private readonly bool[] _mouseDown = new bool[3];
     private readonly bool[] _mouseUp = new bool[3];
@@ -47,6 +49,8 @@ public sealed class InputState
     /// <summary>Gamepad left stick x in −1…1, added to the keyboard's "Horizontal".</summary>
     public float GamepadHorizontal { get; set; }
     public float GamepadVertical { get; set; }
+    /// <summary>Mouse wheel turns this frame: positive away from the player (up), negative towards; 0 after the frame.</summary>
+    public float MouseWheel { get; set; }
 
     public IReadOnlyList<Touch> Touches => _touches;
     public int TouchCount => _touches.Count;
@@ -94,6 +98,12 @@ public sealed class InputState
     public void SetKey(Key k, bool held)
     {
         int i = (int)k;
+        if (_ignored[i])
+        {
+            // Still the press made while it was ignored: only its release counts, and silently.
+            if (!held) _ignored[i] = false;
+            return;
+        }
         if (_held[i] == held) return;
         _held[i] = held;
         if (held) { _down[i] = true; AnyKeyDown = true; }
@@ -145,6 +155,7 @@ public sealed class InputState
         Array.Clear(_up);
         Array.Clear(_mouseDown);
         Array.Clear(_mouseUp);
+        MouseWheel = 0f;
         AnyKeyDown = false;
         for (int i = _touches.Count - 1; i >= 0; i--)
         {
@@ -180,9 +191,27 @@ public sealed class InputState
         }
     }
 
+    /// <summary>
+    /// Every key held now reads as not held until it is let go, and this frame's presses and releases as
+    /// not made: keys pressed while something covered the game (an advertisement) do not reach it when
+    /// it comes back, not even the key that took the cover away.
+    /// </summary>
+    public void IgnoreHeldKeys()
+    {
+        for (int i = 0; i < KeyCount; i++)
+        {
+            if (_held[i]) _ignored[i] = true;
+            _held[i] = false;
+            _down[i] = false;
+            _up[i] = false;
+        }
+        AnyKeyDown = false;
+    }
+
     /// <summary>Releases every key, button and touch (focus lost, ad shown).</summary>
     public void ReleaseAll()
     {
+        Array.Clear(_ignored);
         for (int i = 0; i < KeyCount; i++) if (_held[i]) SetKey((Key)i, false);
         for (int b = 0; b < 3; b++) SetMouseButton(b, false);
         for (int i = 0; i < _touches.Count; i++) EndTouch(_touches[i].Id, true);

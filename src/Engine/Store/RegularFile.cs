@@ -12,7 +12,7 @@ public static class RegularFile
     [DllImport("libSystem.Native", EntryPoint = "SystemNative_Stat", SetLastError = true)]
     private static extern int NativeStat([MarshalAs(UnmanagedType.LPUTF8Str)] string path, [Out] byte[] status);
 
-    private const int TypeMask = 0xF000, TypeDirectory = 0x4000, TypeRegular = 0x8000;
+    private const int TypeMask = 0xF000, TypeDirectory = 0x4000, TypeRegular = 0x8000, TypeFifo = 0x1000;
     private static bool _noNative;
 
     /// <summary>The kind of file at <paramref name="path"/>, following links.</summary>
@@ -36,6 +36,22 @@ public static class RegularFile
         if (Directory.Exists(path)) return PathKind.Directory;
         if (!info.Exists) return PathKind.Missing;
         return (info.Attributes & FileAttributes.Device) != 0 ? PathKind.Other : PathKind.Regular;
+    }
+
+    /// <summary>Whether <paramref name="path"/> names a FIFO or a pipe (following links), whose open waits for the other end.</summary>
+    public static bool IsFifo(string path)
+    {
+        if (_noNative || OperatingSystem.IsWindows()) return false;
+        try
+        {
+            var status = new byte[512];
+            return NativeStat(path, status) == 0 && (BitConverter.ToInt32(status, 4) & TypeMask) == TypeFifo;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            _noNative = true;
+            return false;
+        }
     }
 
     /// <summary>

@@ -46,7 +46,9 @@ public sealed class adstest : Component
         }
         _instance = Engine.FindFirst<adstest>(includeInactive: true) ?? this;
         Owner.KeepAcrossLoads();
-        AdHub.For(Engine);
+        // The house ads offer what the player can do now: the store holds the progress.
+        var engine = Engine;
+        AdHub.For(engine).Offer = ad => HouseAdOffers.Present(ad, engine.Store);
     }
 
     public override void OnRemoved()

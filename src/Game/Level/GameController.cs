@@ -192,6 +192,8 @@ public sealed class GameController : Component
         while (count < message.Length)
         {
             yield return Wait.Seconds(0.05f);
+            // Completed at once by a key or a click meanwhile.
+            if (count >= message.Length) break;
             if (Message != null)
             {
                 // The next letter on what is shown; the text made once per objective unless something else changed it.
@@ -203,6 +205,30 @@ public sealed class GameController : Component
             count++;
         }
         CallLater(nameof(hideObjective), 3f);
+    }
+
+    /// <summary>
+    /// Shows the whole objective at once, as a key or a click asks: the typing stops and the objective
+    /// goes 3 s later, as after the last letter.
+    /// </summary>
+    public void completeObjective()
+    {
+        if (count >= message.Length) return;
+        count = message.Length;
+        if (Message != null) Message.Value = TypedPrefixes(message)[message.Length];
+    }
+
+    public override void OnFrame()
+    {
+        // Nobody waits ten seconds for a text to type itself while the clock runs.
+        if (count < message.Length && (Input.AnyKeyDown || Input.GetMouseButtonDown(0) || TouchBegan())) completeObjective();
+    }
+
+    private bool TouchBegan()
+    {
+        for (int i = 0; i < Input.TouchCount; i++)
+            if (Input.GetTouch(i).Phase == TouchPhase.Began) return true;
+        return false;
     }
 
     // Every stage of an objective as it types out, made once per text: a letter a frame would otherwise be a new string.
@@ -227,11 +253,19 @@ public sealed class GameController : Component
 
     // ------------------------------------------------------------ pause
 
-    public void PauseGame()
+    public void PauseGame() => Pause(withAd: true);
+
+    /// <summary>
+    /// A pause the player did not ask for (the window lost the focus): the pause dialog as the pause
+    /// button opens it, without its advertisement and without turning the ad rotation.
+    /// </summary>
+    public void PauseWithoutAd() => Pause(withAd: false);
+
+    private void Pause(bool withAd)
     {
         if (IsGameOver) return;
         PlayOneShot(buttonclick);
-        AdPoints.Rotate(Store, StoreKeys.Tg3, AdPoints.ShowPrimaryInterstitial, RunVideoAd);
+        if (withAd) AdPoints.Rotate(Store, StoreKeys.Tg3, AdPoints.ShowPrimaryInterstitial, RunVideoAd);
         if (pausebutton != null) pausebutton.Interactable = false;
         PauseDialoge?.SetActive(true);
         GameControls?.SetActive(false);

@@ -2,7 +2,10 @@ using FieldFreight.Engine;
 
 namespace FieldFreight.Game;
 
-/// <summary>Left and right arrow keys step the level strip's scroll bar from view to view.</summary>
+/// <summary>
+/// Left and right arrow keys, and the mouse wheel, step the level strip's scroll bar from view to view:
+/// the wheel turned towards the player shows the next view, as a page scrolls on.
+/// </summary>
 public sealed class ScrollKeys : Component
 {
     public ScrollBar? Bar;
@@ -14,6 +17,7 @@ public sealed class ScrollKeys : Component
     {
         if (Bar == null || !Bar.Interactable) return;
         int step = (Input.GetKeyDown(Key.Right) ? 1 : 0) - (Input.GetKeyDown(Key.Left) ? 1 : 0);
+        if (step == 0 && Input.MouseWheel != 0f) step = Input.MouseWheel < 0f ? 1 : -1;
         if (step == 0) return;
         int at = 0;
         for (int i = 0; i < Stops.Length; i++)

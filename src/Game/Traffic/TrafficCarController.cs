@@ -5,8 +5,8 @@ namespace FieldFreight.Game;
 
 /// <summary>
 /// A computer-driven car on a closed loop of waypoints. It turns its whole body toward the next
-/// waypoint, pushes with a fixed torque on its four wheels, brakes while its sensor ray meets a stop
-/// marker and its light shows red, and reports a crash once when it keeps touching the player's body.
+/// waypoint, pushes with a fixed torque on its four wheels, brakes once its sensor ray meets a stop
+/// marker while its light shows red and waits there until the light lets it go, and reports a crash once when it keeps touching the player's body.
 /// It brakes for nothing else: not for other cars, not for the player.
 /// </summary>
 public sealed class TrafficCarController : Component
@@ -32,6 +32,12 @@ public sealed class TrafficCarController : Component
     public float speedLimit = 10f;
     public bool stopCar;
     public bool followSignal;
+    /// <summary>
+    /// A stop marker met nearer than this (world units along the ray) is one the car can no longer
+    /// halt short of its line for, when the light turns red just as it gets there: it drives on across
+    /// rather than stopping in the crossing. 0 stops at every red marker.
+    /// </summary>
+    public float passDistance;
     public Sprite? red;
 
     private RigidBody? _body;
@@ -55,16 +61,22 @@ public sealed class TrafficCarController : Component
 
         var t = Transform;
         var origin = t.Position + t.Up * Rayheight;
-        if (Engine.Physics.Raycast(origin, t.Forward, out hit, SensorRange))
+        bool seen = Engine.Physics.Raycast(origin, t.Forward, out hit, SensorRange);
+        if (stopCar)
         {
-            if (hit.Collider.Tag == "InnerCollider" && followSignal)
+            // Held, the car waits for its light, not for its ray: a car or the player's vehicle crossing
+            // in front must not let it go on red, and once the light lets it go nothing holds it.
+            if (!followSignal) stopCar = false;
+        }
+        else if (seen)
+        {
+            if (hit.Collider.Tag == "InnerCollider" && followSignal && hit.Distance >= passDistance)
             {
                 stopCar = true;
                 apply_gas = false;
             }
-            else stopCar = false;
         }
-        // Nothing in the ray: the flags stay as they were, so a held car stays held.
+        // Nothing in the ray: the flags stay as they were.
 
         if (apply_gas) CollidersPower();
         else if (stopCar) BrakesTheCAr();
@@ -137,6 +149,8 @@ public sealed class TrafficCarController : Component
             waypoint++;
             if (waypoint == target.Length) waypoint = 0;
         }
+        // A held car keeps its heading: turned toward the corner ahead, its ray would leave the marker.
+        if (stopCar) return;
         var look = target[waypoint].Position - pos;
         if (look.LengthSquared() < 1e-8f) return;
         var r = MathUtil.LookRotation(look, Vector3.UnitY);

@@ -69,12 +69,14 @@ public static class Materials
 
     /// <summary>The checkpoint gate: a glowing translucent ring, and its live (next to pass) green look.</summary>
     public static Material Checkpoint => Get("checkpoint", () => new Material("Checkpoint", new Color(255, 200, 60, 190)) { Emission = Color.FromHex(0xc08820), Unlit = true, Transparent = true });
+    /// <summary>A gate just driven through, flashing.</summary>
+    public static Material CheckpointFlash => Get("checkpointFlash", () => new Material("CheckpointFlash", new Color(255, 255, 235, 215)) { Emission = Color.FromHex(0xfff6c0), Unlit = true, Transparent = true });
     public static Material CheckpointLive => Get("checkpointLive", () => new Material("CheckpointLive", new Color(70, 240, 110, 200)) { Emission = Color.FromHex(0x30c050), Unlit = true, Transparent = true });
     /// <summary>Painted parking bay lines, a touch glowing so the bay reads from the chase camera.</summary>
     public static Material BayMarking => Get("bay", () => new Material("BayMarking", new Color(255, 255, 255, 235)) { Emission = Color.FromHex(0x606060), Transparent = true });
     public static Material BayMarkingLive => Get("bayLive", () => new Material("BayMarkingLive", new Color(90, 255, 120, 235)) { Emission = Color.FromHex(0x30a040), Transparent = true });
     /// <summary>The guide arrow floating over the player.</summary>
-    public static Material Arrow => Get("arrow", () => new Material("Arrow", Color.FromHex(0x3ee06a)) { Emission = Color.FromHex(0x1e8a36), Unlit = true });
+    public static Material Arrow => Get("arrow", () => new Material("Arrow", Color.White) { Unlit = true });
     public static Material StreetLampGlow => Get("streetGlow", () => new Material("StreetLampGlow", Color.FromHex(0xfff0c0)) { Emission = Color.FromHex(0xfff0c0), Unlit = true });
 
     /// <summary>Warmly lit windows for night scenes (swap for a building's "Windows" part).</summary>

@@ -470,13 +470,19 @@ public static class Props
         return One(live ? "ParkingBayLive" : "ParkingBay", g, live ? Materials.BayMarkingLive : Materials.BayMarking, new Vector3(-width * 0.5f, 0, -length * 0.5f), new Vector3(width * 0.5f, 0.1f, length * 0.5f), shadows: false);
     });
 
-    /// <summary>The 3D guide arrow, pointing -Z, about 2 m long, centred on its origin.</summary>
+    /// <summary>
+    /// The 3D guide arrow, pointing -Z, about 2 m long, centred on its origin: a thick dark-green body
+    /// under a bright cap a little inset, so its sides and its point read from a low chase camera.
+    /// </summary>
     public static PropModel GuideArrow() => Cached("GuideArrow", () =>
     {
         var g = new Geo();
-        g.With(Matrix4x4.CreateRotationZ(MathF.PI / 2), q =>
-            q.Prism(new Vector2[] { new(-1.0f, 0), new(0.05f, 0.75f), new(0.05f, 0.32f), new(1.0f, 0.32f), new(1.0f, -0.32f), new(0.05f, -0.32f), new(0.05f, -0.75f) }, -0.18f, 0.18f));
-        return One("GuideArrow", g, Materials.Arrow, new Vector3(-0.75f, -0.18f, -1f), new Vector3(0.75f, 0.18f, 1f), shadows: false);
+        Vector2[] outline = { new(-1.0f, 0), new(0.05f, 0.78f), new(0.05f, 0.34f), new(1.0f, 0.34f), new(1.0f, -0.34f), new(0.05f, -0.34f), new(0.05f, -0.78f) };
+        var cap = new Vector2[outline.Length];
+        for (int i = 0; i < outline.Length; i++) cap[i] = new Vector2(outline[i].X * 0.9f - 0.03f, outline[i].Y * 0.86f);
+        g.C(0x178a34).With(Matrix4x4.CreateRotationZ(MathF.PI / 2), q => q.Prism(outline, -0.26f, 0.16f));
+        g.C(0x7dffa0).With(Matrix4x4.CreateRotationZ(MathF.PI / 2), q => q.Prism(cap, 0.16f, 0.24f));
+        return One("GuideArrow", g, Materials.Arrow, new Vector3(-0.78f, -0.26f, -1f), new Vector3(0.78f, 0.24f, 1f), shadows: false);
     });
 
     public static PropModel Rock(int variant = 0) => Cached("Rock" + variant, () =>

@@ -47,12 +47,28 @@ public static class Level2Build
         new SceneObject(e, "DrivingLine").AddComponent<DrivingLine>().Points = new[] { Start, StopSpot + new Vector3(30, 0, 0) };
     }
 
-    /// <summary>The high street's two junctions, each with its light for the eastbound lane.</summary>
-    public static JunctionParts[] Junctions(GameEngine e, LevelHudParts hud) => new[]
+    public const float MarkerAhead = TrafficPrefabs.MarkerAhead;
+    /// <summary>
+    /// The side streets' lights run this far behind the high street's: they turn red 3 s before the
+    /// high street turns green, so that a car that just made it across is gone when the bus pulls away.
+    /// </summary>
+    public const float CrossDelay = 6.5f;
+
+    /// <summary>
+    /// The high street's two junctions, each with its light for the eastbound lane and the westbound
+    /// lane, and the side street's light a cycle behind for the traffic crossing or leaving it.
+    /// </summary>
+    public static JunctionParts[] Junctions(GameEngine e, LevelHudParts hud)
     {
-        TrafficPrefabs.Junction(e, hud, Junction("JunctionWest", TownScenery.CrossWest, westboundMarker: true)),
-        TrafficPrefabs.Junction(e, hud, Junction("JunctionEast", TownScenery.CrossEast, westboundMarker: false)),
-    };
+        var parts = new[]
+        {
+            TrafficPrefabs.Junction(e, hud, Junction("JunctionWest", TownScenery.CrossWest, westboundMarker: true)),
+            TrafficPrefabs.Junction(e, hud, Junction("JunctionEast", TownScenery.CrossEast, westboundMarker: false)),
+        };
+        TrafficPrefabs.CrossLight(e, hud, parts[0], Cross(TownScenery.CrossWest, southbound: true, northbound: false));
+        TrafficPrefabs.CrossLight(e, hud, parts[1], Cross(TownScenery.CrossEast, southbound: true, northbound: true));
+        return parts;
+    }
 
     /// <summary>
     /// The light of the high street at a side street at <paramref name="x"/>: seen from 45 m before the
@@ -62,14 +78,15 @@ public static class Level2Build
     public static TrafficPrefabs.JunctionLayout Junction(string name, float x, bool westboundMarker)
     {
         float h = TownScenery.HalfRoad;
+        float westLine = x + h + 0.6f;
         return new TrafficPrefabs.JunctionLayout
         {
             Name = name,
             Zone = (new Vector3(x - 22f, 1.5f, 0), new Vector3(54f, 3f, 2 * h), 0f),
             NoEntry = (new Vector3(x, 1.5f, 0), new Vector3(2 * h, 3f, 2 * h), 0f),
-            // A car brakes when its 22 m ray meets the marker and stops about 4 m on: the marker sits
-            // beyond the crossing so that cars halt at the stop line.
-            Markers = westboundMarker ? new[] { (new Vector3(x - 12f, 0, -TownScenery.Lane), 90f) } : Array.Empty<(Vector3, float)>(),
+            // Westbound cars only turn off here, across no lane: their marker may stand beyond the crossing.
+            Markers = westboundMarker ? new[] { (new Vector3(westLine - MarkerAhead, 0, -TownScenery.Lane), 90f) } : Array.Empty<(Vector3, float)>(),
+            MarkerLanes = westboundMarker ? new[] { -Vector3.UnitX } : Array.Empty<Vector3>(),
             Poles = new[]
             {
                 (new Vector3(x - h - 1.3f, 0, h + 1.3f), 90f),
@@ -79,9 +96,41 @@ public static class Level2Build
             StopLines = new[]
             {
                 (new Vector3(x - h - 0.6f, 0, h * 0.5f), h - 0.3f, 90f),
-                (new Vector3(x + h + 0.6f, 0, -h * 0.5f), h - 0.3f, 90f),
+                (new Vector3(westLine, 0, -h * 0.5f), h - 0.3f, 90f),
             },
         };
+    }
+
+    /// <summary>
+    /// The side street's light at <paramref name="x"/>. A car crossing the high street must see its marker
+    /// before the bus's lane, or the bus between would hide it: so the markers stand at the near side of
+    /// the lane the bus drives, and the stop lines (where the cars halt) a marker's distance back.
+    /// </summary>
+    public static TrafficPrefabs.CrossLayout Cross(float x, bool southbound, bool northbound)
+    {
+        float h = TownScenery.HalfRoad, lane = TownScenery.Lane;
+        var markers = new List<(Vector3, float, Vector3)>();
+        var lines = new List<(Vector3, float, float)>();
+        var poles = new List<(Vector3, float)>();
+        if (southbound)
+        {
+            // Coming from the north: the westbound lane first, then the bus's.
+            const float markerZ = -0.5f;
+            markers.Add((new Vector3(x - lane, 0, markerZ), 0f, Vector3.UnitZ));
+            lines.Add((new Vector3(x - h * 0.5f, 0, markerZ - MarkerAhead), h - 0.3f, 0f));
+            poles.Add((new Vector3(x - h - 1.3f, 0, markerZ - MarkerAhead), 0f));
+        }
+        if (northbound)
+        {
+            // Coming from the south: the bus's lane is the first.
+            float markerZ = h + 0.5f;
+            markers.Add((new Vector3(x + lane, 0, markerZ), 0f, -Vector3.UnitZ));
+            lines.Add((new Vector3(x + h * 0.5f, 0, markerZ + MarkerAhead), h - 0.3f, 0f));
+            poles.Add((new Vector3(x + h + 1.3f, 0, markerZ + MarkerAhead), 180f));
+        }
+        // From 75 m before the high street's stop line: 3.4 s at the fastest a vehicle drives.
+        var hold = (new Vector3(x - h - 40f, 1.5f, h * 0.5f), new Vector3(80f, 3f, h), 0f);
+        return new TrafficPrefabs.CrossLayout { Delay = CrossDelay, Markers = markers.ToArray(), StopLines = lines.ToArray(), Poles = poles.ToArray(), Hold = hold };
     }
 
     /// <summary>Seven cars on the town's two loops: three round the north block, four round the outside.</summary>
@@ -97,6 +146,15 @@ public static class Level2Build
         for (int i = 0; i < 4; i++)
             cars.Add(TrafficPrefabs.Car(e, "TrafficOuter" + i, styles[(i + 1) % 4], colours[(i * 2 + 1) % colours.Length], outer, 0.1f + i / 4f,
                 junctions[1].Indicator, cruise: 8f));
+        // Each car obeys the light of the junction ahead in its lane.
+        var lanes = junctions.SelectMany(j => j.Lanes).ToArray();
+        foreach (var c in cars)
+        {
+            var ahead = c.Owner.AddComponent<LightAhead>();
+            ahead.Markers = lanes.Select(l => l.marker).ToArray();
+            ahead.Lanes = lanes.Select(l => l.lane).ToArray();
+            ahead.Lights = lanes.Select(l => l.light).ToArray();
+        }
         return cars;
     }
 

@@ -125,7 +125,8 @@ public sealed class TownDriving
         float x0 = c.StopLineX - 1.5f, x1 = c.FarX + 1.5f;
         foreach (var car in _cars)
         {
-            if (!car.IsActiveAndEnabled || car.target.Length == 0) continue;
+            // A car held at its line waits for its light; it is held on while we are at the junction on green.
+            if (!car.IsActiveAndEnabled || car.target.Length == 0 || car.stopCar) continue;
             var body = car.GetComponent<RigidBody>();
             float v = MathF.Max(body?.Velocity.Length() ?? 0f, 4f);
             var p = car.Transform.Position;

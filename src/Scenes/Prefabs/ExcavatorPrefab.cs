@@ -293,7 +293,7 @@ public sealed class DimWhenLocked : Component
     }
 }
 
-/// <summary>The engine note follows the throttle lever: louder as it is pushed forward.</summary>
+/// <summary>The engine note follows the throttle lever: louder and higher as it is pushed forward.</summary>
 public sealed class ThrottleHum : Component
 {
     public Transform? Lever;
@@ -306,6 +306,7 @@ public sealed class ThrottleHum : Component
         if (Lever == null || _engine == null) return;
         float open = Math.Clamp((Lever.LocalEulerAngles.X - ExcavatorPrefab.Throttle.Min) / (float)(ExcavatorPrefab.Throttle.Max - ExcavatorPrefab.Throttle.Min), 0f, 1f);
         _engine.Volume = 0.15f + 0.35f * open;
+        _engine.Pitch = 1f + 0.7f * open;
     }
 }
 

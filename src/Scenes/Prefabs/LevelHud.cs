@@ -117,6 +117,15 @@ public static class LevelHud
         var timerText = ChipText(timerChip, "TimerText", "");
         var cashChip = Chip(canvas, "CashPanel", new Vector2(168, 12), new Vector2(170, 46), "Icons/cash", Go);
         var scoreText = ChipText(cashChip, "ScoreText", "0");
+        // The driven vehicle's speed, beside them.
+        var speedChip = UiKit.Panel(canvas, "SpeedPanel", UiKit.TopLeft, new Vector2(346, 12), new Vector2(150, 46), PanelDark);
+        speedChip.RaycastTarget = false;
+        var speedText = UiKit.Label(speedChip.Owner, "SpeedText", "0 km/h", UiKit.Middle, Vector2.Zero, new Vector2(140, 40), 25f, Color.White,
+            bold: true);
+        speedText.Outline = new Color(0, 0, 0, 140);
+        var speedometer = canvas.AddComponent<Speedometer>();
+        speedometer.Panel = speedChip.Owner;
+        speedometer.Shown = speedText;
 
         // ---- top right: pause, lights
         var pause = RoundIconButton(canvas, "PauseButton", UiKit.TopRight, new Vector2(-12, 12), 58, "Icons/pause", Accent, "Esc", Key.Escape);
@@ -399,5 +408,58 @@ public sealed class OutcomeTitle : Component
         _stars?.SetActive(why.Length == 0);
         if (_menu != null) _menu.Position = new Vector2(next ? -172 : -90, _menu.Position.Y);
         if (_restart != null) _restart.Position = new Vector2(next ? 0 : 90, _restart.Position.Y);
+    }
+}
+
+/// <summary>
+/// Shows the speed of the vehicle being driven, in whole km/h; hidden while no vehicle drives (the
+/// excavator's levels before the hand-over). The texts are made once, so a frame allocates nothing.
+/// </summary>
+public sealed class Speedometer : Component
+{
+    public SceneObject? Panel;
+    public Text? Shown;
+    private readonly List<FieldFreight.Vehicles.DriveModel> _models = new(16);
+    private FieldFreight.Vehicles.DriveModel? _driven;
+    private int _shownKmh = -1;
+    private bool _visible = true;
+    private static readonly string[] Texts = MakeTexts(200);
+
+    private static string[] MakeTexts(int n)
+    {
+        var t = new string[n];
+        for (int i = 0; i < n; i++) t[i] = i.ToString(System.Globalization.CultureInfo.InvariantCulture) + " km/h";
+        return t;
+    }
+
+    /// <summary>The text for a speed in m/s, either way: rounded km/h.</summary>
+    public static string TextFor(float metresPerSecond)
+    {
+        int kmh = Math.Clamp((int)MathF.Round(MathF.Abs(metresPerSecond) * 3.6f), 0, Texts.Length - 1);
+        return Texts[kmh];
+    }
+
+    public override void OnFirstRun() => Engine.FindAll(_models, includeInactive: true);
+
+    public override void OnFrame()
+    {
+        if (Shown == null) return;
+        if (_driven == null || !_driven.IsActiveAndEnabled)
+        {
+            _driven = null;
+            for (int i = 0; i < _models.Count; i++)
+                if (_models[i] != null && !_models[i].IsRemoved && _models[i].IsActiveAndEnabled) { _driven = _models[i]; break; }
+        }
+        bool visible = _driven != null;
+        if (visible != _visible)
+        {
+            _visible = visible;
+            Panel?.SetActive(visible);
+        }
+        if (_driven == null) return;
+        int kmh = Math.Clamp((int)MathF.Round(MathF.Abs(_driven.ForwardSpeed) * 3.6f), 0, Texts.Length - 1);
+        if (kmh == _shownKmh) return;
+        _shownKmh = kmh;
+        Shown.Value = Texts[kmh];
     }
 }

@@ -46,6 +46,7 @@ public static class LevelScene
 
         var hud = LevelHud.Create(e, objectiveText, lightsButton);
         hud.Bind(controller);
+        RouteMarkers.Create(e);
 
         return new LevelSceneParts { MainCamera = cam, Camera = camera, Controller = controller, Lights = lights, Hud = hud, AdManager = ads };
     }

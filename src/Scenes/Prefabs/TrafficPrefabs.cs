@@ -49,6 +49,12 @@ public sealed class JunctionParts
     public required BoxCollider Zone { get; init; }
     public required BoxCollider NoEntry { get; init; }
     public required List<BoxCollider> Markers { get; init; }
+    /// <summary>The side street's light, a cycle behind the high street's; null where the junction has none.</summary>
+    public SignalController? Cross { get; set; }
+    /// <summary>What the side street's cars read: the side street's light, held red while the player is at the junction on green.</summary>
+    public Image? CrossCars { get; set; }
+    /// <summary>Every stop marker of the junction with the direction of its lane and the image its cars obey.</summary>
+    public List<(Transform marker, Vector3 lane, Image light)> Lanes { get; } = new();
 }
 
 /// <summary>
@@ -60,6 +66,8 @@ public static class TrafficPrefabs
 {
     /// <summary>Traffic cars carry this tag: not scenery for the crash part, not the player.</summary>
     public const string Tag = "Traffic";
+    /// <summary>Metres from a stop line to the marker its cars see: a car meets the marker at the end of its 22 m ray and halts just short of the line.</summary>
+    public const float MarkerAhead = 16f;
 
     /// <summary>
     /// A loop through the given corners (in driving order, on the ground), each corner rounded with an
@@ -186,6 +194,9 @@ public static class TrafficPrefabs
         car.AreaforChangePAth = style == TrafficStyle.Lorry ? 6f : 4f;
         car.Rayheight = style switch { TrafficStyle.Lorry => 1.3f, TrafficStyle.Van => 1.0f, _ => 0.8f };
         car.speedLimit = cruise + 2f;
+        // From its cruise the car needs about 3 m to stop: a marker met nearer than the junction's
+        // marker distance, the car's half length and that, the car is over its line before it can halt.
+        car.passDistance = MarkerAhead + model.BodySize.Z * 0.5f + 2.6f;
         // Four wheels at 0.6 × power each balance rolling resistance and drag at the cruising speed.
         float force = model.Mass * (0.015f * 9.81f + drag * cruise);
         car.enginePower = force * radius / (4f * 0.6f);
@@ -216,6 +227,8 @@ public static class TrafficPrefabs
         public required (Vector3 centre, Vector3 size, float yaw) NoEntry { get; init; }
         /// <summary>Stop markers in the lanes whose cars obey this light (centre on the ground).</summary>
         public (Vector3 at, float yaw)[] Markers { get; init; } = Array.Empty<(Vector3, float)>();
+        /// <summary>The direction each marker's lane runs.</summary>
+        public Vector3[] MarkerLanes { get; init; } = Array.Empty<Vector3>();
         /// <summary>Light poles (the lamp faces the traffic coming toward it).</summary>
         public (Vector3 at, float yaw)[] Poles { get; init; } = Array.Empty<(Vector3, float)>();
         /// <summary>White stop lines on the road: centre, length across the lane, yaw.</summary>
@@ -259,15 +272,7 @@ public static class TrafficPrefabs
 
         var markers = new List<BoxCollider>();
         for (int i = 0; i < layout.Markers.Length; i++)
-        {
-            var m = new SceneObject(e, layout.Name + "StopMarker" + i, root) { Tag = "InnerCollider" };
-            Place(m, layout.Markers[i].at + new Vector3(0, 1.2f, 0), layout.Markers[i].yaw);
-            var box = m.AddComponent<BoxCollider>();
-            // A trigger the rays see: cars pass through it once the light lets them go.
-            box.IsTrigger = true;
-            box.Size = new Vector3(3.2f, 2.2f, 0.4f);
-            markers.Add(box);
-        }
+            markers.Add(Marker(e, root, layout.Name + "StopMarker" + i, layout.Markers[i].at, layout.Markers[i].yaw));
 
         var prop = Props.TrafficLight();
         var lamps = new List<MeshRenderer>();
@@ -284,10 +289,131 @@ public static class TrafficPrefabs
         show.Light = light;
         show.Lamps = lamps.ToArray();
 
-        for (int i = 0; i < layout.StopLines.Length; i++)
+        StopLines(e, root, layout.Name, layout.StopLines);
+
+        var parts = new JunctionParts { Root = root, Light = light, Rule = rule, Indicator = indicator, Zone = zone, NoEntry = noEntry, Markers = markers };
+        for (int i = 0; i < markers.Count; i++)
         {
-            var (at, length, yaw) = layout.StopLines[i];
-            var line = new SceneObject(e, layout.Name + "StopLine" + i, root);
+            var dir = Vector3.Transform(-Vector3.UnitZ, markers[i].Transform.Rotation);
+            parts.Lanes.Add((markers[i].Transform, layout.MarkerLanes.Length > i ? layout.MarkerLanes[i] : dir, indicator));
+        }
+        return parts;
+    }
+
+    /// <summary>Where a side street's light goes: its stop markers and stop lines, in world space.</summary>
+    public sealed class CrossLayout
+    {
+        /// <summary>Seconds the side street's light starts after the scene: its cycle runs that far behind the high street's.</summary>
+        public float Delay { get; init; }
+        /// <summary>Stop markers: centre on the ground, yaw, and the direction its lane runs.</summary>
+        public (Vector3 at, float yaw, Vector3 lane)[] Markers { get; init; } = Array.Empty<(Vector3, float, Vector3)>();
+        public (Vector3 at, float length, float yaw)[] StopLines { get; init; } = Array.Empty<(Vector3, float, float)>();
+        /// <summary>
+        /// Where the player's vehicle on its green holds the side street's cars at their lines: long
+        /// enough before the crossing that a car already past its line is across before the vehicle comes.
+        /// </summary>
+        public required (Vector3 centre, Vector3 size, float yaw) Hold { get; init; }
+        /// <summary>Light poles facing the side street's traffic.</summary>
+        public (Vector3 at, float yaw)[] Poles { get; init; } = Array.Empty<(Vector3, float)>();
+    }
+
+    /// <summary>
+    /// The side street's light of a junction: a second <see cref="SignalController"/> on a zone the size
+    /// of the high street's, switched on <see cref="CrossLayout.Delay"/> s late so that the two cycles
+    /// alternate. Its indicator is not for the player (the player drives the high street and sees that
+    /// light), so it is transparent; the side street's cars read <see cref="JunctionParts.CrossCars"/>.
+    /// </summary>
+    public static void CrossLight(GameEngine e, LevelHudParts hud, JunctionParts j, CrossLayout layout)
+    {
+        var red = e.Resources.Load<Sprite>("Help/Red");
+        Image Hidden(string name)
+        {
+            var img = UiKit.Element(hud.Canvas, name, UiKit.TopRight, new Vector2(-20, 152), new Vector2(42, 84)).AddComponent<Image>();
+            img.RaycastTarget = false;
+            img.Color = Color.Clear;
+            img.Sprite = red;
+            return img;
+        }
+        var name = j.Root.Name + "Cross";
+        var zoneObj = new SceneObject(e, name + "LightZone", j.Root);
+        zoneObj.Transform.Position = j.Zone.Transform.Position;
+        zoneObj.Transform.Rotation = j.Zone.Transform.Rotation;
+        var zone = zoneObj.AddComponent<BoxCollider>();
+        zone.IsTrigger = true;
+        zone.IgnoreRaycast = true;
+        zone.Size = j.Zone.Size;
+        var light = zoneObj.AddComponent<SignalController>();
+        light.signal = Hidden(name + "Indicator");
+        light.redSignal = red;
+        light.yellowSignal = e.Resources.Load<Sprite>("Help/Yellow");
+        light.greenSignal = e.Resources.Load<Sprite>("Help/Green");
+        zoneObj.SetActive(false);
+        var late = j.Root.AddComponent<LateStart>();
+        late.Target = zoneObj;
+        late.Delay = layout.Delay;
+
+        var hold = j.Root.AddComponent<JunctionHold>();
+        hold.Main = j.Light;
+        hold.Cross = light;
+        hold.Cars = Hidden(name + "Cars");
+        hold.Approach = Presence(e, j.Root, name + "HoldZone", layout.Hold);
+        hold.Square = j.NoEntry.Owner.AddComponent<TruckPresence>();
+        hold.MainZone = j.Zone.Owner.AddComponent<TruckPresence>();
+        j.Cross = light;
+        j.CrossCars = hold.Cars;
+
+        for (int i = 0; i < layout.Markers.Length; i++)
+        {
+            var (at, yaw, lane) = layout.Markers[i];
+            var m = Marker(e, j.Root, name + "StopMarker" + i, at, yaw);
+            j.Markers.Add(m);
+            j.Lanes.Add((m.Transform, Vector3.Normalize(lane), hold.Cars));
+        }
+        StopLines(e, j.Root, name, layout.StopLines);
+        var prop = Props.TrafficLight();
+        var lamps = new List<MeshRenderer>();
+        for (int i = 0; i < layout.Poles.Length; i++)
+        {
+            var pole = prop.Spawn(j.Root, name + "Pole" + i, layout.Poles[i].at, layout.Poles[i].yaw);
+            var solid = pole.AddComponent<BoxCollider>();
+            solid.Center = new Vector3(0, 1.6f, 0);
+            solid.Size = new Vector3(0.3f, 3.2f, 0.3f);
+            foreach (var lamp in new[] { "LampRed", "LampYellow", "LampGreen" })
+                lamps.Add(pole.Transform.Find(lamp)!.Owner.GetComponent<MeshRenderer>()!);
+        }
+        var show = j.Root.AddComponent<SignalLamps>();
+        show.Light = light;
+        show.Lamps = lamps.ToArray();
+    }
+
+    private static TruckPresence Presence(GameEngine e, SceneObject root, string name, (Vector3 centre, Vector3 size, float yaw) box)
+    {
+        var o = new SceneObject(e, name, root);
+        Place(o, box.centre, box.yaw);
+        var c = o.AddComponent<BoxCollider>();
+        c.IsTrigger = true;
+        c.IgnoreRaycast = true;
+        c.Size = box.size;
+        return o.AddComponent<TruckPresence>();
+    }
+
+    private static BoxCollider Marker(GameEngine e, SceneObject root, string name, Vector3 at, float yaw)
+    {
+        var m = new SceneObject(e, name, root) { Tag = "InnerCollider" };
+        Place(m, at + new Vector3(0, 1.2f, 0), yaw);
+        var box = m.AddComponent<BoxCollider>();
+        // A trigger the rays see: cars pass through it once the light lets them go.
+        box.IsTrigger = true;
+        box.Size = new Vector3(3.2f, 2.2f, 0.4f);
+        return box;
+    }
+
+    private static void StopLines(GameEngine e, SceneObject root, string name, (Vector3 at, float length, float yaw)[] lines)
+    {
+        for (int i = 0; i < lines.Length; i++)
+        {
+            var (at, length, yaw) = lines[i];
+            var line = new SceneObject(e, name + "StopLine" + i, root);
             Place(line, new Vector3(at.X, 0.035f, at.Z), yaw);
             var mr = line.AddComponent<MeshRenderer>();
             mr.Mesh = StopLineMesh;
@@ -295,8 +421,6 @@ public static class TrafficPrefabs
             mr.CastShadows = false;
             line.Transform.LocalScale = new Vector3(length, 1, 1);
         }
-
-        return new JunctionParts { Root = root, Light = light, Rule = rule, Indicator = indicator, Zone = zone, NoEntry = noEntry, Markers = markers };
     }
 
     private static Mesh? _stopLine;
@@ -354,5 +478,110 @@ public sealed class SignalLamps : Component
             int k = i % 3;
             Lamps[i].Material = k != phase ? Materials.SignalOff : k switch { 0 => Materials.SignalRed, 1 => Materials.SignalYellow, _ => Materials.SignalGreen };
         }
+    }
+}
+
+/// <summary>Counts the player's vehicle colliders (tag "Truck") inside the trigger on its object.</summary>
+public sealed class TruckPresence : Component
+{
+    public int Inside;
+
+    public override void OnTriggerEntered(Collider other)
+    {
+        if (other.Tag == "Truck") Inside++;
+    }
+
+    public override void OnTriggerExited(Collider other)
+    {
+        if (other.Tag == "Truck" && Inside > 0) Inside--;
+    }
+}
+
+/// <summary>
+/// The side street's signal for its cars. It shows what the side street's light shows, except that it
+/// holds them on red while the player's vehicle is at the junction on its own green: the two lights'
+/// greens overlap in every cycle, and nothing else would keep a side-street car out of the bus's way.
+/// "At the junction" is the approach (long enough that a car already over its line is across before
+/// the bus comes) while the high street's light is green, and the crossing itself whatever the lights show.
+/// </summary>
+public sealed class JunctionHold : Component
+{
+    public SignalController? Main;
+    public SignalController? Cross;
+    public TruckPresence? Approach;
+    public TruckPresence? Square;
+    /// <summary>The high street light's zone, the same box as the side street light's.</summary>
+    public TruckPresence? MainZone;
+    public Image? Cars;
+
+    public bool Holding { get; private set; }
+
+    public override void OnFrame()
+    {
+        if (Cars == null || Cross == null) return;
+        var shown = Cross.signal;
+        bool running = Cross.red || Cross.yellow || Cross.green;
+        Holding = (Approach != null && Approach.Inside > 0 && Main != null && Main.green) || (Square != null && Square.Inside > 0);
+        // Shown while the player's vehicle is in the light's zone, or holding the cars from further out;
+        // a light switched on late with the bus already inside never heard it enter, so the high
+        // street's zone (the same box) counts too.
+        Cars.Enabled = running && (Holding || (shown != null && shown.Enabled) || (MainZone != null && MainZone.Inside > 0));
+        Cars.Sprite = Holding && !Cross.red ? Cross.redSignal : shown?.Sprite;
+    }
+}
+
+/// <summary>Switches an object on <see cref="Delay"/> s after the scene starts: a light so started runs its cycle that far behind.</summary>
+public sealed class LateStart : Component
+{
+    public SceneObject? Target;
+    public float Delay;
+
+    static LateStart() => TimedCalls.Prepare<LateStart>(nameof(Begin));
+
+    public override void OnFirstRun()
+    {
+        if (Delay <= 0f) Begin();
+        else CallLater(nameof(Begin), Delay);
+    }
+
+    public void Begin() => Target?.SetActive(true);
+}
+
+/// <summary>
+/// Points a traffic car at the light of the junction ahead of it: the nearest stop marker in its lane
+/// ahead decides which image the car obeys. A car crosses junctions of different lights on one loop.
+/// </summary>
+public sealed class LightAhead : Component
+{
+    public Transform[] Markers = Array.Empty<Transform>();
+    public Vector3[] Lanes = Array.Empty<Vector3>();
+    public Image[] Lights = Array.Empty<Image>();
+    /// <summary>Markers further ahead than this along their lane, or further aside of it, are not this car's.</summary>
+    public float Reach = 60f, Aside = 3f;
+    private TrafficCarController? _car;
+
+    public override void OnFirstRun() => _car = GetComponent<TrafficCarController>();
+
+    public override void OnFrame()
+    {
+        if (_car == null || _car.stopCar) return;
+        var t = Transform;
+        var fwd = t.Forward;
+        var pos = t.Position;
+        int best = -1;
+        float nearest = Reach;
+        for (int i = 0; i < Markers.Length; i++)
+        {
+            var lane = Lanes[i];
+            if (Vector3.Dot(fwd, lane) < 0.5f) continue;
+            var d = Markers[i].Position - pos;
+            d.Y = 0f;
+            float along = Vector3.Dot(d, lane);
+            if (along <= 0f || along >= nearest) continue;
+            if ((d - lane * along).Length() > Aside) continue;
+            best = i;
+            nearest = along;
+        }
+        if (best >= 0) _car.signal = Lights[best];
     }
 }

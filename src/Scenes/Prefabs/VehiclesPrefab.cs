@@ -163,6 +163,9 @@ public static class VehiclesPrefab
 
         var centre = root.AddComponent<CenterOfmass>();
         centre.com = com.Transform;
+        // Fences and walls turn a glancing rig along them; a stuck rig backs out with the reverse pedal.
+        root.AddComponent<GlancingContact>();
+        root.AddComponent<BackOutAid>();
 
         // Camera pivot at the middle of the cab; its yaw turns the chase view (camera button).
         var pivot = new SceneObject(e, "CameraPivot", root);
@@ -184,6 +187,9 @@ public static class VehiclesPrefab
         arrowObj.Transform.LocalPosition = new Vector3(0, top + 1.6f, model.BodyCenter.Z);
         var arrow = arrowObj.AddComponent<ArrowLook>();
         var arrowMesh = new SceneObject(e, "ArrowMesh", arrowObj);
+        // Bigger, and its point lifted a little, so that from the chase camera behind and above it shows its shape and its way.
+        arrowMesh.Transform.LocalScale = new Vector3(1.25f, 1.25f, 1.25f);
+        arrowMesh.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 18f * MathUtil.Deg2Rad);
         var amr = arrowMesh.AddComponent<MeshRenderer>();
         var guide = Props.GuideArrow();
         amr.Mesh = guide.Mesh;
@@ -301,6 +307,7 @@ public static class VehiclesPrefab
         body.LinearDamping = 0.05f;
         body.AngularDamping = 0.4f;
         body.CenterOfMass = model.CenterOfMass;
+        root.AddComponent<GlancingContact>();
         VehicleModel.Instantiate(root, model.Body);
         VehicleModel.Instantiate(root, model.Extras);
 

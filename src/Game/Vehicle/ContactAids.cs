@@ -1,0 +1,188 @@
+using System.Numerics;
+using FieldFreight.Engine;
+using FieldFreight.Vehicles;
+
+namespace FieldFreight.Game;
+
+/// <summary>
+/// On a player vehicle's body (and its trailer's): a glancing touch of a fence or wall turns the vehicle
+/// along it instead of stopping it dead. Against fixed scenery (no body of its own) met at less than
+/// <see cref="GlanceAngle"/> degrees, the part of the motion into the wall goes and the rest is kept, and
+/// the heading is turned towards the wall's line. A head-on hit is left to the physics.
+/// </summary>
+public sealed class GlancingContact : Component
+{
+    /// <summary>Steepest approach, degrees between the motion and the wall, still turned along it.</summary>
+    public float GlanceAngle = 50f;
+    /// <summary>Below this speed (m/s) contact is left alone.</summary>
+    public float MinSpeed = 0.8f;
+    /// <summary>How fast the heading follows the wall's line: yaw rate per radian off it, a second.</summary>
+    public float AlignRate = 4f;
+    /// <summary>Fastest yaw (radians a second) the turn along the wall gives.</summary>
+    public float MaxYawRate = 1.2f;
+
+    private RigidBody? _body;
+
+    /// <summary>Glancing touches turned along so far, for tests and logs.</summary>
+    public int Deflections { get; private set; }
+
+    // The motion before this step's contacts: a thin fence's end poking the vehicle's face can make the
+    // solver stop it along that face's normal, which is no part of the wall's.
+    private Vector3 _before;
+
+    public override void OnFirstRun() => _body = GetComponent<RigidBody>();
+
+    public override void OnPhysicsTick()
+    {
+        if (_body != null) _before = _body.Velocity;
+    }
+
+    public override void OnCollisionEntered(Collision collision) => Glance(collision);
+    public override void OnCollisionStaying(Collision collision) => Glance(collision);
+
+    private void Glance(Collision collision)
+    {
+        var body = _body;
+        if (body == null || body.IsKinematic || collision.OtherBody != null || collision.Other.IsTrigger) return;
+        var points = collision.Contacts;
+        if (points.Count == 0) return;
+        var centre = body.WorldCenterOfMass;
+        var at = Vector3.Zero;
+        int walls = 0;
+        for (int i = 0; i < points.Count; i++)
+        {
+            var p = points[i];
+            // Only walls: a normal that is mostly upright is the ground (a roll, a kerb) and not ours.
+            if (MathF.Abs(p.Normal.Y) > 0.5f) continue;
+            at += p.Point;
+            walls++;
+        }
+        if (walls == 0) return;
+        at /= walls;
+        // The wall's own face: a ray from the middle of the vehicle, at the touch's height, to the touch.
+        var from = new Vector3(centre.X, at.Y, centre.Z);
+        var ray = at - from;
+        float reach = ray.Length();
+        if (reach < 1e-3f) return;
+        if (!Engine.Physics.RaycastSolid(from, ray, out var hit, reach + 0.6f, body) || hit.Collider != collision.Other) return;
+        var n = new Vector3(hit.Normal.X, 0f, hit.Normal.Z);
+        if (MathF.Abs(hit.Normal.Y) > 0.5f || n.LengthSquared() < 1e-6f) return;
+        n = Vector3.Normalize(n);
+        if (Vector3.Dot(n, from - at) < 0f) n = -n; // out of the wall, towards the vehicle
+
+        var v = body.Velocity;
+        var flat = new Vector3(_before.X, 0f, _before.Z);
+        float speed = flat.Length();
+        if (speed < MinSpeed) return;
+        float into = -Vector3.Dot(flat, n);
+        if (into <= 0f) return;
+        if (into / speed > MathF.Sin(GlanceAngle * MathUtil.Deg2Rad)) return; // head-on: a real knock
+
+        var along = flat + n * into;
+        body.Velocity = new Vector3(along.X, v.Y, along.Z);
+
+        // Turn the nose (or the tail, backing) to the wall's line.
+        var fwd = Transform.Forward;
+        fwd.Y = 0f;
+        if (fwd.LengthSquared() > 1e-6f && along.LengthSquared() > 1e-6f)
+        {
+            fwd = Vector3.Normalize(fwd);
+            var line = Vector3.Normalize(along);
+            if (Vector3.Dot(fwd, line) < 0f) line = -line;
+            float angle = MathF.Atan2(fwd.Z * line.X - fwd.X * line.Z, Vector3.Dot(fwd, line));
+            float yaw = Math.Clamp(angle * AlignRate, -MaxYawRate, MaxYawRate);
+            var w = body.AngularVelocity;
+            body.AngularVelocity = new Vector3(w.X, yaw, w.Z);
+        }
+        Deflections++;
+    }
+}
+
+/// <summary>
+/// On a towing vehicle: a rig that is stuck (the reverse pedal held, hardly moving) backs out with that
+/// pedal alone. After <see cref="StuckTime"/> s of it the trailer's tyres let it slide sideways and the
+/// vehicle is helped backwards at up to <see cref="BackOutSpeed"/>, until the pedal is let go.
+/// </summary>
+public sealed class BackOutAid : Component
+{
+    public DriveInput? input;
+    public TrailerScript? trailer;
+    public float StuckTime = 0.8f;
+    public float BackOutSpeed = 1.5f;
+    /// <summary>m/s² of the help.</summary>
+    public float Push = 3f;
+    /// <summary>Sideways grip of the trailer's tyres while backing out.</summary>
+    public float TrailerGrip = 0.1f;
+
+    private DriveModel? _model;
+    private RigidBody? _body;
+    private float _stuck;
+    private bool _backing;
+    private readonly List<(WheelCollider wheel, float grip)> _eased = new(8);
+
+    /// <summary>Whether the aid is backing the rig out now.</summary>
+    public bool Backing => _backing;
+
+    public override void OnFirstRun()
+    {
+        input ??= GetComponent<DriveInput>();
+        trailer ??= GetComponent<TrailerScript>();
+        _model = GetComponent<DriveModel>();
+        _body = GetComponent<RigidBody>();
+    }
+
+    public override void OnPhysicsTick()
+    {
+        if (input == null || _model == null || _body == null) return;
+        bool reversing = input.Reverse > 0.5f && input.Forward < 0.1f && _model.Enabled && !GameController.IsGameOver;
+        if (!reversing)
+        {
+            _stuck = 0f;
+            if (_backing) Stop();
+            return;
+        }
+        float speed = _model.ForwardSpeed;
+        if (!_backing)
+        {
+            // Hardly backing (nor still rolling forward under the brake).
+            _stuck = speed > -BackOutSpeed * 0.5f && speed < 0.3f ? _stuck + Clock.FixedDeltaTime : 0f;
+            if (_stuck >= StuckTime) Start();
+            return;
+        }
+        var back = -Transform.Forward;
+        back.Y = 0f;
+        if (back.LengthSquared() < 1e-6f) return;
+        back = Vector3.Normalize(back);
+        var v = _body.Velocity;
+        float now = Vector3.Dot(v, back);
+        if (now < BackOutSpeed) _body.Velocity = v + back * MathF.Min(BackOutSpeed - now, Push * Clock.FixedDeltaTime);
+    }
+
+    private void Start()
+    {
+        _backing = true;
+        _eased.Clear();
+        var wheels = trailer != null && trailer.Enabled ? trailer.wheeldata : null;
+        if (wheels == null) return;
+        for (int i = 0; i < wheels.Length; i++)
+        {
+            var w = wheels[i]?.wheelCollider;
+            if (w == null) continue;
+            _eased.Add((w, w.SidewaysGrip));
+            w.SidewaysGrip = TrailerGrip;
+        }
+    }
+
+    private void Stop()
+    {
+        _backing = false;
+        _stuck = 0f;
+        for (int i = 0; i < _eased.Count; i++) _eased[i].wheel.SidewaysGrip = _eased[i].grip;
+        _eased.Clear();
+    }
+
+    public override void OnDisabled()
+    {
+        if (_backing) Stop();
+    }
+}

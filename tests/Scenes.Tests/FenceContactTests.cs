@@ -1,0 +1,116 @@
+using System.Numerics;
+using FieldFreight.Engine;
+using FieldFreight.Game;
+using Xunit.Abstractions;
+
+namespace FieldFreight.Scenes.Tests;
+
+/// <summary>
+/// The rig against level 1's own road fences: a glancing touch turns it along the fence and leaves the
+/// trailer straight, and a rig stuck nose-in backs out with the reverse pedal alone.
+/// </summary>
+public class FenceContactTests
+{
+    private readonly ITestOutputHelper _out;
+    public FenceContactTests(ITestOutputHelper output) => _out = output;
+
+    // The farm road runs north along x = 0 here, its fences 7.2 m either side.
+    private const float EastFence = 7.2f;
+
+    private static float Yaw(Transform t)
+    {
+        var f = t.Forward;
+        return MathF.Atan2(f.X, -f.Z) * MathUtil.Rad2Deg;
+    }
+
+    private sealed record Rig(GameEngine E, SceneObject Vehicle, SceneObject Trailer, PlayerDriveModel Model)
+    {
+        public float Fold => Yaw(Vehicle.Transform) - Yaw(Trailer.Transform);
+    }
+
+    /// <summary>Hitched at the yard, towed straight up the road to <paramref name="speed"/>, then the whole rig turned <paramref name="angle"/>° towards the east fence.</summary>
+    private static Rig Heading(int car, float angle, float speed)
+    {
+        var e = Level1.Load(myCar: car);
+        var sel = e.FindFirst<ActiveCarSeleced>()!;
+        var v = sel.vehicles[car]!;
+        var tr = sel.trailers[car]!;
+        v.GetComponent<AddJoint>()!.OnTriggerEntered(e.FindWithTag("Trailer")!.GetComponent<BoxCollider>()!);
+        e.Frames(30);
+        var model = v.GetComponent<PlayerDriveModel>()!;
+        e.Input.SetKey(Key.W, true);
+        for (int i = 0; i < 60 * 30 && model.ForwardSpeed < speed; i++) e.Frame(1f / 60f);
+        Assert.True(model.ForwardSpeed >= speed, $"reached {model.ForwardSpeed} m/s");
+        // Turn the rig about the tractor, as if it had steered off the road's line.
+        var pivot = v.Transform.Position;
+        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -angle * MathUtil.Deg2Rad);
+        foreach (var o in new[] { v, tr })
+        {
+            var body = o.GetComponent<RigidBody>()!;
+            o.Transform.Position = pivot + Vector3.Transform(o.Transform.Position - pivot, turn);
+            o.Transform.Rotation = turn * o.Transform.Rotation;
+            body.Velocity = Vector3.Transform(body.Velocity, turn);
+        }
+        return new Rig(e, v, tr, model);
+    }
+
+    [Theory]
+    [InlineData(0, 15f, 7f)]
+    [InlineData(0, 30f, 7f)]
+    [InlineData(0, 40f, 8f)]
+    [InlineData(0, 45f, 6f)]
+    [InlineData(1, 35f, 7f)]
+    [InlineData(2, 30f, 8f)]
+    [InlineData(3, 25f, 8f)]
+    public void A_glancing_touch_of_the_fence_turns_the_rig_along_it_without_folding_the_trailer(int car, float angle, float speed)
+    {
+        var rig = Heading(car, angle, speed);
+        var e = rig.E;
+        float maxFold = 0f, touchedAt = -1f, t = 0f;
+        var p0 = rig.Vehicle.Transform.Position;
+        // On, with the accelerator held and the wheel left alone, for 3 s after the first touch.
+        while (t < 12f && (touchedAt < 0f || t < touchedAt + 3f))
+        {
+            e.Frame(1f / 60f);
+            t += 1f / 60f;
+            maxFold = MathF.Max(maxFold, MathF.Abs(rig.Fold));
+            var p = rig.Vehicle.Transform.Position;
+            if (touchedAt < 0f && p.X > EastFence - 3f) touchedAt = t;
+        }
+        var end = rig.Vehicle.Transform.Position;
+        _out.WriteLine($"touched at {touchedAt:0.00} s, ended at ({end.X:0.0},{end.Z:0.0}) heading {Yaw(rig.Vehicle.Transform):0}° at {rig.Model.ForwardSpeed:0.0} m/s, fold at most {maxFold:0}°");
+        Assert.True(touchedAt > 0f, "never reached the fence");
+        Assert.False(GameController.IsGameOver);
+        // Along the fence, still rolling and inside it: the fence turned the rig, it did not stop it.
+        Assert.InRange(Yaw(rig.Vehicle.Transform), -8f, 8f);
+        Assert.True(rig.Model.ForwardSpeed > 3f, $"speed {rig.Model.ForwardSpeed}");
+        Assert.True(end.X < EastFence, $"through the fence at x {end.X}");
+        Assert.True(p0.Z - end.Z > 12f, $"only {p0.Z - end.Z} m on");
+        Assert.True(maxFold < 30f, $"the trailer folded {maxFold}°");
+    }
+
+    // The tractors: a longer rig turned this far across the road would reach through the fence behind it.
+    [Theory]
+    [InlineData(0, 60f, 8f)]
+    [InlineData(0, 75f, 6f)]
+    [InlineData(1, 60f, 8f)]
+    public void A_rig_stuck_nose_in_against_the_fence_backs_out_with_the_reverse_pedal_alone(int car, float angle, float speed)
+    {
+        var rig = Heading(car, angle, speed);
+        var e = rig.E;
+        // Into the fence and held there with the accelerator until it stands.
+        e.Seconds(4f);
+        Assert.False(GameController.IsGameOver);
+        e.Input.SetKey(Key.W, false);
+        e.Seconds(0.5f);
+        var stuck = rig.Vehicle.Transform.Position;
+        _out.WriteLine($"stuck at ({stuck.X:0.0},{stuck.Z:0.0}) heading {Yaw(rig.Vehicle.Transform):0}°, fold {rig.Fold:0}°");
+        e.Input.SetKey(Key.S, true);
+        e.Seconds(3f);
+        var moved = Vector3.Distance(stuck, rig.Vehicle.Transform.Position);
+        _out.WriteLine($"S for 3 s: {moved:0.0} m back, fold {rig.Fold:0}°");
+        Assert.True(moved > 2f, $"moved {moved:0.0} m");
+        Assert.True(rig.Vehicle.Transform.Position.X < stuck.X - 0.5f, "away from the fence");
+        Assert.False(GameController.IsGameOver);
+    }
+}
