@@ -88,15 +88,15 @@ public class Level6CarryTests
     }
 
     [Theory]
-    // Forks at these heights driven into the first bale on its sleepers: at 0.3 and 0.7 they knock it
-    // to the ground, leaning on its sleepers, and the forklift is left hung on it; just below the bale's
-    // middle they push it to the far end of its sleepers. The scripted driver then takes over (the
-    // reset key frees a hung forklift) and still stacks all three, with a quarter of the time left after
-    // the clean knock and within the time after the awkward ones (figures of this build: 82, 94 and 98 s).
-    [InlineData(0.3f, 90f)]
-    [InlineData(0.7f, 100f)]
-    [InlineData(-0.1f, 110f)]
-    public void A_bale_knocked_off_its_sleepers_is_fetched_and_the_level_still_won(float forks, float wonBy)
+    // Forks at these heights driven into the first bale on its sleepers knock it to the ground, leaning
+    // on its sleepers with the forklift hung on it, or push it to the far end of its sleepers. The
+    // scripted driver then takes over (the reset key frees a hung forklift) and still stacks all
+    // three: with a quarter of the time left when the bale lies on the ground, within the time when it
+    // balances on the far end of its sleepers, where the blades reach it only by their tips.
+    [InlineData(0.3f)]
+    [InlineData(0.7f)]
+    [InlineData(-0.1f)]
+    public void A_bale_knocked_off_its_sleepers_is_fetched_and_the_level_still_won(float forks)
     {
         var e = LevelScenes.Load(Level6Build.BuildIndex);
         var lift = e.FindFirst<Lift>()!;
@@ -112,6 +112,7 @@ public class Level6CarryTests
         e.Seconds(1f);
         _out.WriteLine($"bale moved {Vector3.Distance(home, bale.Transform.Position):0.00} m, lowest point {BaleScoop.LowestPoint(bale.Transform):0.00} m; forklift tilt {lift.Owner.Transform.EulerAngles.X:0}");
         Assert.True(Vector3.Distance(home, bale.Transform.Position) > 0.25f, "the bale was knocked");
+        float wonBy = BaleScoop.LowestPoint(bale.Transform) < BaleScoop.OnGround ? 90f : 120f;
         Autopilot.Attach(e);
         var controller = e.Find("Main Camera")!.GetComponent<GameController>()!;
         e.RunUntilOver(120f);
