@@ -17,6 +17,7 @@ public sealed class CommandLine
           --frames N          quit after N frames
           --input FILE        play timed key and pointer events from FILE (JSON lines)
           --report FILE       write a JSON report of the final state to FILE at exit
+                              (FILE is checked for writing before the run starts)
           --screenshot FILE   save the last frame as a PNG (with a window)
           --touch             report a touch device; the mouse acts as one finger
           --settings DIR      keep the settings file in DIR
