@@ -41,6 +41,32 @@ public sealed class Autopilot : IFrameService
     public bool KeysOnly { get; set; }
 
     private readonly KeyboardHand _hand = new();
+
+    /// <summary>
+    /// Plays as a novice at the keyboard (see <see cref="PlayAsNovice"/>): keys only, late and uneven, and
+    /// steering by what the screen shows rather than by the road's line.
+    /// </summary>
+    public bool Novice { get; private set; }
+
+    /// <summary>Seconds a novice acts after seeing.</summary>
+    public const float NoviceDelay = 0.3f;
+    /// <summary>Largest random shift, either way, of a novice's each key press or release.</summary>
+    public const float NoviceJitter = 0.08f;
+
+    /// <summary>
+    /// A novice driver: by keys alone at a person's pace, every press and release made
+    /// <see cref="NoviceDelay"/> s after the sight it answers, give or take <see cref="NoviceJitter"/>
+    /// (the noise drawn from <paramref name="seed"/>), steering for the guide arrow's target and away from
+    /// fences in view, not along the road's line.
+    /// </summary>
+    public void PlayAsNovice(int seed)
+    {
+        KeysOnly = true;
+        Novice = true;
+        // A newcomer keeps to a gentler pace on the straights.
+        CruiseSpeed = 8f;
+        _hand.ActLate(NoviceDelay, NoviceJitter, seed);
+    }
     private long _frame;
     private float _frameTime = 1f / 60f;
 
@@ -161,11 +187,13 @@ public sealed class Autopilot : IFrameService
             Phase = toParking ? "park" : "route";
             // Where the level lays out its road, follow it rather than cutting across the fields.
             var aim = toTarget;
-            if (_line != null && _line.Points.Length > 1) aim = _line.LookAhead(t.Position, 8f + MathF.Abs(speed) * 0.6f, ref _lineIndex) - t.Position;
+            if (_line != null && _line.Points.Length > 1 && !Novice) aim = _line.LookAhead(t.Position, 8f + MathF.Abs(speed) * 0.6f, ref _lineIndex) - t.Position;
             aim.Y = 0;
             if (aim.LengthSquared() < 1e-4f) aim = toTarget;
             float err = Angle(aim);
             steer = Math.Clamp(err / 30f, -1f, 1f);
+            // A novice sees the fences close by and steers away from them.
+            if (Novice) steer = Math.Clamp(steer + FencesInView(engine, t, fwd), -1f, 1f);
             float turnSlow = Math.Clamp(1f - MathF.Abs(err) / 70f, 0.45f, 1f);
             wanted = CruiseSpeed * turnSlow;
             if (toParking) wanted = MathF.Min(wanted, 2.5f + dist * 0.25f);
@@ -189,6 +217,29 @@ public sealed class Autopilot : IFrameService
         Pedals(input, speed, wanted);
         Steer(input, steer);
         _released = false;
+    }
+
+    private static readonly float[] LookAngles = { -70f, -35f, 35f, 70f };
+
+    /// <summary>Steer (positive right) away from fixed scenery within a few metres ahead and to the sides.</summary>
+    private float FencesInView(GameEngine engine, Transform t, Vector3 fwd)
+    {
+        const float reach = 9f;
+        var from = t.Position + new Vector3(0, 0.8f, 0) + fwd * 1.5f;
+        float away = 0f;
+        var body = _model?.Body;
+        for (int i = 0; i < LookAngles.Length; i++)
+        {
+            float a = LookAngles[i] * MathUtil.Deg2Rad;
+            // Turned clockwise from above by a: positive angles look right.
+            var dir = new Vector3(fwd.X * MathF.Cos(a) - fwd.Z * MathF.Sin(a), 0f, fwd.Z * MathF.Cos(a) + fwd.X * MathF.Sin(a));
+            if (!engine.Physics.RaycastSolid(from, dir, out var hit, reach, body)) continue;
+            if (hit.Collider.AttachedBody != null || MathF.Abs(hit.Normal.Y) > 0.5f) continue;
+            float near = 1f - Vector3.Distance(from, hit.Point) / reach;
+            float weight = MathF.Abs(LookAngles[i]) < 50f ? 1.2f : 0.6f;
+            away -= MathF.Sign(LookAngles[i]) * near * weight;
+        }
+        return away;
     }
 
     // Pedals are on or off, so the speed is held in a band: a pedal stays down until the far edge of the band.

@@ -35,10 +35,54 @@ public sealed class KeyboardHand
     /// <summary>Whether the hand holds the key now.</summary>
     public bool Holds(Key k) => _held[(int)k];
 
-    public void Want(Key k, bool held) => _want[(int)k] = held;
+    /// <summary>
+    /// Seconds between seeing and acting: a wish for a key reaches the hand this much later (a novice's
+    /// 0.3 s), give or take <see cref="Jitter"/>; 0 acts on the wish at once.
+    /// </summary>
+    public float Delay { get; private set; }
+    /// <summary>Largest random shift, either way, of each late wish (a novice's ±0.08 s).</summary>
+    public float Jitter { get; private set; }
+
+    private Random? _rng;
+    private readonly bool[] _asked = new bool[KeyCount];
+    private readonly float[] _lastDue = new float[KeyCount];
+    private readonly List<(float due, int key, bool held)> _late = new(32);
+
+    /// <summary>Makes the hand late and uneven, as a novice's: each wish arrives <paramref name="delay"/> ± <paramref name="jitter"/> s later, the noise from <paramref name="seed"/>.</summary>
+    public void ActLate(float delay, float jitter, int seed)
+    {
+        Delay = MathF.Max(0f, delay);
+        Jitter = MathF.Max(0f, MathF.Min(jitter, Delay));
+        _rng = new Random(seed);
+    }
+
+    public void Want(Key k, bool held)
+    {
+        int i = (int)k;
+        if (Delay <= 0f)
+        {
+            _want[i] = held;
+            return;
+        }
+        if (_asked[i] == held) return;
+        _asked[i] = held;
+        float due = _now + Delay + ((float)_rng!.NextDouble() * 2f - 1f) * Jitter;
+        // One key's wishes keep their order.
+        due = MathF.Max(due, _lastDue[i] + 0.01f);
+        _lastDue[i] = due;
+        _late.Add((due, i, held));
+    }
 
     /// <summary>Wants every key let go; the hands follow at their pace.</summary>
-    public void LetGoAll() => Array.Clear(_want);
+    public void LetGoAll()
+    {
+        if (Delay <= 0f)
+        {
+            Array.Clear(_want);
+            return;
+        }
+        for (int i = 1; i < KeyCount; i++) Want((Key)i, false);
+    }
 
     /// <summary>Lets go of every key at once (a new scene: nothing carries over).</summary>
     public void LetGoNow(InputState input)
@@ -48,13 +92,24 @@ public sealed class KeyboardHand
             if (_held[i]) input.SetKey((Key)i, false);
             _held[i] = false;
             _want[i] = false;
+            _asked[i] = false;
+            _lastDue[i] = 0f;
         }
+        _late.Clear();
     }
 
     /// <summary>After <paramref name="dt"/> seconds, each hand whose keys differ from what is wanted changes them if it may.</summary>
     public void Apply(InputState input, float dt)
     {
         _now += dt;
+        for (int n = 0; n < _late.Count; n++)
+        {
+            var w = _late[n];
+            if (w.due > _now + Slack) continue;
+            _want[w.key] = w.held;
+            _late.RemoveAt(n);
+            n--;
+        }
         for (int g = 0; g < Groups; g++)
         {
             bool differs = false, tooSoon = false;

@@ -15,12 +15,13 @@ public static class PilotRuns
 
     /// <summary>Plays the level at <paramref name="buildIndex"/> at frames of <paramref name="dt"/> seconds until its outcome or its time is up.</summary>
     /// <summary><paramref name="eachFrame"/>, when given, sees the engine after every frame.</summary>
-    public static Outcome Play(int buildIndex, float dt, bool keysOnly = false, Action<GameEngine>? eachFrame = null)
+    public static Outcome Play(int buildIndex, float dt, bool keysOnly = false, Action<GameEngine>? eachFrame = null, int? noviceSeed = null)
     {
         var e = new GameEngine(new EngineOptions { LogWriter = TextWriter.Null });
         SceneList.Install(e);
         var pilot = Autopilot.Attach(e);
         pilot.KeysOnly = keysOnly;
+        if (noviceSeed is int seed) pilot.PlayAsNovice(seed);
         e.Scenes.LoadNow(buildIndex);
         e.Frame(dt);
         var controller = e.Find("Main Camera")!.GetComponent<GameController>()!;
