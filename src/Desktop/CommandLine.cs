@@ -11,11 +11,13 @@ public sealed class CommandLine
         Usage: field-freight [options]
 
           --help              show this text and exit
+          --version           print the game's version and exit
           --scene N           start at build index N instead of the main menu
           --headless          run without a window, at fixed 1/60 s frames
           --frames N          quit after N frames
           --input FILE        play timed key and pointer events from FILE (JSON lines)
           --report FILE       write a JSON report of the final state to FILE at exit
+                              (FILE is checked for writing before the run starts)
           --screenshot FILE   save the last frame as a PNG (with a window)
           --touch             report a touch device; the mouse acts as one finger
           --settings DIR      keep the settings file in DIR
@@ -41,6 +43,9 @@ public sealed class CommandLine
         """;
 
     public bool Help { get; private set; }
+    public bool Version { get; private set; }
+    /// <summary>For the release: write the game's icon in every size into this folder and exit (not in the usage).</summary>
+    public string? WriteIconDir { get; private set; }
     public int Scene { get; private set; }
     public bool Headless { get; private set; }
     public int? Frames { get; private set; }
@@ -92,6 +97,8 @@ public sealed class CommandLine
             switch (a)
             {
                 case "--help" or "-h": c.Help = true; break;
+                case "--version": c.Version = true; break;
+                case "--write-icon": c.WriteIconDir = Value(); break;
                 case "--scene": c.Scene = Number(0, 999); break;
                 case "--headless": c.Headless = true; break;
                 case "--frames": c.Frames = Number(1, int.MaxValue); break;

@@ -32,7 +32,7 @@ public sealed class InputPoller
     private readonly int[] _pressedSinceTick = new int[(int)Key.PadRight + 1];
     private readonly QuickPress[] _keyTaps = new QuickPress[(int)Key.PadRight + 1];
     private QuickPress _leftTap;
-    private readonly RawButtons? _raw = RawButtons.TryOpen();
+    private readonly IRawClicks? _raw = RawClicks.Open(HostPlatforms.Current, Environment.GetEnvironmentVariable("DISPLAY"));
     private readonly bool[] _was = new bool[(int)Key.PadRight + 1];
 
     private static (KeyboardKey, Key)[] BuildKeyMap()
@@ -185,11 +185,103 @@ public struct QuickPress
     }
 }
 
+/// <summary>Presses of the left mouse button counted by the system, between calls.</summary>
+public interface IRawClicks
+{
+    /// <summary>Presses of the left button since the last call.</summary>
+    int LeftPressesSinceLastCall();
+}
+
+/// <summary>
+/// Raylib compares button states once a frame, so a press and release inside one frame is lost; each
+/// platform counts presses its own way. Null where the platform has none or its library is missing.
+/// </summary>
+public static class RawClicks
+{
+    public enum Source { None, X11, Windows, MacOS }
+
+    public static Source For(HostPlatform os, string? display) => os switch
+    {
+        HostPlatform.Windows => Source.Windows,
+        HostPlatform.MacOS => Source.MacOS,
+        // X11's raw events need a display; under Wayland alone there is none to ask.
+        _ => string.IsNullOrEmpty(display) ? Source.None : Source.X11,
+    };
+
+    public static IRawClicks? Open(HostPlatform os, string? display) => Open(For(os, display));
+
+    public static IRawClicks? Open(Source source) => source switch
+    {
+        Source.X11 => RawButtons.TryOpen(),
+        Source.Windows => WindowsClicks.TryOpen(),
+        Source.MacOS => MacClicks.TryOpen(),
+        _ => null,
+    };
+}
+
+/// <summary>
+/// Windows keeps a "pressed since the last ask" bit per key and button; at most one press a call,
+/// which is all a frame needs.
+/// </summary>
+internal sealed class WindowsClicks : IRawClicks
+{
+    private const int LeftButton = 0x01;
+
+    public static WindowsClicks? TryOpen()
+    {
+        try
+        {
+            GetAsyncKeyState(LeftButton); // clears a press from before the game started
+            return new WindowsClicks();
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            return null;
+        }
+    }
+
+    public int LeftPressesSinceLastCall() => (GetAsyncKeyState(LeftButton) & 1) != 0 ? 1 : 0;
+
+    [DllImport("user32")] private static extern short GetAsyncKeyState(int key);
+}
+
+/// <summary>macOS counts every mouse-down event of the session; the difference between calls is the presses.</summary>
+internal sealed class MacClicks : IRawClicks
+{
+    private const int CombinedSessionState = 0, LeftMouseDown = 1;
+    private uint _last;
+
+    private MacClicks(uint start) => _last = start;
+
+    public static MacClicks? TryOpen()
+    {
+        try
+        {
+            return new MacClicks(CGEventSourceCounterForEventType(CombinedSessionState, LeftMouseDown));
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            return null;
+        }
+    }
+
+    public int LeftPressesSinceLastCall()
+    {
+        uint now = CGEventSourceCounterForEventType(CombinedSessionState, LeftMouseDown);
+        uint n = unchecked(now - _last);
+        _last = now;
+        return (int)Math.Min(n, 16u);
+    }
+
+    [DllImport("/System/Library/Frameworks/CoreGraphics.framework/CoreGraphics")]
+    private static extern uint CGEventSourceCounterForEventType(int stateId, int eventType);
+}
+
 /// <summary>
 /// Mouse button presses straight from the X server's input extension (raw events, which any client may
 /// watch), counted between calls. Absent (null) where there is no X display or no input extension.
 /// </summary>
-internal sealed class RawButtons
+internal sealed class RawButtons : IRawClicks
 {
     private const int GenericEvent = 35;
     private const int XIRawButtonPress = 15;
@@ -206,7 +298,6 @@ internal sealed class RawButtons
 
     public static RawButtons? TryOpen()
     {
-        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
         try
         {
             var d = XOpenDisplay(IntPtr.Zero);

@@ -7,7 +7,8 @@ using RlColor = Raylib_cs.Color;
 namespace FieldFreight.Desktop;
 
 /// <summary>
-/// Draws interface text with a TrueType font found through fontconfig (raylib's built-in font if none):
+/// Draws interface text with the TrueType font carried beside the program (else one found through
+/// fontconfig, else raylib's built-in font):
 /// sized by line height in pixels, aligned in a rectangle, wrapped at word breaks, with an outline.
 /// The font is rasterised once at a large size and filtered, so it stays crisp at any window size.
 /// </summary>
@@ -57,14 +58,14 @@ public sealed unsafe class TextRenderer : IDisposable
     private static Task<(Prepared? Regular, Prepared? Bold)>? _preparing;
 
     /// <summary>
-    /// Finds both faces through fontconfig at once and rasterises their glyphs, in the background; the
+    /// Finds both faces (carried, else through fontconfig) at once and rasterises their glyphs, in the background; the
     /// renderer only uploads the atlases when it starts. Calling it again does nothing.
     /// </summary>
     public static void StartFontSearch()
     {
         if (_preparing != null) return;
-        var regular = Task.Run(() => Prepare(FindFont("DejaVu Sans")));
-        var bold = Task.Run(() => Prepare(FindFont("DejaVu Sans:bold")));
+        var regular = Task.Run(() => Prepare(CarriedFont(RegularFile) ?? FindFont("DejaVu Sans")));
+        var bold = Task.Run(() => Prepare(CarriedFont(BoldFile) ?? FindFont("DejaVu Sans:bold")));
         _preparing = Task.WhenAll(regular, bold).ContinueWith(_ => (regular.Result, bold.Result), TaskScheduler.Default);
     }
 
@@ -121,6 +122,16 @@ public sealed unsafe class TextRenderer : IDisposable
         if (p.Recs != null) Raylib.MemFree(p.Recs);
         p.Glyphs = null;
         p.Recs = null;
+    }
+
+    /// <summary>The interface font's files, in the Fonts folder beside the program.</summary>
+    public const string RegularFile = "DejaVuSans.ttf", BoldFile = "DejaVuSans-Bold.ttf";
+
+    /// <summary>A font carried in the Fonts folder beside the program; null if it is missing.</summary>
+    public static string? CarriedFont(string file, string? programFolder = null)
+    {
+        var path = Path.Combine(programFolder ?? AppContext.BaseDirectory, "Fonts", file);
+        return File.Exists(path) ? path : null;
     }
 
     /// <summary>Asks fontconfig for a font file; null if it is not installed or has nothing to offer.</summary>

@@ -116,6 +116,24 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void Version_prints_the_version_the_main_menu_shows()
+    {
+        var r = ProgramRunner.Run(new[] { "--version" });
+        Assert.Equal(0, r.ExitCode);
+        var printed = r.Stdout.Trim();
+        Assert.Matches(@"^Field & Freight \d+\.\d+\.\d+$", printed);
+        var version = printed["Field & Freight ".Length..];
+
+        var dir = ProgramRunner.TempDir("version");
+        var report = Path.Combine(dir, "report.json");
+        var run = ProgramRunner.Run(new[] { "--headless", "--frames", "2", "--report", report, "--settings", dir });
+        Assert.True(run.ExitCode == 0, run.Stderr);
+        using var doc = JsonDocument.Parse(File.ReadAllText(report));
+        var corner = doc.RootElement.GetProperty("texts").EnumerateArray().Single(t => t.GetProperty("name").GetString() == "Version");
+        Assert.Equal("v" + version, corner.GetProperty("text").GetString());
+    }
+
+    [Fact]
     public void A_headless_run_writes_a_report_with_the_expected_keys()
     {
         var dir = ProgramRunner.TempDir("headless");

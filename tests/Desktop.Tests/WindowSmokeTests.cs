@@ -90,6 +90,9 @@ public class WindowSmokeTests
             _out.WriteLine($"scene {s}: {pic.Width}x{pic.Height}, {colours} colours, {fps.GetProperty("average").GetDouble()} fps, audio {fps.GetProperty("audio").GetBoolean()}");
             if (pic.Width != 1280 || pic.Height != 720) failures.Add($"scene {s}: picture is {pic.Width}x{pic.Height}");
             if (colours <= 8) failures.Add($"scene {s}: the picture is blank ({colours} colours)");
+            // The font carried beside the program, not whatever the system's font search offers.
+            var font = fps.GetProperty("font").GetString() ?? "";
+            if (font != Path.Combine(AppContext.BaseDirectory, "Fonts", TextRenderer.RegularFile)) failures.Add($"scene {s}: text drawn with {font}, not the carried font");
             if (AlsaPresent() && !fps.GetProperty("audio").GetBoolean()) failures.Add($"scene {s}: the audio device did not open on the null sound device");
             Assert.Equal(Frames, doc.RootElement.GetProperty("frame").GetInt64());
         }

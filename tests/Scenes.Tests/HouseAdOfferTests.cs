@@ -70,13 +70,15 @@ public sealed class HouseAdOfferTests
             Assert.True(hub.IsShowingFullWindow);
             var caption = e.FindIncludingInactive("AdAction")!.GetComponentInChildren<Text>()!;
             Assert.DoesNotContain("Play level", caption.Value, StringComparison.Ordinal);
-            if (caption.Value.StartsWith("Unlocks after level", StringComparison.Ordinal))
+            string before = caption.Value;
+            e.Click("AdAction");
+            if (before.StartsWith("Unlocks after level", StringComparison.Ordinal))
             {
                 sawLocked = true;
-                string before = caption.Value;
-                e.Click("AdAction");
                 Assert.Equal(before, caption.Value);
             }
+            // An offer the player can take up answers the press, as it always did.
+            else Assert.Equal("Find it after this ad!", caption.Value);
             hub.Dismiss();
             e.Frames(2);
         }

@@ -59,7 +59,7 @@ public sealed class AppServices
         if (_opener != null && !_opener.Exited && WallSeconds() - _openerStarted < OpenerStartSeconds) return false;
         _opened.Add(address);
         if (Headless && StartOverride == null) return true;
-        var program = OperatingSystem.IsMacOS() ? "open" : OperatingSystem.IsWindows() ? "explorer.exe" : "xdg-open";
+        var program = OpenerFor(HostPlatforms.Current);
         string? error = null;
         var run = StartOverride != null ? StartOverride(address) : OpenerRun.Start(program, address, out error);
         if (run == null)
@@ -71,6 +71,14 @@ public sealed class AppServices
         _openerStarted = WallSeconds();
         return true;
     }
+
+    /// <summary>The program that hands an address to the desktop's browser on each platform.</summary>
+    public static string OpenerFor(HostPlatform os) => os switch
+    {
+        HostPlatform.Windows => "explorer.exe",
+        HostPlatform.MacOS => "open",
+        _ => "xdg-open",
+    };
 
     public static bool IsSafeAddress(string? address)
     {
@@ -118,7 +126,7 @@ public sealed class OpenerRun
     public static OpenerRun? Start(string program, string argument, out string? error)
     {
         error = null;
-        if (OperatingSystem.IsWindows()) return StartWithProcess(program, argument, out error);
+        if (HostPlatforms.Current == HostPlatform.Windows) return StartWithProcess(program, argument, out error);
         var actions = Marshal.AllocHGlobal(256); // larger than any libc's file-actions record
         try
         {

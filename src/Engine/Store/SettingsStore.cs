@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json;
 
@@ -40,7 +39,7 @@ public sealed class SettingsStore
     public string? FilePath => Directory == null ? null : System.IO.Path.Combine(Directory, FileName);
     public IReadOnlyDictionary<string, object> Values => _values;
 
-    /// <summary>The user's settings folder: $XDG_CONFIG_HOME/field-freight, else ~/.config/field-freight.</summary>
+    /// <summary>The user's settings folder, as the platform keeps them (see <see cref="SettingsFolder.For"/>).</summary>
     public static string DefaultDirectory() => DefaultDirectory(out _);
 
     /// <summary>
@@ -48,9 +47,11 @@ public sealed class SettingsStore
     /// the settings live in one fixed place beside the game, and <paramref name="note"/> says so for the log.
     /// </summary>
     public static string DefaultDirectory(out string? note) =>
-        DefaultDirectory(Environment.GetEnvironmentVariable("XDG_CONFIG_HOME"),
-            Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), AppContext.BaseDirectory, out note);
+        SettingsFolder.For(HostPlatforms.Current, Environment.GetEnvironmentVariable("XDG_CONFIG_HOME"),
+            Environment.GetFolderPath(Environment.SpecialFolder.UserProfile),
+            Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), AppContext.BaseDirectory, out note);
 
+    /// <summary>The Linux desktop's rule (XDG), which other Unix desktops share.</summary>
     internal static string DefaultDirectory(string? xdgConfigHome, string? home, string gameFolder, out string? note)
     {
         note = null;
@@ -149,12 +150,12 @@ public sealed class SettingsStore
             {
                 fs.Write(bytes);
                 fs.Flush(flushToDisk: true);
+                Durable.FullSync(fs);
             }
             BeforeReplace?.Invoke(tmp);
-            // rename(2): settings.json is replaced as a name; whatever it pointed to is left alone.
-            File.Move(tmp, path, overwrite: true);
+            // A rename: settings.json is replaced as a name; whatever it pointed to is left alone.
+            Durable.Replace(tmp, path);
             tmp = null;
-            FlushDirectory(Directory);
             _dirty = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -342,28 +343,6 @@ public sealed class SettingsStore
         {
             return null;
         }
-    }
-
-    [DllImport("libc", SetLastError = true, EntryPoint = "open")]
-    private static extern int SysOpen([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
-    [DllImport("libc", SetLastError = true, EntryPoint = "fsync")]
-    private static extern int SysFsync(int fd);
-    [DllImport("libc", SetLastError = true, EntryPoint = "close")]
-    private static extern int SysClose(int fd);
-
-    /// <summary>Makes the rename itself durable; best effort, Unix only.</summary>
-    private static void FlushDirectory(string dir)
-    {
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS() && !OperatingSystem.IsFreeBSD()) return;
-        try
-        {
-            int fd = SysOpen(dir, 0); // O_RDONLY
-            if (fd < 0) return;
-            SysFsync(fd);
-            SysClose(fd);
-        }
-        catch (DllNotFoundException) { }
-        catch (EntryPointNotFoundException) { }
     }
 
     internal static string Describe(IReadOnlyDictionary<string, object> values)

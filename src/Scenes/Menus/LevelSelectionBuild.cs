@@ -88,7 +88,7 @@ public static class LevelSelectionBuild
         bar.HandleSize = 0.25f;
         bar.Handle = handle.Owner.GetComponent<UiRect>();
         bar.Value = 0f;
-        UiKit.Label(canvas, "ScrollHint", "Drag the bar to see more levels", UiKit.Bottom, new Vector2(0, -22), new Vector2(420, 24), 16f, new Color(230, 235, 240));
+        UiKit.Label(canvas, "ScrollHint", "Drag the bar, turn the mouse wheel or press Left / Right for more levels", UiKit.Bottom, new Vector2(0, -22), new Vector2(640, 24), 16f, new Color(230, 235, 240));
         var scroll = canvas.AddComponent<LevelsScroll>();
         scroll.levels = strip;
         scroll.scroller = bar;

@@ -70,7 +70,7 @@ public static class MainMenuBuild
         Icon(UiKit.Button(canvas, "MoreAppsButton", "   MORE GAMES", UiKit.BottomRight, new Vector2(-170, -18), new Vector2(188, 50), menu.MoreAppsLink, Color.FromHex(0x7d5bbe), fontSize: 19f), "Icons/more", 28);
         var quitButton = UiKit.Button(canvas, "QuitButton", "   QUIT", UiKit.BottomRight, new Vector2(-18, -18), new Vector2(140, 50), null, MenuArt.Red, fontSize: 19f);
         Icon(quitButton, "Icons/quit", 28);
-        UiKit.Label(canvas, "Version", "v1.0", UiKit.BottomLeft, new Vector2(12, -8), new Vector2(80, 18), 13f, new Color(255, 255, 255, 160), TextAlign.Left);
+        UiKit.Label(canvas, "Version", "v" + GameVersion.Text, UiKit.BottomLeft, new Vector2(12, -8), new Vector2(80, 18), 13f, new Color(255, 255, 255, 160), TextAlign.Left);
 
         // The quit question.
         var quitPanel = UiKit.Panel(canvas, "QuitPanel", UiKit.Middle, Vector2.Zero, Vector2.Zero, new Color(0, 0, 0, 170), sprite: null);

@@ -100,7 +100,7 @@ public static class ShopBuild
         // Price tag under the panel.
         var tag = UiKit.Panel(canvas, "PriceTag", UiKit.TopLeft, new Vector2(20, 368), new Vector2(300, 50), new Color(20, 30, 40, 215));
         tag.RaycastTarget = false;
-        UiKit.Label(tag.Owner, "PriceLabel", "PRICE", UiKit.Left, new Vector2(16, 0), new Vector2(80, 30), 18f, new Color(200, 210, 220), TextAlign.Left, bold: true);
+        var priceLabel = UiKit.Label(tag.Owner, "PriceLabel", "PRICE", UiKit.Left, new Vector2(16, 0), new Vector2(80, 30), 18f, new Color(200, 210, 220), TextAlign.Left, bold: true);
         var priceIcon = UiKit.Panel(tag.Owner, "PriceIcon", UiKit.Left, new Vector2(100, 0), new Vector2(30, 30), Color.White, "Icons/cash");
         priceIcon.RaycastTarget = false;
         if (priceIcon.Sprite == null) priceIcon.Owner.SetActive(false);
@@ -119,7 +119,8 @@ public static class ShopBuild
         var owned = UiKit.Panel(canvas, "OwnedTag", UiKit.TopRight, new Vector2(-16, 120), new Vector2(170, 40), new Color(30, 110, 45, 220));
         owned.RaycastTarget = false;
         UiKit.Label(owned.Owner, "OwnedText", "IN YOUR GARAGE", UiKit.Middle, Vector2.Zero, new Vector2(156, 30), 15f, Color.White, bold: true);
-        canvas.AddComponent<OwnedTag>().Set(locked.Owner, owned.Owner);
+        // An owned vehicle's tag says "Owned" alone, without the price's label and cash sign.
+        canvas.AddComponent<OwnedTag>().Set(locked.Owner, owned.Owner, priceLabel.Owner, priceIcon.Sprite != null ? priceIcon.Owner : null);
 
         var left = UiKit.Button(canvas, "LeftButton", "", UiKit.Left, new Vector2(336, 10), new Vector2(60, 60), shop.LeftButtonClick, MenuArt.Blue);
         left.BoundKeys.Add(Key.Left);
@@ -424,15 +425,17 @@ public static class ShopBuild
         }
     }
 
-    /// <summary>Shows the owned tag whenever the shop has hidden the lock.</summary>
+    /// <summary>Shows the owned tag whenever the shop has hidden the lock, and hides what only a price needs.</summary>
     public sealed class OwnedTag : Component
     {
         private SceneObject? _lock, _tag;
+        private SceneObject?[] _priceOnly = Array.Empty<SceneObject?>();
 
-        public void Set(SceneObject lockMarker, SceneObject tag)
+        public void Set(SceneObject lockMarker, SceneObject tag, params SceneObject?[] priceOnly)
         {
             _lock = lockMarker;
             _tag = tag;
+            _priceOnly = priceOnly;
         }
 
         public override void OnLateFrame()
@@ -440,6 +443,11 @@ public static class ShopBuild
             if (_lock == null || _tag == null) return;
             bool show = !_lock.ActiveSelf;
             if (_tag.ActiveSelf != show) _tag.SetActive(show);
+            for (int i = 0; i < _priceOnly.Length; i++)
+            {
+                var o = _priceOnly[i];
+                if (o != null && o.ActiveSelf == show) o.SetActive(!show);
+            }
         }
     }
 }

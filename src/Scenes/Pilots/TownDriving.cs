@@ -26,6 +26,8 @@ public sealed class TownDriving
     public List<Crossing> Crossings { get; } = new();
     /// <summary>Where to slow down to pull in: the x of the stop.</summary>
     public float PullInX { get; init; } = float.MaxValue;
+    /// <summary>The z of a lay-by to pull into at <see cref="PullInX"/>; the lane's when the stop is in the lane.</summary>
+    public float? PullInZ { get; init; }
 
     // Sized for a town's traffic and crossings up front: the first drive after a hitch, or a light
     // first turning green, must not grow them mid-drive.
@@ -46,7 +48,9 @@ public sealed class TownDriving
         var fwd = t.Forward;
         fwd.Y = 0;
         fwd = Vector3.Normalize(fwd);
-        var aim = new Vector3(pos.X + 10f + MathF.Abs(speed) * 0.8f, 0, LaneZ) - new Vector3(pos.X, 0, pos.Z);
+        // Over into the lay-by for the last stretch to the stop.
+        float laneZ = PullInZ is { } bayZ && PullInX < float.MaxValue && front > PullInX - 26f ? bayZ : LaneZ;
+        var aim = new Vector3(pos.X + 10f + MathF.Abs(speed) * 0.8f, 0, laneZ) - new Vector3(pos.X, 0, pos.Z);
         aim = Vector3.Normalize(aim);
         float err = MathF.Atan2(fwd.X * aim.Z - fwd.Z * aim.X, Vector3.Dot(fwd, aim)) * MathUtil.Rad2Deg;
         driver.Steer(input, wheel, Math.Clamp(err / 25f, -1f, 1f));
