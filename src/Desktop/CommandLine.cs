@@ -44,6 +44,8 @@ public sealed class CommandLine
 
     public bool Help { get; private set; }
     public bool Version { get; private set; }
+    /// <summary>For the release: write the game's icon in every size into this folder and exit (not in the usage).</summary>
+    public string? WriteIconDir { get; private set; }
     public int Scene { get; private set; }
     public bool Headless { get; private set; }
     public int? Frames { get; private set; }
@@ -96,6 +98,7 @@ public sealed class CommandLine
             {
                 case "--help" or "-h": c.Help = true; break;
                 case "--version": c.Version = true; break;
+                case "--write-icon": c.WriteIconDir = Value(); break;
                 case "--scene": c.Scene = Number(0, 999); break;
                 case "--headless": c.Headless = true; break;
                 case "--frames": c.Frames = Number(1, int.MaxValue); break;

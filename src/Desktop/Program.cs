@@ -31,6 +31,7 @@ public static class Program
             Console.WriteLine($"Field & Freight {GameVersion.Text}");
             return 0;
         }
+        if (cl.WriteIconDir != null) return IconFiles.Write(cl.WriteIconDir, Console.Error);
         if (!cl.Headless) TextRenderer.StartFontSearch();
 
         // The report is found unwritable now, not after the whole run: a bad argument like any other.

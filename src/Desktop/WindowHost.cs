@@ -37,6 +37,8 @@ public static class WindowHost
         var gpu = new GpuCache();
         // The first scene is built, and its meshes laid out, while the window and its GL context come up.
         var firstScene = engine.Scenes.CurrentIndex < 0 ? FirstScene.Start(engine, cl.Scene, gpu) : null;
+        // The window's icon is painted meanwhile too.
+        var icons = Task.Run(() => WindowIcons.Select(Scenes.AppIcon.Paint).ToArray());
         Raylib.InitWindow(cl.Width, cl.Height, Title);
         Mark("window");
         if (!Raylib.IsWindowReady())
@@ -45,6 +47,7 @@ public static class WindowHost
             Console.Error.WriteLine("Could not open a window. Try --headless.");
             return 1;
         }
+        SetIcon(icons.Result);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 200);
 
@@ -279,6 +282,26 @@ public static class WindowHost
         if (controller == null) return false;
         controller.PauseWithoutAd();
         return true;
+    }
+
+    /// <summary>The icon sizes handed to the window; the desktop picks the one it shows.</summary>
+    private static readonly int[] WindowIcons = { 32, 48, 64, 128 };
+
+    private static unsafe void SetIcon(FieldFreight.Engine.Texture2D[] pictures)
+    {
+        var handles = pictures.Select(p => System.Runtime.InteropServices.GCHandle.Alloc(p.Pixels, System.Runtime.InteropServices.GCHandleType.Pinned)).ToArray();
+        try
+        {
+            var images = stackalloc Raylib_cs.Image[pictures.Length];
+            for (int i = 0; i < pictures.Length; i++)
+                images[i] = new Raylib_cs.Image { Data = (void*)handles[i].AddrOfPinnedObject(), Width = pictures[i].Width, Height = pictures[i].Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            // The window library copies the pixels.
+            Raylib.SetWindowIcons(images, pictures.Length);
+        }
+        finally
+        {
+            foreach (var h in handles) h.Free();
+        }
     }
 
     // Only a Linux desktop names its session; elsewhere the missing variables say nothing.

@@ -44,4 +44,33 @@ public class DesktopPlatformTests
     {
         Assert.Null(TextRenderer.CarriedFont(TextRenderer.RegularFile, ProgramRunner.TempDir("no-fonts")));
     }
+
+    [Fact]
+    public void The_icon_is_written_in_every_size_and_as_a_windows_icon()
+    {
+        var dir = ProgramRunner.TempDir("icon");
+        var r = ProgramRunner.Run(new[] { "--write-icon", dir });
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        foreach (int size in FieldFreight.Scenes.AppIcon.Sizes)
+        {
+            using var f = File.OpenRead(Path.Combine(dir, $"field-freight-{size}.png"));
+            var t = PngReader.Read("icon", f);
+            Assert.Equal((size, size), (t.Width, t.Height));
+            // Opaque in the middle, and more than a flat square.
+            Assert.Equal(255, t.GetPixel(size / 2, size / 2).A);
+            var colours = Enumerable.Range(0, size * size).Select(i => t.GetPixel(i % size, i / size)).Distinct().Count();
+            Assert.True(colours > 8, $"{size}: {colours} colours");
+        }
+        var ico = File.ReadAllBytes(Path.Combine(dir, "field-freight.ico"));
+        Assert.Equal(new byte[] { 0, 0, 1, 0 }, ico[..4]);
+        int count = BitConverter.ToUInt16(ico, 4);
+        Assert.Equal(FieldFreight.Scenes.AppIcon.Sizes.Length, count);
+        for (int i = 0; i < count; i++)
+        {
+            int side = ico[6 + 16 * i] == 0 ? 256 : ico[6 + 16 * i];
+            int length = BitConverter.ToInt32(ico, 6 + 16 * i + 8), offset = BitConverter.ToInt32(ico, 6 + 16 * i + 12);
+            var t = PngReader.Decode("entry", ico.AsSpan(offset, length));
+            Assert.Equal(side, t.Width);
+        }
+    }
 }

@@ -1,0 +1,73 @@
+using System.Buffers.Binary;
+using System.IO.Compression;
+
+namespace FieldFreight.Engine;
+
+/// <summary>Writes RGBA textures as PNG files (and PNG-compressed Windows icons), for the icon the release carries.</summary>
+public static class PngWriter
+{
+    private static readonly byte[] Signature = { 137, 80, 78, 71, 13, 10, 26, 10 };
+
+    public static byte[] Encode(Texture2D t)
+    {
+        using var ms = new MemoryStream();
+        ms.Write(Signature);
+        var header = new byte[13];
+        BinaryPrimitives.WriteUInt32BigEndian(header, (uint)t.Width);
+        BinaryPrimitives.WriteUInt32BigEndian(header.AsSpan(4), (uint)t.Height);
+        header[8] = 8; // bits per channel
+        header[9] = 6; // RGBA
+        Chunk(ms, "IHDR", header);
+        // Every row with filter "none": the icons are small, and any PNG reader takes it.
+        var raw = new byte[t.Height * (t.Width * 4 + 1)];
+        for (int y = 0; y < t.Height; y++)
+            t.Pixels.AsSpan(y * t.Width * 4, t.Width * 4).CopyTo(raw.AsSpan(y * (t.Width * 4 + 1) + 1));
+        using (var packed = new MemoryStream())
+        {
+            using (var z = new ZLibStream(packed, CompressionLevel.SmallestSize, leaveOpen: true)) z.Write(raw);
+            Chunk(ms, "IDAT", packed.ToArray());
+        }
+        Chunk(ms, "IEND", Array.Empty<byte>());
+        return ms.ToArray();
+    }
+
+    /// <summary>A Windows icon holding each picture as a PNG entry (sizes up to 256).</summary>
+    public static byte[] EncodeIcon(IReadOnlyList<Texture2D> pictures)
+    {
+        var pngs = pictures.Select(Encode).ToArray();
+        using var ms = new MemoryStream();
+        var head = new byte[6 + 16 * pngs.Length];
+        BinaryPrimitives.WriteUInt16LittleEndian(head.AsSpan(2), 1); // an icon
+        BinaryPrimitives.WriteUInt16LittleEndian(head.AsSpan(4), (ushort)pngs.Length);
+        int offset = head.Length;
+        for (int i = 0; i < pngs.Length; i++)
+        {
+            var p = pictures[i];
+            if (p.Width > 256 || p.Height > 256) throw new ArgumentException("an icon entry is at most 256 pixels", nameof(pictures));
+            var e = head.AsSpan(6 + 16 * i);
+            e[0] = (byte)(p.Width == 256 ? 0 : p.Width); // 0 stands for 256
+            e[1] = (byte)(p.Height == 256 ? 0 : p.Height);
+            BinaryPrimitives.WriteUInt16LittleEndian(e[4..], 1); // planes
+            BinaryPrimitives.WriteUInt16LittleEndian(e[6..], 32); // bits per pixel
+            BinaryPrimitives.WriteUInt32LittleEndian(e[8..], (uint)pngs[i].Length);
+            BinaryPrimitives.WriteUInt32LittleEndian(e[12..], (uint)offset);
+            offset += pngs[i].Length;
+        }
+        ms.Write(head);
+        foreach (var png in pngs) ms.Write(png);
+        return ms.ToArray();
+    }
+
+    private static void Chunk(Stream s, string type, ReadOnlySpan<byte> data)
+    {
+        Span<byte> word = stackalloc byte[4];
+        BinaryPrimitives.WriteUInt32BigEndian(word, (uint)data.Length);
+        s.Write(word);
+        var typed = new byte[4 + data.Length];
+        System.Text.Encoding.ASCII.GetBytes(type, typed);
+        data.CopyTo(typed.AsSpan(4));
+        s.Write(typed);
+        BinaryPrimitives.WriteUInt32BigEndian(word, PngReader.Crc32(typed));
+        s.Write(word);
+    }
+}
