@@ -65,17 +65,20 @@ public sealed class TownDriving
 
         float wanted = Cruise;
         string phase = "lane";
+        // A novice, late on the pedals, wants more of the light left and more room from the cars, and
+        // starts braking sooner.
+        float late = driver.Novice ? Autopilot.NoviceDelay + Autopilot.NoviceJitter : 0f;
         foreach (var c in Crossings)
         {
             float toLine = c.StopLineX - front;
             if (toLine < 0.3f || toLine > 70f) continue; // committed, or too far to matter yet
             float arrive = TimeToCover(toLine, speed);
             float clear = TimeToCover(c.FarX - front + Length, speed);
-            bool lightOk = c.Rule.green && _greenSince.TryGetValue(c.Rule, out var since) && 13f - (now - since) > arrive + 0.6f;
-            bool trafficOk = lightOk && !TrafficInCrossing(c, arrive - 1.2f, clear + 1.5f);
+            bool lightOk = c.Rule.green && _greenSince.TryGetValue(c.Rule, out var since) && 13f - (now - since) > arrive + 0.6f + 3f * late;
+            bool trafficOk = lightOk && !TrafficInCrossing(c, arrive - 1.2f - 2f * late, clear + 1.5f + 3f * late);
             if (lightOk && trafficOk) continue;
             // Stop a little short of the line.
-            float d = toLine - 1.8f;
+            float d = toLine - 1.8f - MathF.Max(0f, speed) * late;
             float v = d <= 0.2f ? 0f : MathF.Sqrt(2f * 1.6f * d);
             if (v < wanted)
             {
