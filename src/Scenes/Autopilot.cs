@@ -255,6 +255,10 @@ public sealed class Autopilot : IFrameService
         return away;
     }
 
+    private float _pedalIdle;
+    /// <summary>Seconds a novice holds a pedal key that does nothing before it lets go and presses again.</summary>
+    private const float RepressAfter = 1.5f;
+
     // Pedals are on or off, so the speed is held in a band: a pedal stays down until the far edge of the band.
     private bool _forward, _back;
 
@@ -276,6 +280,18 @@ public sealed class Autopilot : IFrameService
         }
         _forward = forward;
         _back = back;
+        // A pedal key held while the vehicle stands and nothing happens (the hand brake, pulled a moment
+        // after it, let the pedal go): a novice sees it and presses again.
+        if (Novice)
+        {
+            bool idle = (forward || back) && MathF.Abs(speed) < 0.2f;
+            _pedalIdle = idle ? _pedalIdle + _frameTime : 0f;
+            if (_pedalIdle > RepressAfter)
+            {
+                _pedalIdle = 0f;
+                forward = back = false;
+            }
+        }
         HoldKey(input, Key.W, forward);
         HoldKey(input, Key.S, back);
         HoldKey(input, Key.Space, false);

@@ -182,12 +182,18 @@ public sealed class BaleStackPilot : ILevelPilot
         // Pure pursuit from the rear axle to a point up the line, nearer as the stop comes closer.
         var rear = p - fwd * 0.95f;
         float look = Math.Clamp(togo * 0.4f, 2f, 5f);
+        // A novice, late on the keys, aims farther up the line so as not to weave across it.
+        if (driver.Novice) look = Math.Clamp(togo * 0.56f, 2f, 7f);
         var aim = new Vector3(lineX - rear.X, 0, -(look + (rear.Z - p.Z)));
         // The wheel turns by the frame, so on a slow machine a sharp demand swings the forklift from side
         // to side; by the keys the wheel is tapped and its turn sits below the demand, so ask more there.
         float steer = Math.Clamp(SignedAngle(fwd, aim) / (driver.KeysOnly ? 22f : 30f), -1f, 1f);
         // Into the sleepers slowly, to slide in square; to the trolley's side slowing at a steady 1 m/s².
-        float wanted = square ? (togo > 5f ? 4.2f : togo > 1.2f ? 1.4f : 0.6f) : Math.Clamp(MathF.Sqrt(2f * MathF.Max(togo, 0f)), 0.6f, 4.2f);
+        // A novice, late on the pedals, judges the distance by where it will be when its foot moves.
+        float late = driver.Novice ? Autopilot.NoviceDelay + Autopilot.NoviceJitter : 0f;
+        float ahead = togo - MathF.Max(0f, speed) * late * 2f;
+        float top = driver.Novice ? 3f : 4.2f;
+        float wanted = square ? (ahead > 5f ? top : ahead > 1.2f ? 1.4f : 0.6f) : Math.Clamp(MathF.Sqrt(2f * MathF.Max(ahead, 0f)), 0.6f, top);
         if (MathF.Abs(err) > 1f) wanted = MathF.Min(wanted, 2.2f);
         if (togo <= 0.02f)
         {
