@@ -423,8 +423,7 @@ public static class TrafficPrefabs
         }
     }
 
-    private static Mesh? _stopLine;
-    private static Mesh StopLineMesh => _stopLine ??= new MeshBuilder().Plane(1f, 0.5f, Matrix4x4.Identity).Build("StopLine");
+    private static Mesh StopLineMesh => SharedMeshes.Get("StopLine", static () => new MeshBuilder().Plane(1f, 0.5f, Matrix4x4.Identity).Build("StopLine"));
 
     private static void Place(SceneObject o, Vector3 at, float yaw)
     {
