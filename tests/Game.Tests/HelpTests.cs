@@ -34,8 +34,9 @@ public class HelpTests
     private static Yard Make()
     {
         var y = new Yard();
-        TestWorld.ResetFlags();
+        // The flags belong to an engine: reset them once this test's engine runs on the thread.
         y.E = new GameEngine(new EngineOptions { LogWriter = TextWriter.Null });
+        TestWorld.ResetFlags();
         y.E.Resources.Register("Sounds/Crane", () => new AudioClip("Sounds/Crane", new float[441], 44100));
         y.E.Scenes.Register(SceneTable.MainMenu, "Menu", g => new SceneObject(g, "MenuThing"));
         y.E.Scenes.Register(SceneTable.GarageAndTutorial, "Yard", g => Build(y, g));
