@@ -58,6 +58,10 @@ public sealed class AdHub : IFrameService
     private SceneObject? _pressTarget;
     private SceneObject? _banner;
     private Text? _bannerHeadline, _bannerAction;
+    private Image? _bannerActionBack;
+    private static readonly Color ActionGreen = Color.FromHex(0x27ae60);
+    // An offer not open yet: its button reads as a note, not as something to press.
+    private static readonly Color NotYet = Color.FromHex(0x5d6d7e);
     private float _bannerClock;
     private int _bannerAd;
 
@@ -392,7 +396,7 @@ public sealed class AdHub : IFrameService
 
         UiKit.Label(panel, "AdHeadline", h.Headline, new Vector2(0.5f, 0f), new Vector2(160, 64), new Vector2(300, 96), 27f, ink, TextAlign.TopLeft, bold: true);
         UiKit.Label(panel, "AdBody", h.Body, new Vector2(0.5f, 0f), new Vector2(160, 166), new Vector2(300, 90), 17f, new Color(70, 80, 90), TextAlign.TopLeft);
-        _cta = UiKit.Button(panel, "AdAction", h.CallToAction, new Vector2(0.5f, 1f), new Vector2(160, -40), new Vector2(280, 56), color: h.Theme, fontSize: 20f).Owner;
+        _cta = UiKit.Button(panel, "AdAction", h.CallToAction, new Vector2(0.5f, 1f), new Vector2(160, -40), new Vector2(280, 56), color: h.Available ? h.Theme : NotYet, fontSize: 20f).Owner;
         UiKit.Label(panel, "AdFinePrint", "A house ad for the game you are playing.", new Vector2(0.5f, 1f), new Vector2(-160, -52), new Vector2(300, 30), 13f, new Color(120, 128, 136));
         _close = UiKit.Button(panel, CloseName, "X", new Vector2(1, 0), new Vector2(-12, 12), new Vector2(44, 44), color: new Color(70, 70, 70), fontSize: 22f).Owner;
         _close.GetComponent<UiRect>()!.Pivot = new Vector2(1, 0);
@@ -418,7 +422,9 @@ public sealed class AdHub : IFrameService
             UiKit.Label(badge, "AdBannerBadgeText", "AD", mid, Vector2.Zero, new Vector2(34, 22), 14f, Color.White, bold: true);
             _bannerHeadline = UiKit.Label(strip, "AdBannerText", "", new Vector2(0, 0.5f), new Vector2(56, 0), new Vector2(520, 40), 19f, Color.White, TextAlign.Left, bold: true);
             _bannerHeadline.Owner.GetComponent<UiRect>()!.Pivot = new Vector2(0, 0.5f);
-            var cta = UiKit.Panel(strip, "AdBannerAction", new Vector2(1, 0.5f), new Vector2(-10, 0), new Vector2(176, 34), Color.FromHex(0x27ae60), "UI/Button").Owner;
+            var ctaBack = UiKit.Panel(strip, "AdBannerAction", new Vector2(1, 0.5f), new Vector2(-10, 0), new Vector2(176, 34), ActionGreen, "UI/Button");
+            _bannerActionBack = ctaBack;
+            var cta = ctaBack.Owner;
             cta.GetComponent<UiRect>()!.Pivot = new Vector2(1, 0.5f);
             _bannerAction = UiKit.Label(cta, "AdBannerActionText", "", mid, Vector2.Zero, new Vector2(170, 34), 16f, Color.White, bold: true);
             _banner = strip;
@@ -444,6 +450,7 @@ public sealed class AdHub : IFrameService
         var ad = AsOffered(HouseAds.All[((index % HouseAds.All.Count) + HouseAds.All.Count) % HouseAds.All.Count]);
         if (_bannerHeadline != null) _bannerHeadline.Value = ad.Headline;
         if (_bannerAction != null) _bannerAction.Value = ad.CallToAction;
+        if (_bannerActionBack != null) _bannerActionBack.Color = ad.Available ? ActionGreen : NotYet;
     }
 
     internal void HideBanner(PrimaryBanner banner)

@@ -187,7 +187,10 @@ public sealed class Autopilot : IFrameService
             Phase = toParking ? "park" : "route";
             // Where the level lays out its road, follow it rather than cutting across the fields.
             var aim = toTarget;
-            if (_line != null && _line.Points.Length > 1 && !Novice) aim = _line.LookAhead(t.Position, 8f + MathF.Abs(speed) * 0.6f, ref _lineIndex) - t.Position;
+            // A novice steers for what the arrow shows; only where scenery stands between it and that (the
+            // bay beyond the pit's wall) it keeps to the track it sees ahead.
+            bool byLine = !Novice || target.Owner.Tag != "Box" && Blocked(engine, t.Position, target.Position);
+            if (_line != null && _line.Points.Length > 1 && byLine) aim = _line.LookAhead(t.Position, 8f + MathF.Abs(speed) * 0.6f, ref _lineIndex) - t.Position;
             aim.Y = 0;
             if (aim.LengthSquared() < 1e-4f) aim = toTarget;
             float err = Angle(aim);
@@ -219,6 +222,16 @@ public sealed class Autopilot : IFrameService
         _released = false;
     }
 
+    /// <summary>Whether fixed scenery stands on the straight way from <paramref name="from"/> to <paramref name="to"/>, at a cab's height.</summary>
+    private bool Blocked(GameEngine engine, Vector3 from, Vector3 to)
+    {
+        var a = from + new Vector3(0, 1.2f, 0);
+        var d = new Vector3(to.X, a.Y, to.Z) - a;
+        float len = d.Length();
+        if (len < 1f) return false;
+        return engine.Physics.RaycastSolid(a, d, out var hit, len - 0.5f, _model?.Body) && hit.Collider.AttachedBody == null;
+    }
+
     private static readonly float[] LookAngles = { -70f, -35f, 35f, 70f };
 
     /// <summary>Steer (positive right) away from fixed scenery within a few metres ahead and to the sides.</summary>
@@ -242,6 +255,10 @@ public sealed class Autopilot : IFrameService
         return away;
     }
 
+    private float _pedalIdle;
+    /// <summary>Seconds a novice holds a pedal key that does nothing before it lets go and presses again.</summary>
+    private const float RepressAfter = 1.5f;
+
     // Pedals are on or off, so the speed is held in a band: a pedal stays down until the far edge of the band.
     private bool _forward, _back;
 
@@ -263,6 +280,18 @@ public sealed class Autopilot : IFrameService
         }
         _forward = forward;
         _back = back;
+        // A pedal key held while the vehicle stands and nothing happens (the hand brake, pulled a moment
+        // after it, let the pedal go): a novice sees it and presses again.
+        if (Novice)
+        {
+            bool idle = (forward || back) && MathF.Abs(speed) < 0.2f;
+            _pedalIdle = idle ? _pedalIdle + _frameTime : 0f;
+            if (_pedalIdle > RepressAfter)
+            {
+                _pedalIdle = 0f;
+                forward = back = false;
+            }
+        }
         HoldKey(input, Key.W, forward);
         HoldKey(input, Key.S, back);
         HoldKey(input, Key.Space, false);
@@ -331,8 +360,11 @@ public sealed class Autopilot : IFrameService
     {
         // The keys' axis falls over a few frames once let go, and the wheel turns on meanwhile: judge by where it will stop.
         float axis = input.GetKeyAxis("Horizontal");
+        float wheelNow = _wheel?.total ?? 0f;
+        // A novice's hand is late, but it knows what it has already asked of it: judge by where the wheel will be then.
+        if (Novice) (wheelNow, axis) = WheelAhead(input, wheelNow, axis, NoviceDelay);
         float coast = 8f * axis * MathF.Abs(axis) / (2f * MathF.Max(1e-3f, input.HorizontalKeys.Gravity * _frameTime));
-        float total = (_wheel?.total ?? 0f) + coast;
+        float total = wheelNow + coast;
         float desired = steer * 270f;
         // Once a frame, even when a pilot steers twice in it.
         if (_debtFrame == _frame) _steerDebt -= _lastDebtStep;
@@ -342,10 +374,51 @@ public sealed class Autopilot : IFrameService
         _lastDebtStep = (desired - total) * _frameTime - _steerDebt * (1f - keep);
         _steerDebt += _lastDebtStep;
         // A key only turns the wheel the way wanted; back towards straight the wheel springs faster by itself.
-        bool right = desired > 0f && total < desired + KeyOvershoot && (_hand.Holds(Key.D) ? _steerDebt > 0f : _steerDebt > DebtToTap);
-        bool left = desired < 0f && total > desired - KeyOvershoot && (_hand.Holds(Key.A) ? _steerDebt < 0f : _steerDebt < -DebtToTap);
+        bool holdsD = Novice ? _hand.Asked(Key.D) : _hand.Holds(Key.D);
+        bool holdsA = Novice ? _hand.Asked(Key.A) : _hand.Holds(Key.A);
+        bool right = desired > 0f && total < desired + KeyOvershoot && (holdsD ? _steerDebt > 0f : _steerDebt > DebtToTap);
+        bool left = desired < 0f && total > desired - KeyOvershoot && (holdsA ? _steerDebt < 0f : _steerDebt < -DebtToTap);
         HoldKey(input, Key.D, right);
         HoldKey(input, Key.A, left);
+    }
+
+    /// <summary>
+    /// The wheel and the keys' axis <paramref name="ahead"/> seconds on, frame by frame as the wheel turns
+    /// them, with the wheel keys the hand will hold by then.
+    /// </summary>
+    private (float total, float axis) WheelAhead(InputState input, float total, float axis, float ahead)
+    {
+        float dt = MathF.Max(1e-3f, _frameTime);
+        int frames = (int)MathF.Round(ahead / dt);
+        var keys = input.HorizontalKeys;
+        float reach = Math.Clamp(keys.Reach, 0f, 1f), rise = keys.Sensitivity, fall = keys.Gravity;
+        bool steering = axis != 0f;
+        for (int f = 1; f <= frames; f++)
+        {
+            float raw = (_hand.HeldAt(Key.D, f * dt) ? 1f : 0f) - (_hand.HeldAt(Key.A, f * dt) ? 1f : 0f);
+            if (raw != 0f)
+            {
+                if (axis * raw < 0f) axis = 0f;
+                axis = Toward(axis, raw * reach, rise * dt);
+            }
+            else axis = Toward(axis, 0f, fall * dt);
+            if (axis != 0f)
+            {
+                float before = total;
+                total += axis * 8f;
+                float lockAngle = 270f * reach;
+                if (MathF.Abs(total) > lockAngle && MathF.Abs(total) > MathF.Abs(before)) total = MathF.CopySign(MathF.Max(lockAngle, MathF.Abs(before)), total);
+                steering = true;
+            }
+            else if (steering || total != 0f)
+            {
+                float step = (Rotation.KeyReturnBase + Rotation.KeyReturnPerDegree * MathF.Abs(total)) * dt;
+                total = MathF.Abs(total) <= step ? 0f : total - MathF.CopySign(step, total);
+            }
+        }
+        return (total, axis);
+
+        static float Toward(float from, float to, float step) => MathF.Abs(to - from) <= step ? to : from + MathF.CopySign(step, to - from);
     }
 
     /// <summary>Wheel degree-seconds owed before a tap: a wanted 20° turn is tapped for after 0.1 s.</summary>

@@ -35,6 +35,23 @@ public sealed class KeyboardHand
     /// <summary>Whether the hand holds the key now.</summary>
     public bool Holds(Key k) => _held[(int)k];
 
+    /// <summary>What the driver last asked of the key, whether or not the hand has got there yet.</summary>
+    public bool Asked(Key k) => Delay > 0f ? _asked[(int)k] : _want[(int)k];
+
+    /// <summary>
+    /// Whether the key will be held <paramref name="ahead"/> seconds from now, by the wishes already on
+    /// their way (what a player knows their hand is about to do); the hand's own pace is not counted.
+    /// </summary>
+    public bool HeldAt(Key k, float ahead)
+    {
+        int i = (int)k;
+        bool held = _held[i];
+        float until = _now + ahead + Slack;
+        for (int n = 0; n < _late.Count; n++)
+            if (_late[n].key == i && _late[n].due <= until) held = _late[n].held;
+        return held;
+    }
+
     /// <summary>
     /// Seconds between seeing and acting: a wish for a key reaches the hand this much later (a novice's
     /// 0.3 s), give or take <see cref="Jitter"/>; 0 acts on the wish at once.

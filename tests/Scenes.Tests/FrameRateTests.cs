@@ -23,6 +23,9 @@ public class FrameRateTests
     {
         var o = PilotRuns.Play(buildIndex, 1f / fps);
         Assert.True(o.Code == OutcomeCode.Won && o.LeftShare >= 0.25f, $"level {buildIndex - 2} at {fps} fps: {o}");
+        // The driver's time is the gold standard.
+        int whole = (int)Math.Round(o.Played, MidpointRounding.ToEven);
+        Assert.True(BestTimes.MedalFor(buildIndex - 2, whole) == Medal.Gold, $"level {buildIndex - 2} at {fps} fps: {whole} s earns {BestTimes.MedalFor(buildIndex - 2, whole)}");
     }
 }
 

@@ -88,3 +88,71 @@ public class HeldAcceleratorLevel9LateTests : HeldAcceleratorRuns
     [MemberData(nameof(Times))]
     public void Held_W_from_a_start_time_never_meets_traffic_in_a_junction_entered_on_green(float start) => Run(Level9Build.BuildIndex, start);
 }
+
+/// <summary>No level is won by holding one pedal key for the whole time, or by touching nothing.</summary>
+public abstract class OneKeyRuns
+{
+    private readonly ITestOutputHelper _out;
+    protected OneKeyRuns(ITestOutputHelper output) => _out = output;
+
+    public static TheoryData<string> Keys => new() { "W", "S", "none" };
+
+    protected void Run(int buildIndex, string key)
+    {
+        var e = TrafficLevel.Load(buildIndex);
+        if (key != "none") e.Input.SetKey(key == "W" ? Key.W : Key.S, true);
+        float limit = GameController.TimerPerlevel[buildIndex - 3];
+        float t = e.RunUntilOver(limit + 2f);
+        int code = e.Controller().LastGameOverCode;
+        _out.WriteLine($"level {buildIndex - 2}, {key}: code {code} after {t:0.0} of {limit} s");
+        Assert.NotEqual(OutcomeCode.Won, code);
+    }
+}
+
+public class OneKeyLevel2Tests : OneKeyRuns
+{
+    public OneKeyLevel2Tests(ITestOutputHelper o) : base(o) { }
+    [Theory, MemberData(nameof(Keys))] public void Holding_one_key_or_none_never_wins(string key) => Run(4, key);
+}
+
+public class OneKeyLevel3Tests : OneKeyRuns
+{
+    public OneKeyLevel3Tests(ITestOutputHelper o) : base(o) { }
+    [Theory, MemberData(nameof(Keys))] public void Holding_one_key_or_none_never_wins(string key) => Run(5, key);
+}
+
+public class OneKeyLevel4Tests : OneKeyRuns
+{
+    public OneKeyLevel4Tests(ITestOutputHelper o) : base(o) { }
+    [Theory, MemberData(nameof(Keys))] public void Holding_one_key_or_none_never_wins(string key) => Run(6, key);
+}
+
+public class OneKeyLevel5Tests : OneKeyRuns
+{
+    public OneKeyLevel5Tests(ITestOutputHelper o) : base(o) { }
+    [Theory, MemberData(nameof(Keys))] public void Holding_one_key_or_none_never_wins(string key) => Run(7, key);
+}
+
+public class OneKeyLevel6Tests : OneKeyRuns
+{
+    public OneKeyLevel6Tests(ITestOutputHelper o) : base(o) { }
+    [Theory, MemberData(nameof(Keys))] public void Holding_one_key_or_none_never_wins(string key) => Run(8, key);
+}
+
+public class OneKeyLevel7Tests : OneKeyRuns
+{
+    public OneKeyLevel7Tests(ITestOutputHelper o) : base(o) { }
+    [Theory, MemberData(nameof(Keys))] public void Holding_one_key_or_none_never_wins(string key) => Run(9, key);
+}
+
+public class OneKeyLevel8Tests : OneKeyRuns
+{
+    public OneKeyLevel8Tests(ITestOutputHelper o) : base(o) { }
+    [Theory, MemberData(nameof(Keys))] public void Holding_one_key_or_none_never_wins(string key) => Run(10, key);
+}
+
+public class OneKeyLevel9Tests : OneKeyRuns
+{
+    public OneKeyLevel9Tests(ITestOutputHelper o) : base(o) { }
+    [Theory, MemberData(nameof(Keys))] public void Holding_one_key_or_none_never_wins(string key) => Run(11, key);
+}

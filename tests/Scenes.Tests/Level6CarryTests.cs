@@ -50,6 +50,110 @@ public class Level6CarryTests
         Assert.InRange(bale.Transform.Position.Y - forks.Position.Y - gap, -0.05f, 0.05f);
     }
 
+    [Theory]
+    // Standing on the ground, and lying on its side.
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Blades_lowered_to_the_ground_slide_under_a_bale_on_the_ground_and_lift_it(bool onItsSide)
+    {
+        var e = LevelScenes.Load(Level6Build.BuildIndex);
+        var lift = e.FindFirst<Lift>()!;
+        var bale = e.Find("Bale1")!;
+        var at = new Vector3(-9f, 0f, 5f);
+        bale.Transform.Position = at + new Vector3(0, onItsSide ? 0.72f : 0.01f, 0);
+        bale.Transform.Rotation = onItsSide ? Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2) : Quaternion.Identity;
+        lift.Owner.Transform.Position = at + new Vector3(0, 0.05f, 4.2f);
+        // Up a little and back down to the lowest the forks go: the blades skim the ground.
+        e.Input.SetKey(Level6Build.RaiseKey, true);
+        e.Frames(8);
+        e.Input.SetKey(Level6Build.RaiseKey, false);
+        e.Input.SetKey(Level6Build.LowerKey, true);
+        e.Seconds(1f);
+        e.Input.SetKey(Level6Build.LowerKey, false);
+        e.Seconds(1f);
+        var box = lift.forks!.GetComponent<BoxCollider>()!;
+        Assert.InRange(lift.forks.Transform.TransformPoint(box.Center).Y - box.Size.Y / 2, 0f, BaleScoop.GroundReach);
+        e.Input.SetKey(Key.W, true);
+        e.FramesUntil(() => bale.Tag == "lift", 60 * 4, "the blades under the bale");
+        e.Input.SetKey(Key.W, false);
+        e.Input.SetKey(Key.Space, true);
+        e.Input.SetKey(Level6Build.RaiseKey, true);
+        e.Seconds(1f);
+        e.Input.SetKey(Level6Build.RaiseKey, false);
+        e.Seconds(1f);
+        Assert.Equal("lift", bale.Tag);
+        Assert.True(bale.Transform.Position.Y > 1f, $"the bale is at {bale.Transform.Position} m, the forks at {lift.forks.Transform.Position}");
+        Assert.InRange(bale.Transform.Position.Y - lift.forks.Transform.Position.Y, 0f, 0.15f);
+        Assert.True(bale.Transform.Up.Y > 0.95f, "carried upright");
+    }
+
+    [Theory]
+    // Forks at these heights driven into the first bale on its sleepers knock it to the ground, leaning
+    // on its sleepers with the forklift hung on it, or push it to the far end of its sleepers. The
+    // scripted driver then takes over (the reset key frees a hung forklift) and still stacks all
+    // three: with a quarter of the time left when the bale lies on the ground, within the time when it
+    // balances on the far end of its sleepers, where the blades reach it only by their tips.
+    [InlineData(0.3f)]
+    [InlineData(0.7f)]
+    [InlineData(-0.1f)]
+    public void A_bale_knocked_off_its_sleepers_is_fetched_and_the_level_still_won(float forks)
+    {
+        var e = LevelScenes.Load(Level6Build.BuildIndex);
+        var lift = e.FindFirst<Lift>()!;
+        var bale = e.Find("Bale1")!;
+        var home = bale.Transform.Position;
+        lift.Owner.Transform.Position = Level6Build.BaleSpots[0] + new Vector3(0, 0.05f, 6f);
+        e.Input.SetKey(Level6Build.RaiseKey, true);
+        e.FramesUntil(() => lift.yy >= forks, 300);
+        e.Input.SetKey(Level6Build.RaiseKey, false);
+        e.Input.SetKey(Key.W, true);
+        e.Seconds(4f);
+        e.Input.SetKey(Key.W, false);
+        e.Seconds(1f);
+        _out.WriteLine($"bale moved {Vector3.Distance(home, bale.Transform.Position):0.00} m, lowest point {BaleScoop.LowestPoint(bale.Transform):0.00} m; forklift tilt {lift.Owner.Transform.EulerAngles.X:0}");
+        Assert.True(Vector3.Distance(home, bale.Transform.Position) > 0.25f, "the bale was knocked");
+        float wonBy = BaleScoop.LowestPoint(bale.Transform) < BaleScoop.OnGround ? 90f : 120f;
+        Autopilot.Attach(e);
+        var controller = e.Find("Main Camera")!.GetComponent<GameController>()!;
+        e.RunUntilOver(120f);
+        _out.WriteLine($"over at {e.Clock.TimeSinceLoad:0.0} s, code {controller.LastGameOverCode}");
+        Assert.Equal(1, controller.LastGameOverCode);
+        Assert.True(e.Clock.TimeSinceLoad <= wonBy, $"won at {e.Clock.TimeSinceLoad:0.0} s");
+    }
+
+    [Fact]
+    public void A_forklift_hung_on_a_knocked_bale_is_set_level_by_the_reset_with_the_bale_on_its_blades()
+    {
+        var e = LevelScenes.Load(Level6Build.BuildIndex);
+        var lift = e.FindFirst<Lift>()!;
+        var forklift = lift.Owner.Transform;
+        var bale = e.Find("Bale1")!;
+        forklift.Position = Level6Build.BaleSpots[0] + new Vector3(0, 0.05f, 6f);
+        e.Input.SetKey(Level6Build.RaiseKey, true);
+        e.FramesUntil(() => lift.yy >= 0.3f, 300);
+        e.Input.SetKey(Level6Build.RaiseKey, false);
+        e.Input.SetKey(Key.W, true);
+        e.Seconds(4f);
+        e.Input.SetKey(Key.W, false);
+        e.Seconds(1f);
+        Assert.True(MathF.Abs(forklift.Forward.Y) > 0.1f, "the knock leaves the forklift hung on the bale");
+        // Lowered onto the bale it knocked over, the carriage rests on it and the reset sets the forklift down.
+        e.Input.SetKey(Level6Build.LowerKey, true);
+        e.Seconds(2f);
+        e.Input.SetKey(Level6Build.LowerKey, false);
+        e.Tap(Key.F);
+        e.Seconds(1f);
+        Assert.True(MathF.Abs(forklift.Forward.Y) < 0.1f, $"still tilted: forward {forklift.Forward}");
+        // The blades took the bale up where it lay, and lift it.
+        Assert.Equal("lift", bale.Tag);
+        e.Input.SetKey(Level6Build.RaiseKey, true);
+        e.Seconds(1f);
+        e.Input.SetKey(Level6Build.RaiseKey, false);
+        e.Seconds(0.5f);
+        Assert.InRange(bale.Transform.Position.Y - lift.forks!.Transform.Position.Y, -0.05f, 0.15f);
+        Assert.True(bale.Transform.Position.Y > 1f);
+    }
+
     [Fact]
     public void A_bale_left_behind_by_reversing_forks_falls_to_the_ground()
     {

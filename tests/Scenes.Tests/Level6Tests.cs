@@ -70,7 +70,7 @@ public class Level6Tests
         var zone = e.Find("TrolleyZone")!.GetComponent<BoxCollider>()!;
         Assert.True(zone.IsTrigger);
         // The forks never reach the zone, however high they go: only the forklift's guard does.
-        float forksTop = 0.82f + 1.025f + 0.06f;
+        float forksTop = Level6Build.MastHeight + 1.025f + 0.06f;
         Assert.True(zone.Transform.Position.Y + zone.Center.Y - zone.Size.Y / 2 > forksTop);
         Assert.True(zone.Transform.Position.Y + zone.Center.Y - zone.Size.Y / 2 < 2.2f);
         Assert.True(e.Physics.Raycast(new Vector3(0, 0.7f, 0), Vector3.UnitZ, out var fence, 30f));

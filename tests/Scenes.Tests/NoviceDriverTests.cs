@@ -52,13 +52,19 @@ public class NoviceDriverTests
         Assert.True(downs.Max() - downs.Min() > 0.05f, $"{downs.Min()}…{downs.Max()}");
     }
 
-    // In the suite: a few tries of the driving levels where the novice is at the goal today.
+    // In the suite: five tries of each level where the novice is at the goal today (all but level 6).
     [Theory]
     [InlineData(3)]
     [InlineData(4)]
-    public void The_novice_wins_most_tries_of_a_driving_level(int buildIndex)
+    [InlineData(5)]
+    [InlineData(6)]
+    [InlineData(7)]
+    [InlineData(9)]
+    [InlineData(10)]
+    [InlineData(11)]
+    public void The_novice_wins_most_tries_of_a_level(int buildIndex)
     {
-        var (share, lines) = Tries(buildIndex, 8);
+        var (share, lines) = Tries(buildIndex, 5);
         foreach (var l in lines) _out.WriteLine(l);
         Assert.True(share >= Goal, $"level {buildIndex - 2}: {share:P0} won");
     }

@@ -93,6 +93,18 @@ public sealed class GameController : Component
 
     private static int[] BuildTimeTable() => new[] { 120, 120, 180, 180, 300, 120, 120, 180, 180, 300 };
 
+    /// <summary>The time limit a level slot (build index − 3) starts with, without a running level.</summary>
+    public static int TimeLimitOf(int slot)
+    {
+        var t = DefaultTimes;
+        return slot >= 0 && slot < t.Length ? t[slot] : 0;
+    }
+
+    private static readonly int[] DefaultTimes = BuildTimeTable();
+
+    /// <summary>True when the last win beat the level's best time (or was its first win).</summary>
+    public bool LastWinWasBest { get; private set; }
+
     public override void OnCreated()
     {
         // The scene is being built: the last level's flags must not show through while the start
@@ -375,6 +387,7 @@ public sealed class GameController : Component
             SetText(ScoreGameOver, score == _winScore ? _winScoreText : score.ToString(CultureInfo.InvariantCulture));
             int unlocked = StoreKeys.UnlockedLevels(Store);
             if (build - 1 >= unlocked) Store.SetInt(StoreKeys.Levels, build - 1);
+            LastWinWasBest = BestTimes.Record(Store, SceneTable.LevelNumberOf(build), Store.GetInt(StoreKeys.Seconds));
             // On disk before the dialog is seen: a player who has read "MISSION COMPLETE" keeps it
             // whatever ends the process next.
             Store.Save();

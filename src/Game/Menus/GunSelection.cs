@@ -73,6 +73,8 @@ public sealed class GunSelection : Component
         Store.SetString(StoreKeys.GunName, NameAt(0));
         if (CashyouHave != null) CashyouHave.Value = Number(StoreKeys.Cash(Store));
         (NoticeBox ?? Notice?.Owner)?.SetActive(false);
+        // The shop shows vehicle 0 as the choice: so it is on disk.
+        Store.Save();
     }
 
     public override void OnFrame()

@@ -16,13 +16,16 @@ public static class Level2Build
 
     public static readonly Vector3 Start = new(-150, 0, TownScenery.Lane);
     public static readonly float[] GateX = { -112f, -20f, 24f, 92f };
-    public static readonly Vector3 StopSpot = new(124, 0, TownScenery.Lane);
+    /// <summary>The bus stop's lay-by off the eastbound lane beyond the junctions: x from, to, and its depth.</summary>
+    public static readonly (float from, float to, float depth) Bay = (106f, 142f, 4f);
+    /// <summary>Where the bus halts in the lay-by: out of the lane, so driving on along it never parks.</summary>
+    public static readonly Vector3 StopSpot = new(124, 0, TownScenery.HalfRoad + 2f);
 
     public static void Build(GameEngine e)
     {
         TownScenery.NightLook(e);
         var level = LevelScene.Create(e, Objective, Start + new Vector3(-12, 6, 0), Start + new Vector3(10, 1, 0));
-        TownScenery.Build(e, new TownScenery.Layout { Night = true });
+        TownScenery.Build(e, new TownScenery.Layout { Night = true, SouthBay = Bay });
         var junctions = Junctions(e, level.Hud);
         Traffic(e, junctions);
 
@@ -162,11 +165,14 @@ public static class Level2Build
     private static SceneObject Gate(GameEngine e, SceneObject parent, int i, Vector3 at) =>
         LevelVehicleLinks.CheckpointGate(e, parent, i, at, -90f, width: 7f, narrowed: 0.66f);
 
-    /// <summary>The bus stop on the high street's south side; its bay in the eastbound lane wins once the route is done.</summary>
+    /// <summary>
+    /// The bus stop in its lay-by off the high street's south side; the bay wins once the route is done.
+    /// Its zone lies wholly out of the lane: a bus that keeps to the lane drives past the stop.
+    /// </summary>
     private static SceneObject BusStop(GameEngine e)
     {
         var shelterProp = Props.BusStop();
-        var shelter = shelterProp.Spawn(null, "BusShelter", new Vector3(StopSpot.X, 0, TownScenery.HalfRoad + 2.2f), 0f, e);
+        var shelter = shelterProp.Spawn(null, "BusShelter", new Vector3(StopSpot.X, 0, TownScenery.HalfRoad + Bay.depth + 1.4f), 0f, e);
         FarmScenery.Solid(shelter, shelterProp);
 
         var bay = new SceneObject(e, "Parking");
@@ -174,8 +180,8 @@ public static class Level2Build
         var box = bay.AddComponent<BoxCollider>();
         box.IsTrigger = true;
         box.IgnoreRaycast = true;
-        box.Center = new Vector3(0, 1.5f, 0);
-        box.Size = new Vector3(6f, 3f, 3.6f);
+        box.Center = new Vector3(0, 1.5f, 0.3f);
+        box.Size = new Vector3(6f, 3f, 2.2f);
         box.Enabled = false;
         bay.AddComponent<TrailerParking>();
         var lines = new SceneObject(e, "ParkingLines", bay);

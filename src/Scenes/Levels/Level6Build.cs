@@ -21,6 +21,8 @@ public static class Level6Build
     /// <summary>The trolley's centre; its length runs east–west, its long side faces the yard to the south.</summary>
     public static readonly Vector3 TrolleyAt = new(8.5f, 0f, -7.5f);
     public const float SleeperHeight = 0.35f;
+    /// <summary>The carriage's frame on the forklift: at the lowest the lift lowers to, the blades skim the ground about ten centimetres above it.</summary>
+    public const float MastHeight = 0.72f;
 
     public static readonly Vector2 LotMin = new(-16, -16), LotMax = new(16, 16);
 
@@ -79,9 +81,11 @@ public static class Level6Build
 
         // The carriage rides on the mast: a frame turned about, so its height and reach read as the lift sets them.
         var mast = new SceneObject(e, "Mast", rig.Root);
-        mast.Transform.LocalPosition = new Vector3(0, 0.82f, 0.14f);
+        mast.Transform.LocalPosition = new Vector3(0, MastHeight, 0.14f);
         mast.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
         var forks = new SceneObject(e, "Forks", mast) { Tag = "lift" };
+        var floor = mast.AddComponent<MastFloor>();
+        floor.Forks = forks.Transform;
         forks.Transform.LocalPosition = new Vector3(0, -0.8f, 1.22f);
         var box = forks.AddComponent<BoxCollider>();
         box.Center = new Vector3(0, 0.03f, 0.62f);
@@ -100,6 +104,9 @@ public static class Level6Build
         }
         var lift = rig.Root.AddComponent<Lift>();
         lift.forks = forks;
+        var scoop = rig.Root.AddComponent<BaleScoop>();
+        scoop.Blades = box;
+        floor.Contacts = scoop;
         rig.Root.SetActive(true);
         return rig;
     }
@@ -220,6 +227,143 @@ public static class Level6Build
             DepotYard.Solid(e, lamp, "YardLamp", p, p.X < 0 ? -90f : 90f);
     }
 
+}
+
+/// <summary>
+/// The fork carriage rests on what is under it: lowered onto the ground, a sleeper or a bale lying
+/// across the sleepers, the blades stop there and the mast rises by the difference, instead of the
+/// blades sinking in and levering the forklift's front off the ground. Only the starting height
+/// lies below the ground; there the blades rest on it too. What lies under the blades is told by
+/// the forklift's <see cref="BaleScoop"/>, which hears their contacts.
+/// </summary>
+public sealed class MastFloor : Component
+{
+    public Transform? Forks;
+    public BaleScoop? Contacts;
+    public const float Floor = -0.7f;
+    /// <summary>How fast the carriage comes back down once nothing holds it up: the lift's own pace a frame.</summary>
+    public const float Settle = 0.025f;
+    private float _base = float.NaN, _lastHeight = float.NaN, _slack;
+
+    public override void OnLateFrame()
+    {
+        if (Forks == null) return;
+        var p = Transform.LocalPosition;
+        if (float.IsNaN(_base)) _base = p.Y;
+        float height = Forks.LocalPosition.Y;
+        float moved = float.IsNaN(_lastHeight) ? 0f : height - _lastHeight;
+        _lastHeight = height;
+        if (Contacts != null && Contacts.RestingOn != null)
+        {
+            // Lowered onto something, the blades stay on it; raised, they first take up the slack.
+            _slack = moved < 0f ? _slack - moved : MathF.Max(0f, _slack - moved);
+        }
+        else
+        {
+            // Nothing under them (driven off what held them): the carriage comes down to its height.
+            _slack = MathF.Max(0f, _slack - MathF.Max(moved, 0f) - Settle);
+        }
+        // Below the lowest height the lift lowers to, the blades would be in the ground.
+        _slack = MathF.Max(_slack, Floor - height);
+        float y = _base + _slack;
+        if (MathF.Abs(y - p.Y) > 1e-4f) Transform.LocalPosition = new Vector3(p.X, y, p.Z);
+    }
+}
+
+/// <summary>
+/// Blades lowered to the ground slide under a bale that stands or lies on the ground, as tapered tines
+/// do: it is taken up onto them, upright, its middle over theirs. A bale knocked off its sleepers can
+/// so always be fetched again; bales on their sleepers are left to the forks' own contact.
+/// </summary>
+public sealed class BaleScoop : Component
+{
+    public BoxCollider? Blades;
+    /// <summary>Blades whose underside is this close to the ground are down (the lowest the lift goes, with the forklift's own pitch).</summary>
+    public const float GroundReach = 0.18f;
+    /// <summary>A bale whose lowest point is below this stands on the ground, not on its sleepers.</summary>
+    public const float OnGround = 0.15f;
+    /// <summary>Where a bale's middle sits along the blades, from the carriage.</summary>
+    public const float Reach = 0.68f;
+    public const float BaleRadius = 0.7f, BaleHeight = 1.2f;
+
+    private RigidBody? _body;
+    private float _rest = float.NaN;
+    private int _restStep = -1, _step;
+
+    /// <summary>The height of the highest thing the blades' underside touched in the last physics step, if any.</summary>
+    public float? RestingOn => _restStep == _step - 1 && !float.IsNaN(_rest) ? _rest : null;
+
+    /// <summary>The blades' underside now, in the world.</summary>
+    public float BladeBottom => Blades == null ? 0f : Blades.Transform.TransformPoint(Blades.Center).Y - Blades.Size.Y * 0.5f;
+
+    public override void OnFirstRun() => _body = GetComponent<RigidBody>();
+
+    public override void OnPhysicsTick() => _step++;
+
+    public override void OnCollisionEntered(Collision collision) => Check(collision);
+    public override void OnCollisionStaying(Collision collision) => Check(collision);
+
+    private void Check(Collision collision)
+    {
+        var blades = Blades;
+        if (blades == null || !blades.Enabled) return;
+        NoteRest(collision, blades);
+        var bale = collision.OtherObject;
+        if (bale.Tag is not ("silage" or "lift")) return;
+        var baleBody = bale.GetComponent<RigidBody>();
+        if (baleBody == null || !Touches(collision, blades)) return;
+        var forks = blades.Transform;
+        var up = forks.Up;
+        float bottom = forks.TransformPoint(blades.Center).Y - blades.Size.Y * 0.5f;
+        if (bottom > GroundReach || up.Y < 0.95f) return;
+        if (LowestPoint(bale.Transform) > OnGround) return;
+        var along = forks.TransformDirection(Vector3.UnitZ);
+        along.Y = 0f;
+        if (along.LengthSquared() < 1e-6f) return;
+        along = Vector3.Normalize(along);
+        var top = forks.TransformPoint(blades.Center + new Vector3(0, blades.Size.Y * 0.5f, 0));
+        var at = forks.Position + along * Reach;
+        bale.Transform.Position = new Vector3(at.X, top.Y + 0.01f, at.Z);
+        bale.Transform.Rotation = MathUtil.LookRotation(along, Vector3.UnitY);
+        baleBody.Velocity = _body?.Velocity ?? Vector3.Zero;
+        baleBody.AngularVelocity = Vector3.Zero;
+        bale.Tag = "lift";
+    }
+
+    // A contact under the blades' lower half, back from their tips, is something they are being
+    // lowered onto; one on the tips' faces is something they are driven into.
+    private void NoteRest(Collision collision, BoxCollider blades)
+    {
+        var t = blades.Transform;
+        var half = blades.Size * 0.5f;
+        var points = collision.Contacts;
+        for (int i = 0; i < points.Count; i++)
+        {
+            var c = points[i];
+            if (c.ThisCollider != blades) continue;
+            var local = t.InverseTransformPoint(c.Point) - blades.Center;
+            if (local.Y >= 0f || MathF.Abs(local.Z) > half.Z - 0.06f) continue;
+            if (_restStep != _step) { _restStep = _step; _rest = float.NegativeInfinity; }
+            _rest = MathF.Max(_rest, c.Point.Y);
+        }
+    }
+
+    private static bool Touches(Collision collision, Collider blades)
+    {
+        var points = collision.Contacts;
+        for (int i = 0; i < points.Count; i++)
+            if (points[i].ThisCollider == blades) return true;
+        return false;
+    }
+
+    /// <summary>The lowest point of a drum standing on its end at <paramref name="t"/>, whatever its tilt.</summary>
+    public static float LowestPoint(Transform t)
+    {
+        var up = t.Up;
+        float centre = t.Position.Y + up.Y * BaleHeight * 0.5f;
+        float side = MathF.Sqrt(MathF.Max(0f, 1f - up.Y * up.Y));
+        return centre - MathF.Abs(up.Y) * BaleHeight * 0.5f - side * BaleRadius;
+    }
 }
 
 /// <summary>

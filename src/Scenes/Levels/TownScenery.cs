@@ -32,6 +32,8 @@ public static class TownScenery
         public Vector2 AreaSize { get; init; } = new(390f, 196f);
         /// <summary>Closes the high street's west end with a house (a level whose road goes on leaves it open).</summary>
         public bool ClosedWest { get; init; } = true;
+        /// <summary>A lay-by off the high street's south side (x from, to, depth): paved, its houses set back by its depth.</summary>
+        public (float from, float to, float depth)? SouthBay { get; init; }
     }
 
     public static void Build(GameEngine e, Layout layout)
@@ -64,6 +66,8 @@ public static class TownScenery
         Road(e, "EastStreet", new Vector3(CrossEast, 0, NorthZ - HalfRoad), new Vector3(CrossEast, 0, SouthZ + HalfRoad));
         Road(e, "NorthStreet", new Vector3(CrossWest - HalfRoad, 0, NorthZ), new Vector3(CrossEast + HalfRoad, 0, NorthZ));
         Road(e, "SouthStreet", new Vector3(CrossWest - HalfRoad, 0, SouthZ), new Vector3(CrossEast + HalfRoad, 0, SouthZ));
+        if (l.SouthBay is { } bay)
+            FarmScenery.Patch(e, "LayBy", new Vector3((bay.from + bay.to) * 0.5f, 0.025f, HalfRoad + bay.depth * 0.5f), new Vector2(bay.to - bay.from, bay.depth), Materials.Asphalt);
         // Plain tarmac over the crossings, so no lane line runs across a junction.
         foreach (var x in new[] { CrossWest, CrossEast })
             foreach (var z in new[] { NorthZ, 0f, SouthZ })
@@ -77,10 +81,11 @@ public static class TownScenery
     {
         var rows = new List<(Vector3 a, Vector3 b, float yaw)>();
         float f = Frontage + 4.5f; // centre line of a row of 9 m deep houses
-        void Along(float z, float x0, float x1, bool northSide)
+        void Along(float z, float x0, float x1, bool northSide, float back = 0f)
         {
             if (x1 - x0 < 6f) return;
-            rows.Add((new Vector3(x0, 0, northSide ? z - f : z + f), new Vector3(x1, 0, northSide ? z - f : z + f), northSide ? 180f : 0f));
+            float rz = northSide ? z - f - back : z + f + back;
+            rows.Add((new Vector3(x0, 0, rz), new Vector3(x1, 0, rz), northSide ? 180f : 0f));
         }
         void Across(float x, float z0, float z1, bool eastSide)
         {
@@ -93,6 +98,8 @@ public static class TownScenery
         {
             var cuts = new List<(float, float)> { (CrossWest - gap, CrossWest + gap), (CrossEast - gap, CrossEast + gap) };
             if (!north) cuts.AddRange(l.OpenSouth);
+            // The lay-by's stretch is built set back, as a cut of its own.
+            if (!north && l.SouthBay is { } bay) cuts.Add((bay.from, bay.to));
             cuts.Sort();
             float x = l.WestEnd;
             foreach (var (c0, c1) in cuts)
@@ -101,6 +108,7 @@ public static class TownScenery
                 x = MathF.Max(x, c1);
             }
             Along(0, x, l.EastEnd, north);
+            if (!north && l.SouthBay is { } b) Along(0, b.from, b.to, false, b.depth);
         }
         // North and south streets: the outer side runs past the corners, the block side between the side streets.
         Along(NorthZ, CrossWest - f - 4.5f, CrossEast + f + 4.5f, true);
@@ -196,6 +204,7 @@ public static class TownScenery
             Put(new Vector3(x, 0, -side), 180f);
             bool open = false;
             foreach (var (a, b) in l.OpenSouth) if (x > a && x < b) open = true;
+            if (l.SouthBay is { } bay && x + 16 > bay.from - 2f && x + 16 < bay.to + 2f) open = true;
             if (!open) Put(new Vector3(x + 16, 0, side), 0f);
         }
         foreach (var x in new[] { CrossWest, CrossEast })

@@ -77,7 +77,7 @@ public static class LevelSelectionBuild
         for (int k = 0; k < Levels.Length; k++)
         {
             int index = k;
-            locks[k] = LevelCard(strip, k, () => script.CheckLevelIslocked(index)).Transform;
+            locks[k] = LevelCard(strip, k, () => script.CheckLevelIslocked(index), BestTimes.Best(e.Store, k + 1)).Transform;
         }
         Teaser(strip);
         script.locks = locks;
@@ -97,7 +97,7 @@ public static class LevelSelectionBuild
         script.Loading = LoadingOverlay(canvas);
     }
 
-    private static SceneObject LevelCard(SceneObject strip, int k, Action pick)
+    private static SceneObject LevelCard(SceneObject strip, int k, Action pick, int best)
     {
         var info = Levels[k];
         var button = UiKit.Button(strip, $"Level{k + 1}Button", "", UiKit.Left, new Vector2(CardCentres[k], 0), new Vector2(230, 240), pick, MenuArt.Cream);
@@ -119,6 +119,21 @@ public static class LevelSelectionBuild
             if (clock.Sprite == null) clock.Owner.SetActive(false);
             int secs = table[k];
             UiKit.Label(chip.Owner, "TimeText", $"{secs / 60}:{secs % 60:00}", UiKit.Left, new Vector2(26, 0), new Vector2(50, 22), 15f, Color.White, TextAlign.Left, bold: true);
+        }
+        if (best >= 0)
+        {
+            // The fastest win so far and the medal it earned, on the picture's other corner.
+            var chip = UiKit.Panel(card, "BestChip", UiKit.TopRight, new Vector2(-18, 70), new Vector2(92, 28), new Color(20, 28, 36, 200), "UI/Button");
+            chip.RaycastTarget = false;
+            var medal = BestTimes.MedalFor(k + 1, best);
+            var disc = LevelHud.MedalBadge(chip.Owner, "BestMedal", UiKit.Left, new Vector2(3, 0), 22f);
+            disc.Color = LevelHud.MedalColor(medal);
+            var text = UiKit.Label(chip.Owner, "BestText", BestTimes.Clock(best), UiKit.Left, new Vector2(28, 0), new Vector2(60, 24), 16f, Color.White,
+                TextAlign.Left, bold: true);
+            text.Outline = new Color(0, 0, 0, 120);
+            var holder = chip.Owner.AddComponent<MedalShown>();
+            holder.Medal = medal;
+            holder.Seconds = best;
         }
         var go = UiKit.Panel(card, "PlayMark", UiKit.TopRight, new Vector2(-18, 138), new Vector2(28, 28), Color.White, "Icons/play");
         go.RaycastTarget = false;
@@ -169,4 +184,11 @@ public static class LevelSelectionBuild
         overlay.Owner.SetActive(false);
         return overlay.Owner;
     }
+}
+
+/// <summary>What a level card's best-time chip stands for, for tests and the report.</summary>
+public sealed class MedalShown : Component
+{
+    public Medal Medal;
+    public int Seconds;
 }

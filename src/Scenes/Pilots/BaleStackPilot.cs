@@ -26,7 +26,8 @@ public sealed class BaleStackPilot : ILevelPilot
 
     // Where the forklift's origin stops: with its nose just short of a bale, and against the trolley's side.
     private const float BaleStop = 1.05f + 0.7f + 0.12f;
-    private const float CarryHeight = 0.36f, ClearHeight = -0.2f;
+    // Heights of the carriage above the mast: the bale carried clear of the trolley's deck, and lifted clear of its sleepers.
+    private const float CarryHeight = 0.46f, ClearHeight = -0.1f;
 
     public string Drive(GameEngine engine, Autopilot driver)
     {
@@ -60,8 +61,40 @@ public sealed class BaleStackPilot : ILevelPilot
         var baleHome = Level6Build.BaleSpots[_bale];
         var slot = bale.GetComponent<Loaded>()!.pos;
 
+        // Hung up with its front off the ground (on a bale or a sleeper): the reset key sets it down.
+        driver.HoldKey(input, DriveInput.DefaultResetKey, false);
+        float tilt = MathF.Asin(Math.Clamp(t.Forward.Y, -1f, 1f)) * MathUtil.Rad2Deg;
+        _hung = MathF.Abs(tilt) > 8f && MathF.Abs(speed) < 0.2f ? _hung + dt : 0f;
+        if (_hung > 1f)
+        {
+            _hung = 0f;
+            driver.HoldKey(input, DriveInput.DefaultResetKey, true);
+            return "reset";
+        }
+        // Knocked off its sleepers or dropped on the way: fetched from where it lies, blades on the ground.
+        var at = bale.Transform.Position;
+        bool onGround = BaleScoop.LowestPoint(bale.Transform) < BaleScoop.OnGround;
+        bool carried = Carried(bale);
+        // Lifted clear and still not on the blades: it fell off, so back for it.
+        if ((_step is Step.ToTrolley || _step is Step.BackFromBale && _lift.yy >= CarryHeight && _stepTime > 1f) && !carried && bale.Tag != "loaded")
+            Next(Step.ToBale);
         switch (_step)
         {
+            case Step.ToBale when onGround:
+                {
+                    bool down = _lift.yy <= -0.68f;
+                    Forks(driver, input, down ? 0 : -1);
+                    if (carried) { Next(Step.Lift); return "fetched"; }
+                    // Blades still up, it keeps its distance: they would only push the bale about.
+                    if (!down)
+                    {
+                        if (p.Z - at.Z < BaleStop + 2f) { driver.Pedals(input, speed, -1.5f); driver.Steer(input, _wheel, 0f); }
+                        else Stand(driver, input);
+                        return "fetch, forks down";
+                    }
+                    Approach(driver, input, p, t.Forward, speed, at.X, at.Z + BaleStop - 0.5f, square: false);
+                    return _retreat ? "fetch, again" : "fetch";
+                }
             case Step.ToBale:
                 {
                     // Forks right down to slip between the sleepers.
@@ -104,6 +137,16 @@ public sealed class BaleStackPilot : ILevelPilot
         return "?";
     }
 
+    /// <summary>The bale rides on the blades: above them and close to the carriage.</summary>
+    private bool Carried(SceneObject bale)
+    {
+        var forks = _lift?.forks?.Transform;
+        if (forks == null || bale.Tag != "lift") return false;
+        var b = bale.Transform.Position;
+        var f = forks.Position;
+        return b.Y > f.Y - 0.05f && b.Y < f.Y + 0.3f && Vector2.Distance(new Vector2(b.X, b.Z), new Vector2(f.X, f.Z)) < 1.6f;
+    }
+
     private void Next(Step s)
     {
         _step = s;
@@ -124,7 +167,7 @@ public sealed class BaleStackPilot : ILevelPilot
         float heading = SignedAngle(fwd, -Vector3.UnitZ);
         if (_retreat)
         {
-            if (togo < 7f) { driver.Pedals(input, speed, -2f); driver.Steer(input, _wheel, 0f); return false; }
+            if (togo < 4.5f) { driver.Pedals(input, speed, -2f); driver.Steer(input, _wheel, 0f); return false; }
             _retreat = false;
         }
         // Where the fork tips will cross the sleepers' ends, if the heading holds.
@@ -139,12 +182,18 @@ public sealed class BaleStackPilot : ILevelPilot
         // Pure pursuit from the rear axle to a point up the line, nearer as the stop comes closer.
         var rear = p - fwd * 0.95f;
         float look = Math.Clamp(togo * 0.4f, 2f, 5f);
+        // A novice, late on the keys, aims farther up the line so as not to weave across it.
+        if (driver.Novice) look = Math.Clamp(togo * 0.56f, 2f, 7f);
         var aim = new Vector3(lineX - rear.X, 0, -(look + (rear.Z - p.Z)));
         // The wheel turns by the frame, so on a slow machine a sharp demand swings the forklift from side
         // to side; by the keys the wheel is tapped and its turn sits below the demand, so ask more there.
         float steer = Math.Clamp(SignedAngle(fwd, aim) / (driver.KeysOnly ? 22f : 30f), -1f, 1f);
         // Into the sleepers slowly, to slide in square; to the trolley's side slowing at a steady 1 m/s².
-        float wanted = square ? (togo > 5f ? 4.2f : togo > 1.2f ? 1.4f : 0.6f) : Math.Clamp(MathF.Sqrt(2f * MathF.Max(togo, 0f)), 0.6f, 4.2f);
+        // A novice, late on the pedals, judges the distance by where it will be when its foot moves.
+        float late = driver.Novice ? Autopilot.NoviceDelay + Autopilot.NoviceJitter : 0f;
+        float ahead = togo - MathF.Max(0f, speed) * late * 2f;
+        float top = driver.Novice ? 3f : 4.2f;
+        float wanted = square ? (ahead > 5f ? top : ahead > 1.2f ? 1.4f : 0.6f) : Math.Clamp(MathF.Sqrt(2f * MathF.Max(ahead, 0f)), 0.6f, top);
         if (MathF.Abs(err) > 1f) wanted = MathF.Min(wanted, 2.2f);
         if (togo <= 0.02f)
         {
@@ -154,6 +203,13 @@ public sealed class BaleStackPilot : ILevelPilot
         }
         // Pushing against something that will not give: back off and come again.
         _stuck = MathF.Abs(speed) < 0.1f ? _stuck + _dt : 0f;
+        // Up against the bale a hand short of the mark (pushed along its sleepers): close enough.
+        if (square && togo < 0.3f && _stuck > 0.5f)
+        {
+            _stuck = 0f;
+            Stand(driver, input);
+            return true;
+        }
         if (_stuck > 1.5f) { _stuck = 0f; _retreat = true; }
         driver.Pedals(input, speed, wanted);
         // The pedals only coast down to a slow crawl; into the sleepers, brake to it, or the mast meets the bale.
@@ -162,7 +218,7 @@ public sealed class BaleStackPilot : ILevelPilot
         return false;
     }
 
-    private float _stuck, _backStuck;
+    private float _stuck, _backStuck, _hung;
     private float _dt = 1f / 60f;
 
     /// <summary>Backs straight south until z reaches <paramref name="z"/>; true once there and slow.</summary>

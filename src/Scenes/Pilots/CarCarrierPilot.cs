@@ -14,6 +14,7 @@ public sealed class CarCarrierPilot : ILevelPilot
 {
     private CarLoad[]? _loads;
     private readonly List<CarLoad> _found = new();
+    private float _stuckTime, _unstickTime;
 
     public string Drive(GameEngine engine, Autopilot driver)
     {
@@ -51,6 +52,8 @@ public sealed class CarCarrierPilot : ILevelPilot
         // Onto the ramp's line (north along the spot's x) by following a point a few metres up the line.
         var foot = Level3Build.RampFoot;
         float look = MathF.Max(5f, MathF.Abs(speed) * 1.6f);
+        // A novice, late on the keys, aims farther up the line so as not to weave across it.
+        if (driver.Novice) look *= 1.6f;
         var aim = new Vector3(spot.X, p.Y, p.Z - look) - p;
         aim.Y = 0;
         float steer = Math.Clamp(SignedAngle(fwd, aim) / 30f, -1f, 1f);
@@ -68,6 +71,21 @@ public sealed class CarCarrierPilot : ILevelPilot
         else if (toSpot > 3f) { wanted = 2.6f; phase = "ramp"; }
         else { wanted = 1.2f; phase = "spot"; }
         if (toSpot < -0.8f) wanted = -1f; // overshot: back up a little
+        // Caught on the carrier's side or a post: back off a little, the wheel the other way, and try again.
+        float dt = Math.Max(1e-3f, engine.Clock.DeltaTime);
+        if (_unstickTime > 0f)
+        {
+            _unstickTime -= dt;
+            wanted = -2f;
+            steer = -steer;
+            phase = "back off";
+        }
+        else if (MathF.Abs(speed) < 0.2f && wanted > 1f)
+        {
+            _stuckTime += dt;
+            if (_stuckTime > 2.5f) { _stuckTime = 0f; _unstickTime = 1.5f; }
+        }
+        else _stuckTime = 0f;
         driver.Pedals(input, speed, wanted);
         driver.Steer(input, wheel, steer);
         return phase;

@@ -132,8 +132,6 @@ public sealed class FieldPasses
         if (_wheelBase <= 0f) MeasureWheelBase(model);
         var rear = pos + t.Forward * _rearOffset;
         float look = 4.5f + MathF.Abs(speed) * 0.45f;
-        // A novice, late on the keys, looks farther down the lane, which keeps a late hand from weaving.
-        if (driver.Novice) look *= NoviceLook;
         var aim = _line.LookAhead(rear, look, ref _index) - rear;
         var far = _line.LookAhead(rear, 12f + MathF.Abs(speed), ref _index) - rear;
         var end = _line.Points[^1];
@@ -148,9 +146,11 @@ public sealed class FieldPasses
         var near = _line.LookAhead(rear, 0f, ref _index);
         float off = new Vector2(near.X - rear.X, near.Z - rear.Z).Length();
         // By the keys the wheel is tapped and the line held less tightly: settled is a little looser.
-        float slack = driver.Novice ? NoviceSlack : driver.KeysOnly ? 1.5f : 1f;
+        float slack = driver.KeysOnly ? 1.5f : 1f;
         bool settled = off < 0.6f * slack && MathF.Abs(err) < 10f * slack && MathF.Abs(ahead) < 15f;
         float wanted = settled ? Cruise : TurnSpeed;
+        // A novice takes the turns onto the next lane a little slower, to come out of them on the line.
+        if (driver.Novice && !settled) wanted = TurnSpeed * 0.8f;
         if (Finished) wanted = 0f;
 
         // Caught on something: back off a little, the wheel the other way, and try again.
@@ -171,7 +171,6 @@ public sealed class FieldPasses
         driver.Steer(input, wheel, steer);
     }
 
-    private const float NoviceLook = 1.5f, NoviceSlack = 2.2f;
 
     private float _wheelBase, _rearOffset;
 

@@ -21,7 +21,7 @@ public sealed class NightBusPilot : ILevelPilot
             foreach (var m in engine.FindAll<PlayerDriveModel>()) if (m.IsActiveAndEnabled) _model = m;
             if (_model == null) return "waiting";
             _wheel = _model.GetComponent<Rotation>();
-            _town = new TownDriving { PullInX = Level2Build.StopSpot.X };
+            _town = new TownDriving { PullInX = Level2Build.StopSpot.X, PullInZ = Level2Build.StopSpot.Z };
             TownCrossings(engine, _town);
         }
         // It is night: the lights button, once, after the first half second.

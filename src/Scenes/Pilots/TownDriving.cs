@@ -26,6 +26,8 @@ public sealed class TownDriving
     public List<Crossing> Crossings { get; } = new();
     /// <summary>Where to slow down to pull in: the x of the stop.</summary>
     public float PullInX { get; init; } = float.MaxValue;
+    /// <summary>The z of a lay-by to pull into at <see cref="PullInX"/>; the lane's when the stop is in the lane.</summary>
+    public float? PullInZ { get; init; }
 
     // Sized for a town's traffic and crossings up front: the first drive after a hitch, or a light
     // first turning green, must not grow them mid-drive.
@@ -46,7 +48,9 @@ public sealed class TownDriving
         var fwd = t.Forward;
         fwd.Y = 0;
         fwd = Vector3.Normalize(fwd);
-        var aim = new Vector3(pos.X + 10f + MathF.Abs(speed) * 0.8f, 0, LaneZ) - new Vector3(pos.X, 0, pos.Z);
+        // Over into the lay-by for the last stretch to the stop.
+        float laneZ = PullInZ is { } bayZ && PullInX < float.MaxValue && front > PullInX - 26f ? bayZ : LaneZ;
+        var aim = new Vector3(pos.X + 10f + MathF.Abs(speed) * 0.8f, 0, laneZ) - new Vector3(pos.X, 0, pos.Z);
         aim = Vector3.Normalize(aim);
         float err = MathF.Atan2(fwd.X * aim.Z - fwd.Z * aim.X, Vector3.Dot(fwd, aim)) * MathUtil.Rad2Deg;
         driver.Steer(input, wheel, Math.Clamp(err / 25f, -1f, 1f));
@@ -61,17 +65,20 @@ public sealed class TownDriving
 
         float wanted = Cruise;
         string phase = "lane";
+        // A novice, late on the pedals, wants more of the light left and more room from the cars, and
+        // starts braking sooner.
+        float late = driver.Novice ? Autopilot.NoviceDelay + Autopilot.NoviceJitter : 0f;
         foreach (var c in Crossings)
         {
             float toLine = c.StopLineX - front;
             if (toLine < 0.3f || toLine > 70f) continue; // committed, or too far to matter yet
             float arrive = TimeToCover(toLine, speed);
             float clear = TimeToCover(c.FarX - front + Length, speed);
-            bool lightOk = c.Rule.green && _greenSince.TryGetValue(c.Rule, out var since) && 13f - (now - since) > arrive + 0.6f;
-            bool trafficOk = lightOk && !TrafficInCrossing(c, arrive - 1.2f, clear + 1.5f);
+            bool lightOk = c.Rule.green && _greenSince.TryGetValue(c.Rule, out var since) && 13f - (now - since) > arrive + 0.6f + 3f * late;
+            bool trafficOk = lightOk && !TrafficInCrossing(c, arrive - 1.2f - 2f * late, clear + 1.5f + 3f * late);
             if (lightOk && trafficOk) continue;
             // Stop a little short of the line.
-            float d = toLine - 1.8f;
+            float d = toLine - 1.8f - MathF.Max(0f, speed) * late;
             float v = d <= 0.2f ? 0f : MathF.Sqrt(2f * 1.6f * d);
             if (v < wanted)
             {

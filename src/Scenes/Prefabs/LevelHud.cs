@@ -211,7 +211,15 @@ public static class LevelHud
         var menuB = DialogButton(overPanel, "MenuButton", "Menu", UiKit.Bottom, new Vector2(-172, -22), new Vector2(154, 56), Calm, null);
         var restartB = DialogButton(overPanel, "RestartButton", "Restart", UiKit.Bottom, new Vector2(0, -22), new Vector2(154, 56), Accent, "R", Key.R);
         var nextB = DialogButton(overPanel, "Nextbutton", "Next", UiKit.Bottom, new Vector2(172, -22), new Vector2(154, 56), Go, "Enter", Key.Return);
-        over.AddComponent<OutcomeTitle>();
+        // A win faster than every one before says so, with the medal its time earns.
+        var best = UiKit.Panel(overPanel, "NewBest", UiKit.TopRight, new Vector2(-14, 64), new Vector2(124, 32), Accent, "UI/Button");
+        best.RaycastTarget = false;
+        var bestMedal = MedalBadge(best.Owner, "NewBestMedal", UiKit.Left, new Vector2(4, 0), 26f);
+        var bestText = UiKit.Label(best.Owner, "NewBestText", "New best", UiKit.Left, new Vector2(34, 0), new Vector2(86, 28), 16f, Color.White,
+            TextAlign.Left, bold: true);
+        bestText.Outline = new Color(0, 0, 0, 110);
+        best.Owner.SetActive(false);
+        over.AddComponent<OutcomeTitle>().Medal = bestMedal;
         over.SetActive(false);
 
         return new LevelHudParts
@@ -314,6 +322,27 @@ public static class LevelHud
         return img.Owner;
     }
 
+    /// <summary>The colour of a medal's disc; no medal is a faint grey.</summary>
+    public static Color MedalColor(Medal medal) => medal switch
+    {
+        Medal.Gold => Color.FromHex(0xf4c430),
+        Medal.Silver => Color.FromHex(0xc3cad2),
+        Medal.Bronze => Color.FromHex(0xc7803f),
+        _ => new Color(255, 255, 255, 60),
+    };
+
+    /// <summary>A round medal with a star on it, coloured later by <see cref="MedalColor"/>.</summary>
+    public static Image MedalBadge(SceneObject parent, string name, Vector2 anchor, Vector2 pos, float size)
+    {
+        var disc = UiKit.Panel(parent, name, anchor, pos, new Vector2(size, size), MedalColor(Medal.Gold), "UI/Round");
+        disc.RaycastTarget = false;
+        var star = UiKit.Panel(disc.Owner, name + "Star", UiKit.Middle, Vector2.Zero, new Vector2(size * 0.62f, size * 0.62f), new Color(255, 255, 255, 230),
+            "Icons/star");
+        star.PreserveAspect = true;
+        star.RaycastTarget = false;
+        return disc;
+    }
+
     /// <summary>A little key label at the lower right of a control, for players on a keyboard.</summary>
     internal static void KeyCap(SceneObject owner, string caption, Vector2 offsetFromCentre)
     {
@@ -351,6 +380,9 @@ public static class LevelHud
 public sealed class OutcomeTitle : Component
 {
     public GameController? Controller { get; set; }
+    /// <summary>The medal on the "New best" tag.</summary>
+    public Image? Medal { get; set; }
+    private SceneObject? _newBest;
     private Text? _title;
     private Image? _picture;
     private SceneObject? _reward;
@@ -379,6 +411,7 @@ public sealed class OutcomeTitle : Component
                 case "MenuButton": _menu = r; break;
                 case "RestartButton": _restart = r; break;
                 case "Nextbutton": _next = r.Owner; break;
+                case "NewBest": _newBest = r.Owner; break;
             }
         }
         _rects.Clear();
@@ -406,6 +439,13 @@ public sealed class OutcomeTitle : Component
             _reason.Owner.SetActive(why.Length > 0);
         }
         _stars?.SetActive(why.Length == 0);
+        bool best = code == OutcomeCode.Won && Controller.LastWinWasBest;
+        _newBest?.SetActive(best);
+        if (best && Medal != null)
+        {
+            int level = SceneTable.LevelNumberOf(Engine.Scenes.CurrentIndex);
+            Medal.Color = LevelHud.MedalColor(BestTimes.MedalFor(level, BestTimes.Best(Store, level)));
+        }
         if (_menu != null) _menu.Position = new Vector2(next ? -172 : -90, _menu.Position.Y);
         if (_restart != null) _restart.Position = new Vector2(next ? 0 : 90, _restart.Position.Y);
     }
