@@ -110,6 +110,8 @@ public sealed class GameController : Component
         // The scene is being built: the last level's flags must not show through while the start
         // advertisement holds back this level's first frame.
         ResetLevelFlags();
+        // While the level plays, the arrows steer; the key focus is for its dialogs.
+        Engine.Ui.KeyFocus = false;
         _report = static () => new LevelFlagsReport(IsGameOver, IsGamePaused, showSteering, counter);
         Engine.ReportSections[ReportKey] = _report;
     }
@@ -282,6 +284,7 @@ public sealed class GameController : Component
         PauseDialoge?.SetActive(true);
         GameControls?.SetActive(false);
         IsGamePaused = true;
+        Engine.Ui.KeyFocus = true;
         Clock.TimeScale = 0f;
     }
 
@@ -304,6 +307,7 @@ public sealed class GameController : Component
         PauseDialoge?.SetActive(false);
         GameControls?.SetActive(true);
         IsGamePaused = false;
+        Engine.Ui.KeyFocus = false;
     }
 
     // ------------------------------------------------------------ leaving the level
@@ -366,6 +370,7 @@ public sealed class GameController : Component
                 return;
         }
         LastGameOverCode = messageID;
+        Engine.Ui.KeyFocus = true;
         if (messageID != OutcomeCode.Won) LastReason = reason;
         GameControls?.SetActive(false);
         if (messageID == OutcomeCode.Won)
