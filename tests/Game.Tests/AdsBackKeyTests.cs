@@ -3,10 +3,8 @@ using FieldFreight.Engine;
 
 namespace FieldFreight.Game.Tests;
 
-public sealed class AdsBackKeyTests : IDisposable
+public sealed class AdsBackKeyTests
 {
-    public void Dispose() => AdTestSettings.Reset();
-
     private static GameEngine Menu(AdFill exit)
     {
         var e = AdsFixture.Create(extra: (en, i) => { if (i == 0) new SceneObject(en, "BackKey").AddComponent<BackKeyAdHandler>(); }, delay: 0.5f);

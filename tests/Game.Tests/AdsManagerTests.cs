@@ -3,10 +3,8 @@ using FieldFreight.Engine;
 
 namespace FieldFreight.Game.Tests;
 
-public sealed class AdsManagerTests : IDisposable
+public sealed class AdsManagerTests
 {
-    public void Dispose() => AdTestSettings.Reset();
-
     [Fact]
     public void A_later_copy_of_the_manager_removes_itself_before_its_scene_starts()
     {

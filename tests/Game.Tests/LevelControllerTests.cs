@@ -2,11 +2,9 @@ using FieldFreight.Engine;
 
 namespace FieldFreight.Game.Tests;
 
-public sealed class LevelControllerTests : IDisposable
+public sealed class LevelControllerTests
 {
     // The fixture records the level's ad calls; other tests get the real ad manager back.
-    public void Dispose() => AdPoints.Override = null;
-
     [Theory]
     // build index, stored "levels" (-1 = absent), "levels" after the win, next button shown
     [InlineData(3, -1, 2, true)]

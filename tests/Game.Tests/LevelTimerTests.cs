@@ -2,11 +2,9 @@ using FieldFreight.Engine;
 
 namespace FieldFreight.Game.Tests;
 
-public sealed class LevelTimerTests : IDisposable
+public sealed class LevelTimerTests
 {
     // The fixture records the level's ad calls; other tests get the real ad manager back.
-    public void Dispose() => AdPoints.Override = null;
-
     [Fact]
     public void A_120_second_level_counts_down_from_its_first_frame_and_fails_once_at_expiry()
     {

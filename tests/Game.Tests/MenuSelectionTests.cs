@@ -3,10 +3,8 @@ using FieldFreight.Engine;
 
 namespace FieldFreight.Game.Tests;
 
-public sealed class MenuSelectionTests : IDisposable
+public sealed class MenuSelectionTests
 {
-    public void Dispose() => AdTestSettings.Reset();
-
     private static readonly AudioClip Touch = new("Sounds/ButtonClick", new float[10], 44100);
     private static LevelSelectionScript _script = null!;
     private static NewLevelSelection _paged = null!;
@@ -180,7 +178,6 @@ public sealed class MenuSelectionTests : IDisposable
     [Fact]
     public void Without_a_secondary_ad_the_level_start_shows_a_video()
     {
-        AdTestSettings.Reset();
         var e = Selection(delay: 0.5f);
         // The menu's load failed; the video network had one ready.
         var scene = adstest.Instance!.GetComponent<InterstitialAdScene>()!;

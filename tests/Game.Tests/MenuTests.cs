@@ -4,10 +4,8 @@ using FieldFreight.Engine;
 
 namespace FieldFreight.Game.Tests;
 
-public sealed class MenuTests : IDisposable
+public sealed class MenuTests
 {
-    public void Dispose() => AdTestSettings.Reset();
-
     private static readonly AudioClip Click = new("Sounds/ButtonClick", new float[10], 44100);
 
     private static MainMenuScene? _menu;

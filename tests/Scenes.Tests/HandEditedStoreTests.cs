@@ -14,7 +14,6 @@ public class HandEditedStoreTests
     [InlineData(99, int.MaxValue, 9, "2,147,483,647")]
     public void The_menu_the_level_count_and_the_locks_agree(int levels, int cash, int open, string shownCash)
     {
-        AdTestSettings.Reset();
         var e = new GameEngine(new EngineOptions { LogWriter = TextWriter.Null, ScreenWidth = 1280, ScreenHeight = 720 });
         SceneList.Install(e);
         e.Store.SetInt("levels", levels);

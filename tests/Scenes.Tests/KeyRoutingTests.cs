@@ -9,7 +9,6 @@ public class KeyRoutingTests
 {
     private static GameEngine Game(int scene)
     {
-        AdTestSettings.Reset();
         var e = new GameEngine(new EngineOptions { LogWriter = TextWriter.Null, ScreenWidth = 1280, ScreenHeight = 720 });
         SceneList.Install(e);
         e.Scenes.LoadNow(scene);

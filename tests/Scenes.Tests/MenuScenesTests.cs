@@ -4,13 +4,10 @@ using FieldFreight.Game;
 
 namespace FieldFreight.Scenes.Tests;
 
-public sealed class MenuScenesTests : IDisposable
+public sealed class MenuScenesTests
 {
-    public void Dispose() => AdTestSettings.Reset();
-
     private static GameEngine Game(int width = 1280, int height = 720, string? dir = null)
     {
-        AdTestSettings.Reset();
         var e = new GameEngine(new EngineOptions { LogWriter = TextWriter.Null, ScreenWidth = width, ScreenHeight = height, SettingsDirectory = dir });
         SceneList.Install(e);
         e.Scenes.LoadNow(0);

@@ -6,10 +6,8 @@ using FieldFreight.TestKit;
 
 namespace FieldFreight.Scenes.Tests;
 
-public sealed class ScenePrefetchTests : IDisposable
+public sealed class ScenePrefetchTests
 {
-    public void Dispose() => AdTestSettings.Reset();
-
     /// <summary>Keeps what a window's preparer would be asked to do.</summary>
     private sealed class Recorder : IScenePreparer
     {
@@ -34,7 +32,6 @@ public sealed class ScenePrefetchTests : IDisposable
 
     private static GameEngine Game(int levelsOpen)
     {
-        AdTestSettings.Reset();
         var e = new GameEngine(new EngineOptions { LogWriter = TextWriter.Null });
         SceneList.Install(e);
         e.Store.SetInt(StoreKeys.Levels, levelsOpen);

@@ -8,16 +8,13 @@ using FieldFreight.Vehicles;
 namespace FieldFreight.Scenes.Tests;
 
 /// <summary>The showroom at build index 1, loaded from the game's own scene list.</summary>
-public sealed class ShopSceneTests : IDisposable
+public sealed class ShopSceneTests
 {
     private readonly Xunit.Abstractions.ITestOutputHelper _out;
     public ShopSceneTests(Xunit.Abstractions.ITestOutputHelper output) => _out = output;
 
-    public void Dispose() => AdTestSettings.Reset();
-
     private static GameEngine Game(Action<SettingsStore>? store = null, int start = SceneTable.VehicleShop)
     {
-        AdTestSettings.Reset();
         var e = new GameEngine(new EngineOptions { LogWriter = TextWriter.Null, ScreenWidth = 1280, ScreenHeight = 720 });
         SceneList.Install(e);
         store?.Invoke(e.Store);
@@ -230,7 +227,6 @@ public sealed class ShopSceneTests : IDisposable
         var dir = Directory.CreateTempSubdirectory("ff-shop-").FullName;
         try
         {
-            AdTestSettings.Reset();
             var e = new GameEngine(new EngineOptions { LogWriter = TextWriter.Null, SettingsDirectory = dir });
             SceneList.Install(e);
             e.Store.SetInt("Score", 5001);
@@ -321,7 +317,6 @@ public sealed class ShopSceneTests : IDisposable
     [Fact]
     public void Scripted_walk_through_the_shop_buys_the_heavy_tractor_and_reverses_it_in_level_1()
     {
-        AdTestSettings.Reset();
         var e = new GameEngine(new EngineOptions { LogWriter = TextWriter.Null, ScreenWidth = 1280, ScreenHeight = 720 });
         SceneList.Install(e);
         e.Store.SetInt("Score", 3001);

@@ -32,8 +32,12 @@ public sealed partial class GameEngine
     /// <summary>The engine of the running game; components reach services through their owner instead where they can.</summary>
     public static GameEngine? Current => _current;
 
-    /// <summary>The <typeparamref name="T"/> of the engine running on this thread, or a detached one when none runs.</summary>
-    public static T SharedOfCurrent<T>() where T : class, new() => _current?.Shared<T>() ?? new T();
+    /// <summary>
+    /// The <typeparamref name="T"/> of the engine running on this thread. With none running there is
+    /// nothing to share: a write would be lost, so asking is a fault of the caller.
+    /// </summary>
+    public static T SharedOfCurrent<T>() where T : class, new() =>
+        (_current ?? throw new InvalidOperationException($"No engine runs on this thread to hold its {typeof(T).Name}.")).Shared<T>();
 
     /// <summary>One <typeparamref name="T"/> per engine: state the game's components share while this engine runs.</summary>
     public T Shared<T>() where T : class, new()
