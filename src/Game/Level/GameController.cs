@@ -430,7 +430,8 @@ public sealed class GameController : Component
         if (activated0) return;
         ShowStar(0);
         activated0 = true;
-        Engine.Routines.Run(this, _starSteps[0]!.Again());
+        // An outcome sent before the level's first frame finds the steps not made yet.
+        Engine.Routines.Run(this, (_starSteps[0] ??= new StarStep(this, 1)).Again());
     }
 
     private void activeStar1()
@@ -438,7 +439,7 @@ public sealed class GameController : Component
         if (activated1) return;
         ShowStar(1);
         activated1 = true;
-        Engine.Routines.Run(this, _starSteps[1]!.Again());
+        Engine.Routines.Run(this, (_starSteps[1] ??= new StarStep(this, 2)).Again());
     }
 
     private void activeStar2()
