@@ -46,7 +46,7 @@ public class DesktopPlatformTests
     }
 
     [Fact]
-    public void The_icon_is_written_in_every_size_and_as_a_windows_icon()
+    public void The_icon_is_written_in_every_size_and_as_windows_and_macos_icons()
     {
         var dir = ProgramRunner.TempDir("icon");
         var r = ProgramRunner.Run(new[] { "--write-icon", dir });
@@ -72,5 +72,17 @@ public class DesktopPlatformTests
             var t = PngReader.Decode("entry", ico.AsSpan(offset, length));
             Assert.Equal(side, t.Width);
         }
+        var icns = File.ReadAllBytes(Path.Combine(dir, "field-freight.icns"));
+        Assert.Equal("icns"u8.ToArray(), icns[..4]);
+        Assert.Equal(icns.Length, System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(icns.AsSpan(4)));
+        var types = new List<string>();
+        for (int at = 8; at < icns.Length;)
+        {
+            int length = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(icns.AsSpan(at + 4));
+            types.Add(System.Text.Encoding.ASCII.GetString(icns, at, 4));
+            PngReader.Decode("entry", icns.AsSpan(at + 8, length - 8));
+            at += length;
+        }
+        Assert.Equal(new[] { "icp4", "icp5", "icp6", "ic07", "ic08" }, types);
     }
 }

@@ -35,6 +35,7 @@ public class HelpTests
     {
         var y = new Yard();
         y.E = new GameEngine(new EngineOptions { LogWriter = TextWriter.Null });
+        // The flags are the engine's own: reset once it exists, whatever ran on this thread before.
         TestWorld.ResetFlags();
         y.E.Resources.Register("Sounds/Crane", () => new AudioClip("Sounds/Crane", new float[441], 44100));
         y.E.Scenes.Register(SceneTable.MainMenu, "Menu", g => new SceneObject(g, "MenuThing"));

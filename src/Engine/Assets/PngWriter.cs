@@ -58,6 +58,29 @@ public static class PngWriter
         return ms.ToArray();
     }
 
+    /// <summary>A macOS icon: each picture as a PNG entry of the type its size has (16, 32, 64, 128, 256 or 512).</summary>
+    public static byte[] EncodeMacIcon(IReadOnlyList<Texture2D> pictures)
+    {
+        using var body = new MemoryStream();
+        Span<byte> word = stackalloc byte[4];
+        foreach (var p in pictures)
+        {
+            string? type = p.Width switch { 16 => "icp4", 32 => "icp5", 64 => "icp6", 128 => "ic07", 256 => "ic08", 512 => "ic09", _ => null };
+            if (type == null || p.Height != p.Width) continue; // no entry type for this size
+            var png = Encode(p);
+            body.Write(System.Text.Encoding.ASCII.GetBytes(type));
+            BinaryPrimitives.WriteUInt32BigEndian(word, (uint)(png.Length + 8));
+            body.Write(word);
+            body.Write(png);
+        }
+        using var ms = new MemoryStream();
+        ms.Write("icns"u8);
+        BinaryPrimitives.WriteUInt32BigEndian(word, (uint)(body.Length + 8));
+        ms.Write(word);
+        body.WriteTo(ms);
+        return ms.ToArray();
+    }
+
     private static void Chunk(Stream s, string type, ReadOnlySpan<byte> data)
     {
         Span<byte> word = stackalloc byte[4];

@@ -192,7 +192,7 @@ public sealed class BaleStackPilot : ILevelPilot
         // A novice, late on the pedals, judges the distance by where it will be when its foot moves.
         float late = driver.Novice ? Autopilot.NoviceDelay + Autopilot.NoviceJitter : 0f;
         float ahead = togo - MathF.Max(0f, speed) * late * 2f;
-        float top = driver.Novice ? 3f : 4.2f;
+        float top = driver.Novice && square ? 3f : 4.2f;
         float wanted = square ? (ahead > 5f ? top : ahead > 1.2f ? 1.4f : 0.6f) : Math.Clamp(MathF.Sqrt(2f * MathF.Max(ahead, 0f)), 0.6f, top);
         if (MathF.Abs(err) > 1f) wanted = MathF.Min(wanted, 2.2f);
         if (togo <= 0.02f)
