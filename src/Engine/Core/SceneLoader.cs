@@ -68,6 +68,8 @@ public sealed class SceneLoader
         // A scene that tuned how the keys move an axis (the wheel by speed) leaves the next one the default.
         _engine.Input.HorizontalKeys.Reset();
         _engine.Input.VerticalKeys.Reset();
+        // Menus take the key focus; a scene where the arrows drive turns it off as it builds.
+        _engine.Ui.KeyFocus = true;
         _engine.BuildScene(_builders[index].Build);
         Loaded?.Invoke(index);
     }

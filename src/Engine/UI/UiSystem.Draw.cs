@@ -19,6 +19,7 @@ public sealed partial class UiSystem
         _collectInto = into;
         _collectScale = Scale;
         _collectView = CanvasDesignRect;
+        _ringOn = Focused;
         try
         {
             var draw = new DrawVisitor { Ui = this };
@@ -36,6 +37,7 @@ public sealed partial class UiSystem
 
         public readonly bool Visit(in LayoutNode n)
         {
+            if (n.Image != null && n.Button != null && n.Button == Ui._ringOn) Ui.EmitFocusRing(n.Image, n.Rect, n.Scale, n.Clipped, n.Clip);
             if (n.Image != null) Ui.EmitImage(n.Image, n.Button, n.Rect, n.Scale, n.Clipped, n.Clip);
             if (n.Text != null) Ui.EmitText(n.Text, n.Rect, n.Scale, n.Clipped, n.Clip);
             return true;

@@ -75,6 +75,8 @@ public sealed partial class UiSystem
                 Release(b.Owner, b, KeyData(key, centre), clickAllowed: true);
             }
         }
+        // The focus goes first: Return on a focused button presses that one, not Return's own.
+        ProcessFocus();
         if (!input.AnyKeyDown && !AnyHeldPickUp()) return;
         // A press handler may show or hide buttons; go through the buttons as they were.
         _scratchButtons.Clear();
@@ -85,17 +87,24 @@ public sealed partial class UiSystem
             for (int k = 0; k < b.BoundKeys.Count; k++)
             {
                 var key = b.BoundKeys[k];
-                if (_keyPresses.ContainsKey(key)) continue;
-                // A control that acts while held (a pedal) takes a key already held when it came up,
-                // through a scene load or from the scene's first frame; a click button only a new press.
-                if (!input.GetKeyDown(key) && !(input.GetKey(key) && IsHoldControl(b) && !_spentKeys.Contains(key))) continue;
-                if (!b.Interactable || !IsShown(b) || !Reachable(b)) continue;
-                _keyPresses[key] = b;
-                b.PressCount++;
-                var centre = CentreOf(b.Owner);
-                Fire(b.Owner, PointerEventKind.PointerDown, KeyData(key, centre));
+                KeyPress(input, b, key);
+                var alias = PadAliasOf(key);
+                if (alias != Key.None) KeyPress(input, b, alias);
             }
         }
+    }
+
+    private void KeyPress(InputState input, Button b, Key key)
+    {
+        if (_keyPresses.ContainsKey(key)) return;
+        // A control that acts while held (a pedal) takes a key already held when it came up,
+        // through a scene load or from the scene's first frame; a click button only a new press.
+        if (!input.GetKeyDown(key) && !(input.GetKey(key) && IsHoldControl(b) && !_spentKeys.Contains(key))) return;
+        if (!b.Interactable || !IsShown(b) || !Reachable(b)) return;
+        _keyPresses[key] = b;
+        b.PressCount++;
+        var centre = CentreOf(b.Owner);
+        Fire(b.Owner, PointerEventKind.PointerDown, KeyData(key, centre));
     }
 
     // Kept out of ProcessKeys: a lambda over its locals would cost an allocation every frame.
@@ -141,6 +150,8 @@ public sealed partial class UiSystem
     {
         if (_presses.ContainsKey(id)) PointerUp(id, screen, cancelled: true);
         var design = ToDesign(screen);
+        // A player back on the mouse or the screen has no use for the key focus.
+        _focusShown = false;
         var hit = HitTest(design);
         if (hit == null) return;
         var data = new PointerData { PointerId = id, Position = design, PressPosition = design, ScreenPosition = screen };

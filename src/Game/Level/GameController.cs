@@ -110,6 +110,8 @@ public sealed class GameController : Component
         // The scene is being built: the last level's flags must not show through while the start
         // advertisement holds back this level's first frame.
         ResetLevelFlags();
+        // While the level plays, the arrows steer; the key focus is for its dialogs.
+        Engine.Ui.KeyFocus = false;
         _report = static () => new LevelFlagsReport(IsGameOver, IsGamePaused, showSteering, counter);
         Engine.ReportSections[ReportKey] = _report;
     }
@@ -282,6 +284,7 @@ public sealed class GameController : Component
         PauseDialoge?.SetActive(true);
         GameControls?.SetActive(false);
         IsGamePaused = true;
+        Engine.Ui.KeyFocus = true;
         Clock.TimeScale = 0f;
     }
 
@@ -304,6 +307,7 @@ public sealed class GameController : Component
         PauseDialoge?.SetActive(false);
         GameControls?.SetActive(true);
         IsGamePaused = false;
+        Engine.Ui.KeyFocus = false;
     }
 
     // ------------------------------------------------------------ leaving the level
@@ -366,6 +370,7 @@ public sealed class GameController : Component
                 return;
         }
         LastGameOverCode = messageID;
+        Engine.Ui.KeyFocus = true;
         if (messageID != OutcomeCode.Won) LastReason = reason;
         GameControls?.SetActive(false);
         if (messageID == OutcomeCode.Won)
@@ -425,7 +430,8 @@ public sealed class GameController : Component
         if (activated0) return;
         ShowStar(0);
         activated0 = true;
-        Engine.Routines.Run(this, _starSteps[0]!.Again());
+        // An outcome sent before the level's first frame finds the steps not made yet.
+        Engine.Routines.Run(this, (_starSteps[0] ??= new StarStep(this, 1)).Again());
     }
 
     private void activeStar1()
@@ -433,7 +439,7 @@ public sealed class GameController : Component
         if (activated1) return;
         ShowStar(1);
         activated1 = true;
-        Engine.Routines.Run(this, _starSteps[1]!.Again());
+        Engine.Routines.Run(this, (_starSteps[1] ??= new StarStep(this, 2)).Again());
     }
 
     private void activeStar2()

@@ -13,10 +13,27 @@ public sealed class ScrollKeys : Component
     // Values inside each of the four bands of the strip.
     private static readonly float[] Stops = { 0f, 0.42f, 0.65f, 1f };
 
+    // Left and right page the strip here rather than move the key focus (which then follows to a card on view).
+    public override void OnEnabled()
+    {
+        Engine.Ui.ReserveKey(Key.Left);
+        Engine.Ui.ReserveKey(Key.Right);
+        Engine.Ui.ReserveKey(Key.PadLeft);
+        Engine.Ui.ReserveKey(Key.PadRight);
+    }
+
+    public override void OnDisabled()
+    {
+        Engine.Ui.FreeKey(Key.Left);
+        Engine.Ui.FreeKey(Key.Right);
+        Engine.Ui.FreeKey(Key.PadLeft);
+        Engine.Ui.FreeKey(Key.PadRight);
+    }
+
     public override void OnFrame()
     {
         if (Bar == null || !Bar.Interactable) return;
-        int step = (Input.GetKeyDown(Key.Right) ? 1 : 0) - (Input.GetKeyDown(Key.Left) ? 1 : 0);
+        int step = (Input.GetKeyDown(Key.Right) || Input.GetKeyDown(Key.PadRight) ? 1 : 0) - (Input.GetKeyDown(Key.Left) || Input.GetKeyDown(Key.PadLeft) ? 1 : 0);
         if (step == 0 && Input.MouseWheel != 0f) step = Input.MouseWheel < 0f ? 1 : -1;
         if (step == 0) return;
         int at = 0;

@@ -29,6 +29,8 @@ public static class GarageBuild
         // No level runs here: flags a level left behind must not hold the yard.
         GameController.IsGameOver = false;
         GameController.IsGamePaused = false;
+        // The yard is driven by keys: no key focus among its buttons.
+        e.Ui.KeyFocus = false;
         AdManagerPrefab.Create(e);
         e.Look.FogStart = 110f;
         e.Look.FogEnd = 480f;

@@ -383,6 +383,7 @@ public static class TrafficPrefabs
         }
         var show = j.Root.AddComponent<SignalLamps>();
         show.Light = light;
+        show.Hold = hold;
         show.Lamps = lamps.ToArray();
     }
 
@@ -454,6 +455,8 @@ public sealed class TrafficDrag : Component
 public sealed class SignalLamps : Component
 {
     public SignalController? Light;
+    /// <summary>A side street's hold: while it holds the cars, the poles show them red too.</summary>
+    public JunctionHold? Hold;
     /// <summary>Red, yellow and green lamp of each pole, in that order.</summary>
     public MeshRenderer[] Lamps = Array.Empty<MeshRenderer>();
     private int _shown = -1;
@@ -471,6 +474,7 @@ public sealed class SignalLamps : Component
     {
         if (Light == null) return;
         int phase = Light.red ? 0 : Light.yellow ? 1 : Light.green ? 2 : -1;
+        if (Hold != null && Hold.Holding && phase >= 0) phase = 0;
         if (phase == _shown) return;
         _shown = phase;
         for (int i = 0; i < Lamps.Length; i++)
