@@ -257,7 +257,7 @@ public sealed class Autopilot : IFrameService
 
     private float _pedalIdle;
     /// <summary>Seconds a novice holds a pedal key that does nothing before it lets go and presses again.</summary>
-    private const float RepressAfter = 1.5f;
+    private const float RepressAfter = 0.8f;
 
     // Pedals are on or off, so the speed is held in a band: a pedal stays down until the far edge of the band.
     private bool _forward, _back;

@@ -226,3 +226,36 @@ public class TownLightTrafficTests
         Assert.True(went >= held - 2, $"{went} of {held} went on");
     }
 }
+
+/// <summary>What the side street's cars are shown, with the bus at different places and phases.</summary>
+public class JunctionHoldTests
+{
+    public static TheoryData<string, float, float, bool> Cases => new()
+    {
+        // place, bus x from the junction centre, seconds since the start, cars held on red?
+        { "far back, high street green, side street going", -100f, 20f, false },
+        { "in the approach, high street green, side street going", -40f, 20f, true },
+        { "in the approach, high street red, side street going", -40f, 24f, false },
+        { "in the crossing, high street red, side street going", 0f, 24f, true },
+        { "in the approach, side street red", -40f, 12f, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Side_street_cars_are_held_while_the_bus_is_at_the_junction_on_green(string place, float x, float at, bool held)
+    {
+        var e = TrafficLevel.Load(Level2Build.BuildIndex);
+        var bus = e.Player();
+        var hold = e.FindAll<JunctionHold>().OrderBy(h => h.Transform.Position.X).First();
+        var red = e.Resources.Load<Sprite>("Help/Red");
+        e.FramesUntil(() => e.Clock.TimeSinceLoad >= at - 0.5f, Steps.FramesFor(at));
+        // Parked there for the last half second, so the zones have heard it.
+        bus.Transform.Position = new Vector3(TownScenery.CrossWest + x, 0.1f, TownScenery.Lane);
+        bus.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -90f * MathUtil.Deg2Rad);
+        bus.GetComponent<RigidBody>()!.Velocity = Vector3.Zero;
+        e.Seconds(0.5f);
+        bool shownRed = hold.Cars!.Enabled && ReferenceEquals(hold.Cars.Sprite, red);
+        Assert.True(held == shownRed, $"{place}: cars shown {(hold.Cars.Enabled ? hold.Cars.Sprite?.Name : "nothing")}, side street red {hold.Cross!.red}, high street green {hold.Main!.green}");
+        if (held) Assert.True(hold.Holding || hold.Cross!.red);
+    }
+}

@@ -180,7 +180,6 @@ public sealed class GameController : Component
         Engine.Routines.Reserve(2);
         _starSteps[0] ??= new StarStep(this, 1);
         _starSteps[1] ??= new StarStep(this, 2);
-        SecondsTexts(slot >= 0 && slot < TimerPerlevel.Length ? TimerPerlevel[slot] : 0);
     }
 
     private Timer createTimer(int time)
@@ -550,24 +549,19 @@ public sealed class GameController : Component
     // The outcome dialog's numbers, made at the level's start rather than in the frame it ends.
     private string _cashText = "", _winScoreText = "";
     private int _cashAtStart, _winScore;
-    private static string[] _secondsTexts = Array.Empty<string>();
+    // "0 Sec" to "1000 Sec", made once with the type (from whichever thread builds a level first), so
+    // the outcome dialog's time allocates nothing and no two threads grow a shared table.
+    private static readonly string[] SecondsTexts = MakeSecondsTexts(1000);
 
-    /// <summary>Makes "0 Sec" up to a little past the level's limit (the count may pass it by a second), once per process.</summary>
-    private static void SecondsTexts(int limit)
+    private static string[] MakeSecondsTexts(int upTo)
     {
-        int upTo = Math.Clamp(limit + 2, 0, 1000);
-        if (_secondsTexts.Length > upTo) return;
         var texts = new string[upTo + 1];
-        for (int i = 0; i < texts.Length; i++)
-            texts[i] = i < _secondsTexts.Length ? _secondsTexts[i] : i.ToString(CultureInfo.InvariantCulture) + " Sec";
-        _secondsTexts = texts;
+        for (int i = 0; i < texts.Length; i++) texts[i] = i.ToString(CultureInfo.InvariantCulture) + " Sec";
+        return texts;
     }
 
-    private static string SecondsText(int seconds)
-    {
-        var texts = _secondsTexts;
-        return seconds >= 0 && seconds < texts.Length ? texts[seconds] : seconds.ToString(CultureInfo.InvariantCulture) + " Sec";
-    }
+    private static string SecondsText(int seconds) =>
+        seconds >= 0 && seconds < SecondsTexts.Length ? SecondsTexts[seconds] : seconds.ToString(CultureInfo.InvariantCulture) + " Sec";
 
     private static void SetText(SceneObject? holder, string value)
     {

@@ -68,10 +68,38 @@ public static partial class GameArt
 /// <summary>Values made once per name on first use, from any thread: a second caller for a name being made waits for it.</summary>
 public sealed class OnceEach<T> where T : class
 {
-    private readonly ConcurrentDictionary<string, Lazy<T>> _made = new(StringComparer.Ordinal);
-    private readonly Func<string, Lazy<T>> _lazy;
+    private readonly OnceEach<string, T> _made = new(StringComparer.Ordinal);
+    private readonly Func<string, T> _make;
 
-    public OnceEach(Func<string, T> make) => _lazy = name => new Lazy<T>(() => make(name), LazyThreadSafetyMode.ExecutionAndPublication);
+    public OnceEach(Func<string, T> make) => _make = make;
 
-    public T Get(string name) => _made.GetOrAdd(name, _lazy).Value;
+    public T Get(string name) => _made.Get(name, _make);
+}
+
+/// <summary>
+/// The one way shared art is kept: a value made once per key on first use, from any thread (a level
+/// built ahead on a worker and the scene on the main thread ask at once), and the same object after.
+/// A second caller for a key being made waits for it.
+/// </summary>
+public sealed class OnceEach<TKey, T> where TKey : notnull where T : class
+{
+    private readonly ConcurrentDictionary<TKey, Lazy<T>> _made;
+
+    public OnceEach(IEqualityComparer<TKey>? comparer = null) => _made = new(comparer);
+
+    public T Get(TKey key, Func<TKey, T> make) =>
+        _made.GetOrAdd(key, static (k, m) => new Lazy<T>(() => m(k), LazyThreadSafetyMode.ExecutionAndPublication), make).Value;
+
+    public T Get(TKey key, Func<T> make) =>
+        _made.GetOrAdd(key, static (_, m) => new Lazy<T>(m, LazyThreadSafetyMode.ExecutionAndPublication), make).Value;
+
+    public int Count => _made.Count;
+}
+
+/// <summary>Single meshes several builders share (a stop line, a sleeper), kept as all shared art is.</summary>
+public static class SharedMeshes
+{
+    private static readonly OnceEach<string, Mesh> Made = new(StringComparer.Ordinal);
+
+    public static Mesh Get(string name, Func<Mesh> make) => Made.Get(name, make);
 }

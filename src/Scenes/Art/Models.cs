@@ -165,18 +165,10 @@ public sealed class VehicleModel
 /// <summary>The game's vehicles, built from primitives. Each is built once and shared.</summary>
 public static partial class VehicleModels
 {
-    private static readonly Dictionary<string, VehicleModel> Cache = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, Mesh> WheelCache = new(StringComparer.Ordinal);
-    private static readonly object Gate = new();
+    private static readonly OnceEach<string, VehicleModel> Cache = new(StringComparer.Ordinal);
+    private static readonly OnceEach<string, Mesh> WheelCache = new(StringComparer.Ordinal);
 
-    private static VehicleModel Cached(string key, Func<VehicleModel> build)
-    {
-        lock (Gate)
-        {
-            if (!Cache.TryGetValue(key, out var m)) Cache[key] = m = build();
-            return m;
-        }
-    }
+    private static VehicleModel Cached(string key, Func<VehicleModel> build) => Cache.Get(key, build);
 
     /// <summary>The shop's vehicles in shop order and their trailers.</summary>
     public static VehicleModel ShopVehicle(int index) => index switch
@@ -208,9 +200,12 @@ public static partial class VehicleModels
     public static Mesh WheelMesh(float radius, float width, Color rim, bool lugs = false, int segments = 18)
     {
         string key = $"{radius:0.###}:{width:0.###}:{rim}:{lugs}:{segments}";
-        lock (Gate)
+        return WheelCache.Get(key, () => BuildWheel(key, radius, width, rim, lugs, segments));
+    }
+
+    private static Mesh BuildWheel(string key, float radius, float width, Color rim, bool lugs, int segments)
+    {
         {
-            if (WheelCache.TryGetValue(key, out var cached)) return cached;
             var g = new Geo();
             float hw = width * 0.5f;
             float tread = lugs ? radius * 0.93f : radius;
@@ -270,9 +265,7 @@ public static partial class VehicleModels
                     g.With(m * Matrix4x4.CreateTranslation(sx, 0, 0), q => q.Box(Vector3.Zero, new Vector3(hw * 1.05f, radius * 0.08f, radius * 0.12f)));
                 }
             }
-            var mesh = g.Build($"Wheel{key}");
-            WheelCache[key] = mesh;
-            return mesh;
+            return g.Build($"Wheel{key}");
         }
     }
 

@@ -43,17 +43,9 @@ public enum TreeKind { Oak, Pine, Birch }
 /// <summary>The game's scenery. Each prop is built once and shared; single-mesh props suit instanced drawing.</summary>
 public static class Props
 {
-    private static readonly Dictionary<string, PropModel> Cache = new(StringComparer.Ordinal);
-    private static readonly object Gate = new();
+    private static readonly OnceEach<string, PropModel> Cache = new(StringComparer.Ordinal);
 
-    private static PropModel Cached(string key, Func<PropModel> build)
-    {
-        lock (Gate)
-        {
-            if (!Cache.TryGetValue(key, out var m)) Cache[key] = m = build();
-            return m;
-        }
-    }
+    private static PropModel Cached(string key, Func<PropModel> build) => Cache.Get(key, build);
 
     private static PropModel One(string name, Geo g, Material mat, Vector3 min, Vector3 max, bool shadows = true, Geo? far = null, float farDistance = 70f)
     {

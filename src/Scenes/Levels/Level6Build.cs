@@ -139,11 +139,10 @@ public static class Level6Build
         return bale;
     }
 
-    private static Mesh? _sleeper, _hull;
-    private static Mesh SleeperMesh => _sleeper ??= MeshBuilder.CreateBox("Sleeper", new Vector3(0.16f, SleeperHeight, 1.3f));
+    private static Mesh SleeperMesh => SharedMeshes.Get("Sleeper", static () => MeshBuilder.CreateBox("Sleeper", new Vector3(0.16f, SleeperHeight, 1.3f)));
 
     // A plain twelve-sided drum for the physics; the wrapped look is the prop's.
-    private static Mesh BaleHull => _hull ??= BuildHull();
+    private static Mesh BaleHull => SharedMeshes.Get("BaleHull", BuildHull);
 
     private static Mesh BuildHull()
     {

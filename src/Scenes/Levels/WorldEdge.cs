@@ -65,22 +65,9 @@ public static class WorldEdge
 
     // An edge is the same for the same play area (fixed seed) and is never changed, so each is made once
     // per run: later loads, and a level prepared ahead on another thread, share its meshes.
-    private static readonly Dictionary<(Vector3, Vector2), Made> Edges = new();
+    private static readonly OnceEach<(Vector3 Centre, Vector2 Size), Made> Edges = new();
 
-    private static Made MadeFor(Vector3 centre, Vector2 size)
-    {
-        lock (Edges)
-        {
-            if (Edges.TryGetValue((centre, size), out var had)) return had;
-        }
-        var made = Make(centre, size);
-        lock (Edges)
-        {
-            // Two builds at once keep the first made.
-            if (!Edges.TryAdd((centre, size), made)) made = Edges[(centre, size)];
-        }
-        return made;
-    }
+    private static Made MadeFor(Vector3 centre, Vector2 size) => Edges.Get((centre, size), static k => Make(k.Centre, k.Size));
 
     private static Made Make(Vector3 centre, Vector2 size)
     {

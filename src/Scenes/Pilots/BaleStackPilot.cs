@@ -186,8 +186,9 @@ public sealed class BaleStackPilot : ILevelPilot
         if (driver.Novice) look = Math.Clamp(togo * 0.56f, 2f, 7f);
         var aim = new Vector3(lineX - rear.X, 0, -(look + (rear.Z - p.Z)));
         // The wheel turns by the frame, so on a slow machine a sharp demand swings the forklift from side
-        // to side; by the keys the wheel is tapped and its turn sits below the demand, so ask more there.
-        float steer = Math.Clamp(SignedAngle(fwd, aim) / (driver.KeysOnly ? 22f : 30f), -1f, 1f);
+        // to side; by the keys the wheel is tapped and its turn sits below the demand, so ask more there
+        // (but not of a novice, whose late taps would swing it the more).
+        float steer = Math.Clamp(SignedAngle(fwd, aim) / (driver.Novice ? 30f : driver.KeysOnly ? 22f : 30f), -1f, 1f);
         // Into the sleepers slowly, to slide in square; to the trolley's side slowing at a steady 1 m/s².
         // A novice, late on the pedals, judges the distance by where it will be when its foot moves.
         float late = driver.Novice ? Autopilot.NoviceDelay + Autopilot.NoviceJitter : 0f;

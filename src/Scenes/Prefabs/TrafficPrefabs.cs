@@ -383,6 +383,7 @@ public static class TrafficPrefabs
         }
         var show = j.Root.AddComponent<SignalLamps>();
         show.Light = light;
+        show.Hold = hold;
         show.Lamps = lamps.ToArray();
     }
 
@@ -423,8 +424,7 @@ public static class TrafficPrefabs
         }
     }
 
-    private static Mesh? _stopLine;
-    private static Mesh StopLineMesh => _stopLine ??= new MeshBuilder().Plane(1f, 0.5f, Matrix4x4.Identity).Build("StopLine");
+    private static Mesh StopLineMesh => SharedMeshes.Get("StopLine", static () => new MeshBuilder().Plane(1f, 0.5f, Matrix4x4.Identity).Build("StopLine"));
 
     private static void Place(SceneObject o, Vector3 at, float yaw)
     {
@@ -454,6 +454,8 @@ public sealed class TrafficDrag : Component
 public sealed class SignalLamps : Component
 {
     public SignalController? Light;
+    /// <summary>A side street's hold: while it holds the cars, the poles show them red too.</summary>
+    public JunctionHold? Hold;
     /// <summary>Red, yellow and green lamp of each pole, in that order.</summary>
     public MeshRenderer[] Lamps = Array.Empty<MeshRenderer>();
     private int _shown = -1;
@@ -471,6 +473,7 @@ public sealed class SignalLamps : Component
     {
         if (Light == null) return;
         int phase = Light.red ? 0 : Light.yellow ? 1 : Light.green ? 2 : -1;
+        if (Hold != null && Hold.Holding && phase >= 0) phase = 0;
         if (phase == _shown) return;
         _shown = phase;
         for (int i = 0; i < Lamps.Length; i++)
