@@ -76,8 +76,10 @@ for target in "${targets[@]}"; do
       d=$work/stage/$name
       # One file for the program; the drawing library and the font lie beside it.
       publish linux-x64 "$d" -p:PublishSingleFile=true
-      cp packaging/linux/field-freight.desktop "$d/"
-      sed -e "s/@VERSION@/$version/g" -e "s/@DATE@/$date/g" packaging/linux/field-freight.metainfo.xml > "$d/field-freight.metainfo.xml"
+      # The desktop's id for the game, in reverse-domain form as AppStream asks.
+      id=org.fieldfreight.FieldFreight
+      cp "packaging/linux/$id.desktop" "$d/"
+      sed -e "s/@VERSION@/$version/g" -e "s/@DATE@/$date/g" "packaging/linux/$id.metainfo.xml" > "$d/$id.metainfo.xml"
       cp packaging/linux/install-desktop-entry.sh "$d/"
       chmod +x "$d/install-desktop-entry.sh" "$d/field-freight"
       for png in "$work"/icons/field-freight-*.png; do

@@ -6,7 +6,8 @@ set -eu
 here=$(cd "$(dirname "$0")" && pwd)
 data=${XDG_DATA_HOME:-$HOME/.local/share}
 case "$data" in /*) ;; *) data=$HOME/.local/share ;; esac
-entry="$data/applications/field-freight.desktop"
+id=org.fieldfreight.FieldFreight
+entry="$data/applications/$id.desktop"
 case "${1:-}" in
   ""|--remove) ;;
   *) echo "Usage: $0 [--remove]"; exit 2 ;;
@@ -17,7 +18,7 @@ refresh() {
   command -v gtk-update-icon-cache >/dev/null 2>&1 && gtk-update-icon-cache -q -t "$data/icons/hicolor" >/dev/null 2>&1 || true
 }
 if [ "${1:-}" = "--remove" ]; then
-  rm -f "$entry" "$data/metainfo/field-freight.metainfo.xml"
+  rm -f "$entry" "$data/metainfo/$id.metainfo.xml"
   for png in "$here"/icons/hicolor/*/apps/field-freight.png; do
     size=$(basename "$(dirname "$(dirname "$png")")")
     rm -f "$data/icons/hicolor/$size/apps/field-freight.png"
@@ -34,8 +35,8 @@ for png in "$here"/icons/hicolor/*/apps/field-freight.png; do
 done
 # The program's path goes in quoted, as the entry format asks, so a folder with spaces works.
 escaped=$(printf '%s' "$here/field-freight" | sed 's/[\\"`$]/\\&/g')
-sed "s|^Exec=.*|Exec=\"$escaped\"|" "$here/field-freight.desktop" > "$entry.tmp"
+sed "s|^Exec=.*|Exec=\"$escaped\"|" "$here/$id.desktop" > "$entry.tmp"
 mv "$entry.tmp" "$entry"
-cp "$here/field-freight.metainfo.xml" "$data/metainfo/"
+cp "$here/$id.metainfo.xml" "$data/metainfo/"
 refresh installed
 echo "Field & Freight is in the menu (Games). To take it out: $0 --remove"

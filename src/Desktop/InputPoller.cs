@@ -225,14 +225,19 @@ public static class RawClicks
 /// </summary>
 internal sealed class WindowsClicks : IRawClicks
 {
-    private const int LeftButton = 0x01;
+    private const int LeftButton = 0x01, RightButton = 0x02, SwappedButtons = 23;
+    // The bit follows the physical buttons; with the buttons swapped, the game's left is the right one.
+    private readonly int _button;
+
+    private WindowsClicks(int button) => _button = button;
 
     public static WindowsClicks? TryOpen()
     {
         try
         {
-            GetAsyncKeyState(LeftButton); // clears a press from before the game started
-            return new WindowsClicks();
+            int button = GetSystemMetrics(SwappedButtons) != 0 ? RightButton : LeftButton;
+            GetAsyncKeyState(button); // clears a press from before the game started
+            return new WindowsClicks(button);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
@@ -240,9 +245,10 @@ internal sealed class WindowsClicks : IRawClicks
         }
     }
 
-    public int LeftPressesSinceLastCall() => (GetAsyncKeyState(LeftButton) & 1) != 0 ? 1 : 0;
+    public int LeftPressesSinceLastCall() => (GetAsyncKeyState(_button) & 1) != 0 ? 1 : 0;
 
     [DllImport("user32")] private static extern short GetAsyncKeyState(int key);
+    [DllImport("user32")] private static extern int GetSystemMetrics(int index);
 }
 
 /// <summary>macOS counts every mouse-down event of the session; the difference between calls is the presses.</summary>

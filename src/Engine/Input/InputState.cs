@@ -40,7 +40,12 @@ public sealed class InputState
     private readonly bool[] _mouseUp = new bool[3];
     private readonly List<Touch> _touches = new();
 
-    public InputState(int width, int height) { ScreenWidth = width; ScreenHeight = height; }
+    public InputState(int width, int height)
+    {
+        ScreenWidth = width;
+        ScreenHeight = height;
+        ClearRemap();
+    }
 
     public int ScreenWidth { get; set; }
     public int ScreenHeight { get; set; }
@@ -94,8 +99,74 @@ public sealed class InputState
 
     // ---- host side
 
+    // The player's own keys: one table for play (a level driven) and one for menus and dialogs. A key
+    // pressed acts as the key it stands for; its release goes where its press went, whatever applies by then.
+    private readonly Key[] _playRemap = new Key[KeyCount];
+    private readonly Key[] _menuRemap = new Key[KeyCount];
+    private readonly Key[] _pressedAs = new Key[KeyCount];
+    private readonly bool[] _deadPress = new bool[KeyCount];
+    private bool _remapped;
+
+    /// <summary>While true (a level in play) the play table applies to keys pressed, else the menu table.</summary>
+    public bool RemapActive { get; set; }
+
+    /// <summary>The key last pressed on the keyboard as it is, before any table (for choosing a key).</summary>
+    public Key LastPressed { get; private set; }
+
+    /// <summary>In the play (or menu) table, key <paramref name="pressed"/> acts as <paramref name="actsAs"/> (<see cref="Key.None"/>: as nothing).</summary>
+    public void SetRemap(bool play, Key pressed, Key actsAs)
+    {
+        (play ? _playRemap : _menuRemap)[(int)pressed] = actsAs;
+        _remapped = false;
+        for (int i = 0; i < KeyCount; i++) if (_playRemap[i] != (Key)i || _menuRemap[i] != (Key)i) _remapped = true;
+    }
+
+    /// <summary>Every key as itself again.</summary>
+    public void ClearRemap()
+    {
+        for (int i = 0; i < KeyCount; i++) _playRemap[i] = _menuRemap[i] = (Key)i;
+        _remapped = false;
+    }
+
+    /// <summary>What <paramref name="pressed"/> acts as in the play (or menu) table.</summary>
+    public Key RemapOf(bool play, Key pressed) => (play ? _playRemap : _menuRemap)[(int)pressed];
+
     /// <summary>Sets a key's held state; a change makes it "down" or "up" for this frame.</summary>
     public void SetKey(Key k, bool held)
+    {
+        if (held && k < Key.PadA && _pressedAs[(int)k] == Key.None && !_deadPress[(int)k] && (_remapped || !_held[(int)k])) LastPressed = k;
+        if (_remapped || _pressedAs[(int)k] != Key.None || _deadPress[(int)k])
+        {
+            int p = (int)k;
+            if (held)
+            {
+                if (_pressedAs[p] != Key.None || _deadPress[p]) return;
+                var to = (RemapActive ? _playRemap : _menuRemap)[p];
+                if (to == Key.None)
+                {
+                    _deadPress[p] = true;
+                    return;
+                }
+                _pressedAs[p] = to;
+                k = to;
+            }
+            else
+            {
+                if (_deadPress[p])
+                {
+                    _deadPress[p] = false;
+                    return;
+                }
+                var was = _pressedAs[p];
+                _pressedAs[p] = Key.None;
+                // Pressed before any table applied: it went as itself.
+                if (was != Key.None) k = was;
+            }
+        }
+        SetKeyAs(k, held);
+    }
+
+    private void SetKeyAs(Key k, bool held)
     {
         int i = (int)k;
         if (_ignored[i])
@@ -157,6 +228,7 @@ public sealed class InputState
         Array.Clear(_mouseUp);
         MouseWheel = 0f;
         AnyKeyDown = false;
+        LastPressed = Key.None;
         for (int i = _touches.Count - 1; i >= 0; i--)
         {
             var t = _touches[i];
@@ -237,6 +309,9 @@ public sealed class KeyAxis
     public const float DefaultSensitivity = 4f;
     public const float DefaultGravity = 6f;
 
+    /// <summary>The player's steering keys setting, a factor on <see cref="Sensitivity"/>; a scene load keeps it.</summary>
+    public float PlayerFactor { get; set; } = 1f;
+
     /// <summary>Units a second towards the held direction (4: from 0 to full in a quarter of a second).</summary>
     public float Sensitivity { get; set; } = DefaultSensitivity;
     /// <summary>Units a second back to 0 once no key is held.</summary>
@@ -257,7 +332,7 @@ public sealed class KeyAxis
             if (Snap && v * raw < 0f) v = 0f;
             float target = raw * Math.Clamp(Reach, 0f, 1f);
             // Beyond a reach that has shrunk, the value comes back at the falling rate.
-            float rate = MathF.Abs(v) > MathF.Abs(target) && v * target >= 0f ? Gravity : Sensitivity;
+            float rate = MathF.Abs(v) > MathF.Abs(target) && v * target >= 0f ? Gravity : Sensitivity * PlayerFactor;
             v = Toward(v, target, rate * dt);
         }
         else v = Toward(v, 0f, Gravity * dt);
