@@ -9,7 +9,10 @@ public enum Key
     D0, D1, D2, D3, D4, D5, D6, D7, D8, D9,
     Up, Down, Left, Right, Space, Escape, Return, F11, LeftControl, RightControl, LeftShift, RightShift, Tab, Backspace,
     // Gamepad buttons, so they can be bound like keys.
-    PadA, PadB, PadX, PadY, PadLeftShoulder, PadRightShoulder, PadStart, PadBack, PadUp, PadDown, PadLeft, PadRight,
+    // The right stick pushed past half-way, as buttons the machines' controls take. PadRight stays last:
+    // tables of keys are sized by it.
+    PadA, PadB, PadX, PadY, PadLeftShoulder, PadRightShoulder, PadStart, PadBack, PadUp, PadDown, PadLeft,
+    PadStickUp, PadStickDown, PadStickLeft, PadStickRight, PadRight,
 }
 
 public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
@@ -54,6 +57,37 @@ public sealed class InputState
     /// <summary>Gamepad left stick x in −1…1, added to the keyboard's "Horizontal".</summary>
     public float GamepadHorizontal { get; set; }
     public float GamepadVertical { get; set; }
+
+    private float _leftTrigger, _rightTrigger;
+    /// <summary>The pad's left trigger, 0 (let go) … 1 (pressed in): the reverse and brake pedal.</summary>
+    public float PadLeftTrigger { get => _leftTrigger; set => _leftTrigger = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f; }
+    /// <summary>The pad's right trigger, 0 … 1: the accelerator.</summary>
+    public float PadRightTrigger { get => _rightTrigger; set => _rightTrigger = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f; }
+    /// <summary>The right stick, each axis −1 … 1, y up; past half-way it holds the stick's buttons.</summary>
+    public Vector2 PadRightStick { get; private set; }
+
+    public void SetPadRightStick(Vector2 v)
+    {
+        if (!float.IsFinite(v.X)) v.X = 0f;
+        if (!float.IsFinite(v.Y)) v.Y = 0f;
+        v = Vector2.Clamp(v, new Vector2(-1f), Vector2.One);
+        PadRightStick = v;
+        SetKey(Key.PadStickUp, v.Y > 0.5f);
+        SetKey(Key.PadStickDown, v.Y < -0.5f);
+        SetKey(Key.PadStickRight, v.X > 0.5f);
+        SetKey(Key.PadStickLeft, v.X < -0.5f);
+    }
+
+    /// <summary>The pad pulled out: every pad button let go, every axis back to rest; the keyboard goes on as it was.</summary>
+    public void ReleasePad()
+    {
+        for (var k = Key.PadA; k <= Key.PadRight; k++) SetKey(k, false);
+        GamepadHorizontal = 0f;
+        GamepadVertical = 0f;
+        PadLeftTrigger = 0f;
+        PadRightTrigger = 0f;
+        SetPadRightStick(Vector2.Zero);
+    }
     /// <summary>Mouse wheel turns this frame: positive away from the player (up), negative towards; 0 after the frame.</summary>
     public float MouseWheel { get; set; }
 
