@@ -26,7 +26,15 @@ public sealed class RenderScale
     public RenderScale(float? fixedScale) { Fixed = fixedScale != null; Current = fixedScale ?? 1f; }
 
     public float Current { get; private set; }
-    public bool Fixed { get; }
+    public bool Fixed { get; private set; }
+
+    /// <summary>The player's 3D quality: a fixed scale, or back to adjusting (starting from full).</summary>
+    public void Choose(float? fixedScale)
+    {
+        Fixed = fixedScale != null;
+        Current = fixedScale ?? 1f;
+        _count = 0;
+    }
 
     /// <summary>Takes one frame's time; every <see cref="Window"/> frames the median decides a step.</summary>
     public void Frame(double frameMs)

@@ -80,6 +80,9 @@ public static class WindowHost
         // --frames without --real-time: one tick per drawn frame, as fast as frames come (repeatable runs).
         bool fixedStep = cl.Frames != null && !cl.RealTime;
         var hooks = new WindowTicks(poller, audio, cl);
+        var display = new DisplayApplier();
+        int monitor = Raylib.GetCurrentMonitor();
+        engine.Display.ScreenSize = new System.Numerics.Vector2(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
         var loop = new FrameLoop(engine, hooks, fixedStep);
         long frames = 0;
         var clock = Stopwatch.StartNew();
@@ -115,7 +118,13 @@ public static class WindowHost
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             loop.RunTicks(lastStart < 0 ? 0 : (frameStart - lastStart) / 1000.0);
             lastStart = frameStart;
-            if (hooks.ToggleFullscreen) { hooks.ToggleFullscreen = false; Raylib.ToggleBorderlessWindowed(); }
+            if (hooks.ToggleFullscreen)
+            {
+                hooks.ToggleFullscreen = false;
+                engine.Display.Fullscreen = !engine.Display.Fullscreen;
+                engine.Display.Changed();
+            }
+            if (engine.Display.Version != display.Seen) display.Apply(engine.Display, scale, cl);
 
             double t0 = clock.Elapsed.TotalMilliseconds;
             long a1 = GC.GetAllocatedBytesForCurrentThread();
@@ -124,6 +133,7 @@ public static class WindowHost
             double t1 = clock.Elapsed.TotalMilliseconds;
             long a2 = GC.GetAllocatedBytesForCurrentThread();
             ui.Draw(engine);
+            if (engine.Display.ShowFrameRate) Raylib.DrawFPS(Math.Max(4, w / 2 - 40), h - 24);
             Rlgl.DrawRenderBatchActive();
             double t2 = clock.Elapsed.TotalMilliseconds;
             stats.Allocated(a1 - a0, a2 - a1, GC.GetAllocatedBytesForCurrentThread() - a2);
@@ -526,4 +536,32 @@ public sealed class FrameStats
         ["meshUploads"] = MeshUploads,
         ["font"] = Font,
     };
+}
+
+/// <summary>Applies the player's window options: fullscreen, window size and the 3D quality.</summary>
+internal sealed class DisplayApplier
+{
+    public int Seen = -1;
+    private bool _fullscreen;
+
+    public void Apply(DisplayOptions d, RenderScale scale, CommandLine cl)
+    {
+        // A run of counted frames (a script, a screenshot, a test) starts in the window the command line asked for.
+        bool keepWindow = Seen < 0 && cl.Frames != null;
+        Seen = d.Version;
+        if (keepWindow)
+        {
+            d.Fullscreen = _fullscreen;
+            return;
+        }
+        if (d.Fullscreen != _fullscreen)
+        {
+            _fullscreen = d.Fullscreen;
+            Raylib.ToggleBorderlessWindowed();
+        }
+        if (!_fullscreen && d.WindowSize.X > 0)
+            Raylib.SetWindowSize((int)d.WindowSize.X, (int)d.WindowSize.Y);
+        if (cl.RenderScale == null && cl.ScreenshotFile == null)
+            scale.Choose(d.Quality switch { RenderQuality.Full => 1f, RenderQuality.Half => 0.5f, _ => RenderScale.SoftwareRenderer() ? null : 1f });
+    }
 }

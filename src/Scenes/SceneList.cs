@@ -17,6 +17,8 @@ public static class SceneList
         AssetReaders.Register(engine.Resources, engine.Log);
         GameArt.Register(engine.Resources);
         DiggerArt.Register(engine.Resources);
+        // The player's options, before the first scene is built.
+        GameOptions.Install(engine);
         var s = engine.Scenes;
         s.Register(SceneTable.MainMenu, "MainMenu", MainMenuBuild.Build);
         s.Register(SceneTable.VehicleShop, "VehicleShop", ShopBuild.Build);

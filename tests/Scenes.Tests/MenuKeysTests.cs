@@ -86,6 +86,7 @@ public sealed class MenuKeysTests
         Assert.True(GameController.IsGamePaused);
         Assert.Equal("ResumeButton", Press(e, Key.Down));
         Assert.Equal("PauseRestart", Press(e, Key.Down));
+        Assert.Equal("PauseOptions", Press(e, Key.Right));
         Assert.Equal("PauseMenu", Press(e, Key.Down));
         Assert.Equal("PauseMenu", Press(e, Key.Down));
         Assert.Equal("ResumeButton", Press(e, Key.Tab));

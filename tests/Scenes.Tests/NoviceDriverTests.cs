@@ -74,11 +74,14 @@ public class NoviceDriverTests
     [Trait("Run", "Explicit")]
     public void The_novice_wins_most_of_40_tries_of_every_level()
     {
-        Skip.IfNot(Environment.GetEnvironmentVariable("FF_NOVICE_FULL") == "1", "40 tries of 9 levels: set FF_NOVICE_FULL=1");
+        Skip.IfNot(Environment.GetEnvironmentVariable("FF_NOVICE_FULL") == "1", "40 tries of 9 levels: set FF_NOVICE_FULL=1 (FF_NOVICE_LEVELS=8 for one build index)");
         var shares = new List<string>();
         bool all = true;
+        // FF_NOVICE_LEVELS=8,3 measures only those build indices.
+        var only = Environment.GetEnvironmentVariable("FF_NOVICE_LEVELS")?.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Select(int.Parse).ToHashSet();
         for (int b = SceneTable.FirstLevel; b <= 11; b++)
         {
+            if (only != null && !only.Contains(b)) continue;
             var (share, lines) = Tries(b, 40);
             foreach (var l in lines) _out.WriteLine(l);
             shares.Add($"level {b - 2}: {share:0.00}");

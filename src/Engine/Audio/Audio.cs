@@ -49,6 +49,8 @@ public sealed class AudioSource : Component
     public float Pitch { get => _pitch; set => _pitch = float.IsFinite(value) ? Math.Clamp(value, MinPitch, MaxPitch) : 1f; }
     /// <summary>Whether <see cref="Play"/> repeats the clip; read when the clip starts, and live while it sounds.</summary>
     public bool Loop { get; set; }
+    /// <summary>Music rather than an effect: the player's music volume applies to it, not the effects volume.</summary>
+    public bool Music { get; set; }
     /// <summary>Plays the clip whenever the source becomes enabled (scene start, activation).</summary>
     public bool PlayOnStart { get; set; }
     public RollOff RollOff { get; set; } = RollOff.None;
@@ -196,6 +198,12 @@ public sealed class AudioSystem
     /// <summary>Master volume the host applies, 0…1.</summary>
     public float MasterVolume { get; set; } = 1f;
 
+    private float _music = 1f, _effects = 1f;
+    /// <summary>The player's music volume, 0…1, on every voice of a music source; applied from the next frame.</summary>
+    public float MusicVolume { get => _music; set => _music = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f; }
+    /// <summary>The player's effects volume, 0…1, on every other voice.</summary>
+    public float EffectsVolume { get => _effects; set => _effects = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f; }
+
     /// <summary>Forgets the recorded plays (tests).</summary>
     public void ClearPlayed() { _playedStart = 0; _playedCount = 0; }
 
@@ -287,7 +295,7 @@ public sealed class AudioSystem
     private void Refresh(Voice v)
     {
         var s = v.Source;
-        v.Volume = Math.Clamp(s.VolumeAt(ListenerPosition) * v.VolumeScale, 0f, 1f);
+        v.Volume = Math.Clamp(s.VolumeAt(ListenerPosition) * v.VolumeScale * (s.Music ? _music : _effects), 0f, 1f);
         v.Pitch = s.Pitch;
         if (s.RollOff == RollOff.None || s.Spatial <= 0f) { v.Pan = 0f; return; }
         var to = s.Transform.Position - ListenerPosition;

@@ -100,6 +100,8 @@ public sealed partial class GameEngine
     public PhysicsWorld Physics { get; }
     public UiSystem Ui { get; }
     public AudioSystem Audio { get; }
+    /// <summary>The player's window and picture settings, for the desktop program to apply.</summary>
+    public DisplayOptions Display { get; } = new();
     public ImmediateDraw Draw { get; }
     public RenderLists Render { get; }
     /// <summary>Sky, sun, ambient light and fog of the loaded scene; reset at every load.</summary>
@@ -150,6 +152,8 @@ public sealed partial class GameEngine
         if (Replayer != null) unscaledDeltaTime = Replayer.BeginFrame(this, unscaledDeltaTime);
         // While a full-window ad is up the game stands still: its timers and countdowns lose nothing.
         Clock.BeginFrame(unscaledDeltaTime, Suspended);
+        // The player's own driving keys apply where the arrows drive, not in menus and dialogs.
+        Input.RemapActive = !Ui.KeyFocus;
         Script?.Apply(this);
         Input.BeginFrameDerived(unscaledDeltaTime);
         Draw.Clear();
@@ -223,6 +227,7 @@ public sealed partial class GameEngine
         ProcessRemovals();
         Scenes.LoadPendingScene();
         Input.EndFrame();
+        Input.RemapActive = !Ui.KeyFocus;
         Clock.EndFrame();
     }
 

@@ -70,6 +70,7 @@ public sealed class SceneLoader
         _engine.Input.VerticalKeys.Reset();
         // Menus take the key focus; a scene where the arrows drive turns it off as it builds.
         _engine.Ui.KeyFocus = true;
+        _engine.Ui.KeysPaused = false;
         _engine.BuildScene(_builders[index].Build);
         Loaded?.Invoke(index);
     }

@@ -9,7 +9,10 @@ public enum Key
     D0, D1, D2, D3, D4, D5, D6, D7, D8, D9,
     Up, Down, Left, Right, Space, Escape, Return, F11, LeftControl, RightControl, LeftShift, RightShift, Tab, Backspace,
     // Gamepad buttons, so they can be bound like keys.
-    PadA, PadB, PadX, PadY, PadLeftShoulder, PadRightShoulder, PadStart, PadBack, PadUp, PadDown, PadLeft, PadRight,
+    // The right stick pushed past half-way, as buttons the machines' controls take. PadRight stays last:
+    // tables of keys are sized by it.
+    PadA, PadB, PadX, PadY, PadLeftShoulder, PadRightShoulder, PadStart, PadBack, PadUp, PadDown, PadLeft,
+    PadStickUp, PadStickDown, PadStickLeft, PadStickRight, PadRight,
 }
 
 public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
@@ -40,7 +43,12 @@ public sealed class InputState
     private readonly bool[] _mouseUp = new bool[3];
     private readonly List<Touch> _touches = new();
 
-    public InputState(int width, int height) { ScreenWidth = width; ScreenHeight = height; }
+    public InputState(int width, int height)
+    {
+        ScreenWidth = width;
+        ScreenHeight = height;
+        ClearRemap();
+    }
 
     public int ScreenWidth { get; set; }
     public int ScreenHeight { get; set; }
@@ -49,6 +57,37 @@ public sealed class InputState
     /// <summary>Gamepad left stick x in −1…1, added to the keyboard's "Horizontal".</summary>
     public float GamepadHorizontal { get; set; }
     public float GamepadVertical { get; set; }
+
+    private float _leftTrigger, _rightTrigger;
+    /// <summary>The pad's left trigger, 0 (let go) … 1 (pressed in): the reverse and brake pedal.</summary>
+    public float PadLeftTrigger { get => _leftTrigger; set => _leftTrigger = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f; }
+    /// <summary>The pad's right trigger, 0 … 1: the accelerator.</summary>
+    public float PadRightTrigger { get => _rightTrigger; set => _rightTrigger = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f; }
+    /// <summary>The right stick, each axis −1 … 1, y up; past half-way it holds the stick's buttons.</summary>
+    public Vector2 PadRightStick { get; private set; }
+
+    public void SetPadRightStick(Vector2 v)
+    {
+        if (!float.IsFinite(v.X)) v.X = 0f;
+        if (!float.IsFinite(v.Y)) v.Y = 0f;
+        v = Vector2.Clamp(v, new Vector2(-1f), Vector2.One);
+        PadRightStick = v;
+        SetKey(Key.PadStickUp, v.Y > 0.5f);
+        SetKey(Key.PadStickDown, v.Y < -0.5f);
+        SetKey(Key.PadStickRight, v.X > 0.5f);
+        SetKey(Key.PadStickLeft, v.X < -0.5f);
+    }
+
+    /// <summary>The pad pulled out: every pad button let go, every axis back to rest; the keyboard goes on as it was.</summary>
+    public void ReleasePad()
+    {
+        for (var k = Key.PadA; k <= Key.PadRight; k++) SetKey(k, false);
+        GamepadHorizontal = 0f;
+        GamepadVertical = 0f;
+        PadLeftTrigger = 0f;
+        PadRightTrigger = 0f;
+        SetPadRightStick(Vector2.Zero);
+    }
     /// <summary>Mouse wheel turns this frame: positive away from the player (up), negative towards; 0 after the frame.</summary>
     public float MouseWheel { get; set; }
 
@@ -94,8 +133,74 @@ public sealed class InputState
 
     // ---- host side
 
+    // The player's own keys: one table for play (a level driven) and one for menus and dialogs. A key
+    // pressed acts as the key it stands for; its release goes where its press went, whatever applies by then.
+    private readonly Key[] _playRemap = new Key[KeyCount];
+    private readonly Key[] _menuRemap = new Key[KeyCount];
+    private readonly Key[] _pressedAs = new Key[KeyCount];
+    private readonly bool[] _deadPress = new bool[KeyCount];
+    private bool _remapped;
+
+    /// <summary>While true (a level in play) the play table applies to keys pressed, else the menu table.</summary>
+    public bool RemapActive { get; set; }
+
+    /// <summary>The key last pressed on the keyboard as it is, before any table (for choosing a key).</summary>
+    public Key LastPressed { get; private set; }
+
+    /// <summary>In the play (or menu) table, key <paramref name="pressed"/> acts as <paramref name="actsAs"/> (<see cref="Key.None"/>: as nothing).</summary>
+    public void SetRemap(bool play, Key pressed, Key actsAs)
+    {
+        (play ? _playRemap : _menuRemap)[(int)pressed] = actsAs;
+        _remapped = false;
+        for (int i = 0; i < KeyCount; i++) if (_playRemap[i] != (Key)i || _menuRemap[i] != (Key)i) _remapped = true;
+    }
+
+    /// <summary>Every key as itself again.</summary>
+    public void ClearRemap()
+    {
+        for (int i = 0; i < KeyCount; i++) _playRemap[i] = _menuRemap[i] = (Key)i;
+        _remapped = false;
+    }
+
+    /// <summary>What <paramref name="pressed"/> acts as in the play (or menu) table.</summary>
+    public Key RemapOf(bool play, Key pressed) => (play ? _playRemap : _menuRemap)[(int)pressed];
+
     /// <summary>Sets a key's held state; a change makes it "down" or "up" for this frame.</summary>
     public void SetKey(Key k, bool held)
+    {
+        if (held && k < Key.PadA && _pressedAs[(int)k] == Key.None && !_deadPress[(int)k] && (_remapped || !_held[(int)k])) LastPressed = k;
+        if (_remapped || _pressedAs[(int)k] != Key.None || _deadPress[(int)k])
+        {
+            int p = (int)k;
+            if (held)
+            {
+                if (_pressedAs[p] != Key.None || _deadPress[p]) return;
+                var to = (RemapActive ? _playRemap : _menuRemap)[p];
+                if (to == Key.None)
+                {
+                    _deadPress[p] = true;
+                    return;
+                }
+                _pressedAs[p] = to;
+                k = to;
+            }
+            else
+            {
+                if (_deadPress[p])
+                {
+                    _deadPress[p] = false;
+                    return;
+                }
+                var was = _pressedAs[p];
+                _pressedAs[p] = Key.None;
+                // Pressed before any table applied: it went as itself.
+                if (was != Key.None) k = was;
+            }
+        }
+        SetKeyAs(k, held);
+    }
+
+    private void SetKeyAs(Key k, bool held)
     {
         int i = (int)k;
         if (_ignored[i])
@@ -157,6 +262,7 @@ public sealed class InputState
         Array.Clear(_mouseUp);
         MouseWheel = 0f;
         AnyKeyDown = false;
+        LastPressed = Key.None;
         for (int i = _touches.Count - 1; i >= 0; i--)
         {
             var t = _touches[i];
@@ -306,6 +412,9 @@ public sealed class KeyAxis
     public const float DefaultSensitivity = 4f;
     public const float DefaultGravity = 6f;
 
+    /// <summary>The player's steering keys setting, a factor on <see cref="Sensitivity"/>; a scene load keeps it.</summary>
+    public float PlayerFactor { get; set; } = 1f;
+
     /// <summary>Units a second towards the held direction (4: from 0 to full in a quarter of a second).</summary>
     public float Sensitivity { get; set; } = DefaultSensitivity;
     /// <summary>Units a second back to 0 once no key is held.</summary>
@@ -326,7 +435,7 @@ public sealed class KeyAxis
             if (Snap && v * raw < 0f) v = 0f;
             float target = raw * Math.Clamp(Reach, 0f, 1f);
             // Beyond a reach that has shrunk, the value comes back at the falling rate.
-            float rate = MathF.Abs(v) > MathF.Abs(target) && v * target >= 0f ? Gravity : Sensitivity;
+            float rate = MathF.Abs(v) > MathF.Abs(target) && v * target >= 0f ? Gravity : Sensitivity * PlayerFactor;
             v = Toward(v, target, rate * dt);
         }
         else v = Toward(v, 0f, Gravity * dt);

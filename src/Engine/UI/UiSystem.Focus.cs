@@ -161,25 +161,33 @@ public sealed partial class UiSystem
         return best ?? wrap;
     }
 
-    /// <summary>The nearest button whose centre lies in <paramref name="dir"/> from the focused one's, sideways distance counting double.</summary>
+    /// <summary>
+    /// The next button in <paramref name="dir"/>: the nearest of those in line with the focused one
+    /// (their spans across the direction overlap), else the nearest ahead, sideways distance counting double.
+    /// </summary>
     private Button? Towards(Button from, Vector2 dir)
     {
-        var c = CentreOf(from.Owner);
+        var fr = RectOf(from.Owner);
+        var c = fr.Center;
         Button? best = null;
         float bestScore = float.MaxValue;
         for (int i = 0; i < _buttons.Count; i++)
         {
             var b = _buttons[i];
             if (b == from || !FocusCandidate(b)) continue;
-            var d = CentreOf(b.Owner) - c;
+            var r = RectOf(b.Owner);
+            var d = r.Center - c;
             float along = Vector2.Dot(d, dir);
             if (along < 4f) continue;
             float side = MathF.Abs(dir.X != 0 ? d.Y : d.X);
-            float score = along + 2f * side;
+            bool inLine = dir.X != 0 ? r.Y < fr.YMax && r.YMax > fr.Y : r.X < fr.XMax && r.XMax > fr.X;
+            float score = inLine ? along + 0.1f * side : 100000f + along + 2f * side;
             if (score < bestScore) { bestScore = score; best = b; }
         }
         return best;
     }
+
+    private static RectF RectOf(SceneObject o) => o.GetComponent<UiRect>()?.DesignRect ?? default;
 
     private Button? Nearest(Vector2 at)
     {

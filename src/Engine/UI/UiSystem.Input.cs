@@ -31,6 +31,9 @@ public sealed partial class UiSystem
         ProcessKeys();
     }
 
+    /// <summary>While true, keys press no button and move no focus (a key is being chosen for an action); releases still end presses.</summary>
+    public bool KeysPaused { get; set; }
+
     private static int KeyPointerId(Key k) => -1000 - (int)k;
 
     // One pointer record per key, refilled at each press and release: a pedal pressed again and
@@ -75,6 +78,8 @@ public sealed partial class UiSystem
                 Release(b.Owner, b, KeyData(key, centre), clickAllowed: true);
             }
         }
+        // While a key is being chosen for an action, keys press nothing.
+        if (KeysPaused) return;
         // The focus goes first: Return on a focused button presses that one, not Return's own.
         ProcessFocus();
         if (!input.AnyKeyDown && !AnyHeldPickUp()) return;

@@ -17,6 +17,8 @@ public sealed class BackKeyAdHandler : Component
     public override void OnFrame()
     {
         if (!Input.GetKeyUp(Key.Escape)) return;
+        // Escape over the options closes them, and nothing else.
+        if (OptionsScreen.IsOpen(Engine)) return;
         if (quitQuestion?.Panel != null && quitQuestion.Panel.ActiveInHierarchy)
         {
             quitQuestion.Close();

@@ -111,6 +111,10 @@ public static class Level6Build
         return rig;
     }
 
+    /// <summary>Where each sleeper's middle stands across from its bale's: under the bale's rim, with room between for the blades.</summary>
+    public const float SleeperOffset = 0.73f;
+    public const float SleeperWidth = 0.22f, SleeperLength = 1.3f;
+
     /// <summary>Bale i on its two sleepers, loose, with its own slot on the trolley.</summary>
     private static SceneObject Bale(GameEngine e, int i)
     {
@@ -119,13 +123,14 @@ public static class Level6Build
         foreach (var s in new[] { -1f, 1f })
         {
             var sleeper = new SceneObject(e, "Sleeper");
-            sleeper.Transform.Position = at + new Vector3(s * 0.66f, SleeperHeight * 0.5f, 0);
+            sleeper.Transform.Position = at + new Vector3(s * SleeperOffset, SleeperHeight * 0.5f, 0);
             var mr = sleeper.AddComponent<MeshRenderer>();
             mr.Mesh = SleeperMesh;
             mr.Material = Materials.Wood;
             var sb = sleeper.AddComponent<BoxCollider>();
-            sb.Size = new Vector3(0.16f, SleeperHeight, 1.3f);
+            sb.Size = new Vector3(SleeperWidth, SleeperHeight, SleeperLength);
         }
+        LaneMarks(e, at);
         var bale = prop.Spawn(null, "Bale" + (i + 1), at + new Vector3(0, SleeperHeight + 0.01f, 0), 0f, e);
         bale.Tag = "silage";
         var body = bale.AddComponent<RigidBody>();
@@ -139,7 +144,37 @@ public static class Level6Build
         return bale;
     }
 
-    private static Mesh SleeperMesh => SharedMeshes.Get("Sleeper", static () => MeshBuilder.CreateBox("Sleeper", new Vector3(0.16f, SleeperHeight, 1.3f)));
+    /// <summary>
+    /// Two painted stripes on the ground running south from the sleepers' ends, each on the line a
+    /// blade takes between them: lined up with them from the seat, the forks go in.
+    /// </summary>
+    private static void LaneMarks(GameEngine e, Vector3 at)
+    {
+        var marks = new SceneObject(e, "LaneMarks");
+        marks.Transform.Position = at;
+        var mr = marks.AddComponent<MeshRenderer>();
+        mr.Mesh = LaneMesh;
+        mr.Material = Materials.BayMarking;
+        mr.CastShadows = false;
+    }
+
+    /// <summary>Where each blade runs, across from the forklift's middle, with the forks spread as they start: the stripes lie under them.</summary>
+    public const float LaneX = 0.36f;
+
+    private static Mesh LaneMesh => SharedMeshes.Get("BaleLane", static () =>
+    {
+        var g = new Geo();
+        float z0 = SleeperLength * 0.5f + 0.25f, len = 3.2f;
+        foreach (var s in new[] { -1f, 1f })
+        {
+            // Dashes, so they read as a lane and not a kerb.
+            for (int d = 0; d < 4; d++)
+                g.Box(new Vector3(s * LaneX, 0.03f, z0 + 0.25f + d * len / 4f), new Vector3(0.12f, 0.02f, len / 4f - 0.3f));
+        }
+        return g.Build("BaleLane");
+    });
+
+    private static Mesh SleeperMesh => SharedMeshes.Get("Sleeper", static () => MeshBuilder.CreateBox("Sleeper", new Vector3(SleeperWidth, SleeperHeight, SleeperLength)));
 
     // A plain twelve-sided drum for the physics; the wrapped look is the prop's.
     private static Mesh BaleHull => SharedMeshes.Get("BaleHull", BuildHull);

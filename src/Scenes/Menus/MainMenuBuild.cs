@@ -68,6 +68,9 @@ public static class MainMenuBuild
 
         Icon(UiKit.Button(canvas, "RateButton", "   RATE US", UiKit.BottomRight, new Vector2(-366, -18), new Vector2(160, 50), menu.Button_Rateus, Color.FromHex(0xe0b020), fontSize: 19f), "Icons/rate", 28);
         Icon(UiKit.Button(canvas, "MoreAppsButton", "   MORE GAMES", UiKit.BottomRight, new Vector2(-170, -18), new Vector2(188, 50), menu.MoreAppsLink, Color.FromHex(0x7d5bbe), fontSize: 19f), "Icons/more", 28);
+        // The options, over the menu.
+        var options = OptionsPanel.Create(e, 5);
+        UiKit.Button(canvas, "OptionsButton", "OPTIONS", UiKit.BottomRight, new Vector2(-542, -18), new Vector2(150, 50), options.Open, MenuArt.Slate, fontSize: 19f);
         var quitButton = UiKit.Button(canvas, "QuitButton", "   QUIT", UiKit.BottomRight, new Vector2(-18, -18), new Vector2(140, 50), null, MenuArt.Red, fontSize: 19f);
         Icon(quitButton, "Icons/quit", 28);
         UiKit.Label(canvas, "Version", "v" + GameVersion.Text, UiKit.BottomLeft, new Vector2(12, -8), new Vector2(80, 18), 13f, new Color(255, 255, 255, 160), TextAlign.Left);
@@ -102,6 +105,7 @@ public static class MainMenuBuild
         var source = music.AddComponent<AudioSource>();
         source.Clip = e.Resources.Load<AudioClip>("Sounds/menuMusic");
         source.Loop = true;
+        source.Music = true;
         source.PlayOnStart = true;
         source.Spatial = 0f;
         source.Volume = 0.6f;

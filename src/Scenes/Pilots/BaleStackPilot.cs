@@ -155,6 +155,10 @@ public sealed class BaleStackPilot : ILevelPilot
 
     private bool _retreat;
 
+    // How far off the line the blades' tips may cross the sleepers' ends (the room between blade and
+    // sleeper, and a little more: a blade that meets a sleeper's corner glances in), and how far off square.
+    private const float TipSlack = 0.3f, HeadSlack = 8f;
+
     /// <summary>
     /// Drives north onto the line x = <paramref name="lineX"/> and stops at z = <paramref name="stopZ"/>;
     /// true once stopped there. Not square to the line in the last metres, it backs off and tries again.
@@ -172,9 +176,9 @@ public sealed class BaleStackPilot : ILevelPilot
         }
         // Where the fork tips will cross the sleepers' ends, if the heading holds.
         float tipErr = err - MathF.Sin(heading * MathUtil.Deg2Rad) * 2.3f;
-        // The blades have 0.24 m to spare on either side between the sleepers; short of that, and not far
+        // The blades have 0.26 m to spare on either side between the sleepers; short of that, and not far
         // off square, they slide in.
-        if (square && togo < 1.4f && togo > 0.3f && (MathF.Abs(tipErr) > 0.23f || MathF.Abs(heading) > 5f))
+        if (square && togo < 1.4f && togo > 0.3f && (MathF.Abs(tipErr) > TipSlack || MathF.Abs(heading) > HeadSlack))
         {
             _retreat = true;
             return false;
@@ -195,7 +199,9 @@ public sealed class BaleStackPilot : ILevelPilot
         float ahead = togo - MathF.Max(0f, speed) * late * 2f;
         float top = driver.Novice && square ? 3f : 4.2f;
         float wanted = square ? (ahead > 5f ? top : ahead > 1.2f ? 1.4f : 0.6f) : Math.Clamp(MathF.Sqrt(2f * MathF.Max(ahead, 0f)), 0.6f, top);
-        if (MathF.Abs(err) > 1f) wanted = MathF.Min(wanted, 2.2f);
+        // Far off the line it goes slower, to turn onto it; a person crosses the yard at its pace and
+        // turns as it goes.
+        if (MathF.Abs(err) > 1f && !driver.Novice) wanted = MathF.Min(wanted, 2.2f);
         if (togo <= 0.02f)
         {
             Stand(driver, input);

@@ -21,6 +21,9 @@ public sealed class LevelHudParts
     public required Button ResumeButton { get; init; }
     public required Button PauseRestartButton { get; init; }
     public required Button PauseMenuButton { get; init; }
+    public required Button PauseOptionsButton { get; init; }
+    /// <summary>The options overlay, opened from the pause dialog.</summary>
+    public required OptionsScreen Options { get; init; }
 
     public required SceneObject GameOverDialoge { get; init; }
     public required Text DialogTitle { get; init; }
@@ -82,6 +85,7 @@ public sealed class LevelHudParts
         ResumeButton.AddListener(c.ResumeGame);
         PauseRestartButton.AddListener(c.RestartGame);
         PauseMenuButton.AddListener(c.MainMenuButton);
+        PauseOptionsButton.AddListener(Options.Open);
         Nextbutton.GetComponent<Button>()!.AddListener(c.NextButton);
         RestartButton.AddListener(c.RestartGame);
         MenuButton.AddListener(c.MainMenuButton);
@@ -160,7 +164,8 @@ public static class LevelHud
             UiKit.Label(pausePanel, "PauseObjective", objectiveText, UiKit.Top, new Vector2(0, 70), new Vector2(390, 58), 16f, Ink.WithAlpha(200));
         UiKit.Panel(pausePanel, "PauseRule", UiKit.Top, new Vector2(0, 76 + shift), new Vector2(320, 3), Accent, sprite: null).RaycastTarget = false;
         var resume = DialogButton(pausePanel, "ResumeButton", "Resume", UiKit.Top, new Vector2(0, 100 + shift), new Vector2(260, 60), Go, "Esc", Key.Escape);
-        var pRestart = DialogButton(pausePanel, "PauseRestart", "Restart", UiKit.Top, new Vector2(0, 170 + shift), new Vector2(260, 52), Accent, "R", Key.R);
+        var pRestart = DialogButton(pausePanel, "PauseRestart", "Restart", UiKit.Top, new Vector2(-68, 170 + shift), new Vector2(124, 52), Accent, "R", Key.R);
+        var pOptions = DialogButton(pausePanel, "PauseOptions", "Options", UiKit.Top, new Vector2(68, 170 + shift), new Vector2(124, 52), Ink.WithAlpha(230), null);
         var pMenu = DialogButton(pausePanel, "PauseMenu", "Main Menu", UiKit.Top, new Vector2(0, 232 + shift), new Vector2(260, 52), Calm, null);
         pauseDialog.SetActive(false);
 
@@ -235,6 +240,8 @@ public static class LevelHud
             ResumeButton = resume,
             PauseRestartButton = pRestart,
             PauseMenuButton = pMenu,
+            PauseOptionsButton = pOptions,
+            Options = OptionsPanel.Create(e, 20),
             GameOverDialoge = over,
             DialogTitle = title,
             TimeGameOver = timeText.Owner,
@@ -293,7 +300,7 @@ public static class LevelHud
         if (ic.Sprite == null) ic.Color = Color.White.WithAlpha(200);
         b.BoundKeys.AddRange(keys);
         // Below the button, so a button at the screen edge keeps its cap on screen.
-        if (keyCap != null) KeyCap(b.Owner, keyCap, new Vector2(0, size * 0.5f + 4));
+        if (keyCap != null) KeyCap(b.Owner, Cap(parent.Engine, keys, keyCap), new Vector2(0, size * 0.5f + 4));
         return b;
     }
 
@@ -318,7 +325,7 @@ public static class LevelHud
         var b = img.Owner.AddComponent<Button>();
         b.BoundKeys.AddRange(keys);
         img.Owner.AddComponent<EventTrigger>();
-        KeyCap(img.Owner, keyCap, new Vector2(size.X * 0.5f - 6, size.Y * 0.5f - 4));
+        KeyCap(img.Owner, Cap(parent.Engine, keys, keyCap), new Vector2(size.X * 0.5f - 6, size.Y * 0.5f - 4));
         return img.Owner;
     }
 
@@ -343,6 +350,10 @@ public static class LevelHud
         return disc;
     }
 
+    /// <summary>The key cap's text: the player's own key where they moved the action of the button's first key.</summary>
+    private static string Cap(GameEngine e, Key[] keys, string caption) =>
+        keys.Length == 0 ? caption : GameOptions.Of(e).CapFor(keys[0], caption, GameOptions.ContextOf(e.Scenes.CurrentIndex));
+
     /// <summary>A little key label at the lower right of a control, for players on a keyboard.</summary>
     internal static void KeyCap(SceneObject owner, string caption, Vector2 offsetFromCentre)
     {
@@ -358,7 +369,7 @@ public static class LevelHud
     {
         var b = UiKit.Button(panel, name, caption, anchor, pos, size, color: color, fontSize: 24f);
         b.BoundKeys.AddRange(keys);
-        if (keyCap != null) KeyCap(b.Owner, keyCap, new Vector2(size.X * 0.5f - 4, -size.Y * 0.5f + 4));
+        if (keyCap != null) KeyCap(b.Owner, Cap(panel.Engine, keys, keyCap), new Vector2(size.X * 0.5f - 4, -size.Y * 0.5f + 4));
         return b;
     }
 
