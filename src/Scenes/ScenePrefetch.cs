@@ -254,7 +254,7 @@ public sealed class ScenePrefetch : IFrameService
         {
             if (job.Cancelled) return;
             {
-                var copy = new GameEngine(new EngineOptions
+                using var copy = new GameEngine(new EngineOptions
                 {
                     SettingsDirectory = null,
                     ScreenWidth = options.ScreenWidth,
