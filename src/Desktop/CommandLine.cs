@@ -38,6 +38,9 @@ public sealed class CommandLine
                               frame rate)
           --until-over        quit once a level's outcome is decided (with --autopilot,
                               for measuring a whole level)
+          --record FILE       keep the level's run (frame times and inputs) in FILE
+          --replay FILE       play a recorded run again, in its level; a replay that
+                              drifts from its recording stops with exit code 3
           --visits N,N,...    with a window, load these build indexes one after another,
                               30 frames apart, and report how long each load took
         """;
@@ -60,6 +63,10 @@ public sealed class CommandLine
     public string? AssetsDir { get; private set; }
     public bool RealTime { get; private set; }
     public bool UntilOver { get; private set; }
+    public string? RecordFile { get; private set; }
+    public string? ReplayFile { get; private set; }
+    /// <summary>Whether --scene was given (a replay picks its own level otherwise).</summary>
+    public bool SceneGiven { get; private set; }
     public IReadOnlyList<int> Visits { get; private set; } = Array.Empty<int>();
     /// <summary>A fixed scale for the 3D scene; null lets a software renderer adjust it.</summary>
     public float? RenderScale { get; private set; }
@@ -99,7 +106,9 @@ public sealed class CommandLine
                 case "--help" or "-h": c.Help = true; break;
                 case "--version": c.Version = true; break;
                 case "--write-icon": c.WriteIconDir = Value(); break;
-                case "--scene": c.Scene = Number(0, 999); break;
+                case "--scene": c.Scene = Number(0, 999); c.SceneGiven = true; break;
+                case "--record": c.RecordFile = Value(); break;
+                case "--replay": c.ReplayFile = Value(); break;
                 case "--headless": c.Headless = true; break;
                 case "--frames": c.Frames = Number(1, int.MaxValue); break;
                 case "--input": c.InputFile = Value(); break;
@@ -147,6 +156,8 @@ public sealed class CommandLine
                     throw new ArgumentException($"Unknown option '{a}'. Try --help.");
             }
         }
+        if (c.ReplayFile != null && (c.Autopilot || c.InputFile != null || c.RecordFile != null))
+            throw new ArgumentException("--replay plays its own inputs; leave out --autopilot, --input and --record.");
         if (c.Headless && c.ScreenshotFile != null)
             throw new ArgumentException("--screenshot needs a window; leave out --headless.");
         return c;

@@ -70,6 +70,21 @@ public sealed class InputPoller
     public static Vector2 ToInput(Vector2 window, int screenHeight) => new(window.X, screenHeight - window.Y);
 
     // What the device showed since the last tick, gathered over the drawn frames in between.
+    private System.Numerics.Vector2 _rightStick;
+    private float _leftTrigger, _rightTrigger;
+
+    private bool _leftRested, _rightRested;
+
+    // Some drivers read 0 (half-way) for a trigger until it has first been touched: it counts once seen at rest.
+    private static float Trigger(float axis, ref bool rested)
+    {
+        if (!float.IsFinite(axis)) return 0f;
+        if (axis < -0.9f) rested = true;
+        if (!rested) return 0f;
+        float t = Math.Clamp((axis + 1f) * 0.5f, 0f, 1f);
+        return t < 0.05f ? 0f : t;
+    }
+
     private readonly bool[] _deviceHeld = new bool[(int)Key.PadRight + 1];
     private Vector2 _pointer;
     private bool _leftHeld, _rightHeld, _middleHeld;
@@ -102,6 +117,18 @@ public sealed class InputPoller
             gy = -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY);
             if (MathF.Abs(gx) < StickDeadZone) gx = 0f;
             if (MathF.Abs(gy) < StickDeadZone) gy = 0f;
+            float rx = Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightX), ry = -Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightY);
+            _rightStick = new System.Numerics.Vector2(MathF.Abs(rx) < StickDeadZone ? 0f : rx, MathF.Abs(ry) < StickDeadZone ? 0f : ry);
+            // Triggers rest at −1 and read 1 pressed in.
+            _leftTrigger = Trigger(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger), ref _leftRested);
+            _rightTrigger = Trigger(Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger), ref _rightRested);
+        }
+        else
+        {
+            // A pad pulled out lets go of what it held; nothing pauses and the keyboard goes on.
+            _rightStick = System.Numerics.Vector2.Zero;
+            _leftTrigger = _rightTrigger = 0f;
+            _leftRested = _rightRested = false;
         }
         _padX = Math.Clamp(gx, -1f, 1f);
         _padY = Math.Clamp(gy, -1f, 1f);
@@ -134,6 +161,9 @@ public sealed class InputPoller
         Array.Clear(_pressedSinceTick);
         input.GamepadHorizontal = _padX;
         input.GamepadVertical = _padY;
+        input.PadLeftTrigger = _leftTrigger;
+        input.PadRightTrigger = _rightTrigger;
+        if (input.PadRightStick != _rightStick) input.SetPadRightStick(_rightStick);
         // The wheel's turns since the last tick go to this one alone.
         input.MouseWheel = _wheel;
         _wheel = 0f;

@@ -67,6 +67,19 @@ public static class Program
             }
         }
 
+        RunRecording? replay = null;
+        if (cl.ReplayFile != null)
+        {
+            var log = new Log(Console.Error);
+            replay = RunRecording.Load(cl.ReplayFile, log);
+            if (replay == null) return 2;
+            if (cl.SceneGiven && cl.Scene != replay.BuildIndex)
+            {
+                Console.Error.WriteLine($"{cl.ReplayFile} is a run of scene {replay.BuildIndex}, not of scene {cl.Scene}.");
+                return 2;
+            }
+        }
+
         // Without a display the window library crashes the process; say what to do instead.
         if (!cl.Headless && !Display.Available())
         {
@@ -75,7 +88,7 @@ public static class Program
         }
 
         // A window host loads the first scene itself, once the window is up, so the two overlap the art.
-        var engine = CreateEngine(cl, out var error, loadFirstScene: cl.Headless);
+        var engine = CreateEngine(cl, out var error, loadFirstScene: cl.Headless, replay);
         if (engine == null)
         {
             Console.Error.WriteLine(error);
@@ -84,6 +97,21 @@ public static class Program
         engine.Script = script;
 
         int code = cl.Headless ? HeadlessHost.Run(engine, cl) : WindowHost.Run(engine, cl);
+        if (engine.Replayer is { } played && code == 0)
+        {
+            if (played.State == ReplayState.Matched) Console.Error.WriteLine($"The replay matched its recording: {played.FramesPlayed} frames, {played.Recording.Outcome}.");
+            else if (played.State != ReplayState.Playing) code = 3;
+        }
+        if (cl.RecordFile != null)
+        {
+            var kept = engine.Recorder?.Last;
+            if (kept == null)
+            {
+                Console.Error.WriteLine($"No level was played, so {cl.RecordFile} is not written.");
+                if (code == 0) code = 1;
+            }
+            else if (!kept.Save(cl.RecordFile, engine.Log) && code == 0) code = 1;
+        }
         if (report != null)
         {
             try { report.Write(stream => Report.Write(engine, stream)); }
@@ -138,7 +166,7 @@ public static class Program
     }
 
     /// <summary>A new engine with the game's scenes, the first scene loaded unless the host does that.</summary>
-    public static GameEngine? CreateEngine(CommandLine cl, out string? error, bool loadFirstScene = true)
+    public static GameEngine? CreateEngine(CommandLine cl, out string? error, bool loadFirstScene = true, RunRecording? replay = null)
     {
         error = null;
         if (cl.AssetsDir != null && !Directory.Exists(cl.AssetsDir))
@@ -171,7 +199,8 @@ public static class Program
             return null;
         }
         if (cl.Autopilot) Autopilot.Attach(engine).KeysOnly = cl.AutopilotKeys;
-        if (loadFirstScene) engine.Scenes.LoadNow(cl.Scene);
+        if (replay != null) LevelRuns.StartReplay(engine, replay);
+        if (loadFirstScene) engine.Scenes.LoadNow(replay?.BuildIndex ?? cl.Scene);
         return engine;
     }
 }
@@ -184,12 +213,18 @@ public static class HeadlessHost
     public static int Run(GameEngine engine, CommandLine cl)
     {
         long frames = 0;
+        var replay = engine.Replayer;
         while (!engine.App.QuitRequested && (cl.Frames is not int n || frames < n))
         {
-            if (OutcomeReached(engine, cl)) break;
+            if (OutcomeReached(engine, cl) && replay == null) break;
             engine.Frame(FrameTime);
             frames++;
+            if (replay == null) continue;
+            if (replay.State == ReplayState.Playing && replay.FramesPlayed >= replay.Recording.FrameCount) replay.CheckEnd(engine);
+            if (replay.Done) break;
         }
+        if (replay is { State: ReplayState.Playing }) replay.CheckEnd(engine);
+        engine.Recorder?.Finish(engine);
         engine.Shutdown();
         return 0;
     }

@@ -36,7 +36,7 @@ public static class WindowHost
         Mark("before window");
         var gpu = new GpuCache();
         // The first scene is built, and its meshes laid out, while the window and its GL context come up.
-        var firstScene = engine.Scenes.CurrentIndex < 0 ? FirstScene.Start(engine, cl.Scene, gpu) : null;
+        var firstScene = engine.Scenes.CurrentIndex < 0 ? FirstScene.Start(engine, engine.Replayer?.Recording.BuildIndex ?? cl.Scene, gpu) : null;
         // The window's icon is painted meanwhile too.
         var icons = Task.Run(() => WindowIcons.Select(Scenes.AppIcon.Paint).ToArray());
         Raylib.InitWindow(cl.Width, cl.Height, Title);
@@ -180,6 +180,7 @@ public static class WindowHost
         stats.TextureUpdates = gpu.TextureUpdates;
         stats.AudioBuffers = audio.Buffers;
         stats.MeshUploads = gpu.MeshUploads;
+        engine.Recorder?.Finish(engine);
         engine.Shutdown();
         audio.Dispose();
         text.Dispose();

@@ -40,6 +40,52 @@ public sealed class Autopilot : IFrameService
     /// </summary>
     public bool KeysOnly { get; set; }
 
+    /// <summary>
+    /// Plays with the pad alone: the triggers for the pedals, the left stick for the wheel, the pad's
+    /// buttons for the rest; every change is kept in <see cref="PadScript"/> as an input script line.
+    /// </summary>
+    public bool PadOnly { get; set; }
+
+    /// <summary>What the pad did, as input script lines (with <see cref="PadOnly"/>).</summary>
+    public List<string> PadScript { get; } = new();
+
+    private double _now;
+    private float _padSteer, _padForward, _padBack;
+    private readonly bool[] _padHeld = new bool[(int)Key.PadRight + 1];
+
+    private void PadAxis(InputState input, string axis, float value, ref float last)
+    {
+        if (value == last) return;
+        last = value;
+        switch (axis)
+        {
+            case "LeftX": input.GamepadHorizontal = value; break;
+            case "RightTrigger": input.PadRightTrigger = value; break;
+            default: input.PadLeftTrigger = value; break;
+        }
+        PadScript.Add(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{{\"at\": {_now:R}, \"axis\": \"{axis}\", \"value\": {value:R}}}"));
+    }
+
+    private void PadButton(InputState input, Key pad, bool held)
+    {
+        if (_padHeld[(int)pad] == held) return;
+        _padHeld[(int)pad] = held;
+        input.SetKey(pad, held);
+        string name = pad.ToString()[3..];
+        PadScript.Add(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{{\"at\": {_now:R}, \"pad\": \"{name}\", \"down\": {(held ? "true" : "false")}}}"));
+    }
+
+    // The pad's button for the action a game key stands for in this level.
+    private Key PadFor(Key key)
+    {
+        var context = GameOptions.ContextOf(_level);
+        foreach (var (pad, action, ctx) in GameOptions.PadButtons)
+            if ((ctx == BindingContext.Drive || ctx == context) && GameOptions.Actions[GameOptions.IndexOf(action)].Default == key) return pad;
+        return Key.None;
+    }
+
+    private int _level;
+
     private readonly KeyboardHand _hand = new();
 
     /// <summary>
@@ -84,6 +130,8 @@ public sealed class Autopilot : IFrameService
 
     public void BeforeFrame(GameEngine engine, float unscaledDeltaTime)
     {
+        _now = engine.Clock.UnscaledTime;
+        _level = engine.Scenes.CurrentIndex;
         var input = engine.Input;
         if (engine.Scenes.LoadCount != _sceneLoads)
         {
@@ -304,6 +352,13 @@ public sealed class Autopilot : IFrameService
     public void HoldKey(InputState input, Key key, bool held)
     {
         if (KeysOnly) _hand.Want(key, held);
+        else if (PadOnly)
+        {
+            if (key == Key.W) PadAxis(input, "RightTrigger", held ? 1f : 0f, ref _padForward);
+            else if (key == Key.S) PadAxis(input, "LeftTrigger", held ? 1f : 0f, ref _padBack);
+            else if (PadFor(key) is var pad and not Key.None) PadButton(input, pad, held);
+            else input.SetKey(key, held);
+        }
         else input.SetKey(key, held);
     }
 
@@ -346,7 +401,8 @@ public sealed class Autopilot : IFrameService
             // Holding a touch of axis keeps the wheel where it is instead of letting it spring back.
             if (MathF.Abs(axis) < 0.002f) axis = MathF.CopySign(0.002f, desired);
         }
-        input.GamepadHorizontal = axis;
+        if (PadOnly) PadAxis(input, "LeftX", axis, ref _padSteer);
+        else input.GamepadHorizontal = axis;
     }
 
     // The wheel keys turn the wheel while held and let it spring back when let go, so a keyboard player
@@ -480,6 +536,14 @@ public sealed class Autopilot : IFrameService
             return;
         }
         LiftFinger(input);
+        if (PadOnly)
+        {
+            PadAxis(input, "RightTrigger", 0f, ref _padForward);
+            PadAxis(input, "LeftTrigger", 0f, ref _padBack);
+            PadAxis(input, "LeftX", 0f, ref _padSteer);
+            for (var k = Key.PadA; k <= Key.PadRight; k++) if (_padHeld[(int)k]) PadButton(input, k, false);
+            return;
+        }
         input.SetKey(Key.W, false);
         input.SetKey(Key.S, false);
         input.SetKey(Key.Space, false);

@@ -35,5 +35,6 @@ public static class SceneList
         s.Register(SceneTable.GarageAndTutorial, "Garage", GarageBuild.Build);
         s.Register(Playground, "Playground", PlaygroundBuild.Build);
         s.Register(Gallery, "Gallery", GalleryBuild.Build);
+        LevelRuns.Install(engine);
     }
 }

@@ -55,3 +55,17 @@ internal static class ProgramRunner
         return dir;
     }
 }
+
+/// <summary>
+/// Arguments for xvfb-run that give every virtual display this test process starts a number of its
+/// own. Window tests run in parallel, and two xvfb-run calls left to find a free number alone both
+/// see the same one free: the second server fails and its game cannot open a window.
+/// </summary>
+public static class VirtualDisplay
+{
+    // Spread over the number range by process, so two test processes at once rarely meet either.
+    private static int _next = 300 + Environment.ProcessId % 60 * 50;
+
+    public static string[] XvfbArgs(int width = 1280, int height = 720) =>
+        new[] { "-a", "-n", Interlocked.Increment(ref _next).ToString(System.Globalization.CultureInfo.InvariantCulture), "-s", $"-screen 0 {width}x{height}x24" };
+}

@@ -68,7 +68,7 @@ public class RenderScaleTests
                 "--report", Path.Combine(dir, $"s{scale}.json"), "--settings", Path.Combine(dir, $"settings{scale}"),
             };
             var r = xvfb == null ? ProgramRunner.Run(args, env: env)
-                : ProgramRunner.Run(args, wrapper: xvfb, wrapperArgs: new[] { "-a", "-s", "-screen 0 1280x720x24" }, env: env);
+                : ProgramRunner.Run(args, wrapper: xvfb, wrapperArgs: VirtualDisplay.XvfbArgs(), env: env);
             Assert.True(r.ExitCode == 0, r.Stderr);
             pics[scale] = Png.Read(Path.Combine(dir, $"s{scale}.png"));
             using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(dir, $"s{scale}.json")));

@@ -22,7 +22,7 @@ public class WindowKeyTests
         var args = new[] { "--size", "640x400", "--input", script, "--frames", "60", "--report", report, "--settings", Path.Combine(dir, "settings") };
         var r = xvfb == null
             ? ProgramRunner.Run(args)
-            : ProgramRunner.Run(args, wrapper: xvfb, wrapperArgs: new[] { "-a", "-s", "-screen 0 1280x720x24" });
+            : ProgramRunner.Run(args, wrapper: xvfb, wrapperArgs: VirtualDisplay.XvfbArgs());
         Assert.True(r.ExitCode == 0, r.Stderr);
         using var doc = JsonDocument.Parse(File.ReadAllText(report));
         var fps = doc.RootElement.GetProperty("fps");

@@ -51,8 +51,6 @@ public class WindowSmokeTests
         File.WriteAllText(alsa, "pcm.!default { type null }\n");
         var env = new Dictionary<string, string> { ["ALSA_CONFIG_PATH"] = alsa };
         var scenes = SceneIndexes();
-        // Separate display numbers per run so parallel virtual displays do not race for the same one.
-        int baseDisplay = 200 + Random.Shared.Next(0, 40) * 20;
 
         var results = new (int Scene, ProgramRunner.Result? Run, string? Error)[scenes.Length];
         Parallel.For(0, scenes.Length, new ParallelOptions { MaxDegreeOfParallelism = 6 }, i =>
@@ -67,7 +65,7 @@ public class WindowSmokeTests
             {
                 var r = xvfb == null
                     ? ProgramRunner.Run(args, env: env)
-                    : ProgramRunner.Run(args, wrapper: xvfb, wrapperArgs: new[] { "-a", "-n", (baseDisplay + i).ToString(), "-s", "-screen 0 1280x720x24" }, env: env);
+                    : ProgramRunner.Run(args, wrapper: xvfb, wrapperArgs: VirtualDisplay.XvfbArgs(), env: env);
                 results[i] = (s, r, null);
             }
             catch (TimeoutException e)

@@ -115,7 +115,7 @@ echo ""game ended $?""
         File.WriteAllText(file, script);
         var psi = new ProcessStartInfo(xvfb ?? "bash") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (xvfb != null)
-            foreach (var a in new[] { "-a", "-s", $"-screen 0 {W}x{H}x24", "bash" }) psi.ArgumentList.Add(a);
+            foreach (var a in VirtualDisplay.XvfbArgs(W, H).Append("bash")) psi.ArgumentList.Add(a);
         psi.ArgumentList.Add(file);
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();

@@ -113,6 +113,11 @@ public sealed partial class GameEngine
     /// <summary>Scripted input played into <see cref="Input"/> at the start of every frame.</summary>
     public InputScript? Script { get; set; }
 
+    /// <summary>Records every level run (frame times and input states) so it can be played again.</summary>
+    public RunRecorder? Recorder { get; set; }
+    /// <summary>While set, frames take their time and input from a recorded run.</summary>
+    public RunReplayer? Replayer { get; set; }
+
     public IReadOnlyList<SceneObject> Objects => _objects;
 
     /// <summary>Extra sections of the --report file by name ("levelFlags", "ads"), filled by the game.</summary>
@@ -144,6 +149,7 @@ public sealed partial class GameEngine
     public void Tick(float unscaledDeltaTime)
     {
         _current = this;
+        if (Replayer != null) unscaledDeltaTime = Replayer.BeginFrame(this, unscaledDeltaTime);
         // While a full-window ad is up the game stands still: its timers and countdowns lose nothing.
         Clock.BeginFrame(unscaledDeltaTime, Suspended);
         // The player's own driving keys apply where the arrows drive, not in menus and dialogs.
@@ -153,6 +159,9 @@ public sealed partial class GameEngine
         Draw.Clear();
 
         for (int i = 0; i < _services.Count; i++) _services[i].BeforeFrame(this, unscaledDeltaTime);
+        // The input as the frame will see it, after every source (host, script, scripted driver) has had its say.
+        Replayer?.ApplyInput(this);
+        Recorder?.Capture(this, unscaledDeltaTime);
 
         if (Suspended)
         {

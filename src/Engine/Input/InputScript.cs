@@ -15,6 +15,12 @@ public sealed class InputScript
     public sealed record KeyEvent(double At, Key Key, bool Down) : Event(At);
     public sealed record PointerEvent(double At, string Kind, float X, float Y) : Event(At);
     public sealed record ClickEvent(double At, string Name) : Event(At);
+    /// <summary>A pad axis: LeftX, LeftY, RightX, RightY (−1 … 1, y up), LeftTrigger, RightTrigger (0 … 1).</summary>
+    public sealed record AxisEvent(double At, string Axis, float Value) : Event(At);
+    /// <summary>The pad pulled out: all its buttons let go and its axes at rest.</summary>
+    public sealed record PadGoneEvent(double At) : Event(At);
+
+    private static readonly string[] Axes = { "LeftX", "LeftY", "RightX", "RightY", "LeftTrigger", "RightTrigger" };
 
     private readonly List<Event> _events;
     private int _next;
@@ -64,6 +70,24 @@ public sealed class InputScript
                 throw new FormatException("a key event needs \"down\": true or false");
             return new KeyEvent(at, key, downEl.GetBoolean());
         }
+        if (root.TryGetProperty("pad", out var padEl))
+        {
+            var name = padEl.GetString() ?? "";
+            if (name == "unplugged") return new PadGoneEvent(at);
+            if (!InputState.TryParseKey("Pad" + name, out var key) || key < Key.PadA)
+                throw new FormatException($"unknown pad button \"{name}\"");
+            if (!root.TryGetProperty("down", out var downEl) || (downEl.ValueKind != JsonValueKind.True && downEl.ValueKind != JsonValueKind.False))
+                throw new FormatException("a pad button event needs \"down\": true or false");
+            return new KeyEvent(at, key, downEl.GetBoolean());
+        }
+        if (root.TryGetProperty("axis", out var axEl))
+        {
+            var name = axEl.GetString() ?? "";
+            if (Array.IndexOf(Axes, name) < 0) throw new FormatException($"axis must be one of {string.Join(", ", Axes)}, not \"{name}\"");
+            if (!root.TryGetProperty("value", out var v) || v.ValueKind != JsonValueKind.Number || !float.IsFinite(v.GetSingle()))
+                throw new FormatException("an axis event needs a number \"value\"");
+            return new AxisEvent(at, name, v.GetSingle());
+        }
         if (root.TryGetProperty("pointer", out var pEl))
         {
             var kind = pEl.GetString() ?? "";
@@ -78,7 +102,7 @@ public sealed class InputScript
             if (string.IsNullOrEmpty(name)) throw new FormatException("\"click\" needs an object name");
             return new ClickEvent(at, name);
         }
-        throw new FormatException("expected one of \"key\", \"pointer\" or \"click\"");
+        throw new FormatException("expected one of \"key\", \"pad\", \"axis\", \"pointer\" or \"click\"");
     }
 
     /// <summary>Plays the events that are due into the engine's input state.</summary>
@@ -102,6 +126,12 @@ public sealed class InputScript
                 case KeyEvent k:
                     input.SetKey(k.Key, k.Down);
                     break;
+                case AxisEvent a:
+                    SetAxis(input, a.Axis, a.Value);
+                    break;
+                case PadGoneEvent:
+                    input.ReleasePad();
+                    break;
                 case PointerEvent p:
                     var pos = new Vector2(p.X / 800f * input.ScreenWidth, input.ScreenHeight - p.Y / 480f * input.ScreenHeight);
                     input.SetPointer(pos, p.Kind switch { "down" => true, "up" => false, _ => input.GetMouseButton(0) });
@@ -120,6 +150,20 @@ public sealed class InputScript
                     engine.Log.Write($"Input script: nothing named {c.Name} to click.");
                     break;
             }
+        }
+    }
+
+    private static void SetAxis(InputState input, string axis, float v)
+    {
+        v = Math.Clamp(v, -1f, 1f);
+        switch (axis)
+        {
+            case "LeftX": input.GamepadHorizontal = v; break;
+            case "LeftY": input.GamepadVertical = v; break;
+            case "RightX": input.SetPadRightStick(new Vector2(v, input.PadRightStick.Y)); break;
+            case "RightY": input.SetPadRightStick(new Vector2(input.PadRightStick.X, v)); break;
+            case "LeftTrigger": input.PadLeftTrigger = v; break;
+            case "RightTrigger": input.PadRightTrigger = v; break;
         }
     }
 }

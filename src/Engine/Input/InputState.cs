@@ -9,7 +9,10 @@ public enum Key
     D0, D1, D2, D3, D4, D5, D6, D7, D8, D9,
     Up, Down, Left, Right, Space, Escape, Return, F11, LeftControl, RightControl, LeftShift, RightShift, Tab, Backspace,
     // Gamepad buttons, so they can be bound like keys.
-    PadA, PadB, PadX, PadY, PadLeftShoulder, PadRightShoulder, PadStart, PadBack, PadUp, PadDown, PadLeft, PadRight,
+    // The right stick pushed past half-way, as buttons the machines' controls take. PadRight stays last:
+    // tables of keys are sized by it.
+    PadA, PadB, PadX, PadY, PadLeftShoulder, PadRightShoulder, PadStart, PadBack, PadUp, PadDown, PadLeft,
+    PadStickUp, PadStickDown, PadStickLeft, PadStickRight, PadRight,
 }
 
 public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
@@ -54,6 +57,37 @@ public sealed class InputState
     /// <summary>Gamepad left stick x in −1…1, added to the keyboard's "Horizontal".</summary>
     public float GamepadHorizontal { get; set; }
     public float GamepadVertical { get; set; }
+
+    private float _leftTrigger, _rightTrigger;
+    /// <summary>The pad's left trigger, 0 (let go) … 1 (pressed in): the reverse and brake pedal.</summary>
+    public float PadLeftTrigger { get => _leftTrigger; set => _leftTrigger = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f; }
+    /// <summary>The pad's right trigger, 0 … 1: the accelerator.</summary>
+    public float PadRightTrigger { get => _rightTrigger; set => _rightTrigger = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f; }
+    /// <summary>The right stick, each axis −1 … 1, y up; past half-way it holds the stick's buttons.</summary>
+    public Vector2 PadRightStick { get; private set; }
+
+    public void SetPadRightStick(Vector2 v)
+    {
+        if (!float.IsFinite(v.X)) v.X = 0f;
+        if (!float.IsFinite(v.Y)) v.Y = 0f;
+        v = Vector2.Clamp(v, new Vector2(-1f), Vector2.One);
+        PadRightStick = v;
+        SetKey(Key.PadStickUp, v.Y > 0.5f);
+        SetKey(Key.PadStickDown, v.Y < -0.5f);
+        SetKey(Key.PadStickRight, v.X > 0.5f);
+        SetKey(Key.PadStickLeft, v.X < -0.5f);
+    }
+
+    /// <summary>The pad pulled out: every pad button let go, every axis back to rest; the keyboard goes on as it was.</summary>
+    public void ReleasePad()
+    {
+        for (var k = Key.PadA; k <= Key.PadRight; k++) SetKey(k, false);
+        GamepadHorizontal = 0f;
+        GamepadVertical = 0f;
+        PadLeftTrigger = 0f;
+        PadRightTrigger = 0f;
+        SetPadRightStick(Vector2.Zero);
+    }
     /// <summary>Mouse wheel turns this frame: positive away from the player (up), negative towards; 0 after the frame.</summary>
     public float MouseWheel { get; set; }
 
@@ -289,6 +323,75 @@ public sealed class InputState
         for (int i = 0; i < _touches.Count; i++) EndTouch(_touches[i].Id, true);
     }
 
+    /// <summary>Reads the whole state of this frame into a recorded frame.</summary>
+    internal void ReadFrame(ref InputFrame f, float dt)
+    {
+        f.Dt = dt;
+        f.Held = Bits(_held);
+        f.Down = Bits(_down);
+        f.Up = Bits(_up);
+        f.AnyKeyDown = AnyKeyDown;
+        f.Mouse = MousePosition;
+        int m = 0;
+        for (int b = 0; b < 3; b++) m |= (_mouseHeld[b] ? 1 << b : 0) | (_mouseDown[b] ? 8 << b : 0) | (_mouseUp[b] ? 64 << b : 0);
+        f.MouseBits = m;
+        f.MousePresent = MousePresent;
+        f.PadH = GamepadHorizontal;
+        f.PadV = GamepadVertical;
+        f.Wheel = MouseWheel;
+        f.AxisH = HorizontalKeys.Value;
+        f.AxisV = VerticalKeys.Value;
+        int n = Math.Min(_touches.Count, InputFrame.MaxTouches);
+        f.TouchCount = n;
+        for (int i = 0; i < n; i++) f.SetTouch(i, _touches[i]);
+    }
+
+    /// <summary>
+    /// Puts a recorded frame's state in place of this frame's, positions scaled from the recording's
+    /// screen to this one; keys held before it read as let go without an "up".
+    /// </summary>
+    internal void WriteFrame(in InputFrame f, int recordedWidth, int recordedHeight)
+    {
+        float sx = recordedWidth > 0 ? ScreenWidth / (float)recordedWidth : 1f;
+        float sy = recordedHeight > 0 ? ScreenHeight / (float)recordedHeight : 1f;
+        bool same = recordedWidth == ScreenWidth && recordedHeight == ScreenHeight;
+        Array.Clear(_ignored);
+        for (int i = 0; i < KeyCount; i++)
+        {
+            _held[i] = (f.Held >> i & 1) != 0;
+            _down[i] = (f.Down >> i & 1) != 0;
+            _up[i] = (f.Up >> i & 1) != 0;
+        }
+        AnyKeyDown = f.AnyKeyDown;
+        MousePosition = same ? f.Mouse : new Vector2(f.Mouse.X * sx, f.Mouse.Y * sy);
+        for (int b = 0; b < 3; b++)
+        {
+            _mouseHeld[b] = (f.MouseBits & 1 << b) != 0;
+            _mouseDown[b] = (f.MouseBits & 8 << b) != 0;
+            _mouseUp[b] = (f.MouseBits & 64 << b) != 0;
+        }
+        MousePresent = f.MousePresent;
+        GamepadHorizontal = f.PadH;
+        GamepadVertical = f.PadV;
+        MouseWheel = f.Wheel;
+        HorizontalKeys.Restore(f.AxisH);
+        VerticalKeys.Restore(f.AxisV);
+        _touches.Clear();
+        for (int i = 0; i < f.TouchCount; i++)
+        {
+            var t = f.GetTouch(i);
+            if (!same) t.Position = new Vector2(t.Position.X * sx, t.Position.Y * sy);
+            _touches.Add(t);
+        }
+    }
+
+    private static ulong Bits(bool[] keys)
+    {
+        ulong v = 0;
+        for (int i = 0; i < keys.Length; i++) if (keys[i]) v |= 1UL << i;
+        return v;
+    }
+
     public static bool TryParseKey(string name, out Key key)
     {
         key = Key.None;
@@ -338,6 +441,9 @@ public sealed class KeyAxis
         else v = Toward(v, 0f, Gravity * dt);
         Value = v;
     }
+
+    /// <summary>Sets the value a recorded run had at this frame.</summary>
+    internal void Restore(float value) => Value = value;
 
     /// <summary>Back to rest and to the default response (a scene load, all keys let go).</summary>
     public void Reset()

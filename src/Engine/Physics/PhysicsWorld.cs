@@ -127,6 +127,25 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter
     /// <summary>Number of simulated bodies (rigid bodies plus static colliders).</summary>
     public int BodyCount => _bodies.Count + _statics.Count;
 
+    /// <summary>A hash of every body's place and turn, bit for bit: two runs that agree on it stand alike.</summary>
+    public uint PoseHash(int seed)
+    {
+        uint h = 2166136261u ^ (uint)seed;
+        h = Mix(h, (uint)_bodies.Count);
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var t = _bodies[i].Transform;
+            var p = t.Position;
+            var q = t.Rotation;
+            h = Mix(h, Bits(p.X)); h = Mix(h, Bits(p.Y)); h = Mix(h, Bits(p.Z));
+            h = Mix(h, Bits(q.X)); h = Mix(h, Bits(q.Y)); h = Mix(h, Bits(q.Z)); h = Mix(h, Bits(q.W));
+        }
+        return h;
+
+        static uint Bits(float f) => (uint)BitConverter.SingleToInt32Bits(f);
+        static uint Mix(uint h, uint v) => (h ^ v) * 16777619u;
+    }
+
     // ------------------------------------------------------------------ registration
 
     internal void RegisterBody(RigidBody rb)

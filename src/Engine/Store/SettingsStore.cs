@@ -136,10 +136,13 @@ public sealed class SettingsStore
         _dirty = true;
     }
 
+    /// <summary>While true nothing is written to disk (a replay plays on values it must not keep).</summary>
+    public bool HoldSaves { get; set; }
+
     /// <summary>Writes the store to disk if anything changed. Failure is logged; the game goes on.</summary>
     public void Save()
     {
-        if (!_dirty || Directory == null || _doNotSave) return;
+        if (!_dirty || Directory == null || _doNotSave || HoldSaves) return;
         string? tmp = null;
         try
         {

@@ -66,6 +66,30 @@ public sealed class GameOptions
         new("Back", "Menu: back", Key.Escape, BindingContext.Menu),
     };
 
+    /// <summary>The pad's buttons in play, each on an action (its game key); the triggers and the left stick drive apart.</summary>
+    public static readonly (Key Pad, string Action, BindingContext Context)[] PadButtons =
+    {
+        (Key.PadA, "HandBrake", BindingContext.Drive),
+        (Key.PadB, "Camera", BindingContext.Drive),
+        (Key.PadX, "Lights", BindingContext.Drive),
+        (Key.PadY, "Reset", BindingContext.Drive),
+        (Key.PadStart, "Pause", BindingContext.Drive),
+        (Key.PadStickUp, "ForkUp", BindingContext.Forklift),
+        (Key.PadStickDown, "ForkDown", BindingContext.Forklift),
+        (Key.PadRightShoulder, "ForksOpen", BindingContext.Forklift),
+        (Key.PadLeftShoulder, "ForksClose", BindingContext.Forklift),
+        (Key.PadStickLeft, "CabinLeft", BindingContext.Excavator),
+        (Key.PadStickRight, "CabinRight", BindingContext.Excavator),
+        (Key.PadStickUp, "BoomUp", BindingContext.Excavator),
+        (Key.PadStickDown, "BoomDown", BindingContext.Excavator),
+        (Key.PadRightShoulder, "ArmOut", BindingContext.Excavator),
+        (Key.PadLeftShoulder, "ArmIn", BindingContext.Excavator),
+        (Key.PadUp, "BucketCurl", BindingContext.Excavator),
+        (Key.PadDown, "BucketTip", BindingContext.Excavator),
+        (Key.PadRight, "EngineUp", BindingContext.Excavator),
+        (Key.PadLeft, "EngineDown", BindingContext.Excavator),
+    };
+
     // Keys that keep a meaning of their own in a context whatever is bound: the arrows drive, Return
     // takes the next level in the outcome dialog, F11 is fullscreen everywhere, Tab moves the focus.
     private static readonly Key[] DriveFixed = { Key.Up, Key.Down, Key.Left, Key.Right, Key.F11, Key.LeftControl, Key.RightControl };
@@ -153,12 +177,16 @@ public sealed class GameOptions
     /// </summary>
     public string CapFor(Key defaultKey, string caption, BindingContext context)
     {
+        // Where two actions share a game key (the lights and the bucket's L), one still on it keeps the cap.
+        string? moved = null;
         for (int i = 0; i < Actions.Length; i++)
         {
             var a = Actions[i];
-            if (a.Default == defaultKey && _keys[i] != defaultKey && (a.Context == BindingContext.Drive || a.Context == context)) return KeyName(_keys[i]);
+            if (a.Default != defaultKey || (a.Context != BindingContext.Drive && a.Context != context)) continue;
+            if (_keys[i] == defaultKey) return caption;
+            moved ??= KeyName(_keys[i]);
         }
-        return caption;
+        return moved ?? caption;
     }
 
     /// <summary>The machine a build index's play uses, for its key context.</summary>
@@ -289,6 +317,11 @@ public sealed class GameOptions
             if (Applies(Actions[i].Context, play, context) && _keys[i] == Actions[i].Default) input.SetRemap(play, _keys[i], _keys[i]);
         for (int i = 0; i < Actions.Length; i++)
             if (Applies(Actions[i].Context, play, context) && _keys[i] != Actions[i].Default) input.SetRemap(play, _keys[i], Actions[i].Default);
+        if (!play) return;
+        // The pad's buttons act as the game keys of their actions, wherever the player put those.
+        for (int i = 0; i < PadButtons.Length; i++)
+            if (PadButtons[i].Context == BindingContext.Drive || PadButtons[i].Context == context)
+                input.SetRemap(true, PadButtons[i].Pad, Actions[IndexOf(PadButtons[i].Action)].Default);
     }
 
     private static bool Applies(BindingContext c, bool play, BindingContext context) =>

@@ -19,12 +19,44 @@ public sealed class Drive : Component
 
     public Controls controls = new();
 
+    private DriveInput? _input;
+    private Button? _race, _reverse;
+    private bool _padDriving;
+
     public override void OnFirstRun() => MakeRefrences(Owner);
+
+    /// <summary>
+    /// The pad's triggers are the pedals, by how far they are pressed: the right one the accelerator,
+    /// the left one reverse and brake. Like a key, a trigger works a pedal only while the pedal is
+    /// shown and usable, and gives way to a pedal held by a key, the mouse or a finger.
+    /// </summary>
+    public override void OnFrame()
+    {
+        if (_input == null) return;
+        float rt = Input.PadRightTrigger, lt = Input.PadLeftTrigger;
+        bool pressing = rt > 0f || lt > 0f;
+        if (!pressing && !_padDriving) return;
+        if ((_race != null && _race.IsPressed) || (_reverse != null && _reverse.IsPressed))
+        {
+            _padDriving = false;
+            return;
+        }
+        float forward = Usable(_race) ? rt : 0f;
+        float reverse = Usable(_reverse) && forward <= 0f ? lt : 0f;
+        _input.Forward = forward;
+        _input.Reverse = reverse;
+        _padDriving = pressing;
+    }
+
+    private static bool Usable(Button? b) => b != null && b.Interactable && b.IsActiveAndEnabled && b.Owner.ActiveInHierarchy;
 
     public void MakeRefrences(SceneObject Carselected)
     {
         var input = Carselected.GetComponent<DriveInput>();
         if (input == null) return;
+        _input = input;
+        _race = controls.Race?.GetComponent<Button>();
+        _reverse = controls.Reverse?.GetComponent<Button>();
         // Called through the static class, so an own Reset of the package (vehicle reset) is never picked instead.
         ConfigureButtonEvent(controls.Race, () => DrivePedals.Racepressed(input), PointerEventKind.PointerDown);
         ConfigureButtonEvent(controls.Race, () => DrivePedals.Reset(input), PointerEventKind.PointerUp);

@@ -1,0 +1,194 @@
+using FieldFreight.AdNetworks;
+using FieldFreight.Engine;
+using FieldFreight.Game;
+using FieldFreight.TestKit;
+using FieldFreight.Vehicles;
+
+namespace FieldFreight.Scenes.Tests;
+
+/// <summary>Level runs recorded and played again in fresh engines of the real scenes.</summary>
+public sealed class ReplayTests
+{
+    private static GameEngine NewEngine(string? dir = null)
+    {
+        var e = new GameEngine(new EngineOptions { LogWriter = TextWriter.Null, SettingsDirectory = dir });
+        SceneList.Install(e);
+        AdTestSettings.SetAll(AdFill.NotReady);
+        return e;
+    }
+
+    /// <summary>Level 1 won by the scripted driver at 1/60 s frames, recorded; the engine as the win left it.</summary>
+    private static (RunRecording Run, GameEngine Engine) RecordWin(int build = SceneTable.FirstLevel, string? dir = null)
+    {
+        var e = NewEngine(dir);
+        Autopilot.Attach(e);
+        e.Scenes.LoadNow(build);
+        e.FramesUntil(() => e.Recorder!.Last != null, 20000, "the run's end");
+        var run = e.Recorder!.Last!;
+        Assert.StartsWith("won", run.Outcome);
+        return (run, e);
+    }
+
+    private static RunReplayer Replay(GameEngine e, RunRecording run, float frameTime, Action<GameEngine>? meddle = null)
+    {
+        var r = LevelRuns.StartReplay(e, run);
+        e.Scenes.LoadNow(run.BuildIndex);
+        for (int i = 0; i < 40000 && !r.Done; i++)
+        {
+            e.Frame(frameTime);
+            meddle?.Invoke(e);
+            if (r.State == ReplayState.Playing && r.FramesPlayed >= run.FrameCount) r.CheckEnd(e);
+        }
+        return r;
+    }
+
+    private static System.Numerics.Vector3 VehiclePosition(GameEngine e) => e.FindFirst<DriveModel>()!.Transform.Position;
+
+    [Theory]
+    [InlineData(1f / 60f)]
+    [InlineData(1f / 30f)]
+    [InlineData(0.1f)]
+    public void A_replay_at_any_host_frame_time_plays_the_recorded_frames_and_matches(float frameTime)
+    {
+        var (run, first) = RecordWin();
+        var e = NewEngine();
+        var r = Replay(e, run, frameTime);
+        Assert.True(r.State == ReplayState.Matched, r.Message);
+        Assert.Equal(run.FrameCount, r.FramesPlayed);
+        // The run closed as the frame after the win began; the recording engine went on into that frame.
+        Assert.Equal(first.Clock.FrameCount - 1, e.Clock.FrameCount);
+        Assert.Equal(VehiclePosition(first), VehiclePosition(e));
+        Assert.Equal(first.Store.GetInt(StoreKeys.Seconds), e.Store.GetInt(StoreKeys.Seconds));
+        Assert.True(GameController.IsGameOver);
+    }
+
+    [Fact]
+    public void A_vehicle_moved_mid_replay_is_a_drift_caught_at_the_next_check()
+    {
+        var (run, _) = RecordWin();
+        var e = NewEngine();
+        var r = Replay(e, run, 1f / 60f, meddle: x =>
+        {
+            if (x.Replayer!.FramesPlayed == 100) x.FindFirst<DriveModel>()!.GetComponent<RigidBody>()!.Transform.Position += new System.Numerics.Vector3(0.5f, 0, 0);
+        });
+        Assert.Equal(ReplayState.Drifted, r.State);
+        Assert.InRange(r.FramesPlayed, 100, 100 + RunRecording.CheckEvery);
+        Assert.Contains(e.Log.Lines, l => l.Contains("drifted from its recording at frame", StringComparison.Ordinal));
+    }
+
+    public static TheoryData<string> Damages() => new() { "truncated", "flipped", "wrong version", "wrong format", "wrong level", "other start", "empty" };
+
+    [Theory]
+    [MemberData(nameof(Damages))]
+    public void A_damaged_or_foreign_recording_is_refused_with_one_log_line_and_the_level_plays_on(string damage)
+    {
+        var dir = Directory.CreateTempSubdirectory("ff-replay-").FullName;
+        try
+        {
+            var (run, _) = RecordWin();
+            var bytes = run.ToBytes();
+            RunRecording Copy(string? version = null, uint? start = null) => new()
+            {
+                GameVersion = version ?? run.GameVersion,
+                BuildIndex = run.BuildIndex,
+                Vehicle = run.Vehicle,
+                StartHash = start ?? run.StartHash,
+                ScreenWidth = run.ScreenWidth,
+                ScreenHeight = run.ScreenHeight,
+                FrameCount = run.FrameCount,
+                Seconds = run.Seconds,
+                Frames = run.Frames,
+                EndHash = run.EndHash,
+                OutcomeValue = run.OutcomeValue,
+                Outcome = run.Outcome,
+            };
+            byte[] file = damage switch
+            {
+                "truncated" => bytes[..(bytes.Length / 2)],
+                "flipped" => Flip(bytes, bytes.Length / 3),
+                "wrong version" => Copy(version: "0.0.1-elsewhere").ToBytes(),
+                "wrong format" => SetVersion(bytes, RunRecording.FormatVersion + 1),
+                "empty" => Array.Empty<byte>(),
+                _ => damage == "other start" ? Copy(start: run.StartHash ^ 1).ToBytes() : bytes,
+            };
+            // The best run of level 2 slot holds level 1's run in the "wrong level" case.
+            int level = damage == "wrong level" ? 2 : 1;
+            File.WriteAllBytes(LevelRuns.BestRunPath(new SettingsStore(dir, new Log(TextWriter.Null)), level, 0)!, file);
+
+            var e = NewEngine(dir);
+            int before = e.Log.Lines.Count;
+            var loaded = LevelRuns.BestRun(e, level, 0);
+            if (loaded != null)
+            {
+                // Whole and ours, but of another start: refused as the replay begins.
+                var r = Replay(e, loaded, 1f / 60f);
+                Assert.Equal(ReplayState.Refused, r.State);
+            }
+            Assert.Single(e.Log.Lines.Skip(before), l => l.Contains("refused", StringComparison.Ordinal));
+            // The level still plays.
+            e.Scenes.LoadNow(SceneTable.FirstLevel + level - 1);
+            e.Frames(30);
+            Assert.False(GameController.IsGameOver);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void A_win_that_sets_a_best_time_keeps_its_run_and_a_slower_win_does_not()
+    {
+        var dir = Directory.CreateTempSubdirectory("ff-replay-").FullName;
+        try
+        {
+            var (run, e) = RecordWin(dir: dir);
+            var path = LevelRuns.BestRunPath(e.Store, 1, 0)!;
+            var kept = RunRecording.Load(path, e.Log)!;
+            Assert.Equal(run.ToBytes(), kept.ToBytes());
+            Assert.Empty(Directory.GetFiles(dir, "*.tmp"));
+
+            // A slower win: the level left to stand a while before the win.
+            var stamp = File.GetLastWriteTimeUtc(path);
+            var slow = NewEngine(dir);
+            slow.Scenes.LoadNow(SceneTable.FirstLevel);
+            slow.Seconds(run.FrameCount / 60f + 5f);
+            slow.Find("Main Camera")!.Message(nameof(GameController.GameOverMessage), OutcomeCode.Won);
+            slow.Frames(3);
+            Assert.NotNull(slow.Recorder!.Last);
+            Assert.Equal(run.ToBytes(), File.ReadAllBytes(path));
+            Assert.Equal(stamp, File.GetLastWriteTimeUtc(path));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void Recording_a_level_allocates_nothing_in_a_steady_frame()
+    {
+        var e = NewEngine();
+        Autopilot.Attach(e);
+        e.Scenes.LoadNow(SceneTable.FirstLevel);
+        e.Frames(300);
+        Assert.True(e.Recorder!.Recording);
+        long least = long.MaxValue;
+        for (int round = 0; round < 3; round++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            e.Frames(60);
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, least);
+    }
+
+    private static byte[] Flip(byte[] b, int at)
+    {
+        var c = (byte[])b.Clone();
+        c[at] ^= 0x40;
+        return c;
+    }
+
+    private static byte[] SetVersion(byte[] b, int version)
+    {
+        var c = (byte[])b.Clone();
+        c[4] = (byte)version;
+        c[5] = (byte)(version >> 8);
+        return c;
+    }
+}
