@@ -1,35 +1,12 @@
 using System.Buffers.Binary;
-using System.IO.Compression;
 
 namespace FieldFreight.Engine;
 
 /// <summary>Writes RGBA textures as PNG files (and PNG-compressed Windows icons), for the icon the release carries.</summary>
 public static class PngWriter
 {
-    private static readonly byte[] Signature = { 137, 80, 78, 71, 13, 10, 26, 10 };
-
-    public static byte[] Encode(Texture2D t)
-    {
-        using var ms = new MemoryStream();
-        ms.Write(Signature);
-        var header = new byte[13];
-        BinaryPrimitives.WriteUInt32BigEndian(header, (uint)t.Width);
-        BinaryPrimitives.WriteUInt32BigEndian(header.AsSpan(4), (uint)t.Height);
-        header[8] = 8; // bits per channel
-        header[9] = 6; // RGBA
-        Chunk(ms, "IHDR", header);
-        // Every row with filter "none": the icons are small, and any PNG reader takes it.
-        var raw = new byte[t.Height * (t.Width * 4 + 1)];
-        for (int y = 0; y < t.Height; y++)
-            t.Pixels.AsSpan(y * t.Width * 4, t.Width * 4).CopyTo(raw.AsSpan(y * (t.Width * 4 + 1) + 1));
-        using (var packed = new MemoryStream())
-        {
-            using (var z = new ZLibStream(packed, CompressionLevel.SmallestSize, leaveOpen: true)) z.Write(raw);
-            Chunk(ms, "IDAT", packed.ToArray());
-        }
-        Chunk(ms, "IEND", Array.Empty<byte>());
-        return ms.ToArray();
-    }
+    /// <summary>The picture as a PNG file: the same encoder the screenshots use.</summary>
+    public static byte[] Encode(Texture2D t) => PngReader.Encode(t);
 
     /// <summary>A Windows icon holding each picture as a PNG entry (sizes up to 256).</summary>
     public static byte[] EncodeIcon(IReadOnlyList<Texture2D> pictures)
@@ -79,18 +56,5 @@ public static class PngWriter
         ms.Write(word);
         body.WriteTo(ms);
         return ms.ToArray();
-    }
-
-    private static void Chunk(Stream s, string type, ReadOnlySpan<byte> data)
-    {
-        Span<byte> word = stackalloc byte[4];
-        BinaryPrimitives.WriteUInt32BigEndian(word, (uint)data.Length);
-        s.Write(word);
-        var typed = new byte[4 + data.Length];
-        System.Text.Encoding.ASCII.GetBytes(type, typed);
-        data.CopyTo(typed.AsSpan(4));
-        s.Write(typed);
-        BinaryPrimitives.WriteUInt32BigEndian(word, PngReader.Crc32(typed));
-        s.Write(word);
     }
 }

@@ -25,7 +25,7 @@ public interface IFrameService
 /// The engine loop: one instance per running game (or test). Holds the loaded scene's objects and
 /// every engine service, and steps them in the fixed frame order.
 /// </summary>
-public sealed partial class GameEngine
+public sealed partial class GameEngine : IDisposable
 {
     [ThreadStatic] private static GameEngine? _current;
 
@@ -148,6 +148,7 @@ public sealed partial class GameEngine
     /// <summary>Everything of a frame up to and including the immediate-mode pass; the host draws after it.</summary>
     public void Tick(float unscaledDeltaTime)
     {
+        ObjectDisposedException.ThrowIf(_disposed, this);
         _current = this;
         if (Replayer != null) unscaledDeltaTime = Replayer.BeginFrame(this, unscaledDeltaTime);
         // A replay on pause holds the whole game, its clock and frame count too, so it goes on as recorded.
@@ -562,5 +563,18 @@ public sealed partial class GameEngine
     public void Shutdown()
     {
         Store.Save();
+    }
+
+    private bool _disposed;
+
+    /// <summary>
+    /// Ends the engine: the physics library's unmanaged memory is let go, and a frame after this is a
+    /// fault of the caller. Safe to call again. Saving is <see cref="Shutdown"/>'s, not this.
+    /// </summary>
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        Physics.Dispose();
     }
 }

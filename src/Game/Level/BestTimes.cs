@@ -64,8 +64,8 @@ public static class BestTimes
         if (level < 1 || level > MedalLevels) return 0;
         int gold = GoldSeconds[level - 1];
         int timeLimit = GameController.TimeLimitOf(level - 1);
-        // A third of the time left earns bronze; where the driver's own time already leaves less than
-        // that, bronze reaches a quarter past gold so the three medals stay apart.
+        // A third of the time left earns bronze; where gold lies close to that (or past it: the driver's
+        // own run leaves less), bronze reaches a quarter past gold so the three medals stay apart.
         int bronze = Math.Min(timeLimit, Math.Max(timeLimit * 2 / 3, gold + gold / 4));
         int silver = (gold + bronze) / 2;
         return medal switch { Medal.Gold => gold, Medal.Silver => silver, Medal.Bronze => bronze, _ => 0 };

@@ -177,12 +177,16 @@ public sealed class GameOptions
     /// </summary>
     public string CapFor(Key defaultKey, string caption, BindingContext context)
     {
+        // Where two actions share a game key (the lights and the bucket's L), one still on it keeps the cap.
+        string? moved = null;
         for (int i = 0; i < Actions.Length; i++)
         {
             var a = Actions[i];
-            if (a.Default == defaultKey && _keys[i] != defaultKey && (a.Context == BindingContext.Drive || a.Context == context)) return KeyName(_keys[i]);
+            if (a.Default != defaultKey || (a.Context != BindingContext.Drive && a.Context != context)) continue;
+            if (_keys[i] == defaultKey) return caption;
+            moved ??= KeyName(_keys[i]);
         }
-        return caption;
+        return moved ?? caption;
     }
 
     /// <summary>The machine a build index's play uses, for its key context.</summary>

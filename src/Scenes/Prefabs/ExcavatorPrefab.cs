@@ -236,7 +236,14 @@ public static class ExcavatorPrefab
         var label = UiKit.Label(track.Owner, c.Name + "Label", c.Label, vertical ? UiKit.Top : UiKit.Top,
             vertical ? new Vector2(0, -22) : new Vector2(0, -22), new Vector2(96, 20), 14f, Color.White, bold: true);
         label.Outline = new Color(0, 0, 0, 170);
-        // The end key where the handle goes with it: top (or left for the cabin), the start key opposite.
+        // The end key where the handle goes with it: top (or left for the cabin), the start key opposite;
+        // the player's own keys where they chose others.
+        var options = GameOptions.Of(track.Engine);
+        c = c with
+        {
+            EndCap = options.CapFor(c.ToEnd, c.EndCap, BindingContext.Excavator),
+            StartCap = options.CapFor(c.ToStart, c.StartCap, BindingContext.Excavator),
+        };
         if (vertical)
         {
             KeyCap(track.Owner, c.Name + "EndKey", c.EndCap, new Vector2(0, -size.Y * 0.5f - 46));
