@@ -109,6 +109,7 @@ public static class Level1Build
         foreach (var r in rigs) if (r.Index < 4) r.Arrow.target = hitchZone.Transform;
 
         LevelVehicleLinks.WireTowing(e, level, rigs, trailers, chosen, TrailerSpot, Quaternion.Identity);
+        GateTally.Create(level.Hud, Gates.Length, GateWidth);
     }
 
     /// <summary>
@@ -124,7 +125,9 @@ public static class Level1Build
     }
 
     private static SceneObject Gate(GameEngine e, SceneObject parent, int i, Vector3 at, float yaw) =>
-        LevelVehicleLinks.CheckpointGate(e, parent, i, at, yaw, width: 7.5f);
+        LevelVehicleLinks.CheckpointGate(e, parent, i, at, yaw, width: GateWidth);
+
+    public const float GateWidth = 7.5f;
 
     private static SceneObject ParkingBay(GameEngine e)
     {

@@ -86,6 +86,7 @@ public static class Level9Build
         foreach (var r in rigs) if (r.Index < 4) r.Arrow.target = hitchZone.Transform;
 
         LevelVehicleLinks.WireTowing(e, level, rigs, trailers, chosen, TrailerSpot, q);
+        GateTally.Create(level.Hud, GateX.Length, 7f);
     }
 
     /// <summary>

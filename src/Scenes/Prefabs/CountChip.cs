@@ -5,7 +5,7 @@ using FieldFreight.Game;
 namespace FieldFreight.Scenes;
 
 /// <summary>
-/// The chip beside the timer that counts a mission's work ("BUCKETS 2/4"). Every text it can show is
+/// The chip beside the timer, cash and speed that counts a mission's work ("BUCKETS 2/4"). Every text it can show is
 /// made at the start, so a count going up allocates nothing. With a <see cref="Source"/> it follows
 /// that count by itself; otherwise the level's own glue calls <see cref="Show"/>.
 /// </summary>
@@ -20,7 +20,8 @@ public sealed class CountChip : Component
 
     public static CountChip Create(LevelHudParts hud, string name, string word, int total, float width = 160f)
     {
-        var panel = UiKit.Panel(hud.Canvas, name + "Panel", UiKit.TopLeft, new Vector2(346, 12), new Vector2(width, 46), LevelHud.PanelDark);
+        // The fourth chip of the top row, after the timer, the cash and the speed.
+        var panel = UiKit.Panel(hud.Canvas, name + "Panel", UiKit.TopLeft, new Vector2(504, 12), new Vector2(width, 46), LevelHud.PanelDark);
         panel.RaycastTarget = false;
         var label = UiKit.Label(panel.Owner, name + "Text", word + " 0/" + total, UiKit.Middle, Vector2.Zero, new Vector2(width - 10, 40), 21f, Color.White, bold: true);
         label.Outline = new Color(0, 0, 0, 140);
