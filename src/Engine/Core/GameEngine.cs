@@ -151,8 +151,10 @@ public sealed partial class GameEngine : IDisposable
         ObjectDisposedException.ThrowIf(_disposed, this);
         _current = this;
         if (Replayer != null) unscaledDeltaTime = Replayer.BeginFrame(this, unscaledDeltaTime);
+        // A replay on pause holds the whole game, its clock and frame count too, so it goes on as recorded.
+        _held = Replayer?.Holding == true;
         // While a full-window ad is up the game stands still: its timers and countdowns lose nothing.
-        Clock.BeginFrame(unscaledDeltaTime, Suspended);
+        Clock.BeginFrame(_held ? 0f : unscaledDeltaTime, Suspended || _held);
         // The player's own driving keys apply where the arrows drive, not in menus and dialogs.
         Input.RemapActive = !Ui.KeyFocus;
         Script?.Apply(this);
@@ -162,6 +164,11 @@ public sealed partial class GameEngine : IDisposable
         for (int i = 0; i < _services.Count; i++) _services[i].BeforeFrame(this, unscaledDeltaTime);
         // The input as the frame will see it, after every source (host, script, scripted driver) has had its say.
         Replayer?.ApplyInput(this);
+        if (_held)
+        {
+            DrawPass();
+            return;
+        }
         Recorder?.Capture(this, unscaledDeltaTime);
 
         if (Suspended)
@@ -209,8 +216,12 @@ public sealed partial class GameEngine : IDisposable
         }
 
         Audio.Update();
+        DrawPass();
+    }
 
-        count = _drawList.Count;
+    private void DrawPass()
+    {
+        int count = _drawList.Count;
         for (int i = 0; i < count; i++)
         {
             var c = _drawList[i];
@@ -228,9 +239,13 @@ public sealed partial class GameEngine : IDisposable
         ProcessRemovals();
         Scenes.LoadPendingScene();
         Input.EndFrame();
+        Replayer?.EndFrame(this);
         Input.RemapActive = !Ui.KeyFocus;
-        Clock.EndFrame();
+        if (!_held) Clock.EndFrame();
+        _held = false;
     }
+
+    private bool _held;
 
     private void RunFirstRuns()
     {
