@@ -83,6 +83,8 @@ public sealed class FrameLoop
     public int RunTicks(double realSeconds)
     {
         int n = FixedFrames ? 1 : _pacer.Advance(realSeconds);
+        // A replay watched at ×2 or ×4 runs that many recorded frames in the time of one.
+        if (_engine.Replayer is { Speed: > 1 and <= 4 } fast) n *= fast.Speed;
         if (n == 0 && _needTick) n = 1;
         for (int i = 0; i < n; i++)
         {

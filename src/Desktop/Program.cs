@@ -88,7 +88,8 @@ public static class Program
         }
 
         // A window host loads the first scene itself, once the window is up, so the two overlap the art.
-        var engine = CreateEngine(cl, out var error, loadFirstScene: cl.Headless, replay);
+        // Disposed at the program's end, after the report that reads it.
+        using var engine = CreateEngine(cl, out var error, loadFirstScene: cl.Headless, replay);
         if (engine == null)
         {
             Console.Error.WriteLine(error);
@@ -190,12 +191,14 @@ public static class Program
         if (!engine.Scenes.Exists(cl.Scene))
         {
             error = $"There is no scene {cl.Scene}. Scenes: {string.Join(", ", engine.Scenes.Indexes)}.";
+            engine.Dispose();
             return null;
         }
         foreach (int v in cl.Visits)
         {
             if (engine.Scenes.Exists(v)) continue;
             error = $"There is no scene {v} to visit. Scenes: {string.Join(", ", engine.Scenes.Indexes)}.";
+            engine.Dispose();
             return null;
         }
         if (cl.Autopilot) Autopilot.Attach(engine).KeysOnly = cl.AutopilotKeys;

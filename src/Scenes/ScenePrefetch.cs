@@ -29,9 +29,12 @@ public sealed class ScenePreparation
     public bool Finished => _finished;
     /// <summary>Whatever the host keeps for this preparation, so it can drop it again.</summary>
     public object? HostState { get; set; }
+    /// <summary>Why the worker gave up on it, if it failed; written before <see cref="Finished"/> is set.</summary>
+    public string? Failure { get; private set; }
 
     internal void Cancel() => _cancelled = true;
     internal void Finish() => _finished = true;
+    internal void Fail(string reason) => Failure = reason;
 }
 
 /// <summary>The host's side of a preparation: heavy work on the worker, dropping it on the main thread.</summary>
@@ -82,6 +85,7 @@ public sealed class ScenePrefetch : IFrameService
     {
         var p = new ScenePrefetch(engine, preparer);
         engine.AddService(p);
+        engine.ReportSections["preparation"] = () => new Dictionary<string, int> { ["started"] = p.Started, ["failures"] = p.Failures };
         return p;
     }
 
@@ -93,6 +97,26 @@ public sealed class ScenePrefetch : IFrameService
 
     /// <summary>Levels prepared so far (finished or not), for the report and tests.</summary>
     public int Started { get; private set; }
+
+    /// <summary>Preparations that failed on the worker, each also written to the engine's log.</summary>
+    public int Failures { get; private set; }
+
+    // Every preparation started and not yet seen finished: its failure is logged from the main thread,
+    // the only one that writes the engine's log.
+    private readonly List<ScenePreparation> _unchecked = new();
+
+    private void LogFailures()
+    {
+        for (int i = _unchecked.Count - 1; i >= 0; i--)
+        {
+            var job = _unchecked[i];
+            if (!job.Finished) continue;
+            _unchecked.RemoveAt(i);
+            if (job.Failure == null) continue;
+            Failures++;
+            _engine.Log.Write($"Level {job.Index} was not prepared ahead: {job.Failure}");
+        }
+    }
 
     /// <summary>Scenes from which a level is picked; nothing is prepared while a level or the garage runs.</summary>
     public static bool PreparesFrom(int buildIndex) =>
@@ -130,6 +154,7 @@ public sealed class ScenePrefetch : IFrameService
     public void BeforeFrame(GameEngine engine, float unscaledDeltaTime)
     {
         _sceneFrames++;
+        LogFailures();
         if (!PreparesFrom(engine.Scenes.CurrentIndex))
         {
             // The level has had its first frame: what was prepared for it is spent.
@@ -172,6 +197,7 @@ public sealed class ScenePrefetch : IFrameService
         var job = new ScenePreparation(index);
         _job = job;
         Started++;
+        _unchecked.Add(job);
         var values = _engine.Store.Values.ToArray();
         var options = _engine.Options;
         var assets = _engine.Resources.AssetsDirectory;
@@ -228,7 +254,7 @@ public sealed class ScenePrefetch : IFrameService
         {
             if (job.Cancelled) return;
             {
-                var copy = new GameEngine(new EngineOptions
+                using var copy = new GameEngine(new EngineOptions
                 {
                     SettingsDirectory = null,
                     ScreenWidth = options.ScreenWidth,
@@ -257,8 +283,9 @@ public sealed class ScenePrefetch : IFrameService
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            // A level that fails to build ahead is simply built on the spot, as without this.
-            System.Diagnostics.Debug.WriteLine($"Level {job.Index} was not prepared: {e.Message}");
+            // A level that fails to build ahead is simply built on the spot, as without this; the main
+            // thread logs why at its next frame.
+            job.Fail($"{e.GetType().Name}: {e.Message}");
         }
         finally
         {

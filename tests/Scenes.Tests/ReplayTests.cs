@@ -160,6 +160,77 @@ public sealed class ReplayTests
     }
 
     [Fact]
+    public void The_best_run_is_watched_from_its_card_with_pause_speed_and_back_and_the_store_stays_as_it_was()
+    {
+        var dir = Directory.CreateTempSubdirectory("ff-watch-").FullName;
+        try
+        {
+            var (run, _) = RecordWin(dir: dir);
+            var settings = Path.Combine(dir, SettingsStore.FileName);
+            var bestFile = LevelRuns.BestRunPath(new SettingsStore(dir, new Log(TextWriter.Null)), 1, 0)!;
+            var storeBefore = File.ReadAllBytes(settings);
+            var bestBefore = File.ReadAllBytes(bestFile);
+
+            // A new session: the card of level 1 offers the run; level 2's has none.
+            var e = NewEngine(dir);
+            e.LoadScene(SceneTable.LevelSelection);
+            var values = new Dictionary<string, object>(e.Store.Values);
+            var button = e.Ui.FindClickable(ReplayWatch.WatchButtonName);
+            Assert.NotNull(button);
+            Assert.Equal("Level1Button", button!.Parent!.Name);
+            Assert.Single(e.Objects, o => o.Name == ReplayWatch.WatchButtonName);
+            e.Click(ReplayWatch.WatchButtonName);
+            e.Frame();
+            Assert.Equal(SceneTable.FirstLevel, e.Scenes.CurrentIndex);
+            var watch = e.GetService<ReplayWatch>()!;
+            var r = watch.Replay!;
+            Assert.Equal(ReplayState.Playing, r.State);
+            Assert.Equal("REPLAY", e.Find("ReplayTitle")!.GetComponent<Text>()!.Value);
+
+            e.Frames(100);
+            // Paused: the game stands, its clock and frame count too.
+            e.Tap(Key.P);
+            int played = r.FramesPlayed;
+            long frame = e.Clock.FrameCount;
+            var pose = VehiclePosition(e);
+            e.Frames(50);
+            Assert.Equal(played, r.FramesPlayed);
+            Assert.Equal(frame, e.Clock.FrameCount);
+            Assert.Equal(pose, VehiclePosition(e));
+            Assert.Equal("PAUSED", e.Find("ReplayState")!.GetComponent<Text>()!.Value);
+            e.Tap(Key.P);
+            e.Tap(Key.D4);
+            Assert.Equal(4, r.Speed);
+            Assert.Equal("x4", e.Find("ReplayState")!.GetComponent<Text>()!.Value);
+            // Keys the watcher presses do not drive the recorded run.
+            e.Input.SetKey(Key.S, true);
+            for (int i = 0; i < 20000 && !r.Done; i++)
+            {
+                e.Frame();
+                if (r.State == ReplayState.Playing && r.FramesPlayed >= run.FrameCount) r.CheckEnd(e);
+            }
+            e.Input.SetKey(Key.S, false);
+            Assert.True(r.State == ReplayState.Matched, r.Message);
+            Assert.True(GameController.IsGameOver);
+            e.Frames(30);
+
+            e.Tap(Key.Escape);
+            e.Frame();
+            Assert.Equal(SceneTable.LevelSelection, e.Scenes.CurrentIndex);
+            Assert.Null(e.Replayer);
+            Assert.Equal(values, new Dictionary<string, object>(e.Store.Values));
+            Assert.False(e.Store.HoldSaves);
+            Assert.Equal(storeBefore, File.ReadAllBytes(settings));
+            Assert.Equal(bestBefore, File.ReadAllBytes(bestFile));
+            // The level plays as usual afterwards, and its win is kept again.
+            e.LoadScene(SceneTable.FirstLevel);
+            e.Frames(30);
+            Assert.Null(e.Replayer);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
     public void Recording_a_level_allocates_nothing_in_a_steady_frame()
     {
         var e = NewEngine();

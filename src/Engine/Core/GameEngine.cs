@@ -25,7 +25,7 @@ public interface IFrameService
 /// The engine loop: one instance per running game (or test). Holds the loaded scene's objects and
 /// every engine service, and steps them in the fixed frame order.
 /// </summary>
-public sealed partial class GameEngine
+public sealed partial class GameEngine : IDisposable
 {
     [ThreadStatic] private static GameEngine? _current;
 
@@ -148,10 +148,13 @@ public sealed partial class GameEngine
     /// <summary>Everything of a frame up to and including the immediate-mode pass; the host draws after it.</summary>
     public void Tick(float unscaledDeltaTime)
     {
+        ObjectDisposedException.ThrowIf(_disposed, this);
         _current = this;
         if (Replayer != null) unscaledDeltaTime = Replayer.BeginFrame(this, unscaledDeltaTime);
+        // A replay on pause holds the whole game, its clock and frame count too, so it goes on as recorded.
+        _held = Replayer?.Holding == true;
         // While a full-window ad is up the game stands still: its timers and countdowns lose nothing.
-        Clock.BeginFrame(unscaledDeltaTime, Suspended);
+        Clock.BeginFrame(_held ? 0f : unscaledDeltaTime, Suspended || _held);
         // The player's own driving keys apply where the arrows drive, not in menus and dialogs.
         Input.RemapActive = !Ui.KeyFocus;
         Script?.Apply(this);
@@ -161,6 +164,11 @@ public sealed partial class GameEngine
         for (int i = 0; i < _services.Count; i++) _services[i].BeforeFrame(this, unscaledDeltaTime);
         // The input as the frame will see it, after every source (host, script, scripted driver) has had its say.
         Replayer?.ApplyInput(this);
+        if (_held)
+        {
+            DrawPass();
+            return;
+        }
         Recorder?.Capture(this, unscaledDeltaTime);
 
         if (Suspended)
@@ -208,8 +216,12 @@ public sealed partial class GameEngine
         }
 
         Audio.Update();
+        DrawPass();
+    }
 
-        count = _drawList.Count;
+    private void DrawPass()
+    {
+        int count = _drawList.Count;
         for (int i = 0; i < count; i++)
         {
             var c = _drawList[i];
@@ -227,9 +239,13 @@ public sealed partial class GameEngine
         ProcessRemovals();
         Scenes.LoadPendingScene();
         Input.EndFrame();
+        Replayer?.EndFrame(this);
         Input.RemapActive = !Ui.KeyFocus;
-        Clock.EndFrame();
+        if (!_held) Clock.EndFrame();
+        _held = false;
     }
+
+    private bool _held;
 
     private void RunFirstRuns()
     {
@@ -547,5 +563,18 @@ public sealed partial class GameEngine
     public void Shutdown()
     {
         Store.Save();
+    }
+
+    private bool _disposed;
+
+    /// <summary>
+    /// Ends the engine: the physics library's unmanaged memory is let go, and a frame after this is a
+    /// fault of the caller. Safe to call again. Saving is <see cref="Shutdown"/>'s, not this.
+    /// </summary>
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        Physics.Dispose();
     }
 }

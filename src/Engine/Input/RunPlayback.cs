@@ -141,7 +141,7 @@ public sealed class RunRecorder
     }
 }
 
-public enum ReplayState { Waiting, Playing, Matched, Drifted, Refused }
+public enum ReplayState { Waiting, Playing, Matched, Drifted, Refused, Stopped }
 
 /// <summary>
 /// Plays a recording into the engine: from the load of its level, each frame gets the recorded frame
@@ -170,7 +170,26 @@ public sealed class RunReplayer
     /// <summary>Why the replay stopped, when it drifted or was refused.</summary>
     public string Message { get; private set; } = "";
     public int FramesPlayed => _frame;
-    public bool Done => State is ReplayState.Matched or ReplayState.Drifted or ReplayState.Refused;
+    public bool Done => State is ReplayState.Matched or ReplayState.Drifted or ReplayState.Refused or ReplayState.Stopped;
+
+    /// <summary>Held by the watcher: no recorded frame is played and the game stands still.</summary>
+    public bool Paused { get; set; }
+    /// <summary>Recorded frames played per frame of the host (1, 2 or 4).</summary>
+    public int Speed { get; set; } = 1;
+    /// <summary>Whether this frame stands still for the watcher.</summary>
+    public bool Holding => Paused && State != ReplayState.Waiting;
+
+    /// <summary>The watcher leaves: from this frame on the game stands still until the scene changes.</summary>
+    public void Stop()
+    {
+        if (State is ReplayState.Waiting or ReplayState.Playing) State = ReplayState.Stopped;
+        Paused = true;
+    }
+
+    // The watcher's own input, kept apart from the recorded one so the host's polling sees its own
+    // keys from frame to frame and the watcher's controls read them.
+    private InputFrame _watcher;
+    private bool _wrote;
 
     /// <summary>At the start of a frame: the frame time the recording holds for it, or the host's.</summary>
     internal float BeginFrame(GameEngine engine, float hostDeltaTime)
@@ -188,7 +207,7 @@ public sealed class RunReplayer
             }
         }
         _decoded = false;
-        if (State != ReplayState.Playing || _frame >= _rec.FrameCount) return hostDeltaTime;
+        if (State != ReplayState.Playing || _frame >= _rec.FrameCount || Paused) return hostDeltaTime;
         if (!FrameCode.Read(_rec.Frames, ref _at, ref _cur, _frame % RunRecording.CheckEvery == 0, out _check))
         {
             Stop(engine, ReplayState.Refused, $"The recorded run is damaged at frame {_frame}; the replay stops.");
@@ -201,13 +220,24 @@ public sealed class RunReplayer
     /// <summary>Where the recorder reads the input: the recorded state replaces it.</summary>
     internal void ApplyInput(GameEngine engine)
     {
+        engine.Input.ReadFrame(ref _watcher, 0f);
+        if (Done)
+        {
+            // Once played out the level is shown as it ended: nothing the watcher presses reaches it.
+            Release(engine);
+            _wrote = true;
+            return;
+        }
         if (State != ReplayState.Playing) return;
         if (_frame >= _rec.FrameCount)
         {
+            _wrote = true;
             CheckEnd(engine);
             return;
         }
+        // A pause asked for during this frame holds from the next: the frame read for this one is played.
         if (!_decoded) return;
+        _wrote = true;
         if (_frame == 0 && engine.Physics.PoseHash(_rec.BuildIndex) != _rec.StartHash)
         {
             Stop(engine, ReplayState.Refused, "The recorded run is refused: its level starts differently in this build (or with another vehicle).");
@@ -220,6 +250,19 @@ public sealed class RunReplayer
         }
         engine.Input.WriteFrame(_cur, _rec.ScreenWidth, _rec.ScreenHeight);
         _frame++;
+    }
+
+    /// <summary>At the end of a frame: the watcher's own input back in place for the host to poll on.</summary>
+    internal void EndFrame(GameEngine engine)
+    {
+        if (!_wrote) return;
+        _wrote = false;
+        _watcher.Down = 0;
+        _watcher.Up = 0;
+        _watcher.AnyKeyDown = false;
+        _watcher.MouseBits &= 7;
+        _watcher.Wheel = 0f;
+        engine.Input.WriteFrame(_watcher, engine.Input.ScreenWidth, engine.Input.ScreenHeight);
     }
 
     /// <summary>After the last recorded frame: the same poses and the same outcome, or a drift.</summary>

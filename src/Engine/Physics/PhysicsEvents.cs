@@ -180,7 +180,7 @@ public sealed partial class PhysicsWorld
                     _queryHits.Clear();
                     var box = s.WorldBoundingBox;
                     var sink = new ProxySink(_queryHits);
-                    _world.DynamicTree.Query(ref sink, box);
+                    World.DynamicTree.Query(ref sink, box);
                     for (int h = 0; h < _queryHits.Count; h++)
                     {
                         if (_queryHits[h] is not RigidBodyShape o || !_shapeOwners.TryGetValue(o, out var oc) || oc.Parked) continue;

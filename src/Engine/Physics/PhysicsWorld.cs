@@ -16,7 +16,7 @@ namespace FieldFreight.Engine;
 /// its children as parts), one static body per collider without a rigid body, steps the world, keeps
 /// transforms and bodies in step both ways and tells components about triggers and contacts.
 /// </summary>
-public sealed partial class PhysicsWorld : INarrowPhaseFilter
+public sealed partial class PhysicsWorld : INarrowPhaseFilter, IDisposable
 {
     /// <summary>Substeps per physics step; wheels and joints are solved in each.</summary>
     public const int Substeps = 4;
@@ -44,15 +44,15 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter
     private void Init()
     {
         _world = new World();
-        _world.SubstepCount = Substeps;
-        _world.SolverIterations = (8, 4);
+        World.SubstepCount = Substeps;
+        World.SolverIterations = (8, 4);
         // The library keeps its potential pairs and arbiters in tables hashed with the process's random
         // hash seed, so contacts come in a different order in every process; solved in that order, a
         // stack of bales settles differently from run to run. Its repeatable order sorts them first.
-        _world.SolveMode = SolveMode.Deterministic;
-        _edgeFilter = _world.NarrowPhaseFilter;
-        _world.NarrowPhaseFilter = this;
-        _world.PreSubStep += OnPreSubStep;
+        World.SolveMode = SolveMode.Deterministic;
+        _edgeFilter = World.NarrowPhaseFilter;
+        World.NarrowPhaseFilter = this;
+        World.PreSubStep += OnPreSubStep;
         _rayPre = RayPre;
         _rayPost = RayPost;
         FillPools();
@@ -68,7 +68,7 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter
         var temp = new List<JBody>();
         for (int i = 0; i < 48; i++)
         {
-            var b = _world.CreateRigidBody();
+            var b = World.CreateRigidBody();
             b.AddShape(new BoxShape(1f));
             b.Position = new JVector(i % 6 * 0.9f, -10000f + i / 6 * 0.9f, 0f);
             b.AffectedByGravity = false;
@@ -76,18 +76,18 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter
         }
         // The kinds of constraint a hitch is made of, once, so the first hitch in play finds their
         // storage made (some 18 KB the first time in a process).
-        var ball = _world.CreateConstraint<BallSocket>(temp[0], temp[1]);
+        var ball = World.CreateConstraint<BallSocket>(temp[0], temp[1]);
         ball.Initialize(temp[0].Position);
-        var cone = _world.CreateConstraint<ConeLimit>(temp[0], temp[1]);
+        var cone = World.CreateConstraint<ConeLimit>(temp[0], temp[1]);
         cone.Initialize(JVector.UnitX, AngularLimit.FromDegree(0f, 45f));
-        var twist = _world.CreateConstraint<TwistAngle>(temp[0], temp[1]);
+        var twist = World.CreateConstraint<TwistAngle>(temp[0], temp[1]);
         twist.Initialize(JVector.UnitX, JVector.UnitX, AngularLimit.FromDegree(-45f, 45f));
-        for (int i = 0; i < 2; i++) _world.Step(0.02f, false);
-        _world.Remove(ball);
-        _world.Remove(cone);
-        _world.Remove(twist);
-        foreach (var b in temp) _world.Remove(b);
-        _world.Step(0.02f, false);
+        for (int i = 0; i < 2; i++) World.Step(0.02f, false);
+        World.Remove(ball);
+        World.Remove(cone);
+        World.Remove(twist);
+        foreach (var b in temp) World.Remove(b);
+        World.Step(0.02f, false);
     }
 
     /// <summary>Room for bodies made in play (bales, loads) without the library's lists growing then.</summary>
@@ -96,31 +96,51 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter
         _roomScratch.Clear();
         for (int i = 0; i < count; i++)
         {
-            var b = _world.CreateRigidBody();
+            var b = World.CreateRigidBody();
             b.MotionType = MotionType.Static;
             _roomScratch.Add(b);
         }
-        foreach (var b in _roomScratch) _world.Remove(b);
+        foreach (var b in _roomScratch) World.Remove(b);
         _roomScratch.Clear();
     }
 
     private readonly List<JBody> _roomScratch = new();
 
-    /// <summary>The library world, for the benchmark's bare-step comparison.</summary>
-    internal World World => _world;
+    private bool _disposed;
+
+    /// <summary>
+    /// The library world, for the benchmark's bare-step comparison too. The library keeps its bodies in
+    /// unmanaged memory, so once it is let go every use is stopped here rather than reading freed memory.
+    /// </summary>
+    internal World World
+    {
+        get
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            return _world;
+        }
+    }
+
+    /// <summary>Lets go of the library world's unmanaged memory; the engine's physics is unusable after. Safe to call again.</summary>
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _world.Dispose();
+    }
 
     /// <summary>Takes the engine's hooks (wheels, trigger filter) off the library world, or puts them back (benchmark).</summary>
     internal void SetBare(bool bare)
     {
-        _world.PreSubStep -= OnPreSubStep;
+        World.PreSubStep -= OnPreSubStep;
         if (bare)
         {
-            if (_edgeFilter != null) _world.NarrowPhaseFilter = _edgeFilter;
+            if (_edgeFilter != null) World.NarrowPhaseFilter = _edgeFilter;
         }
         else
         {
-            _world.NarrowPhaseFilter = this;
-            _world.PreSubStep += OnPreSubStep;
+            World.NarrowPhaseFilter = this;
+            World.PreSubStep += OnPreSubStep;
         }
     }
 
@@ -151,7 +171,7 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter
     internal void RegisterBody(RigidBody rb)
     {
         if (rb.J != null) return;
-        var j = _world.CreateRigidBody();
+        var j = World.CreateRigidBody();
         j.Tag = rb;
         rb.J = j;
         _bodies.Add(rb);
@@ -202,7 +222,7 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter
         rb.Parts.Clear();
         rb.Wheels.Clear();
         _bodies.Remove(rb);
-        _world.Remove(j);
+        World.Remove(j);
         // What the body carried falls back to a parent body or becomes static where it stands,
         // unless it is going away with the body (a scene unload, a removed vehicle).
         foreach (var c in _colliderScratch)
@@ -277,7 +297,7 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter
         {
             var a = _arbiterScratch[i];
             var other = a.Body1 == host ? a.Body2 : a.Body1;
-            _world.Remove(a);
+            World.Remove(a);
             if (other.MotionType == MotionType.Dynamic) other.SetActivationState(true);
         }
         _arbiterScratch.Clear();
@@ -483,7 +503,7 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter
 
     private void AttachStatic(Collider c)
     {
-        var j = _world.CreateRigidBody();
+        var j = World.CreateRigidBody();
         j.MotionType = MotionType.Static;
         j.Tag = c;
         j.Position = J(c.Transform.Position);
@@ -528,7 +548,7 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter
         c.Shapes.Clear();
         if (c.StaticJ != null)
         {
-            _world.Remove(c.StaticJ);
+            World.Remove(c.StaticJ);
             c.StaticJ = null;
             _statics.Remove(c);
         }
@@ -663,7 +683,7 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter
         if (dt <= 0f) return;
         var objects = _engine.Objects;
         if (objects.Count > 0 && objects[^1].SceneGeneration != _preparedGeneration) PrepareScene(objects);
-        _world.Gravity = J(Gravity);
+        World.Gravity = J(Gravity);
         if (_hierarchyDirty) RevalidateHomes();
         if (_stepIndex % 25 == 0) RefreshListeners();
         SyncFromTransforms(dt);
@@ -675,7 +695,7 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter
         _stepping = true;
         try
         {
-            _world.Step(dt, false);
+            World.Step(dt, false);
         }
         finally
         {
@@ -924,9 +944,9 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter
 
     private void RemoveConstraints(CharacterJoint joint)
     {
-        if (joint.Ball != null && joint.Ball.IsValid) _world.Remove(joint.Ball);
-        if (joint.Cone != null && joint.Cone.IsValid) _world.Remove(joint.Cone);
-        if (joint.Twist != null && joint.Twist.IsValid) _world.Remove(joint.Twist);
+        if (joint.Ball != null && joint.Ball.IsValid) World.Remove(joint.Ball);
+        if (joint.Cone != null && joint.Cone.IsValid) World.Remove(joint.Cone);
+        if (joint.Twist != null && joint.Twist.IsValid) World.Remove(joint.Twist);
         joint.Ball = null;
         joint.Cone = null;
         joint.Twist = null;
@@ -940,7 +960,7 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter
             var joint = _joints[i];
             var owner = joint.GetComponent<RigidBody>();
             var a = owner?.J;
-            var b = joint.ConnectedBody?.J ?? (joint.ConnectedBody == null ? _world.NullBody : null);
+            var b = joint.ConnectedBody?.J ?? (joint.ConnectedBody == null ? World.NullBody : null);
             if (!joint.Dirty && joint.Ball != null && joint.Ball.IsValid && joint.BuiltA == a && joint.BuiltB == b) continue;
             joint.Dirty = false;
             RemoveConstraints(joint);
@@ -955,11 +975,11 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter
             if (lo > hi) (lo, hi) = (hi, lo);
             lo = Math.Clamp(lo, -177f, 0f);
             hi = Math.Clamp(hi, 0f, 177f);
-            var ball = _world.CreateConstraint<BallSocket>(a, b);
+            var ball = World.CreateConstraint<BallSocket>(a, b);
             ball.Initialize(J(anchor));
-            var cone = _world.CreateConstraint<ConeLimit>(a, b);
+            var cone = World.CreateConstraint<ConeLimit>(a, b);
             cone.Initialize(J(axis), AngularLimit.FromDegree(0f, swing));
-            var twist = _world.CreateConstraint<TwistAngle>(a, b);
+            var twist = World.CreateConstraint<TwistAngle>(a, b);
             twist.Initialize(J(axis), J(axis), AngularLimit.FromDegree(lo, hi));
             // Stiffer than the library's defaults: a hitch must neither stretch nor let the limits give,
             // even against tyres that grip hard (a soft limit loses to them and the trailer folds).
@@ -972,7 +992,7 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter
             joint.Twist = twist;
             joint.BuiltA = a;
             joint.BuiltB = b;
-            joint.LocalAnchorB = b == _world.NullBody ? anchor : Vector3.Transform(anchor - V(b.Position), Quaternion.Inverse(Q(b.Orientation)));
+            joint.LocalAnchorB = b == World.NullBody ? anchor : Vector3.Transform(anchor - V(b.Position), Quaternion.Inverse(Q(b.Orientation)));
         }
     }
 
@@ -983,7 +1003,7 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter
         var owner = joint.GetComponent<RigidBody>();
         var a = V(aj.Position) + Vector3.Transform(joint.Anchor - (owner?.CenterOfMass ?? Vector3.Zero), Q(aj.Orientation));
         var bj = joint.BuiltB;
-        var b = bj == _world.NullBody ? joint.LocalAnchorB : V(bj.Position) + Vector3.Transform(joint.LocalAnchorB, Q(bj.Orientation));
+        var b = bj == World.NullBody ? joint.LocalAnchorB : V(bj.Position) + Vector3.Transform(joint.LocalAnchorB, Q(bj.Orientation));
         return Vector3.Distance(a, b);
     }
 
@@ -1018,7 +1038,7 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter
         if (_hierarchyDirty && !_stepping) RevalidateHomes();
         _rayMode = mode;
         _rayExclude = exclude;
-        bool found = _world.DynamicTree.RayCast(J(origin), J(dir), maxDistance, _rayPre, _rayPost, out var proxy, out var normal, out var lambda);
+        bool found = World.DynamicTree.RayCast(J(origin), J(dir), maxDistance, _rayPre, _rayPost, out var proxy, out var normal, out var lambda);
         _rayExclude = null;
         if (!found || proxy is not RigidBodyShape shape || !_shapeOwners.TryGetValue(shape, out var c)) return false;
         hit.Collider = c;

@@ -78,6 +78,7 @@ public static class LevelSelectionBuild
         {
             int index = k;
             locks[k] = LevelCard(strip, k, () => script.CheckLevelIslocked(index), BestTimes.Best(e.Store, k + 1)).Transform;
+            ReplayWatch.AddButton(e, locks[k].Parent!.Owner, k + 1);
         }
         Teaser(strip);
         script.locks = locks;
