@@ -133,7 +133,12 @@ public static class WindowHost
             double t1 = clock.Elapsed.TotalMilliseconds;
             long a2 = GC.GetAllocatedBytesForCurrentThread();
             ui.Draw(engine);
-            if (engine.Display.ShowFrameRate) Raylib.DrawFPS(Math.Max(4, w / 2 - 40), h - 24);
+            if (engine.Display.ShowFrameRate)
+            {
+                // Bottom centre, below the menus' buttons and clear of the pedals and the wheel.
+                Raylib.DrawRectangleRounded(new Rectangle(w / 2 - 46, h - 22, 92, 21), 0.4f, 4, new Raylib_cs.Color(16, 24, 32, 190));
+                Raylib.DrawFPS(w / 2 - 38, h - 21);
+            }
             Rlgl.DrawRenderBatchActive();
             double t2 = clock.Elapsed.TotalMilliseconds;
             stats.Allocated(a1 - a0, a2 - a1, GC.GetAllocatedBytesForCurrentThread() - a2);

@@ -113,4 +113,87 @@ public class FenceContactTests
         Assert.True(rig.Vehicle.Transform.Position.X < stuck.X - 0.5f, "away from the fence");
         Assert.False(GameController.IsGameOver);
     }
+
+    /// <summary>
+    /// Hitched at the yard, then the rig set down on the verge of the last straight (south along x = 130
+    /// to the bay), nose <paramref name="angle"/>° into the east fence, the tractor's side
+    /// <paramref name="gap"/> m from the fence's line, the trailer folded <paramref name="fold"/>° about
+    /// the coupling; pressed into the fence by a moment of the accelerator.
+    /// </summary>
+    private static Rig AlongLastFence(int car, float angle, float gap, float fold)
+    {
+        var e = Level1.Load(myCar: car == 0 ? null : car);
+        var sel = e.FindFirst<ActiveCarSeleced>()!;
+        var v = sel.vehicles[car]!;
+        var tr = sel.trailers[car]!;
+        v.GetComponent<AddJoint>()!.OnTriggerEntered(e.FindWithTag("Trailer")!.GetComponent<BoxCollider>()!);
+        e.Frames(30);
+        var pivot = v.Transform.Position;
+        var at = new Vector3(130f + EastFence - gap, pivot.Y, -60f);
+        // South is half a turn from north; the nose a little east of it.
+        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI + angle * MathUtil.Deg2Rad);
+        foreach (var o in new[] { v, tr })
+        {
+            var body = o.GetComponent<RigidBody>()!;
+            o.Transform.Position = at + Vector3.Transform(o.Transform.Position - pivot, turn);
+            o.Transform.Rotation = turn * o.Transform.Rotation;
+            body.Velocity = Vector3.Zero;
+            body.AngularVelocity = Vector3.Zero;
+        }
+        if (fold != 0f)
+        {
+            var hinge = v.Transform.Position + v.Transform.TransformDirection(new Vector3(0, 0, 2.2f));
+            var bend = Quaternion.CreateFromAxisAngle(Vector3.UnitY, fold * MathUtil.Deg2Rad);
+            tr.Transform.Position = hinge + Vector3.Transform(tr.Transform.Position - hinge, bend);
+            tr.Transform.Rotation = bend * tr.Transform.Rotation;
+        }
+        e.Seconds(0.5f);
+        e.Input.SetKey(Key.W, true);
+        e.Seconds(0.3f);
+        e.Input.SetKey(Key.W, false);
+        e.Seconds(1f);
+        return new Rig(e, v, tr, v.GetComponent<PlayerDriveModel>()!);
+    }
+
+    // Where a person ended up in a real window: along the east fence after the last bend, the wheels
+    // pushing the rig into the fence at 1 km/h. Slants of 10° and more held it there before.
+    [Theory]
+    [InlineData(0, 10f, 1.3f, 0f)]
+    [InlineData(0, 15f, 1.3f, 0f)]
+    [InlineData(0, 10f, 1.2f, 12f)]
+    [InlineData(0, 6f, 1.0f, 8f)]
+    [InlineData(1, 12f, 2f, 0f)]
+    [InlineData(2, 10f, 1.4f, 0f)]
+    public void A_rig_pressed_along_the_fence_drives_off_along_it_with_the_accelerator_alone(int car, float angle, float gap, float fold)
+    {
+        var rig = AlongLastFence(car, angle, gap, fold);
+        var e = rig.E;
+        var start = rig.Vehicle.Transform.Position;
+        e.Input.SetKey(Key.W, true);
+        e.Seconds(4f);
+        var end = rig.Vehicle.Transform.Position;
+        _out.WriteLine($"from ({start.X:0.0},{start.Z:0.0}) to ({end.X:0.0},{end.Z:0.0}) at {rig.Model.ForwardSpeed * 3.6f:0.0} km/h, heading {Yaw(rig.Vehicle.Transform):0}°, fold {rig.Fold:0}°");
+        Assert.False(GameController.IsGameOver);
+        Assert.True(end.Z - start.Z > 4f, $"only {end.Z - start.Z:0.0} m along the fence");
+        Assert.True(rig.Model.ForwardSpeed > 1.5f, $"at {rig.Model.ForwardSpeed * 3.6f:0.0} km/h");
+        Assert.True(end.X < 130f + EastFence, $"through the fence at x {end.X}");
+        Assert.InRange(MathF.Abs(Yaw(rig.Vehicle.Transform)), 170f, 180f);
+    }
+
+    [Theory]
+    [InlineData(0, 10f, 1.3f, 0f)]
+    [InlineData(0, 15f, 1.3f, 12f)]
+    [InlineData(1, 12f, 2f, 0f)]
+    public void A_rig_pressed_along_the_fence_backs_away_with_the_reverse_pedal_alone(int car, float angle, float gap, float fold)
+    {
+        var rig = AlongLastFence(car, angle, gap, fold);
+        var e = rig.E;
+        var start = rig.Vehicle.Transform.Position;
+        e.Input.SetKey(Key.S, true);
+        e.Seconds(3f);
+        var end = rig.Vehicle.Transform.Position;
+        _out.WriteLine($"from ({start.X:0.0},{start.Z:0.0}) to ({end.X:0.0},{end.Z:0.0}), fold {rig.Fold:0}°");
+        Assert.False(GameController.IsGameOver);
+        Assert.True(start.Z - end.Z > 2f, $"only {start.Z - end.Z:0.0} m back");
+    }
 }

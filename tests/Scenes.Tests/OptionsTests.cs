@@ -154,6 +154,36 @@ public sealed class OptionsTests
     });
 
     [Fact]
+    public void The_music_follows_the_bar_while_it_is_dragged_and_is_kept_when_let_go() => Temp(dir =>
+    {
+        var e = Start(dir);
+        e.LoadScene(SceneTable.MainMenu);
+        e.Frames(10);
+        e.Click("OptionsButton");
+        var bar = e.Find("MusicBar")!;
+        var rect = bar.GetComponent<UiRect>()!.DesignRect;
+        float scale = e.Ui.Scale;
+        System.Numerics.Vector2 At(float x) => e.Input.FromDrawing(new System.Numerics.Vector2(x, rect.Center.Y) * scale);
+        e.Input.SetPointer(At(rect.XMax - 4), true);
+        e.Frame(Steps.Dt);
+        float heard = -1f;
+        for (float x = rect.XMax - 4; x > rect.X + rect.Width * 0.3f; x -= 6f)
+        {
+            e.Input.SetPointer(At(x), true);
+            e.Frame(Steps.Dt);
+            heard = e.Audio.MusicVolume;
+        }
+        // Lower already while held, and heard so by the music's voice.
+        Assert.InRange(heard, 0.1f, 0.5f);
+        Assert.Equal(100, new SettingsStore(dir, new Log(TextWriter.Null)).GetInt("optMusic", 100));
+        e.Input.SetPointer(At(rect.X + rect.Width * 0.3f), false);
+        e.Frame(Steps.Dt);
+        int kept = new SettingsStore(dir, new Log(TextWriter.Null)).GetInt("optMusic", -1);
+        Assert.Equal(GameOptions.Of(e).Music, kept);
+        Assert.InRange(kept, 10, 50);
+    });
+
+    [Fact]
     public void Damaged_values_start_with_defaults_and_say_so_once() => Temp(dir =>
     {
         File.WriteAllText(Path.Combine(dir, "settings.json"),

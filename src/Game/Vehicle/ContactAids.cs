@@ -22,6 +22,7 @@ public sealed class GlancingContact : Component
     public float MaxYawRate = 1.2f;
 
     private RigidBody? _body;
+    private DriveInput? _input;
 
     /// <summary>Glancing touches turned along so far, for tests and logs.</summary>
     public int Deflections { get; private set; }
@@ -30,11 +31,32 @@ public sealed class GlancingContact : Component
     // solver stop it along that face's normal, which is no part of the wall's.
     private Vector3 _before;
 
-    public override void OnFirstRun() => _body = GetComponent<RigidBody>();
+    public override void OnFirstRun()
+    {
+        _body = GetComponent<RigidBody>();
+        _input = GetComponent<DriveInput>();
+    }
 
     public override void OnPhysicsTick()
     {
         if (_body != null) _before = _body.Velocity;
+    }
+
+    /// <summary>
+    /// The motion the driver asks for when the vehicle hardly moves: along its nose while the accelerator
+    /// alone is held. Pressed along a fence at a slant, the wheels only push it harder into the fence;
+    /// taken as a glancing touch at that crawl, it is turned along the fence and drives off.
+    /// </summary>
+    private bool Pressing(out Vector3 asked)
+    {
+        asked = Vector3.Zero;
+        var input = _input;
+        if (input == null || !input.Enabled || input.Forward < 0.5f || input.Reverse > 0.1f || GameController.IsGameOver) return false;
+        var fwd = Transform.Forward;
+        fwd.Y = 0f;
+        if (fwd.LengthSquared() < 1e-6f) return false;
+        asked = Vector3.Normalize(fwd) * MinSpeed;
+        return true;
     }
 
     public override void OnCollisionEntered(Collision collision) => Glance(collision);
@@ -73,7 +95,11 @@ public sealed class GlancingContact : Component
         var v = body.Velocity;
         var flat = new Vector3(_before.X, 0f, _before.Z);
         float speed = flat.Length();
-        if (speed < MinSpeed) return;
+        if (speed < MinSpeed)
+        {
+            if (!Pressing(out flat)) return;
+            speed = MinSpeed;
+        }
         float into = -Vector3.Dot(flat, n);
         if (into <= 0f) return;
         if (into / speed > MathF.Sin(GlanceAngle * MathUtil.Deg2Rad)) return; // head-on: a real knock
