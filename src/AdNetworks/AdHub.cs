@@ -311,7 +311,8 @@ public sealed class AdHub : IFrameService
     /// <summary>Puts a full-window ad on screen and suspends the game; false if another is already up.</summary>
     internal bool ShowFullWindow(FullWindowAd ad)
     {
-        if (_showing != null) return false;
+        // A replay shows none: it stands still where its recording's ads stood.
+        if (_showing != null || _engine.Replayer != null) return false;
         _showing = ad;
         _elapsed = 0f;
         _countdownShown = -1;

@@ -130,6 +130,8 @@ public sealed class Autopilot : IFrameService
 
     public void BeforeFrame(GameEngine engine, float unscaledDeltaTime)
     {
+        // A replay drives itself from its recording.
+        if (engine.Replayer != null) return;
         _now = engine.Clock.UnscaledTime;
         _level = engine.Scenes.CurrentIndex;
         var input = engine.Input;

@@ -59,6 +59,8 @@ public class ReplayRunTests
             BuildIndex = r0.BuildIndex,
             Vehicle = r0.Vehicle,
             StartHash = r0.StartHash,
+            PhysicsOwed = r0.PhysicsOwed,
+            StartTimeScale = r0.StartTimeScale,
             ScreenWidth = r0.ScreenWidth,
             ScreenHeight = r0.ScreenHeight,
             FrameCount = r0.FrameCount,

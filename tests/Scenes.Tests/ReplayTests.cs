@@ -93,6 +93,8 @@ public sealed class ReplayTests
                 BuildIndex = run.BuildIndex,
                 Vehicle = run.Vehicle,
                 StartHash = start ?? run.StartHash,
+                PhysicsOwed = run.PhysicsOwed,
+                StartTimeScale = run.StartTimeScale,
                 ScreenWidth = run.ScreenWidth,
                 ScreenHeight = run.ScreenHeight,
                 FrameCount = run.FrameCount,
@@ -277,6 +279,48 @@ public sealed class ReplayTests
 
             e.Tap(GhostRun.ToggleKey);
             Assert.False(root.ActiveInHierarchy);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void A_win_played_from_the_menu_through_its_ads_is_watched_from_its_card_to_the_same_end()
+    {
+        var dir = Directory.CreateTempSubdirectory("ff-watch-ads-").FullName;
+        try
+        {
+            var e = new GameEngine(new EngineOptions { LogWriter = TextWriter.Null, SettingsDirectory = dir });
+            AdTestSettings.SetAll(AdFill.Ready, 0.2f);
+            SceneList.Install(e);
+            var hub = AdHub.For(e);
+            e.Scenes.LoadNow(SceneTable.MainMenu);
+            e.Frames(120);
+            e.Scenes.Load(SceneTable.LevelSelection);
+            e.Frames(30);
+            e.Click("Level1Button");
+            Autopilot.Attach(e);
+            for (int i = 0; i < 20000 && e.Recorder!.Last == null; i++)
+            {
+                if (hub.IsShowingFullWindow && i % 20 == 0 && e.Ui.FindClickable(AdHub.CloseName) != null) e.Click(AdHub.CloseName);
+                else e.Frame();
+            }
+            var run = e.Recorder!.Last!;
+            Assert.StartsWith("won", run.Outcome);
+            Assert.True(File.Exists(LevelRuns.BestRunPath(e.Store, 1, 0)));
+            e.Frames(30);
+            while (hub.IsShowingFullWindow) { e.Frames(20); if (e.Ui.FindClickable(AdHub.CloseName) != null) e.Click(AdHub.CloseName); }
+            e.Scenes.Load(SceneTable.LevelSelection);
+            e.Frames(60);
+            while (hub.IsShowingFullWindow) { e.Frames(20); if (e.Ui.FindClickable(AdHub.CloseName) != null) e.Click(AdHub.CloseName); }
+
+            e.Click(ReplayWatch.WatchButtonName);
+            var r = e.GetService<ReplayWatch>()!.Replay!;
+            for (int i = 0; i < 20000 && !r.Done; i++)
+            {
+                e.Frame();
+                if (r.State == ReplayState.Playing && r.FramesPlayed >= run.FrameCount) r.CheckEnd(e);
+            }
+            Assert.True(r.State == ReplayState.Matched, r.Message);
         }
         finally { Directory.Delete(dir, true); }
     }

@@ -109,6 +109,11 @@ public sealed partial class GameEngine : IDisposable
 
     /// <summary>While true the scene's frame steps are skipped (a full-window ad is up); services and drawing go on.</summary>
     public bool Suspended { get; set; }
+    /// <summary>Whether this frame began suspended (its clock stood).</summary>
+    public bool FrameBeganSuspended { get; private set; }
+
+    /// <summary>Time owed to the physics step, which carries across loads: a replay starts its level with the run's.</summary>
+    internal float PhysicsOwed { get => _physicsAccumulator; set => _physicsAccumulator = value; }
 
     /// <summary>Scripted input played into <see cref="Input"/> at the start of every frame.</summary>
     public InputScript? Script { get; set; }
@@ -154,6 +159,7 @@ public sealed partial class GameEngine : IDisposable
         // A replay on pause holds the whole game, its clock and frame count too, so it goes on as recorded.
         _held = Replayer?.Holding == true;
         // While a full-window ad is up the game stands still: its timers and countdowns lose nothing.
+        FrameBeganSuspended = Suspended;
         Clock.BeginFrame(_held ? 0f : unscaledDeltaTime, Suspended || _held);
         // The player's own driving keys apply where the arrows drive, not in menus and dialogs.
         Input.RemapActive = !Ui.KeyFocus;

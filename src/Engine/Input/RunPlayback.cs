@@ -37,6 +37,8 @@ public sealed class RunRecorder
     private int _build;
     private int _vehicle;
     private uint _startHash;
+    private float _owed;
+    private float _scale;
 
     public RunRecorder(IRunRules rules, int capacity = 1 << 20)
     {
@@ -64,6 +66,8 @@ public sealed class RunRecorder
                 BuildIndex = _build,
                 Vehicle = _vehicle,
                 StartHash = _startHash,
+                PhysicsOwed = _owed,
+                StartTimeScale = _scale,
                 ScreenWidth = _width,
                 ScreenHeight = _height,
                 FrameCount = _endFrames,
@@ -102,6 +106,8 @@ public sealed class RunRecorder
                 _build = engine.Scenes.CurrentIndex;
                 _vehicle = _rules.Vehicle(engine);
                 _startHash = engine.Physics.PoseHash(_build);
+                _owed = engine.PhysicsOwed;
+                _scale = engine.Clock.TimeScale;
             }
         }
         if (!_on) return;
@@ -111,6 +117,7 @@ public sealed class RunRecorder
             return;
         }
         engine.Input.ReadFrame(ref _cur, unscaledDeltaTime);
+        _cur.Standing = (engine.FrameBeganSuspended ? 1 : 0) | (engine.Suspended ? 2 : 0);
         bool check = _frames % RunRecording.CheckEvery == 0;
         uint hash = check ? engine.Physics.PoseHash(_build) : 0;
         if (!FrameCode.Write(_buf, ref _len, _cur, _prev, check, hash))
@@ -223,6 +230,7 @@ public sealed class RunReplayer
             else if (State == ReplayState.Waiting && engine.Scenes.CurrentIndex == _rec.BuildIndex)
             {
                 State = ReplayState.Playing;
+                engine.Clock.TimeScale = _rec.StartTimeScale;
                 _at = 0;
                 _frame = 0;
                 _cur = default;
@@ -236,6 +244,8 @@ public sealed class RunReplayer
             return hostDeltaTime;
         }
         _decoded = true;
+        // Where an advertisement stood the game still, so does the replay, whatever the ads do now.
+        engine.Suspended = (_cur.Standing & 1) != 0;
         return _cur.Dt;
     }
 
@@ -270,7 +280,9 @@ public sealed class RunReplayer
             Stop(engine, ReplayState.Drifted, $"The replay drifted from its recording at frame {_frame} (the vehicles are not where they were): a changed build?");
             return;
         }
+        if (_frame == 0) engine.PhysicsOwed = _rec.PhysicsOwed;
         engine.Input.WriteFrame(_cur, _rec.ScreenWidth, _rec.ScreenHeight);
+        engine.Suspended = (_cur.Standing & 2) != 0;
         _frame++;
     }
 

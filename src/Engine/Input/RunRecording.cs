@@ -27,6 +27,10 @@ public sealed class RunRecording
     public int BuildIndex { get; init; }
     public int Vehicle { get; init; }
     public uint StartHash { get; init; }
+    /// <summary>Physics time owed as the level began, so the replay steps its physics on the same frames.</summary>
+    public float PhysicsOwed { get; init; }
+    /// <summary>The time scale as the level began (it survives loads: a won level leaves it at 0).</summary>
+    public float StartTimeScale { get; init; } = 1f;
     public int ScreenWidth { get; init; }
     public int ScreenHeight { get; init; }
     public int FrameCount { get; init; }
@@ -65,6 +69,8 @@ public sealed class RunRecording
         w.Write(BuildIndex);
         w.Write(Vehicle);
         w.Write(StartHash);
+        w.Write(PhysicsOwed);
+        w.Write(StartTimeScale);
         w.Write(ScreenWidth);
         w.Write(ScreenHeight);
         w.Write(FrameCount);
@@ -98,6 +104,10 @@ public sealed class RunRecording
             var gameVersion = r.ReadString();
             int build = r.ReadInt32(), vehicle = r.ReadInt32();
             uint start = r.ReadUInt32();
+            float owed = r.ReadSingle();
+            float scale = r.ReadSingle();
+            if (!float.IsFinite(scale) || scale < 0f || scale > 100f) { reason = "it is damaged"; return null; }
+            if (!float.IsFinite(owed) || owed < 0f || owed > 1f) { reason = "it is damaged"; return null; }
             int w = r.ReadInt32(), h = r.ReadInt32(), frames = r.ReadInt32();
             double seconds = r.ReadDouble();
             int len = r.ReadInt32();
@@ -117,6 +127,8 @@ public sealed class RunRecording
                 BuildIndex = build,
                 Vehicle = vehicle,
                 StartHash = start,
+                PhysicsOwed = owed,
+                StartTimeScale = scale,
                 ScreenWidth = w,
                 ScreenHeight = h,
                 FrameCount = frames,
@@ -219,6 +231,8 @@ internal struct InputFrame
     public int MouseBits; // held, down, up: three bits each
     public bool MousePresent;
     public float PadH, PadV, Wheel, AxisH, AxisV;
+    /// <summary>1: the frame's clock stood (an ad was up as it began); 2: its scene steps were skipped.</summary>
+    public int Standing;
     public int TouchCount;
     public Touch T0, T1, T2, T3, T4, T5, T6, T7, T8, T9;
 
@@ -247,7 +261,7 @@ internal struct InputFrame
 /// <summary>The frame coding both sides share: a flags byte naming what changed, then those fields.</summary>
 internal static class FrameCode
 {
-    public const int FDt = 1, FKeys = 2, FMouse = 4, FPad = 8, FWheel = 16, FAxes = 32, FTouches = 64;
+    public const int FDt = 1, FKeys = 2, FMouse = 4, FPad = 8, FWheel = 16, FAxes = 32, FTouches = 64, FStanding = 128;
 
     public static int Flags(in InputFrame f, in InputFrame p)
     {
@@ -259,16 +273,18 @@ internal static class FrameCode
         if (!InputFrame.Same(f.Wheel, p.Wheel)) flags |= FWheel;
         if (!InputFrame.Same(f.AxisH, p.AxisH) || !InputFrame.Same(f.AxisV, p.AxisV)) flags |= FAxes;
         if (!f.SameTouches(p)) flags |= FTouches;
+        if (f.Standing != p.Standing) flags |= FStanding;
         return flags;
     }
 
     /// <summary>Writes one frame at <paramref name="at"/>; false when it does not fit.</summary>
     public static bool Write(byte[] buf, ref int at, in InputFrame f, in InputFrame p, bool check, uint hash)
     {
-        if (at + 1 + 4 + 25 + 14 + 8 + 4 + 8 + 1 + InputFrame.MaxTouches * 13 > buf.Length) return false;
+        if (at + 2 + 4 + 25 + 14 + 8 + 4 + 8 + 1 + InputFrame.MaxTouches * 13 > buf.Length) return false;
         int flags = Flags(f, p);
         buf[at++] = (byte)flags;
         if (check) U32(buf, ref at, hash);
+        if ((flags & FStanding) != 0) buf[at++] = (byte)f.Standing;
         if ((flags & FDt) != 0) F32(buf, ref at, f.Dt);
         if ((flags & FKeys) != 0) { U64(buf, ref at, f.Held); U64(buf, ref at, f.Down); U64(buf, ref at, f.Up); buf[at++] = f.AnyKeyDown ? (byte)1 : (byte)0; }
         if ((flags & FMouse) != 0) { F32(buf, ref at, f.Mouse.X); F32(buf, ref at, f.Mouse.Y); U32(buf, ref at, (uint)f.MouseBits); buf[at++] = f.MousePresent ? (byte)1 : (byte)0; }
@@ -293,11 +309,11 @@ internal static class FrameCode
         hash = 0;
         if (at >= buf.Length) return false;
         int flags = buf[at++];
-        if (flags > 127) return false;
-        int need = (check ? 4 : 0) + ((flags & FDt) != 0 ? 4 : 0) + ((flags & FKeys) != 0 ? 25 : 0) + ((flags & FMouse) != 0 ? 13 : 0)
+        int need = (check ? 4 : 0) + ((flags & FStanding) != 0 ? 1 : 0) + ((flags & FDt) != 0 ? 4 : 0) + ((flags & FKeys) != 0 ? 25 : 0) + ((flags & FMouse) != 0 ? 13 : 0)
             + ((flags & FPad) != 0 ? 8 : 0) + ((flags & FWheel) != 0 ? 4 : 0) + ((flags & FAxes) != 0 ? 8 : 0) + ((flags & FTouches) != 0 ? 1 : 0);
         if (at + need > buf.Length) return false;
         if (check) hash = RU32(buf, ref at);
+        if ((flags & FStanding) != 0) { f.Standing = buf[at++]; if (f.Standing > 3) return false; }
         if ((flags & FDt) != 0) f.Dt = RF32(buf, ref at);
         if ((flags & FKeys) != 0) { f.Held = RU64(buf, ref at); f.Down = RU64(buf, ref at); f.Up = RU64(buf, ref at); f.AnyKeyDown = buf[at++] != 0; }
         if ((flags & FMouse) != 0) { float x = RF32(buf, ref at), y = RF32(buf, ref at); f.Mouse = new Vector2(x, y); f.MouseBits = (int)RU32(buf, ref at); f.MousePresent = buf[at++] != 0; }
