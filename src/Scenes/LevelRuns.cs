@@ -1,6 +1,8 @@
 using System.Globalization;
 using FieldFreight.Engine;
+using System.Numerics;
 using FieldFreight.Game;
+using FieldFreight.Vehicles;
 
 namespace FieldFreight.Scenes;
 
@@ -10,13 +12,47 @@ namespace FieldFreight.Scenes;
 /// </summary>
 public sealed class LevelRuns : IRunRules
 {
-    public static readonly LevelRuns Rules = new();
-
     public bool Records(int buildIndex) => SceneTable.IsLevel(buildIndex);
 
     public int Vehicle(GameEngine engine) => StoreKeys.ChosenVehicle(engine.Store);
 
     public bool Over(GameEngine engine) => GameController.IsGameOver;
+
+    // The level's vehicles in scene order, found once a level: a slot names one in the ghost's track.
+    private readonly List<DriveModel> _vehicles = new(16);
+    private int _vehiclesLoad = -1;
+    private GameEngine? _vehiclesEngine;
+
+    /// <summary>The level's vehicles in a fixed order (found at its first ask after each load).</summary>
+    public List<DriveModel> Vehicles(GameEngine engine)
+    {
+        if (_vehiclesLoad != engine.Scenes.LoadCount || _vehiclesEngine != engine)
+        {
+            _vehiclesLoad = engine.Scenes.LoadCount;
+            _vehiclesEngine = engine;
+            _vehicles.Clear();
+            engine.FindAll(_vehicles, includeInactive: true);
+        }
+        return _vehicles;
+    }
+
+    public bool Driven(GameEngine engine, out int slot, out Vector3 position, out Quaternion rotation)
+    {
+        var list = Vehicles(engine);
+        for (int i = 0; i < list.Count; i++)
+        {
+            var m = list[i];
+            if (m.IsRemoved || !m.IsActiveAndEnabled) continue;
+            slot = i;
+            position = m.Transform.Position;
+            rotation = m.Transform.Rotation;
+            return true;
+        }
+        slot = -1;
+        position = default;
+        rotation = Quaternion.Identity;
+        return false;
+    }
 
     /// <summary>The outcome code and the level's seconds, as code × 1 000 000 + seconds.</summary>
     public long Outcome(GameEngine engine)
@@ -34,7 +70,8 @@ public sealed class LevelRuns : IRunRules
     /// <summary>Starts recording every level run of this engine.</summary>
     public static void Install(GameEngine engine)
     {
-        engine.Recorder = new RunRecorder(Rules) { Completed = KeepIfBest };
+        engine.Recorder = new RunRecorder(new LevelRuns()) { Completed = KeepIfBest };
+        GhostRun.Attach(engine);
     }
 
     /// <summary>The file of a level's best run with a vehicle, beside the store; null for a store in memory.</summary>
@@ -68,7 +105,7 @@ public sealed class LevelRuns : IRunRules
             engine.Store.SetInt(StoreKeys.MyCar, rec.Vehicle);
             if (rec.Vehicle is > 0 and < StoreKeys.ShopVehicles) engine.Store.SetInt(StoreKeys.Car(rec.Vehicle), 1);
         }
-        var r = new RunReplayer(rec, Rules);
+        var r = new RunReplayer(rec, new LevelRuns());
         engine.Replayer = r;
         return r;
     }

@@ -63,7 +63,7 @@ public class FrameLoopTests
     }
 
     /// <summary>Drive off, turn, brake and reverse a little; the level's clock is cut to 7 s so time runs out.</summary>
-    private static InputScript Drive() => new(new Event[]
+    private static InputScript Drive() => new(new ScriptEvent[]
     {
         new KeyEvent(0.5, Key.W, true),
         new KeyEvent(1.5, Key.D, true),

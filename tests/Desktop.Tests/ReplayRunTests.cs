@@ -64,6 +64,7 @@ public class ReplayRunTests
             FrameCount = r0.FrameCount,
             Seconds = r0.Seconds,
             Frames = r0.Frames,
+            Poses = r0.Poses,
             EndHash = r0.EndHash + 1,
             Outcome = r0.Outcome,
         };

@@ -15,9 +15,9 @@ public sealed class ContactLog : Component
     public override void OnTriggerEntered(Collider other) { LastTriggerOther = LastOther = other; Lines.Add($"tenter {other.Owner.Name}"); }
     public override void OnTriggerStaying(Collider other) { LastOther = other; Lines.Add($"tstay {other.Owner.Name}"); }
     public override void OnTriggerExited(Collider other) { LastOther = other; Lines.Add($"texit {other.Owner.Name}"); }
-    public override void OnCollisionEntered(Collision c) { Note("center", c); }
-    public override void OnCollisionStaying(Collision c) { Note("cstay", c); }
-    public override void OnCollisionExited(Collision c) { Note("cexit", c); }
+    public override void OnCollisionEntered(Collision collision) { Note("center", collision); }
+    public override void OnCollisionStaying(Collision collision) { Note("cstay", collision); }
+    public override void OnCollisionExited(Collision collision) { Note("cexit", collision); }
 
     private void Note(string kind, Collision c)
     {

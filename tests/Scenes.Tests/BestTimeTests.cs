@@ -104,3 +104,20 @@ public sealed class BestTimeTests
         Assert.Equal(90, BestTimes.Best(store, 2));
     }
 }
+
+/// <summary>Outcomes arrive at any moment, the first frame of a level included.</summary>
+public sealed class EarlyOutcomeTests
+{
+    [Fact]
+    public void A_win_sent_before_the_levels_first_frame_opens_the_dialog_with_its_stars()
+    {
+        var e = new GameEngine(new EngineOptions { LogWriter = TextWriter.Null });
+        SceneList.Install(e);
+        AdTestSettings.SetAll(AdFill.NotReady);
+        e.Scenes.LoadNow(SceneTable.FirstLevel);
+        e.Find("Main Camera")!.Message(nameof(GameController.GameOverMessage), OutcomeCode.Won);
+        e.Frames(90);
+        Assert.True(e.FindIncludingInactive("GameOverDialoge")!.ActiveInHierarchy);
+        Assert.True(e.FindIncludingInactive("Star2")!.ActiveSelf);
+    }
+}

@@ -106,7 +106,7 @@ public sealed class PadTests
         finally { Directory.Delete(dir, recursive: true); }
     }
 
-    private static Func<InputScript.Event, InputScript.Event> Shift(double by) => ev => ev switch
+    private static Func<InputScript.ScriptEvent, InputScript.ScriptEvent> Shift(double by) => ev => ev switch
     {
         InputScript.KeyEvent k => k with { At = k.At + by },
         InputScript.AxisEvent a => a with { At = a.At + by },

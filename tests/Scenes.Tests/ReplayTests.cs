@@ -98,6 +98,7 @@ public sealed class ReplayTests
                 FrameCount = run.FrameCount,
                 Seconds = run.Seconds,
                 Frames = run.Frames,
+                Poses = run.Poses,
                 EndHash = run.EndHash,
                 OutcomeValue = run.OutcomeValue,
                 Outcome = run.Outcome,
@@ -142,6 +143,13 @@ public sealed class ReplayTests
             var (run, e) = RecordWin(dir: dir);
             var path = LevelRuns.BestRunPath(e.Store, 1, 0)!;
             var kept = RunRecording.Load(path, e.Log)!;
+            Assert.Equal((run.PoseCount, run.Frames.Length, run.FrameCount), (kept.PoseCount, kept.Frames.Length, kept.FrameCount));
+            for (int i = 0; i < run.PoseCount; i++)
+            {
+                run.PoseAt(i, out var a, out _);
+                kept.PoseAt(i, out var b, out _);
+                Assert.True(a == b, $"pose {i}: {a} {b}");
+            }
             Assert.Equal(run.ToBytes(), kept.ToBytes());
             Assert.Empty(Directory.GetFiles(dir, "*.tmp"));
 
@@ -226,6 +234,49 @@ public sealed class ReplayTests
             e.LoadScene(SceneTable.FirstLevel);
             e.Frames(30);
             Assert.Null(e.Replayer);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void The_ghost_drives_the_best_runs_path_in_step_with_the_level_clock_and_touches_nothing()
+    {
+        var dir = Directory.CreateTempSubdirectory("ff-ghost-").FullName;
+        try
+        {
+            var (run, _) = RecordWin(dir: dir);
+            Assert.InRange(run.PoseCount, (int)(run.Seconds * RunRecording.PosesPerSecond) - 2, (int)(run.Seconds * RunRecording.PosesPerSecond) + 2);
+
+            var e = NewEngine(dir);
+            e.LoadScene(SceneTable.FirstLevel);
+            var ghost = e.GetService<GhostRun>()!;
+            e.Frames(60);
+            Assert.Null(ghost.Root); // off until asked for
+            e.Tap(GhostRun.ToggleKey);
+            Assert.True(GhostRun.On(e.Store));
+
+            // The player stands still; the ghost goes where the run went at the same level time.
+            var start = VehiclePosition(e);
+            e.Seconds(20f);
+            var root = ghost.Root!;
+            Assert.True(root.ActiveInHierarchy);
+            int sample = (int)(e.Clock.TimeSinceLoad * RunRecording.PosesPerSecond);
+            run.PoseAt(sample, out var recorded, out _);
+            Assert.True(System.Numerics.Vector3.Distance(recorded, root.Transform.Position) < 0.5f, $"ghost at {root.Transform.Position}, run at {recorded}");
+            Assert.True(System.Numerics.Vector3.Distance(start, root.Transform.Position) > 10f);
+            Assert.True(System.Numerics.Vector3.Distance(start, VehiclePosition(e)) < 1f);
+            Assert.NotEmpty(root.GetComponentsInChildren<MeshRenderer>());
+            Assert.Empty(root.GetComponentsInChildren<Collider>(includeInactive: true));
+            Assert.Empty(root.GetComponentsInChildren<RigidBody>(includeInactive: true));
+
+            // Past the run's win the ghost waits where it won; the level is not won for the player.
+            e.Seconds((float)run.Seconds - 20f + 3f);
+            Assert.False(GameController.IsGameOver);
+            run.PoseAt(run.PoseCount - 1, out var end, out _);
+            Assert.True(System.Numerics.Vector3.Distance(end, root.Transform.Position) < 0.5f);
+
+            e.Tap(GhostRun.ToggleKey);
+            Assert.False(root.ActiveInHierarchy);
         }
         finally { Directory.Delete(dir, true); }
     }

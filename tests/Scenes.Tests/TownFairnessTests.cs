@@ -57,7 +57,7 @@ public class TownFairnessTests
         }
         e.Input.SetKey(Key.W, false);
         e.Input.SetKey(Key.S, true);
-        e.FramesUntil(() => CallsOf(log, "Chassis").Count(c => c == "exit") > 0, Steps.FramesFor(30f), "out of the zone");
+        e.FramesUntil(() => CallsOf(log, "Chassis").Any(c => c == "exit"), Steps.FramesFor(30f), "out of the zone");
         e.Seconds(1f);
         e.Input.SetKey(Key.S, false);
         e.Input.SetKey(Key.W, true);

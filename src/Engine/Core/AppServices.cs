@@ -92,14 +92,15 @@ public sealed class AppServices
 /// <summary>A started opener program; <see cref="Exited"/> turns true when it has finished.</summary>
 public sealed class OpenerRun
 {
-    private readonly ManualResetEventSlim _done = new(false);
+    // Not a wait handle: nothing to dispose, however long the opener runs.
+    private readonly TaskCompletionSource _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     internal OpenerRun(int pid) => Pid = pid;
 
     public int Pid { get; }
-    public bool Exited => _done.IsSet;
-    public bool WaitForExit(int milliseconds) => _done.Wait(milliseconds);
-    internal void MarkExited() => _done.Set();
+    public bool Exited => _done.Task.IsCompleted;
+    public bool WaitForExit(int milliseconds) => _done.Task.Wait(milliseconds);
+    internal void MarkExited() => _done.TrySetResult();
 
     [DllImport("libc", SetLastError = true)]
     private static extern int posix_spawn_file_actions_init(IntPtr actions);

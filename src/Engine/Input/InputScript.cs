@@ -11,31 +11,31 @@ namespace FieldFreight.Engine;
 /// </summary>
 public sealed class InputScript
 {
-    public abstract record Event(double At);
-    public sealed record KeyEvent(double At, Key Key, bool Down) : Event(At);
-    public sealed record PointerEvent(double At, string Kind, float X, float Y) : Event(At);
-    public sealed record ClickEvent(double At, string Name) : Event(At);
+    public abstract record ScriptEvent(double At);
+    public sealed record KeyEvent(double At, Key Key, bool Down) : ScriptEvent(At);
+    public sealed record PointerEvent(double At, string Kind, float X, float Y) : ScriptEvent(At);
+    public sealed record ClickEvent(double At, string Name) : ScriptEvent(At);
     /// <summary>A pad axis: LeftX, LeftY, RightX, RightY (−1 … 1, y up), LeftTrigger, RightTrigger (0 … 1).</summary>
-    public sealed record AxisEvent(double At, string Axis, float Value) : Event(At);
+    public sealed record AxisEvent(double At, string Axis, float Value) : ScriptEvent(At);
     /// <summary>The pad pulled out: all its buttons let go and its axes at rest.</summary>
-    public sealed record PadGoneEvent(double At) : Event(At);
+    public sealed record PadGoneEvent(double At) : ScriptEvent(At);
 
     private static readonly string[] Axes = { "LeftX", "LeftY", "RightX", "RightY", "LeftTrigger", "RightTrigger" };
 
-    private readonly List<Event> _events;
+    private readonly List<ScriptEvent> _events;
     private int _next;
     private SceneObject? _clickTarget;
     private string? _pendingClickUp;
 
-    public InputScript(IEnumerable<Event> events) => _events = events.OrderBy(e => e.At).ToList();
+    public InputScript(IEnumerable<ScriptEvent> events) => _events = events.OrderBy(e => e.At).ToList();
 
-    public IReadOnlyList<Event> Events => _events;
+    public IReadOnlyList<ScriptEvent> Events => _events;
     public bool Finished => _next >= _events.Count && _pendingClickUp == null;
 
     /// <summary>Parses the lines; a bad line throws <see cref="FormatException"/> naming its line number.</summary>
     public static InputScript Parse(IEnumerable<string> lines)
     {
-        var events = new List<Event>();
+        var events = new List<ScriptEvent>();
         int n = 0;
         foreach (var raw in lines)
         {
@@ -54,7 +54,7 @@ public sealed class InputScript
         return new InputScript(events);
     }
 
-    private static Event ParseLine(string line)
+    private static ScriptEvent ParseLine(string line)
     {
         using var doc = JsonDocument.Parse(line);
         var root = doc.RootElement;

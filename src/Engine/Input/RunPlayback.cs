@@ -9,6 +9,8 @@ public interface IRunRules
     int Vehicle(GameEngine engine);
     /// <summary>Whether the run's outcome is decided: the recording ends there.</summary>
     bool Over(GameEngine engine);
+    /// <summary>The vehicle the player drives now: its slot among the level's vehicles and its pose; false for none.</summary>
+    bool Driven(GameEngine engine, out int slot, out System.Numerics.Vector3 position, out System.Numerics.Quaternion rotation);
     /// <summary>The run's outcome as a number (read at the end, so it must not allocate), compared at the end of a replay.</summary>
     long Outcome(GameEngine engine);
     /// <summary>The outcome in words, for the recording and the messages.</summary>
@@ -23,6 +25,8 @@ public sealed class RunRecorder
 {
     private readonly IRunRules _rules;
     private readonly byte[] _buf;
+    private readonly byte[] _poses = new byte[RunRecording.PoseBytes * RunRecording.PosesPerSecond * 60 * 10];
+    private int _poseLen;
     private int _len;
     private int _frames;
     private double _seconds;
@@ -65,6 +69,7 @@ public sealed class RunRecorder
                 FrameCount = _endFrames,
                 Seconds = _endSeconds,
                 Frames = _buf.AsSpan(0, _len).ToArray(),
+                Poses = _poses.AsSpan(0, _poseLen).ToArray(),
                 EndHash = _endHash,
                 OutcomeValue = _outcome,
                 Outcome = _rules.Describe(_outcome),
@@ -90,6 +95,7 @@ public sealed class RunRecorder
                 _ended = false;
                 _last = null;
                 _len = 0;
+                _poseLen = 0;
                 _frames = 0;
                 _seconds = 0;
                 _prev = default;
@@ -115,8 +121,24 @@ public sealed class RunRecorder
         }
         _prev = _cur;
         _frames++;
+        // The ghost's track: a pose each time the level clock passes the next sample.
+        while (_poseLen + RunRecording.PoseBytes <= _poses.Length
+            && engine.Clock.TimeSinceLoad * RunRecording.PosesPerSecond >= _poseLen / RunRecording.PoseBytes)
+        {
+            var b = _poses.AsSpan(_poseLen, RunRecording.PoseBytes);
+            if (_rules.Driven(engine, out int slot, out var p, out var q) && slot is >= 0 and < 255)
+            {
+                b[0] = (byte)slot;
+                W(b, 1, p.X); W(b, 5, p.Y); W(b, 9, p.Z); W(b, 13, q.X); W(b, 17, q.Y); W(b, 21, q.Z); W(b, 25, q.W);
+            }
+            else { b.Clear(); b[0] = 255; }
+            _poseLen += RunRecording.PoseBytes;
+        }
         _seconds += unscaledDeltaTime;
     }
+
+    private static void W(Span<byte> b, int at, float v) =>
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(b[at..], BitConverter.SingleToInt32Bits(v));
 
     /// <summary>Ends the run being recorded where it stands (the host stops); null when none is on.</summary>
     public RunRecording? Finish(GameEngine engine)

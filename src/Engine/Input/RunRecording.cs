@@ -13,7 +13,11 @@ namespace FieldFreight.Engine;
 public sealed class RunRecording
 {
     public const uint Magic = 0x4E525246; // "FFRN"
-    public const int FormatVersion = 1;
+    public const int FormatVersion = 2;
+    /// <summary>Pose samples of the driven vehicle a second of level time, for its ghost.</summary>
+    public const int PosesPerSecond = 15;
+    /// <summary>Bytes of one pose sample: the vehicle's slot, then position and rotation.</summary>
+    public const int PoseBytes = 1 + 7 * 4;
     /// <summary>Frames between two pose checks.</summary>
     public const int CheckEvery = 60;
     /// <summary>Largest recording read or kept: a 300 s level needs well under a tenth of it.</summary>
@@ -33,6 +37,21 @@ public sealed class RunRecording
     public long OutcomeValue { get; init; }
     /// <summary>The encoded frames.</summary>
     public byte[] Frames { get; init; } = Array.Empty<byte>();
+    /// <summary>The driven vehicle's pose, <see cref="PosesPerSecond"/> samples a second of level time.</summary>
+    public byte[] Poses { get; init; } = Array.Empty<byte>();
+    public int PoseCount => Poses.Length / PoseBytes;
+
+    /// <summary>Sample <paramref name="i"/> of the pose track: which vehicle of the level (255: none), where and how turned.</summary>
+    public int PoseAt(int i, out Vector3 position, out Quaternion rotation)
+    {
+        var b = Poses.AsSpan(i * PoseBytes, PoseBytes);
+        position = new Vector3(F(b, 1), F(b, 5), F(b, 9));
+        rotation = new Quaternion(F(b, 13), F(b, 17), F(b, 21), F(b, 25));
+        return b[0];
+
+        static float F(ReadOnlySpan<byte> s, int at) => BitConverter.Int32BitsToSingle(BinaryPrimitives.ReadInt32LittleEndian(s[at..]));
+    }
+
     /// <summary>Seconds of unscaled frame time the run took.</summary>
     public double Seconds { get; init; }
 
@@ -52,6 +71,8 @@ public sealed class RunRecording
         w.Write(Seconds);
         w.Write(Frames.Length);
         w.Write(Frames);
+        w.Write(Poses.Length);
+        w.Write(Poses);
         w.Write(EndHash);
         w.Write(OutcomeValue);
         w.Write(Outcome);
@@ -83,6 +104,10 @@ public sealed class RunRecording
             if (frames < 0 || len < 0 || len > data.Length || w <= 0 || h <= 0) { reason = "it is damaged"; return null; }
             var bytes = r.ReadBytes(len);
             if (bytes.Length != len) { reason = "it is cut short"; return null; }
+            int poseLen = r.ReadInt32();
+            if (poseLen < 0 || poseLen > data.Length || poseLen % PoseBytes != 0) { reason = "it is damaged"; return null; }
+            var poses = r.ReadBytes(poseLen);
+            if (poses.Length != poseLen) { reason = "it is cut short"; return null; }
             uint end = r.ReadUInt32();
             long outcomeValue = r.ReadInt64();
             var outcome = r.ReadString();
@@ -97,6 +122,7 @@ public sealed class RunRecording
                 FrameCount = frames,
                 Seconds = seconds,
                 Frames = bytes,
+                Poses = poses,
                 EndHash = end,
                 OutcomeValue = outcomeValue,
                 Outcome = outcome,
