@@ -35,7 +35,7 @@ want() { [ ${#names[@]} -eq 0 ] || printf '%s\n' "${names[@]}" | grep -qx "$1"; 
 names=("$@")
 want menu && menu menu 200 &
 want selection && menu selection 200 selection.jsonl 9 &
-want shop && menu shop 240 shop.jsonl &
+want shop && { dir=$(mktemp -d); printf '{"Score": 4200, "levels": 4}\n' > "$dir/settings.json"; run "$dir" --scene 1 --frames 200 --screenshot docs/shop.png; rm -rf "$dir"; keep shop; } &
 want tutorial && { dir=$(mktemp -d); run "$dir" --scene 12 --frames 240 --screenshot docs/tutorial.png; rm -rf "$dir"; keep tutorial; } &
 wait
 want level1 && level level1 level1-win 3 0.55 &

@@ -548,6 +548,9 @@ internal sealed class DisplayApplier
 {
     public int Seen = -1;
     private bool _fullscreen;
+    private System.Numerics.Vector2 _size;
+    // Automatic is what the program starts with.
+    private RenderQuality _quality = RenderQuality.Automatic;
 
     public void Apply(DisplayOptions d, RenderScale scale, CommandLine cl)
     {
@@ -564,9 +567,15 @@ internal sealed class DisplayApplier
             _fullscreen = d.Fullscreen;
             Raylib.ToggleBorderlessWindowed();
         }
-        if (!_fullscreen && d.WindowSize.X > 0)
+        if (!_fullscreen && d.WindowSize.X > 0 && d.WindowSize != _size)
+        {
+            _size = d.WindowSize;
             Raylib.SetWindowSize((int)d.WindowSize.X, (int)d.WindowSize.Y);
-        if (cl.RenderScale == null && cl.ScreenshotFile == null)
+        }
+        if (cl.RenderScale == null && cl.ScreenshotFile == null && d.Quality != _quality)
+        {
+            _quality = d.Quality;
             scale.Choose(d.Quality switch { RenderQuality.Full => 1f, RenderQuality.Half => 0.5f, _ => RenderScale.SoftwareRenderer() ? null : 1f });
+        }
     }
 }

@@ -52,13 +52,14 @@ public class NoviceDriverTests
         Assert.True(downs.Max() - downs.Min() > 0.05f, $"{downs.Min()}…{downs.Max()}");
     }
 
-    // In the suite: five tries of each level where the novice is at the goal today (all but level 6).
+    // In the suite: five tries of each level.
     [Theory]
     [InlineData(3)]
     [InlineData(4)]
     [InlineData(5)]
     [InlineData(6)]
     [InlineData(7)]
+    [InlineData(8)]
     [InlineData(9)]
     [InlineData(10)]
     [InlineData(11)]

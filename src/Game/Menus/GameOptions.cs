@@ -290,11 +290,16 @@ public sealed class GameOptions
         e.Audio.MusicVolume = Music / 100f;
         e.Audio.EffectsVolume = Effects / 100f;
         var d = e.Display;
-        d.Fullscreen = Fullscreen;
-        d.WindowSize = Window >= 0 ? WindowSizes[Window] : Vector2.Zero;
-        d.Quality = Quality;
-        d.ShowFrameRate = ShowFrameRate;
-        d.Changed();
+        var size = Window >= 0 ? WindowSizes[Window] : Vector2.Zero;
+        // The desktop redoes the window only for a change of its own (not for every step of a volume drag).
+        if (d.Version == 0 || d.Fullscreen != Fullscreen || d.WindowSize != size || d.Quality != Quality || d.ShowFrameRate != ShowFrameRate)
+        {
+            d.Fullscreen = Fullscreen;
+            d.WindowSize = size;
+            d.Quality = Quality;
+            d.ShowFrameRate = ShowFrameRate;
+            d.Changed();
+        }
         e.Input.HorizontalKeys.PlayerFactor = SteerFactors[Steer];
         ApplyKeys(e, ContextOf(e.Scenes.CurrentIndex));
     }

@@ -40,7 +40,23 @@ public sealed class GlancingContact : Component
     public override void OnPhysicsTick()
     {
         if (_body != null) _before = _body.Velocity;
+        _step++;
+        // Let go of the accelerator, or got going: the next press may be helped again.
+        if (_input == null || _input.Forward < 0.5f || _before.LengthSquared() > GotGoing * GotGoing) _pressTries = 0;
     }
+
+    /// <summary>Times a press is helped along the wall before it is left to the driver (it did not free the vehicle: something else holds it).</summary>
+    public int PressTries = 3;
+    /// <summary>m/s at which a helped vehicle counts as going again.</summary>
+    public float GotGoing = 1.5f;
+    private int _pressTries;
+
+    /// <summary>Steepest slant, degrees, at which a rig pressed into a wall at a crawl is turned along it; nose-in it is left to back out.</summary>
+    public float PressAngle = 25f;
+    /// <summary>Seconds of pressing into a wall at a crawl before that is taken as a glancing touch: a moment's touch at walking pace is the driver's own.</summary>
+    public float PressTime = 0.6f;
+    private int _step, _pressStep = -2;
+    private float _pressedFor;
 
     /// <summary>
     /// The motion the driver asks for when the vehicle hardly moves: along its nose while the accelerator
@@ -52,6 +68,8 @@ public sealed class GlancingContact : Component
         asked = Vector3.Zero;
         var input = _input;
         if (input == null || !input.Enabled || input.Forward < 0.5f || input.Reverse > 0.1f || GameController.IsGameOver) return false;
+        // On the level only: climbing a ramp between its rails is the driver's to steer.
+        if (Transform.Up.Y < 0.985f) return false;
         var fwd = Transform.Forward;
         fwd.Y = 0f;
         if (fwd.LengthSquared() < 1e-6f) return false;
@@ -95,16 +113,34 @@ public sealed class GlancingContact : Component
         var v = body.Velocity;
         var flat = new Vector3(_before.X, 0f, _before.Z);
         float speed = flat.Length();
+        float slant = GlanceAngle;
+        bool pressed = false;
         if (speed < MinSpeed)
         {
             if (!Pressing(out flat)) return;
+            // Counted once a step, over steps that follow one another.
+            if (_pressStep != _step)
+            {
+                _pressedFor = _pressStep == _step - 1 ? _pressedFor + Clock.FixedDeltaTime : Clock.FixedDeltaTime;
+                _pressStep = _step;
+            }
+            if (_pressedFor < PressTime || _pressTries >= PressTries) return;
             speed = MinSpeed;
+            slant = PressAngle;
+            pressed = true;
         }
         float into = -Vector3.Dot(flat, n);
         if (into <= 0f) return;
-        if (into / speed > MathF.Sin(GlanceAngle * MathUtil.Deg2Rad)) return; // head-on: a real knock
+        if (into / speed > MathF.Sin(slant * MathUtil.Deg2Rad)) return; // head-on: a real knock
 
         var along = flat + n * into;
+        // Set going along the wall a little above the crawl, so the wheels take it on from there.
+        if (pressed && along.LengthSquared() > 1e-6f)
+        {
+            along = Vector3.Normalize(along) * MinSpeed * 1.25f;
+            _pressTries++;
+            _pressedFor = 0f;
+        }
         body.Velocity = new Vector3(along.X, v.Y, along.Z);
 
         // Turn the nose (or the tail, backing) to the wall's line.
