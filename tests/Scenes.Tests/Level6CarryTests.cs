@@ -155,6 +155,24 @@ public class Level6CarryTests
     }
 
     [Fact]
+    public void The_guide_arrow_makes_way_close_to_the_bale_being_lined_up_and_comes_back_with_it_on_the_forks()
+    {
+        var e = LevelScenes.Load(Level6Build.BuildIndex);
+        var lift = e.FindFirst<Lift>()!;
+        var arrow = e.FindFirst<BaleGuide>()!.Rig!.Arrow.Owner;
+        e.Frames(2);
+        Assert.True(arrow.ActiveSelf);
+        var spot = Level6Build.BaleSpots[0];
+        lift.Owner.Transform.Position = spot + new Vector3(0, 0.05f, 3.5f);
+        e.Frames(2);
+        Assert.False(arrow.ActiveSelf);
+        // A bale on the forks: the arrow shows the way to the trolley again.
+        var (e2, lift2, _) = BaleOnForks(0.5f);
+        e2.Frames(2);
+        Assert.True(e2.FindFirst<BaleGuide>()!.Rig!.Arrow.Owner.ActiveSelf);
+    }
+
+    [Fact]
     public void A_bale_left_behind_by_reversing_forks_falls_to_the_ground()
     {
         var (e, lift, bale) = BaleOnForks(0.6f);

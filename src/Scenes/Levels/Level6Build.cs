@@ -427,9 +427,16 @@ public sealed class BaleGuide : Component
         }
         var arrow = Rig.Arrow;
         arrow.target = carried != null ? Trolley : next?.Transform;
-        arrow.Owner.SetActive(arrow.target != null);
+        // Over the mast it stands between the camera and the bale being lined up: close to the
+        // bale it makes way, so the driver sees the bale and its sleepers.
+        bool close = carried == null && next != null
+            && Vector3.DistanceSquared(Rig.Root.Transform.Position, next.Transform.Position) < NearBale * NearBale;
+        arrow.Owner.SetActive(arrow.target != null && !close);
         Count?.Show(locked);
     }
+
+    /// <summary>Metres from a bale within which the guide arrow makes way for it.</summary>
+    public const float NearBale = 6f;
 
     public void NextView() => Rig?.Cameras.UpdateAngles();
 }
