@@ -326,9 +326,33 @@ public sealed class ReplayTests
     }
 
     [Fact]
-    public void Recording_a_level_allocates_nothing_in_a_steady_frame()
+    public void A_run_raced_against_the_ghost_replays_to_the_same_end()
     {
-        var e = NewEngine();
+        var dir = Directory.CreateTempSubdirectory("ff-ghost-race-").FullName;
+        try
+        {
+            RecordWin(dir: dir);
+            var e = NewEngine(dir);
+            e.Store.SetInt(GhostRun.StoreKey, 1);
+            Autopilot.Attach(e);
+            e.Scenes.LoadNow(SceneTable.FirstLevel);
+            e.FramesUntil(() => e.Recorder!.Last != null, 20000, "the race's end");
+            Assert.NotNull(e.GetService<GhostRun>()!.Root);
+            var r = Replay(NewEngine(), e.Recorder!.Last!, 1f / 60f);
+            Assert.True(r.State == ReplayState.Matched, r.Message);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Recording_a_level_allocates_nothing_in_a_steady_frame(bool ghost)
+    {
+        var dir = ghost ? Directory.CreateTempSubdirectory("ff-ghost-alloc-").FullName : null;
+        if (dir != null) RecordWin(dir: dir);
+        var e = NewEngine(dir);
+        if (ghost) e.Store.SetInt(GhostRun.StoreKey, 1);
         Autopilot.Attach(e);
         e.Scenes.LoadNow(SceneTable.FirstLevel);
         e.Frames(300);
@@ -341,6 +365,8 @@ public sealed class ReplayTests
             least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
         }
         Assert.Equal(0, least);
+        if (ghost) Assert.True(e.GetService<GhostRun>()!.Root!.ActiveInHierarchy);
+        if (dir != null) Directory.Delete(dir, true);
     }
 
     private static byte[] Flip(byte[] b, int at)
