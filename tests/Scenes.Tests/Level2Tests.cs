@@ -73,15 +73,6 @@ public class Level2PilotTests
 /// <summary>The failure rules of both town levels: each ends the level.</summary>
 public class TownLevelRuleTests
 {
-    private static void Place(SceneObject vehicle, Vector3 at, float yawDegrees)
-    {
-        vehicle.Transform.Position = at;
-        vehicle.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yawDegrees * MathUtil.Deg2Rad);
-        var body = vehicle.GetComponent<RigidBody>()!;
-        body.Velocity = Vector3.Zero;
-        body.AngularVelocity = Vector3.Zero;
-    }
-
     private static void AssertCrashed(GameEngine e)
     {
         Assert.True(GameController.IsGameOver);
@@ -111,7 +102,7 @@ public class TownLevelRuleTests
         var bus = e.Player();
         var rule = e.FindAll<PassCheck>().OrderBy(r => r.Transform.Position.X).First();
         // Red for the first 8 s: start 25 m before the stop line and drive on.
-        Place(bus, new Vector3(TownScenery.CrossWest - 36f, 0.1f, TownScenery.Lane), -90f);
+        TrafficLevel.Place(bus, new Vector3(TownScenery.CrossWest - 36f, 0.1f, TownScenery.Lane), -90f);
         e.Input.SetKey(Key.W, true);
         e.RunUntilOver(8f);
         Assert.True(rule.gameOver, "the red-light rule caught it");
@@ -130,7 +121,7 @@ public class TownLevelRuleTests
         var rule = e.FindAll<PassCheck>().OrderBy(r => r.Transform.Position.X).First();
         e.Seconds(10f);
         Assert.True(rule.green);
-        Place(bus, new Vector3(TownScenery.CrossWest - 20f, 0.1f, TownScenery.Lane), -90f);
+        TrafficLevel.Place(bus, new Vector3(TownScenery.CrossWest - 20f, 0.1f, TownScenery.Lane), -90f);
         bus.GetComponent<RigidBody>()!.Velocity = new Vector3(8f, 0, 0);
         e.Input.SetKey(Key.W, true);
         e.Seconds(2.2f);
@@ -150,7 +141,7 @@ public class TownLevelRuleTests
         var car = e.Cars().First(c => Clear(c.Transform.Position + c.Transform.Forward * 20f) && Clear(c.Transform.Position));
         var ahead = car.Transform.Position + car.Transform.Forward * 20f;
         float yaw = MathF.Atan2(-car.Transform.Forward.X, -car.Transform.Forward.Z) * MathUtil.Rad2Deg + 180f;
-        Place(bus, new Vector3(ahead.X, 0.1f, ahead.Z), yaw);
+        TrafficLevel.Place(bus, new Vector3(ahead.X, 0.1f, ahead.Z), yaw);
         float t = e.RunUntilOver(10f);
         Assert.True(car.cought, $"after {t} s over={GameController.IsGameOver} code={e.Controller().LastGameOverCode} car {TrafficLevel.Describe(car)} bus {bus.Transform.Position}");
         AssertCrashed(e);
@@ -180,7 +171,7 @@ public class TownLevelRuleTests
         var bus = e.Player();
         var junction = e.FindAll<SignalController>().OrderBy(s => s.Transform.Position.X).First();
         // Into the light's zone, short of the line, and wait there for two cycles.
-        Place(bus, new Vector3(TownScenery.CrossWest - 20f, 0.1f, TownScenery.Lane), -90f);
+        TrafficLevel.Place(bus, new Vector3(TownScenery.CrossWest - 20f, 0.1f, TownScenery.Lane), -90f);
         var held = new HashSet<string>();
         bool shownInZone = true;
         for (int i = 0; i < Steps.FramesFor(45f) && !GameController.IsGameOver; i++)

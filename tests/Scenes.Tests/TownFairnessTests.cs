@@ -18,15 +18,6 @@ public class TownFairnessTests
     private readonly ITestOutputHelper _out;
     public TownFairnessTests(ITestOutputHelper output) => _out = output;
 
-    private static void Place(SceneObject vehicle, Vector3 at, float yawDegrees)
-    {
-        vehicle.Transform.Position = at;
-        vehicle.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yawDegrees * MathUtil.Deg2Rad);
-        var body = vehicle.GetComponent<RigidBody>()!;
-        body.Velocity = Vector3.Zero;
-        body.AngularVelocity = Vector3.Zero;
-    }
-
     /// <summary>The trigger calls one collider of the bus made, in order, without their times.</summary>
     private static List<string> CallsOf(ZoneLog log, string collider) =>
         log.Lines.Where(l => l.Split(' ')[1] == collider).Select(l => l.Split(' ')[0]).ToList();
@@ -41,7 +32,7 @@ public class TownFairnessTests
         var zone = light.GetComponent<BoxCollider>()!;
         float westEdge = light.Transform.Position.X - zone.Size.X * 0.5f;
         // Just inside the light's zone, facing east, parked for 5 s: long enough for the body to sleep.
-        Place(bus, new Vector3(westEdge + 7f, 0.1f, TownScenery.Lane), -90f);
+        TrafficLevel.Place(bus, new Vector3(westEdge + 7f, 0.1f, TownScenery.Lane), -90f);
         bool flicker = false;
         for (int i = 0; i < Steps.FramesFor(5f); i++)
         {
@@ -79,7 +70,7 @@ public class TownFairnessTests
         var route = bus.GetComponent<WayPointChange>() ?? bus.GetComponentInChildren<WayPointChange>()!;
         var rule = e.FindAll<PassCheck>().OrderBy(r => r.Transform.Position.X).First();
         // Red for the first 8 s: run it at speed, keep W held and pull the reset key afterwards.
-        Place(bus, new Vector3(TownScenery.CrossWest - 36f, 0.1f, TownScenery.Lane), -90f);
+        TrafficLevel.Place(bus, new Vector3(TownScenery.CrossWest - 36f, 0.1f, TownScenery.Lane), -90f);
         bus.GetComponent<RigidBody>()!.Velocity = new Vector3(9f, 0, 0);
         e.Input.SetKey(Key.W, true);
         e.RunUntilOver(8f);
@@ -109,7 +100,7 @@ public class TownFairnessTests
         // Green from 9.5 s to 22.5 s: roll into the junction late in the green and stop in it.
         e.Seconds(17f);
         Assert.True(rule.green);
-        Place(bus, new Vector3(TownScenery.CrossWest - 20f, 0.1f, TownScenery.Lane), -90f);
+        TrafficLevel.Place(bus, new Vector3(TownScenery.CrossWest - 20f, 0.1f, TownScenery.Lane), -90f);
         body.Velocity = new Vector3(5f, 0, 0);
         e.Input.SetKey(Key.W, true);
         e.FramesUntil(() => bus.Transform.Position.X > TownScenery.CrossWest - 4f, Steps.FramesFor(8f), "into the junction");

@@ -19,6 +19,16 @@ public static class TrafficLevel
         return e;
     }
 
+    /// <summary>Puts a vehicle at rest at a place and heading.</summary>
+    public static void Place(SceneObject vehicle, Vector3 at, float yawDegrees)
+    {
+        vehicle.Transform.Position = at;
+        vehicle.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yawDegrees * MathUtil.Deg2Rad);
+        var body = vehicle.GetComponent<RigidBody>()!;
+        body.Velocity = Vector3.Zero;
+        body.AngularVelocity = Vector3.Zero;
+    }
+
     public static GameController Controller(this GameEngine e) => e.Find("Main Camera")!.GetComponent<GameController>()!;
 
     /// <summary>The outcome dialog is up and the line under its picture gives this reason, in the place of the stars.</summary>
