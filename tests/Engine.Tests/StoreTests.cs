@@ -135,7 +135,7 @@ public class StoreTests
         var e = new GameEngine(new EngineOptions { SettingsDirectory = dir.Path, LogWriter = lines });
         e.Scenes.Register(0, "Test", _ => { });
         e.Scenes.LoadNow(0);
-        e.Frame(1f / 60f);
+        e.Step();
         var s = e.Store;
 
         var expected = readable.Split(' ', StringSplitOptions.RemoveEmptyEntries)
@@ -207,7 +207,7 @@ public class StoreTests
             e.Store.SetInt("Score", 1000); // a win, kept for this run only
             Assert.Equal(1000, e.Store.GetInt("Score"));
             e.Scenes.Load(1);
-            e.Frame(1f / 60f);
+            e.Step();
             e.Store.Save();
             e.Shutdown();
         }

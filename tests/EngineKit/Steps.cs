@@ -1,6 +1,5 @@
 using System.Numerics;
 using FieldFreight.Engine;
-using FieldFreight.Game;
 
 namespace FieldFreight.TestKit;
 
@@ -19,6 +18,9 @@ public static class Steps
     /// </summary>
     public static int FramesFor(float seconds) => Math.Max(0, (int)MathF.Ceiling(seconds * 60f - 1e-3f));
 
+    /// <summary>One whole frame of 1/60 s.</summary>
+    public static void Step(this GameEngine e) => e.Frame(Dt);
+
     public static void Frames(this GameEngine e, int n)
     {
         for (int i = 0; i < n; i++) e.Frame(Dt);
@@ -36,19 +38,6 @@ public static class Steps
         }
         if (done()) return maxFrames;
         throw new Xunit.Sdk.XunitException($"{what ?? "condition"} not reached in {maxFrames} frames");
-    }
-
-    /// <summary>Steps until the running level is over or <paramref name="maxSeconds"/> have passed; returns the seconds stepped.</summary>
-    public static float RunUntilOver(this GameEngine e, float maxSeconds)
-    {
-        int frames = 0;
-        int limit = FramesFor(maxSeconds);
-        while (!GameController.IsGameOver && frames < limit)
-        {
-            e.Frame(Dt);
-            frames++;
-        }
-        return frames / 60f;
     }
 
     /// <summary>Loads the scene at <paramref name="buildIndex"/> now and runs its first frame.</summary>
