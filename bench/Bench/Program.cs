@@ -11,12 +11,17 @@ namespace FieldFreight.Bench;
 /// Frame cost, allocation and load-time figures. Run: dotnet run -c Release --project bench/Bench [-- section... options]
 /// Sections: core, scenes, physics (headless; the default), art (first-build costs), table (the window table, needs xvfb-run).
 /// Options: --scene N (repeat, or N,M: only those build indexes), --runs N (window runs a figure),
-/// --frames N (frames of a scene that is not a level), --sizes WxH,WxH, --no-physics, --render-scale S (a fixed 3D scale; the game's own adjustment otherwise).
+/// --frames N (frames of a scene that is not a level), --sizes WxH,WxH, --no-physics, --render-scale S (a fixed 3D scale; the game's own adjustment otherwise),
+/// --no-reference (leave out the reference drawing loop and its "÷ ref" column), --reference-frames N, --out FILE (the table written there too).
 /// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
+        // The table's reference loop, started by the table itself in a window of the size measured.
+        if (args.Length is 5 or 6 && args[0] == "reference-window")
+            return ReferenceLoop.RunWindow(int.Parse(args[1], CultureInfo.InvariantCulture), int.Parse(args[2], CultureInfo.InvariantCulture),
+                int.Parse(args[3], CultureInfo.InvariantCulture), args[4], args.Length == 6 ? args[5] : null);
         var sections = new HashSet<string>();
         var table = new RenderBench.Options();
         HashSet<int>? scenes = null;
@@ -44,6 +49,9 @@ public static class Program
                         break;
                     case "--no-physics": table.Physics = false; break;
                     case "--render-scale": table.RenderScale = Value(); break;
+                    case "--no-reference": table.Reference = false; break;
+                    case "--reference-frames": table.ReferenceFrames = int.Parse(Value(), CultureInfo.InvariantCulture); break;
+                    case "--out": table.Out = Value(); break;
                     case "render": sections.Add("table"); break;
                     default:
                         if (a.StartsWith("--", StringComparison.Ordinal)) throw new ArgumentException($"unknown option {a}");

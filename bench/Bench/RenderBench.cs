@@ -26,6 +26,11 @@ public static class RenderBench
         public int Frames = 700;
         public (int W, int H)[] Sizes = { (1280, 720), (1920, 1080) };
         public bool Physics = true;
+        /// <summary>Frames of the reference loop, run before and after each scene at each size.</summary>
+        public int ReferenceFrames = 400;
+        public bool Reference = true;
+        /// <summary>A file the table is written to as well.</summary>
+        public string? Out;
     }
 
     public static void Run(TextWriter o) => Run(o, new Options());
@@ -45,6 +50,8 @@ public static class RenderBench
         public string Name = "";
         public string Kind = "";
         public readonly Dictionary<(int, int), (double Median, double P5, double Scale)> Fps = new();
+        /// <summary>The reference loop's median frame rate just before and just after the scene's runs at a size.</summary>
+        public readonly Dictionary<(int, int), (double Before, double After)> Reference = new();
         public double Bytes = double.NaN;
         /// <summary>The bytes split by where the frame made them: engine tick, 3D scene, interface.</summary>
         public (double Tick, double Scene, double Ui) BytesParts = (double.NaN, double.NaN, double.NaN);
@@ -88,6 +95,7 @@ public static class RenderBench
                 var med = new List<double>();
                 var p5 = new List<double>();
                 var scales = new List<double>();
+                double refBefore = opt.Reference ? Reference(dir, w, h, opt.ReferenceFrames) : double.NaN;
                 for (int r = 0; r < runs; r++)
                 {
                     var args = new List<string> { "--scene", index.ToString(CultureInfo.InvariantCulture), "--real-time", "--size", $"{w}x{h}" };
@@ -112,6 +120,7 @@ public static class RenderBench
                     if (driven && report != null) outcomes.Add(Outcome(report.Value));
                 }
                 if (med.Count > 0) row.Fps[(w, h)] = (Median(med), Median(p5), Median(scales));
+                if (opt.Reference) row.Reference[(w, h)] = (refBefore, Reference(dir, w, h, opt.ReferenceFrames));
             }
             if (bytes.Count > 0) row.Bytes = Median(bytes);
             if (tickBytes.Count > 0 && sceneBytes.Count > 0 && uiBytes.Count > 0) row.BytesParts = (Median(tickBytes), Median(sceneBytes), Median(uiBytes));
@@ -153,7 +162,7 @@ public static class RenderBench
             }
             rows.Add(row);
             // Each row as soon as it is measured (without the physics column), so a long run shows its progress.
-            Console.Error.WriteLine($"bench: {index} {row.Name}: {string.Join(", ", opt.Sizes.Select(sz => row.Fps.TryGetValue(sz, out var f) ? $"{sz.W}x{sz.H} {f.Median:F0} ({f.P5:F0}) fps" : $"{sz.W}x{sz.H} -"))}, {BytesCell(row)} B/frame, load {Ms(row.Cold)} cold, {Ms(row.Warm)} warm {row.Note}");
+            Console.Error.WriteLine($"bench: {index} {row.Name}: {string.Join(", ", opt.Sizes.Select(sz => row.Fps.TryGetValue(sz, out var f) ? $"{sz.W}x{sz.H} {f.Median:F0} ({f.P5:F0}) fps {RatioCell(row, sz)} ÷ ref" : $"{sz.W}x{sz.H} -"))}, {BytesCell(row)} B/frame, load {Ms(row.Cold)} cold, {Ms(row.Warm)} warm {row.Note}");
         }
 
         if (opt.Physics)
@@ -170,26 +179,64 @@ public static class RenderBench
         }
 
         string loadAfter = LoadAverage();
+        var table = o;
+        o = new StringWriter();
         o.WriteLine($"# Field & Freight benchmark: window under xvfb-run (Mesa software OpenGL), {Environment.ProcessorCount} cores");
         o.WriteLine($"# load average before: {loadBefore}; after: {loadAfter} (other work on the machine lowers the frame rates)");
         o.WriteLine($"# fps: median (5th percentile) of every frame time; scenes {opt.Frames} frames, median of {opt.Runs} runs; levels driven by the autopilot to their outcome");
         o.WriteLine("# ×S after a frame rate: the mean share of the window's resolution the 3D scene was drawn at (the interface is always full size)");
+        if (opt.Reference)
+            o.WriteLine($"# ÷ ref: the scene's median frame rate divided by a bare drawing loop's (the same graphics library, {ReferenceLoop.Draws} draws of lit, fogged meshes, {ReferenceLoop.TargetVertices / 1000}k vertices, a street filling the screen), timed at the same size just before and after the scene's runs; in brackets the loop's frame rate, the mean of the two");
         o.WriteLine($"# B/frame: bytes allocated per frame after the first {FrameStats_SteadyAfter} s; loads: from the frame that asks for the scene to its first frame on screen; cold is a first visit (a level's card clicked on the level selection, after the game's own 3 s loading screen), warm a second visit in the same process");
-        var sizeHeads = string.Join(" | ", opt.Sizes.Select(s => $"{s.W}×{s.H} fps"));
+        var sizeHeads = string.Join(" | ", opt.Sizes.Select(s => opt.Reference ? $"{s.W}×{s.H} fps | ÷ ref" : $"{s.W}×{s.H} fps"));
         o.WriteLine($"| scene | {sizeHeads} | B/frame | load cold | load warm | physics ÷ bare | note |");
-        o.WriteLine("|---|" + string.Concat(opt.Sizes.Select(_ => "---|")) + "---|---|---|---|---|");
+        o.WriteLine("|---|" + string.Concat(opt.Sizes.Select(_ => opt.Reference ? "---|---|" : "---|")) + "---|---|---|---|---|");
         foreach (var r in rows)
         {
-            var cells = opt.Sizes.Select(s => r.Fps.TryGetValue(s, out var f) ? $"{f.Median:F0} ({f.P5:F0}){Scaled(f.Scale)}" : "—");
+            var cells = opt.Sizes.Select(s => (r.Fps.TryGetValue(s, out var f) ? $"{f.Median:F0} ({f.P5:F0}){Scaled(f.Scale)}" : "—")
+                + (opt.Reference ? " | " + RatioCell(r, s) : ""));
             string note = r.Note;
             if (!double.IsNaN(r.StartMs)) note = (note.Length > 0 ? note + "; " : "") + $"start to first frame {r.StartMs:F0} ms";
             o.WriteLine($"| {r.Index} {r.Name} | {string.Join(" | ", cells)} | {BytesCell(r)} | {Ms(r.Cold)} | {Ms(r.Warm)} | {r.Physics ?? "—"} | {note} |");
         }
         o.WriteLine("goals: ≥ 60 (≥ 45) fps at both sizes; 0 B/frame; start ≤ 1000 ms; level selection → level 1 cold ≤ 150 ms; physics ≤ 1.25×");
+        table.Write(o.ToString());
+        if (opt.Out != null)
+        {
+            try { File.WriteAllText(opt.Out, o.ToString()); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                Console.Error.WriteLine($"bench: could not write {opt.Out}: {e.Message}");
+            }
+        }
         try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
     private const double FrameStats_SteadyAfter = 3;
+
+    /// <summary>"0.42 (131)": the scene's median over the reference loop's, and the loop's frame rate.</summary>
+    private static string RatioCell(Row r, (int W, int H) size)
+    {
+        if (!r.Fps.TryGetValue(size, out var f) || !r.Reference.TryGetValue(size, out var rf)) return "—";
+        var both = new[] { rf.Before, rf.After }.Where(v => !double.IsNaN(v) && v > 0).ToList();
+        if (both.Count == 0) return "—";
+        double reference = both.Average();
+        return $"{(f.Median / reference).ToString("0.00", CultureInfo.InvariantCulture)} ({reference:F0})";
+    }
+
+    /// <summary>The reference loop's median frame rate in a window of this size, or NaN if it would not run.</summary>
+    private static double Reference(string dir, int w, int h, int frames)
+    {
+        var file = Path.Combine(dir, "reference.json");
+        File.Delete(file);
+        var args = new List<string> { "-a", "-s", $"-screen 0 {w}x{h}x24", "dotnet", typeof(ReferenceLoop).Assembly.Location };
+        args.AddRange(ReferenceLoop.Arguments(w, h, frames, file));
+        var r = RunProcess("xvfb-run", args, 300_000);
+        if (r.Code != 0 || !File.Exists(file)) r = RunProcess("xvfb-run", args, 300_000);
+        if (r.Code != 0 || !File.Exists(file)) return double.NaN;
+        using var doc = JsonDocument.Parse(File.ReadAllText(file));
+        return doc.RootElement.GetProperty("medianFps").GetDouble();
+    }
 
     /// <summary>The mean share of the window's resolution the 3D scene was drawn at, when below full.</summary>
     private static string Scaled(double scale) => scale < 0.995 ? $" ×{scale:F2}" : "";

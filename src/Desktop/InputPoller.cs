@@ -317,14 +317,20 @@ internal sealed class MacClicks : IRawClicks
 /// Mouse button presses straight from the X server's input extension (raw events, which any client may
 /// watch), counted between calls. Absent (null) where there is no X display or no input extension.
 /// </summary>
-internal sealed class RawButtons : IRawClicks
+internal sealed unsafe class RawButtons : IRawClicks
 {
     private const int GenericEvent = 35;
     private const int XIRawButtonPress = 15;
     private const int XIAllDevices = 0;
+    private const int LeftButton = 1;
+    private const int Success = 0;
+    // Raw events came with the extension's second version.
+    private const int WantMajor = 2, WantMinor = 2;
+    // The event union is 24 longs on every platform, whatever event it holds.
+    private static readonly int EventBytes = 24 * IntPtr.Size;
     private readonly IntPtr _display;
     private readonly int _opcode;
-    private readonly IntPtr _event = Marshal.AllocHGlobal(256);
+    private readonly IntPtr _event = Marshal.AllocHGlobal(EventBytes);
 
     private RawButtons(IntPtr display, int opcode)
     {
@@ -334,48 +340,101 @@ internal sealed class RawButtons : IRawClicks
 
     public static RawButtons? TryOpen()
     {
+        IntPtr d = IntPtr.Zero;
         try
         {
-            var d = XOpenDisplay(IntPtr.Zero);
+            d = XOpenDisplay(IntPtr.Zero);
             if (d == IntPtr.Zero) return null;
-            if (XQueryExtension(d, "XInputExtension", out int opcode, out _, out _) == 0) return null;
-            int major = 2, minor = 2;
-            if (XIQueryVersion(d, ref major, ref minor) != 0) return null;
-            var bits = new byte[4];
-            bits[XIRawButtonPress >> 3] |= (byte)(1 << (XIRawButtonPress & 7));
-            var handle = GCHandle.Alloc(bits, GCHandleType.Pinned);
-            try
-            {
-                var mask = new XIEventMask { deviceid = XIAllDevices, mask_len = bits.Length, mask = handle.AddrOfPinnedObject() };
-                if (XISelectEvents(d, XDefaultRootWindow(d), ref mask, 1) != 0) return null;
-            }
-            finally { handle.Free(); }
-            XFlush(d);
-            return new RawButtons(d, opcode);
+            var opened = Select(d, out int opcode) ? new RawButtons(d, opcode) : null;
+            if (opened != null) d = IntPtr.Zero; // kept open for the game's run
+            return opened;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
             return null;
         }
+        finally
+        {
+            // A display that is of no use is let go, not left open for the rest of the run.
+            if (d != IntPtr.Zero) XCloseDisplay(d);
+        }
+    }
+
+    /// <summary>Asks the server for raw button presses on every device; false where it cannot give them.</summary>
+    private static bool Select(IntPtr d, out int opcode)
+    {
+        if (XQueryExtension(d, "XInputExtension", out opcode, out _, out _) == 0) return false;
+        int major = WantMajor, minor = WantMinor;
+        // The server answers with the version it speaks, which may be older than the one asked for.
+        if (XIQueryVersion(d, ref major, ref minor) != Success || major < 2) return false;
+        var bits = stackalloc byte[4];
+        new Span<byte>(bits, 4).Clear();
+        bits[XIRawButtonPress >> 3] |= (byte)(1 << (XIRawButtonPress & 7));
+        var mask = new XIEventMask { deviceid = XIAllDevices, mask_len = 4, mask = (IntPtr)bits };
+        if (XISelectEvents(d, XDefaultRootWindow(d), ref mask, 1) != Success) return false;
+        XFlush(d);
+        return true;
     }
 
     /// <summary>Presses of the left button since the last call (a device and its master may both count one).</summary>
     public int LeftPressesSinceLastCall()
     {
         int n = 0;
+        var cookie = (XGenericEventCookie*)_event;
         while (XPending(_display) > 0)
         {
-            XNextEvent(_display, _event);
-            if (Marshal.ReadInt32(_event, 0) != GenericEvent || Marshal.ReadInt32(_event, 32) != _opcode) continue;
+            if (XNextEvent(_display, _event) != Success) break;
+            if (cookie->type != GenericEvent || cookie->extension != _opcode) continue;
             if (XGetEventData(_display, _event) == 0) continue;
             try
             {
-                var data = Marshal.ReadIntPtr(_event, 48);
-                if (Marshal.ReadInt32(_event, 36) == XIRawButtonPress && data != IntPtr.Zero && Marshal.ReadInt32(data, 56) == 1) n++;
+                var raw = (XIRawEvent*)cookie->data;
+                if (cookie->evtype == XIRawButtonPress && raw != null && raw->detail == LeftButton) n++;
             }
             finally { XFreeEventData(_display, _event); }
         }
         return n;
+    }
+
+    /// <summary>The head every generic event shares, and where its extension's data is fetched to.</summary>
+    [StructLayout(LayoutKind.Sequential)]
+    internal struct XGenericEventCookie
+    {
+        public int type;
+        public nuint serial;
+        public int send_event;
+        public IntPtr display;
+        public int extension;
+        public int evtype;
+        public uint cookie;
+        public IntPtr data;
+    }
+
+    /// <summary>A raw device event: the button's number is its detail.</summary>
+    [StructLayout(LayoutKind.Sequential)]
+    internal struct XIRawEvent
+    {
+        public int type;
+        public nuint serial;
+        public int send_event;
+        public IntPtr display;
+        public int extension;
+        public int evtype;
+        public nuint time;
+        public int deviceid;
+        public int sourceid;
+        public int detail;
+        public int flags;
+        public XIValuatorState valuators;
+        public IntPtr raw_values;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    internal struct XIValuatorState
+    {
+        public int mask_len;
+        public IntPtr mask;
+        public IntPtr values;
     }
 
     [StructLayout(LayoutKind.Sequential)]
@@ -387,6 +446,7 @@ internal sealed class RawButtons : IRawClicks
     }
 
     [DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(IntPtr name);
+    [DllImport("libX11.so.6")] private static extern int XCloseDisplay(IntPtr display);
     [DllImport("libX11.so.6")] private static extern UIntPtr XDefaultRootWindow(IntPtr display);
     [DllImport("libX11.so.6")] private static extern int XQueryExtension(IntPtr display, string name, out int opcode, out int firstEvent, out int firstError);
     [DllImport("libX11.so.6")] private static extern int XPending(IntPtr display);

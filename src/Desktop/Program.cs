@@ -111,7 +111,7 @@ public static class Program
                 Console.Error.WriteLine($"No level was played, so {cl.RecordFile} is not written.");
                 if (code == 0) code = 1;
             }
-            else if (!kept.Save(cl.RecordFile, engine.Log) && code == 0) code = 1;
+            else if (!kept.Save(cl.RecordFile, engine.Log, engine.PlatformCalls) && code == 0) code = 1;
         }
         if (report != null)
         {
@@ -183,6 +183,7 @@ public static class Program
             ScreenWidth = cl.Width,
             ScreenHeight = cl.Height,
             Platform = cl.Touch ? AppServices.TouchPlatform : AppServices.DesktopPlatform,
+            PlatformCalls = new NativePlatformCalls(),
         });
         if (storeNote != null) engine.Log.Write(storeNote);
         engine.Input.MouseIsTouch = cl.Touch;
@@ -234,7 +235,7 @@ public static class HeadlessHost
 
     /// <summary>With --until-over: a level is on and its outcome is decided, so the run is done.</summary>
     public static bool OutcomeReached(GameEngine engine, CommandLine cl) =>
-        cl.UntilOver && SceneTable.IsLevel(engine.Scenes.CurrentIndex) && GameController.IsGameOver;
+        cl.UntilOver && SceneTable.IsLevel(engine.Scenes.CurrentIndex) && engine.Level.Over;
 }
 
 /// <summary>Whether a window can open: the window library needs an X display, and crashes without one.</summary>

@@ -87,9 +87,10 @@ public static class WindowHost
         long frames = 0;
         var clock = Stopwatch.StartNew();
         hooks.Clock = clock;
+        var profile = new FrameProfiler(stats, clock);
         int visit = 0;
         long nextVisit = VisitSpacing;
-        double lastEnd = -1, lastStart = -1;
+        double lastStart = -1;
         bool focused = Raylib.IsWindowFocused();
         // A terminate request (logout, a script's kill) ends the run as closing the window does.
         bool terminate = false;
@@ -115,7 +116,7 @@ public static class WindowHost
                 nextVisit = frames + VisitSpacing;
             }
 
-            long a0 = GC.GetAllocatedBytesForCurrentThread();
+            profile.TicksStart();
             loop.RunTicks(lastStart < 0 ? 0 : (frameStart - lastStart) / 1000.0);
             lastStart = frameStart;
             if (hooks.ToggleFullscreen)
@@ -126,12 +127,10 @@ public static class WindowHost
             }
             if (engine.Display.Version != display.Seen) display.Apply(engine.Display, scale, cl);
 
-            double t0 = clock.Elapsed.TotalMilliseconds;
-            long a1 = GC.GetAllocatedBytesForCurrentThread();
+            profile.DrawStart();
             Raylib.BeginDrawing();
             scaled.Draw(scene, engine, w, h, scale.Current);
-            double t1 = clock.Elapsed.TotalMilliseconds;
-            long a2 = GC.GetAllocatedBytesForCurrentThread();
+            profile.SceneDrawn();
             ui.Draw(engine);
             if (engine.Display.ShowFrameRate)
             {
@@ -140,8 +139,7 @@ public static class WindowHost
                 Raylib.DrawFPS(w / 2 - 38, h - 21);
             }
             Rlgl.DrawRenderBatchActive();
-            double t2 = clock.Elapsed.TotalMilliseconds;
-            stats.Allocated(a1 - a0, a2 - a1, GC.GetAllocatedBytesForCurrentThread() - a2);
+            profile.InterfaceDrawn();
             frames++;
             bool last = cl.Frames is int m && frames >= m;
             if (last && cl.ScreenshotFile != null)
@@ -150,22 +148,18 @@ public static class WindowHost
                 SaveScreenshot(cl.ScreenshotFile);
             }
             Raylib.EndDrawing();
-            double t3 = clock.Elapsed.TotalMilliseconds;
-            stats.Parts(t0, t1, t2, t3);
-            if (lastEnd >= 0) scale.Frame(t3 - lastEnd);
-            lastEnd = t3;
+            double sincePrevious = profile.Presented();
+            if (sincePrevious >= 0) scale.Frame(sincePrevious);
             if (frames == 1)
             {
                 stats.StartMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
                 Mark("first frame");
-                startParts.Add(("first frame: scene", t1 - t0));
-                startParts.Add(("first frame: interface", t2 - t1));
-                startParts.Add(("first frame: present", t3 - t2));
+                profile.FirstFrame(startParts);
             }
             // A load is done when the new scene's first frame is on screen.
             if (hooks.LoadStart >= 0)
             {
-                stats.Loads.Add((engine.Scenes.CurrentIndex, t3 - hooks.LoadStart, hooks.LoadBuild, t0 - hooks.LoadBuilt, scene.PreloadMs, t1 - t0 - scene.PreloadMs, t2 - t1, t3 - t2));
+                profile.LoadShown(engine.Scenes.CurrentIndex, hooks.LoadStart, hooks.LoadBuild, hooks.LoadBuilt, scene.PreloadMs);
                 hooks.LoadStart = -1;
             }
             // A little of the prepared level goes to the graphics card after each menu frame.
@@ -174,12 +168,11 @@ public static class WindowHost
             if (hooks.Loaded)
             {
                 hooks.Loaded = false;
-                stats.SceneLoaded();
+                profile.SceneLoaded();
                 scale.Restart();
-                lastEnd = -1;
             }
 
-            stats.Frame(clock.Elapsed.TotalSeconds, scene.DrawCalls, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            profile.FrameEnd(scene.DrawCalls, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         }
         stats.Finish(clock.Elapsed.TotalSeconds);
         stats.TextureUpdates = gpu.TextureUpdates;
@@ -290,14 +283,8 @@ public static class WindowHost
     /// </summary>
     public static bool PauseOnFocusLoss(GameEngine engine)
     {
-        if (!SceneTable.IsLevel(engine.Scenes.CurrentIndex) || GameController.IsGameOver || GameController.IsGamePaused || engine.Suspended) return false;
-        var pause = engine.Find("PauseButton")?.GetComponent<Button>();
-        if (pause == null || !pause.IsActiveAndEnabled || !pause.Interactable) return false;
         // Not the player's pause: no advertisement for it.
-        var controller = engine.Find("Main Camera")?.GetComponent<GameController>();
-        if (controller == null) return false;
-        controller.PauseWithoutAd();
-        return true;
+        return SceneTable.IsLevel(engine.Scenes.CurrentIndex) && !engine.Suspended && engine.Level.PauseUnasked();
     }
 
     /// <summary>The icon sizes handed to the window; the desktop picks the one it shows.</summary>

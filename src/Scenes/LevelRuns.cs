@@ -117,6 +117,6 @@ public sealed class LevelRuns : IRunRules
         if (gc == null || gc.LastGameOverCode != OutcomeCode.Won || !gc.LastWinWasBest) return;
         var rec = recorder.Last!;
         var path = BestRunPath(engine.Store, SceneTable.LevelNumberOf(rec.BuildIndex), rec.Vehicle);
-        if (path != null) rec.Save(path, engine.Log);
+        if (path != null) rec.Save(path, engine.Log, engine.PlatformCalls);
     }
 }

@@ -26,6 +26,21 @@ public class DesktopPlatformTests
         Assert.Null(RawClicks.Open(source));
     }
 
+    /// <summary>The X input extension's event records as the server's library lays them out on a 64-bit system.</summary>
+    [Theory]
+    [InlineData(typeof(RawButtons.XGenericEventCookie), "extension", 32)]
+    [InlineData(typeof(RawButtons.XGenericEventCookie), "evtype", 36)]
+    [InlineData(typeof(RawButtons.XGenericEventCookie), "data", 48)]
+    [InlineData(typeof(RawButtons.XIRawEvent), "evtype", 36)]
+    [InlineData(typeof(RawButtons.XIRawEvent), "detail", 56)]
+    [InlineData(typeof(RawButtons.XIRawEvent), "valuators", 64)]
+    public void Raw_button_events_are_read_at_the_libraries_offsets(Type record, string field, int offset)
+    {
+        if (IntPtr.Size != 8) return;
+        Assert.Equal(offset, (int)System.Runtime.InteropServices.Marshal.OffsetOf(record, field));
+        Assert.True(System.Runtime.InteropServices.Marshal.SizeOf<RawButtons.XGenericEventCookie>() <= 24 * IntPtr.Size);
+    }
+
     [Theory]
     [InlineData(TextRenderer.RegularFile)]
     [InlineData(TextRenderer.BoldFile)]

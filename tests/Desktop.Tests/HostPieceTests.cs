@@ -184,42 +184,6 @@ public class HostPieceTests
         Assert.Equal(2, oddLevels);
         Assert.Equal(new byte[] { 10, 20, 30, 15 }, odd);
     }
-
-    [Fact]
-    public void Sparse_far_patches_are_grouped_into_one_draw_and_full_ones_are_left_alone()
-    {
-        var near = MeshBuilder.CreateBox("Tree", new Vector3(1f, 4f, 1f));
-        var far = MeshBuilder.CreateBox("TreeFar", new Vector3(1f, 4f, 1f));
-        var at = new List<Matrix4x4>();
-        // A line of trees 30 m apart along 600 m (sparse patches), and a dense block of crop in one corner.
-        for (int i = 0; i < 20; i++) at.Add(Matrix4x4.CreateTranslation(i * 30f + 1f, 0, 1f));
-        for (int x = 0; x < 10; x++)
-            for (int z = 0; z < 10; z++) at.Add(Matrix4x4.CreateTranslation(1010f + x * 2f, 0, 1010f + z * 2f));
-        var plan = SceneRenderer.MergePlan(near, far, at);
-
-        // Every copy is in exactly one patch, near and far alike.
-        var patches = plan.Where(p => p.Members == 0).ToList();
-        Assert.Equal(at.Count * near.VertexCount, patches.Sum(p => p.Mesh.VertexCount));
-        Assert.Equal(at.Count * far.VertexCount, patches.Sum(p => p.Far!.VertexCount));
-        for (int i = 0; i < plan.Count; i++)
-        {
-            if (plan[i].Members == 0) continue;
-            // A head holds exactly the far copies of the patches that follow it, and is no patch itself.
-            var members = plan.Skip(i + 1).Take(plan[i].Members).ToList();
-            Assert.All(members, m => Assert.Equal(0, m.Members));
-            Assert.Equal(members.Sum(m => m.Far!.VertexCount), plan[i].Mesh.VertexCount);
-            Assert.Null(plan[i].Far);
-            Assert.True(members.Count > 1);
-        }
-        // The tree line is grouped; the crop patch (100 copies, well over the sparse limit) stands alone.
-        Assert.Contains(plan, p => p.Members > 1);
-        var crop = patches.Single(p => p.Mesh.BoundsMin.X >= 1009f);
-        int cropAt = plan.IndexOf(crop);
-        Assert.DoesNotContain(plan.Take(cropAt).Select((p, i) => (p, i)), h => h.p.Members > 0 && h.i + h.p.Members >= cropAt);
-
-        // Without a far mesh nothing is grouped.
-        Assert.All(SceneRenderer.MergePlan(near, null, at), p => Assert.Equal(0, p.Members));
-    }
 }
 
 /// <summary>A press and release inside one frame is one whole press: down this frame, up the next.</summary>

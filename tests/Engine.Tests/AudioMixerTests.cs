@@ -28,7 +28,7 @@ public class AudioMixerTests
         src.Clip = clip;
         src.Loop = true;
         src.Play();
-        e.Frame(1f / 60f);
+        e.Step();
         Publish(e, m);
         // Buffers of an odd size, so the seam falls inside one.
         var left = new List<float>();
@@ -55,7 +55,7 @@ public class AudioMixerTests
         src.Loop = true;
         src.Pitch = 2f;
         src.Play();
-        e.Frame(1f / 60f);
+        e.Step();
         Publish(e, m);
         var buf = new float[2 * 100];
         m.Mix(buf);
@@ -63,7 +63,7 @@ public class AudioMixerTests
         for (int f = 0; f < 100; f++) Assert.Equal(clip.Samples[2 * f], buf[2 * f], 4);
 
         src.Pitch = 0.5f;
-        e.Frame(1f / 60f);
+        e.Step();
         Publish(e, m);
         m.Mix(buf);
         // The step glides from 2 to 0.5 across this buffer, then holds.
@@ -90,14 +90,14 @@ public class AudioMixerTests
         src.Clip = new AudioClip("Sounds/Hum", Enumerable.Repeat(0.5f, 5000).ToArray(), AudioMixer.OutputRate);
         src.Loop = true;
         src.Play();
-        e.Frame(1f / 60f);
+        e.Step();
         Publish(e, m);
         var buf = new float[2 * 128];
         m.Mix(buf);
         Assert.Equal(0.5f, buf[0], 4);
 
         src.Stop();
-        e.Frame(1f / 60f);
+        e.Step();
         Publish(e, m);
         m.Mix(buf);
         // A glide down, not a click: it starts near full and ends at nothing.
@@ -122,7 +122,7 @@ public class AudioMixerTests
         // To the listener's right: the left side is turned down.
         speaker.Transform.Position = cam.Transform.Position + cam.Transform.Right * 5f;
         s.PlayOneShot(new AudioClip("Sounds/Tick", Enumerable.Repeat(1f, 100).ToArray(), AudioMixer.OutputRate));
-        e.Frame(1f / 60f);
+        e.Step();
         Publish(e, m);
         var buf = new float[2 * 200];
         m.Mix(buf);
@@ -139,7 +139,7 @@ public class AudioMixerTests
         src.Clip = Ramp(1000);
         src.Loop = true;
         src.Play();
-        e.Frame(1f / 60f);
+        e.Step();
         var buf = new float[2 * 512];
         Publish(e, m);
         m.Mix(buf);

@@ -23,7 +23,7 @@ public class AudioTests
         src.PlayOneShot(click);
         src.PlayOneShot(win, 0.6f);
         src.PlayOneShot(null); // a missing clip is silence
-        e.Frame(1f / 60f);
+        e.Step();
 
         Assert.Equal(new[] { "Sounds/ButtonClick", "Sounds/win" }, e.Audio.Played.Select(p => p.Clip));
         Assert.All(e.Audio.Played, p => Assert.True(p.OneShot));
@@ -61,7 +61,7 @@ public class AudioTests
 
         src.PlayOneShot(Clip("Sounds/starSound", 1f));
         src.Play(); // starts over: one voice of the clip, the one-shot untouched
-        e.Frame(1f / 60f);
+        e.Step();
         Assert.Single(e.Audio.Voices, x => x.Clip == crane);
         Assert.Single(e.Audio.Voices, x => x.OneShot);
 
@@ -72,7 +72,7 @@ public class AudioTests
         src.Loop = true;
         src.Play();
         src.Stop();
-        e.Frame(1f / 60f);
+        e.Step();
         Assert.Empty(e.Audio.Voices);
         Assert.False(src.IsPlaying);
     }
@@ -111,7 +111,7 @@ public class AudioTests
         src.Play();
         src.PlayOneShot(clip);
         src.Enabled = false;
-        e.Frame(1f / 60f);
+        e.Step();
         var left = Assert.Single(e.Audio.Voices);
         Assert.True(left.OneShot);
         src.Owner.Remove();
@@ -129,7 +129,7 @@ public class AudioTests
         src.Clip = Clip("Music/menu", 3f);
         src.Loop = true;
         src.PlayOnStart = true;
-        e.Frame(1f / 60f);
+        e.Step();
         Assert.Empty(e.Audio.Played);
         o.SetActive(true);
         Assert.True(src.IsPlaying);
@@ -157,15 +157,15 @@ public class AudioTests
         src.RollOff = RollOff.Linear;
         src.Transform.Position = new Vector3(0, 0, -distance);
         src.PlayOneShot(Clip("Sounds/jointBeep", 10f));
-        e.Frame(1f / 60f);
+        e.Step();
         Assert.Equal(expected, e.Audio.Voices[0].Volume, 3);
 
         // Half spatial keeps half the volume whatever the distance; no roll-off ignores it.
         src.Spatial = 0.5f;
-        e.Frame(1f / 60f);
+        e.Step();
         Assert.Equal(0.5f + 0.5f * expected, e.Audio.Voices[0].Volume, 3);
         src.RollOff = RollOff.None;
-        e.Frame(1f / 60f);
+        e.Step();
         Assert.Equal(1f, e.Audio.Voices[0].Volume, 3);
     }
 
@@ -181,7 +181,7 @@ public class AudioTests
         var left = new SceneObject(e, "Flat").AddComponent<AudioSource>();
         left.Transform.Position = new Vector3(-10, 0, 0);
         left.PlayOneShot(Clip("Sounds/win", 10f));
-        e.Frame(1f / 60f);
+        e.Step();
         Assert.Equal(1f, e.Audio.Voices[0].Pan, 3);
         Assert.Equal(0f, e.Audio.Voices[1].Pan, 3); // no roll-off: a flat sound
     }
@@ -193,7 +193,7 @@ public class AudioTests
         e.Audio.HostAttached = true;
         src.Clip = Clip("Sounds/Crane", 1f);
         src.Play();
-        e.Frame(1f / 60f);
+        e.Step();
         src.Stop();
         e.Frames(3);
         Assert.True(Assert.Single(e.Audio.Voices).Stopped);

@@ -19,7 +19,7 @@ public class DisposeTests
 
         e.Dispose();
         e.Dispose();
-        Assert.Throws<ObjectDisposedException>(() => e.Frame(1f / 60f));
+        Assert.Throws<ObjectDisposedException>(() => e.Step());
         Assert.Throws<ObjectDisposedException>(() => e.Physics.Raycast(new Vector3(0, 5f, 0), -Vector3.UnitY, out _, 10f));
     }
 }

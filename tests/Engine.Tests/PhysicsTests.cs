@@ -120,7 +120,7 @@ public class PhysicsTests
         for (int i = 0; i < 360 && root.Transform.Position.X < 10f; i++)
         {
             rb.Velocity = new Vector3(6, rb.Velocity.Y, 0);
-            e.Frame(1f / 60f);
+            e.Step();
         }
         e.Seconds(0.3f);
         var zl = zone.GetComponent<ContactLog>()!;
@@ -325,7 +325,7 @@ public class PhysicsTests
         for (int i = 0; i < 120; i++)
         {
             mover.Transform.Position = new Vector3(i * 0.1f, 1, 0);
-            e.Frame(1f / 60f);
+            e.Step();
         }
         Assert.Equal(1, zoneLog.Count("tenter Bucket"));
         Assert.Equal(1, zoneLog.Count("texit Bucket"));
@@ -389,7 +389,7 @@ public class PhysicsTests
         float maxSep = 0f, maxTilt = 0f;
         for (int i = 0; i < 300; i++)
         {
-            e.Frame(1f / 60f);
+            e.Step();
             maxSep = MathF.Max(maxSep, joint.Separation);
             var d = Vector3.Normalize(weight.Transform.Position - new Vector3(0, 10, 1));
             maxTilt = MathF.Max(maxTilt, MathF.Acos(Math.Clamp(d.Z, -1f, 1f)) * MathUtil.Rad2Deg);
@@ -420,7 +420,7 @@ public class PhysicsTests
         for (int i = 0; i < 60; i++)
         {
             forks.Transform.LocalPosition += new Vector3(0, 0.05f, 0);
-            e.Frame(1f / 60f);
+            e.Step();
         }
         Assert.True(e.Physics.Raycast(above, down, out hit));
         Assert.Equal("lift", hit.Collider.Tag);
@@ -432,12 +432,12 @@ public class PhysicsTests
         for (int i = 0; i < 20; i++)
         {
             forks.Transform.LocalPosition -= new Vector3(0, 0.05f, 0);
-            e.Frame(1f / 60f);
+            e.Step();
         }
         Assert.True(e.Physics.Raycast(above, down, out hit));
         Assert.Equal("Ground", hit.Collider.Owner.Name);
         forks.GetComponent<BoxCollider>()!.Enabled = true;
-        e.Frame(1f / 60f);
+        e.Step();
         Assert.True(e.Physics.Raycast(above, down, out hit));
         Assert.Equal("lift", hit.Collider.Tag);
     }
@@ -462,7 +462,7 @@ public class PhysicsTests
         for (int i = 0; i < 30; i++)
         {
             forks.Transform.LocalPosition -= new Vector3(0, 0.02f, 0);
-            e.Frame(1f / 60f);
+            e.Step();
         }
         e.Seconds(0.5f);
         Assert.InRange(load.Transform.Position.Y - forks.Transform.Position.Y, gap - 0.05f, gap + 0.05f);
@@ -512,13 +512,13 @@ public class PhysicsTests
         var rb = box.GetComponent<RigidBody>()!;
         rb.UseGravity = false;
         rb.LinearDamping = 0f;
-        e.Frame(1f / 60f);
+        e.Step();
         rb.Velocity = new Vector3(6, 0, 0);
         e.Seconds(0.5f);
         float last = box.Transform.Position.X;
         for (int i = 0; i < 30; i++)
         {
-            e.Frame(1f / 60f);
+            e.Step();
             float x = box.Transform.Position.X;
             // 6 m/s at 60 frames a second: 0.1 m a frame, although steps come 50 times a second.
             Assert.InRange(x - last, 0.09f, 0.11f);
@@ -526,8 +526,8 @@ public class PhysicsTests
         }
         // Switched off, the body shows its last step's pose exactly.
         e.Physics.Interpolation = false;
-        e.Frame(1f / 60f);
-        e.Frame(1f / 60f);
+        e.Step();
+        e.Step();
         var j = rb.WorldCenterOfMass;
         Assert.True(Vector3.Distance(j, box.Transform.Position) < 1e-4f);
     }
@@ -557,7 +557,7 @@ public class PhysicsTurnByCodeTests
             rb.Velocity = new Vector3(10, 0, 0);
             if (turned) box.AddComponent<Turner>();
         });
-        for (int i = 0; i < 120; i++) e.Frame(1f / 60f);
+        e.Frames(120);
         // 2 s at 10 m/s: a turn must not pull the body back to where it was last drawn.
         Assert.InRange(box.Transform.Position.X, 19f, 21f);
     }

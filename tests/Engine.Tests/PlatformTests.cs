@@ -41,61 +41,38 @@ public class PlatformTests
     }
 
     [Theory]
-    [InlineData(HostPlatform.Linux, Durable.Way.SyncFolder)]
-    [InlineData(HostPlatform.OtherUnix, Durable.Way.SyncFolder)]
-    [InlineData(HostPlatform.MacOS, Durable.Way.FullSyncFolder)]
-    [InlineData(HostPlatform.Windows, Durable.Way.WriteThroughMove)]
-    public void Each_platform_makes_a_save_durable_its_own_way(HostPlatform os, Durable.Way way) => Assert.Equal(way, Durable.For(os));
-
-    /// <summary>
-    /// Every way run here: the macOS full sync is refused by Linux and falls back to the plain one; the
-    /// Windows write-through rename has no library here and falls back to a plain rename.
-    /// </summary>
-    [Theory]
-    [InlineData(Durable.Way.SyncFolder)]
-    [InlineData(Durable.Way.FullSyncFolder)]
-    [InlineData(Durable.Way.WriteThroughMove)]
-    public void Every_way_replaces_the_file_whole_even_where_its_call_is_missing(Durable.Way way)
-    {
-        var dir = Path.Combine(Path.GetTempPath(), "ff-durable-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        try
-        {
-            var target = Path.Combine(dir, "settings.json");
-            var source = Path.Combine(dir, "settings.json.tmp");
-            File.WriteAllText(target, "old");
-            using (var fs = new FileStream(source, FileMode.CreateNew))
-            {
-                fs.Write("new"u8);
-                fs.Flush(flushToDisk: true);
-                Durable.FullSync(fs, way);
-            }
-            Durable.Replace(source, target, way);
-            Assert.Equal("new", File.ReadAllText(target));
-            Assert.False(File.Exists(source));
-            Assert.Single(Directory.GetFiles(dir));
-        }
-        finally { Directory.Delete(dir, recursive: true); }
-    }
-
-    [Fact]
-    public void A_refused_replace_still_throws_for_the_store_to_log()
-    {
-        var dir = Path.Combine(Path.GetTempPath(), "ff-durable-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        try
-        {
-            // The write-through rename is missing here, and the plain rename then meets the real error.
-            Assert.Throws<FileNotFoundException>(() => Durable.Replace(Path.Combine(dir, "absent"), Path.Combine(dir, "settings.json"), Durable.Way.WriteThroughMove));
-        }
-        finally { Directory.Delete(dir, recursive: true); }
-    }
-
-    [Theory]
     [InlineData(HostPlatform.Linux, "xdg-open")]
     [InlineData(HostPlatform.OtherUnix, "xdg-open")]
     [InlineData(HostPlatform.MacOS, "open")]
     [InlineData(HostPlatform.Windows, "explorer.exe")]
     public void Each_platform_opens_an_address_with_its_own_opener(HostPlatform os, string program) =>
         Assert.Equal(program, AppServices.OpenerFor(os));
+
+    [Fact]
+    public void The_managed_calls_flush_and_replace_the_file_whole()
+    {
+        using var dir = new TempDir();
+        var target = Path.Combine(dir.Path, "settings.json");
+        var source = Path.Combine(dir.Path, "settings.json.tmp");
+        File.WriteAllText(target, "old");
+        using (var fs = new FileStream(source, FileMode.CreateNew))
+        {
+            fs.Write("new"u8);
+            ManagedPlatformCalls.Instance.SyncFile(fs);
+        }
+        Assert.Null(ManagedPlatformCalls.Instance.Replace(source, target));
+        Assert.Equal("new", File.ReadAllText(target));
+        Assert.Single(Directory.GetFiles(dir.Path));
+        Assert.Throws<FileNotFoundException>(() => ManagedPlatformCalls.Instance.Replace(source, target));
+    }
+
+    [Fact]
+    public void An_engine_without_a_host_uses_the_managed_calls_for_its_store_and_opener()
+    {
+        using var e = TestEngine.Create();
+        Assert.Same(ManagedPlatformCalls.Instance, e.PlatformCalls);
+        // The runtime's start: a missing opener is a reason for the log, not a crash.
+        Assert.Null(ManagedPlatformCalls.Instance.StartOpener("no-such-opener-here", "https://x.example/", out var why));
+        Assert.NotNull(why);
+    }
 }

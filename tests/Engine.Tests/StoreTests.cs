@@ -135,7 +135,7 @@ public class StoreTests
         var e = new GameEngine(new EngineOptions { SettingsDirectory = dir.Path, LogWriter = lines });
         e.Scenes.Register(0, "Test", _ => { });
         e.Scenes.LoadNow(0);
-        e.Frame(1f / 60f);
+        e.Step();
         var s = e.Store;
 
         var expected = readable.Split(' ', StringSplitOptions.RemoveEmptyEntries)
@@ -207,7 +207,7 @@ public class StoreTests
             e.Store.SetInt("Score", 1000); // a win, kept for this run only
             Assert.Equal(1000, e.Store.GetInt("Score"));
             e.Scenes.Load(1);
-            e.Frame(1f / 60f);
+            e.Step();
             e.Store.Save();
             e.Shutdown();
         }
@@ -409,11 +409,11 @@ public class OpenerTests
     [Fact]
     public void A_second_click_while_the_first_opener_starts_is_ignored()
     {
-        var e = TestEngine.Create();
+        var calls = new FakeCalls();
+        using var e = calls.Engine(headless: false);
         double now = 100;
-        var runs = new List<OpenerRun>();
+        var runs = calls.Openers;
         e.App.WallSeconds = () => now;
-        e.App.StartOverride = _ => { var r = new OpenerRun(0); runs.Add(r); return r; };
         const string a = "https://fieldfreight.example/app";
 
         Assert.True(e.App.OpenAddress(a));
@@ -428,35 +428,6 @@ public class OpenerTests
         Assert.True(e.App.OpenAddress(a));
         Assert.Equal(3, runs.Count);
         Assert.Equal(3, e.App.OpenedAddresses.Count);
-    }
-
-    [Fact]
-    public void The_opener_gets_one_argument_and_the_null_device_for_input_and_output()
-    {
-        if (!OperatingSystem.IsLinux()) return;
-        var run = OpenerRun.Start("sleep", "30", out var error);
-        Assert.True(run != null, error);
-        try
-        {
-            var fds = Directory.GetFileSystemEntries($"/proc/{run!.Pid}/fd").Select(Path.GetFileName).OrderBy(n => n).ToArray();
-            Assert.Equal(new[] { "0", "1", "2" }, fds); // nothing of the game's is inherited
-            foreach (var fd in fds)
-                Assert.Equal("/dev/null", new FileInfo($"/proc/{run.Pid}/fd/{fd}").LinkTarget);
-            var cmdline = File.ReadAllText($"/proc/{run.Pid}/cmdline").Split('\0', StringSplitOptions.RemoveEmptyEntries);
-            Assert.Equal(new[] { "sleep", "30" }, cmdline);
-        }
-        finally
-        {
-            using (var p = System.Diagnostics.Process.GetProcessById(run!.Pid)) p.Kill();
-        }
-        Assert.True(run.WaitForExit(10_000)); // and it is reaped
-    }
-
-    [Fact]
-    public void An_opener_that_is_not_there_is_logged_and_the_game_goes_on()
-    {
-        Assert.Null(OpenerRun.Start("no-such-opener-here", "https://x.example/", out var error));
-        Assert.NotNull(error);
     }
 }
 

@@ -45,13 +45,13 @@ public sealed class UiFixture
     /// <summary>Input coordinates (origin bottom left) of a design point.</summary>
     public Vector2 ToInput(Vector2 design) => Engine.Input.FromDrawing(design * Engine.Ui.Scale);
 
-    public void MouseDown(Vector2 design) { Engine.Input.SetPointer(ToInput(design), true); Engine.Frame(1f / 60f); }
-    public void MouseMove(Vector2 design) { Engine.Input.SetPointer(ToInput(design), true); Engine.Frame(1f / 60f); }
-    public void MouseUp(Vector2 design) { Engine.Input.SetPointer(ToInput(design), false); Engine.Frame(1f / 60f); }
+    public void MouseDown(Vector2 design) { Engine.Input.SetPointer(ToInput(design), true); Engine.Step(); }
+    public void MouseMove(Vector2 design) { Engine.Input.SetPointer(ToInput(design), true); Engine.Step(); }
+    public void MouseUp(Vector2 design) { Engine.Input.SetPointer(ToInput(design), false); Engine.Step(); }
     public void Click(Vector2 design) { MouseDown(design); MouseUp(design); }
 
-    public void KeyDown(Key k) { Engine.Input.SetKey(k, true); Engine.Frame(1f / 60f); }
-    public void KeyUp(Key k) { Engine.Input.SetKey(k, false); Engine.Frame(1f / 60f); }
+    public void KeyDown(Key k) { Engine.Input.SetKey(k, true); Engine.Step(); }
+    public void KeyUp(Key k) { Engine.Input.SetKey(k, false); Engine.Step(); }
 
     public List<UiDrawItem> DrawList()
     {

@@ -52,7 +52,7 @@ public class UiImmediateDrawTests
         var overlay = new SceneObject(e, "Overlay").AddComponent<Overlay>();
         overlay.Texture = tex;
         overlay.Depths.AddRange(new[] { 5, -1, 2 });
-        e.Frame(1f / 60f);
+        e.Step();
 
         var cmds = e.Draw.Commands;
         Assert.Equal(4, cmds.Count);
@@ -87,19 +87,19 @@ public class UiImmediateDrawTests
         var tex = new Texture2D("steering", 8, 8);
         var wheel = new SceneObject(e, "Truck").AddComponent<Wheel>();
         wheel.Texture = tex;
-        e.Frame(1f / 60f);
-        e.Frame(1f / 60f);
+        e.Step();
+        e.Step();
         Assert.Single(e.Draw.Commands);
         wheel.Visible = false;
-        e.Frame(1f / 60f);
+        e.Step();
         Assert.Empty(e.Draw.Commands);
         wheel.Visible = true;
         wheel.Enabled = false;
-        e.Frame(1f / 60f);
+        e.Step();
         Assert.Empty(e.Draw.Commands);
         wheel.Enabled = true;
         wheel.Texture = null; // a missing picture draws nothing
-        e.Frame(1f / 60f);
+        e.Step();
         Assert.Empty(e.Draw.Commands);
     }
 

@@ -115,15 +115,15 @@ public class UiPointerTests
         f.Button("Brake", new Vector2(550, 400), Size);
         var input = f.Engine.Input;
         input.MoveTouch(3, f.ToInput(new Vector2(700, 400)));
-        f.Engine.Frame(1f / 60f);
+        f.Engine.Step();
         input.MoveTouch(5, f.ToInput(new Vector2(550, 400)));
-        f.Engine.Frame(1f / 60f);
+        f.Engine.Step();
         Assert.True(f.Engine.Ui.IsPointerOnInterface(3));
         Assert.True(f.Engine.Ui.PointerOnInterface);
         input.EndTouch(3);
-        f.Engine.Frame(1f / 60f);
+        f.Engine.Step();
         input.EndTouch(5, cancelled: true); // a cancelled touch releases but does not click
-        f.Engine.Frame(1f / 60f);
+        f.Engine.Step();
         Assert.Equal(new[] { "Gas.down", "Brake.down", "Gas.up", "Gas.click", "Brake.up" }, f.Log);
         Assert.False(f.Engine.Ui.PointerOnInterface);
     }
@@ -164,7 +164,7 @@ public class UiPointerTests
         f.MouseDown(At);
         f.KeyDown(Key.S);
         f.Engine.Suspended = true;
-        f.Engine.Frame(1f / 60f);
+        f.Engine.Step();
         Assert.Equal(new[] { "Gas.down", "Brake.down", "Gas.up", "Brake.up" }, f.Log);
         Assert.False(gas.IsPressed || brake.IsPressed);
         f.Engine.Suspended = false;
@@ -188,7 +188,7 @@ public class UiKeyTests
         f.KeyDown(Key.Escape);
         Assert.Equal(new[] { "Pause.down" }, f.Log);
         Assert.True(b.IsPressed);
-        f.Engine.Frame(1f / 60f); // held
+        f.Engine.Step(); // held
         Assert.Single(f.Log);
         f.KeyUp(Key.Escape);
         Assert.Equal(new[] { "Pause.down", "Pause.up", "Pause.click" }, f.Log);
@@ -237,7 +237,7 @@ public class UiKeyTests
         b.BoundKeys.Add(Key.W);
         f.KeyDown(Key.W);
         if (how == "hide") b.Owner.SetActive(false); else b.Interactable = false;
-        f.Engine.Frame(1f / 60f);
+        f.Engine.Step();
         f.KeyUp(Key.W);
         Assert.Equal(new[] { "Gas.down", "Gas.up" }, f.Log);
         Assert.False(b.IsPressed);

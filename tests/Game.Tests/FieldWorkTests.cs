@@ -54,11 +54,11 @@ public class PloughTests
     public void A_patch_is_ploughed_once_and_then_the_ray_reaches_the_ground()
     {
         var f = Make(2);
-        f.E.Frame(1f / 60f);
+        f.E.Step();
         Assert.True(Ploughed(f, 0));
         Assert.False(Ploughed(f, 1));
         Assert.Same(f.Patches[0], f.P.hit.Collider);
-        f.E.Frame(1f / 60f);
+        f.E.Step();
         Assert.Same(f.Ground, f.P.hit.Collider);
         Assert.Single(f.P.patches);
         // Ray from 1.5 m: the ground's top is 1.5 m below the start.
@@ -98,7 +98,7 @@ public class PloughTests
         f.E.Frames(2);
         Assert.False(Ploughed(f, 0));
         f.P.Transform.Rotation = Quaternion.Identity;
-        f.E.Frame(1f / 60f);
+        f.E.Step();
         Assert.True(Ploughed(f, 0));
     }
 
@@ -106,13 +106,13 @@ public class PloughTests
     public void The_win_comes_in_the_frame_after_the_last_patch_then_one_and_a_half_seconds_later_once()
     {
         var f = Make(2);
-        f.E.Frame(1f / 60f); // first patch
+        f.E.Step(); // first patch
         f.E.Frames(10);
         f.P.Transform.Position = new Vector3(4, 1, 0);
         int frame = 0, ploughedAt = -1, wonAt = -1;
         while (frame < 400)
         {
-            f.E.Frame(1f / 60f);
+            f.E.Step();
             frame++;
             if (ploughedAt < 0 && Ploughed(f, 1)) ploughedAt = frame;
             if (wonAt < 0 && f.Ear.Codes.Count > 0) wonAt = frame;
@@ -131,7 +131,7 @@ public class PloughTests
         GameController.IsGameOver = true;
         f.E.Frames(90);
         Assert.Empty(f.Ear.Codes);
-        f.E.Frame(1f / 60f);
+        f.E.Step();
         Assert.Equal(new[] { 1 }, f.Ear.Codes);
         f.E.Frames(300);
         Assert.Single(f.Ear.Codes);
@@ -202,7 +202,7 @@ public class HarvestingTests
             for (int i = 0; i < plants; i++)
                 h.Plants.Add(e.Trigger("Maize" + i, "maize", new Vector3(100 + i % 40, 0, i / 40)));
         });
-        h.E.Frame(1f / 60f);
+        h.E.Step();
         return h;
     }
 
@@ -228,13 +228,13 @@ public class HarvestingTests
         for (int k = 1; k <= 13; k++) expected.Add(new Vector3(-0.2f * k, MathF.Min(2f, 0.2f * (k - 1)), Harvesting.ChuteDepth));
         for (int k = 0; k < 13; k++)
         {
-            h.E.Frame(1f / 60f);
+            h.E.Step();
             var p = bale.Transform.LocalPosition;
             Assert.True(Vector3.Distance(expected[k], p) < 1e-4f, $"frame {k + 1}: {p}, expected {expected[k]}");
             Assert.Same(h.Chute.Transform, bale.Transform.Parent);
         }
         var world = bale.Transform.Position;
-        h.E.Frame(1f / 60f);
+        h.E.Step();
         Assert.Null(bale.Transform.Parent);
         Assert.NotNull(bale.GetComponent<RigidBody>());
         Assert.False(h.H.create);
@@ -249,7 +249,7 @@ public class HarvestingTests
         Assert.True(second.ActiveSelf);
         h.CutPlants(100);
         var spot = second.Transform.Position;
-        h.E.Frame(1f / 60f);
+        h.E.Step();
         Assert.Null(second.Transform.Parent);
         Assert.NotNull(second.GetComponent<RigidBody>());
         Assert.Equal(2, h.H.number);
@@ -300,7 +300,7 @@ public class HarvestingTests
         h.CutPlants(1);
         h.E.Frames(90); // the first of these finds the field empty
         Assert.Empty(h.Ear.Codes);
-        h.E.Frame(1f / 60f);
+        h.E.Step();
         Assert.Equal(new[] { 1 }, h.Ear.Codes);
         h.E.Frames(200);
         Assert.Single(h.Ear.Codes);
@@ -312,7 +312,7 @@ public class HarvestingTests
         var h = Make(0, 0);
         h.E.Frames(89); // one frame ran at load
         Assert.Empty(h.Ear.Codes);
-        h.E.Frame(1f / 60f);
+        h.E.Step();
         Assert.Equal(new[] { 1 }, h.Ear.Codes);
     }
 
@@ -355,7 +355,7 @@ public class HarvestingTests
         for (int i = 0; i < 240; i++)
         {
             harvester.Transform.Position += new Vector3(0, 0, -0.1f);
-            e.Frame(1f / 60f);
+            e.Step();
         }
         for (int i = 0; i < objects.Count - 1; i++) Assert.False(objects[i].ActiveSelf, objects[i].Name + " still there");
         Assert.True(objects[^1].ActiveSelf);

@@ -148,7 +148,7 @@ public sealed class MenuSelectionTests
     [Fact]
     public void Level_start_ads_alternate_secondary_first_and_carry_over_a_restart()
     {
-        using var dir = new TempDir();
+        using var dir = new TempDir("ff-ads-");
         var e = Selection(dir.Path);
         Assert.Equal(SecondaryAdNetwork.Name, StartLevel(e));
         Assert.Equal(1, e.Store.GetInt("tg"));
@@ -255,15 +255,5 @@ public sealed class MenuSelectionTests
         bar.Value = 0.45f;
         e.Frame();
         Assert.Equal(389f, strip.LocalPosition.X);
-    }
-}
-
-public sealed class TempDir : IDisposable
-{
-    public TempDir() { Path = Directory.CreateTempSubdirectory("ff-ads-").FullName; }
-    public string Path { get; }
-    public void Dispose()
-    {
-        try { Directory.Delete(Path, recursive: true); } catch (IOException) { }
     }
 }

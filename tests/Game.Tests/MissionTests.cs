@@ -20,7 +20,7 @@ public class MissionRouteTests
     {
         var r = new Route();
         r.E = TestWorld.Scene(e => Build(r, e, n, enabled));
-        r.E.Frame(1f / 60f);
+        r.E.Step();
         return r;
     }
 
@@ -107,7 +107,7 @@ public class MissionRouteTests
     {
         var r = Make(1);
         r.Points[0].Transform.Position = new Vector3(30, 40, 0);
-        r.E.Frame(1f / 60f);
+        r.E.Step();
         var f = r.Arrow.Transform.Forward;
         Assert.Equal(0f, f.Y, 4);
         Assert.Equal(1f, f.X, 4);
@@ -135,7 +135,7 @@ public class MissionTrailerTests
     {
         var h = new Hitch();
         h.E = TestWorld.Scene(e => Build(h, e));
-        h.E.Frame(1f / 60f);
+        h.E.Step();
         return h;
     }
 
@@ -198,7 +198,7 @@ public class MissionTrailerTests
         Assert.Same(h.Route.wayPoints[0].Transform, h.Route.arrow!.target);
         Assert.Contains(h.E.Audio.Played, p => p.Clip == "Sounds/jointBeep" && p.Source == "Car");
 
-        h.E.Frame(1f / 60f);
+        h.E.Step();
         Assert.Null(h.Zone.Owner.GetComponent<BoxCollider>());
         Assert.Null(h.Near.Owner.GetComponent<BoxCollider>());
     }
@@ -209,7 +209,7 @@ public class MissionTrailerTests
         var h = Make();
         h.J.OnTriggerEntered(h.Zone);
         h.J.OnTriggerEntered(h.Zone); // a second collider of the vehicle in the same step
-        h.E.Frame(1f / 60f);
+        h.E.Step();
         h.J.OnTriggerEntered(h.Zone);
         Assert.Single(h.J.Owner.GetComponents<CharacterJoint>());
     }
@@ -221,7 +221,7 @@ public class MissionTrailerTests
         var bay = e.Trigger("Parking", "Untagged", Vector3.Zero);
         var p = bay.Owner.AddComponent<TrailerParking>();
         var car = e.Obj("Car").AddComponent<BoxCollider>();
-        e.Frame(1f / 60f);
+        e.Step();
         return (e, p, rec, car);
     }
 

@@ -33,7 +33,7 @@ public class VehicleAidTests
         r.Engine.Loop = true;
         r.Com = car.AddComponent<CenterOfmass>();
         r.Com.com = marker.Transform;
-        e.Frame(1f / 60f);
+        e.Step();
         r.Engine.Play();
         return r;
     }
@@ -108,7 +108,7 @@ public class VehicleAidTests
         var ts = car.AddComponent<TrailerScript>();
         ts.wheelColider = reference;
         ts.wheeldata = new[] { new TrailerScript.WheelData { wheelCollider = wc, Wheelmesh = mesh.Transform } };
-        e.Frame(1f / 60f);
+        e.Step();
         Assert.Equal(1f, wc.MotorTorque);
         Assert.True(Quaternion.Dot(reference.Transform.LocalRotation, mesh.Transform.LocalRotation) > 0.9999f);
     }

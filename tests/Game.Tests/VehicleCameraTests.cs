@@ -17,7 +17,7 @@ public class VehicleCameraTests
         var cs = car.AddComponent<CameraScript>();
         cs.pivot = pivot.Transform;
         cs.totalcameras = new Camera?[] { inside, standard };
-        e.Frame(1f / 60f);
+        e.Step();
 
         var expected = new (float yaw, bool inside, bool standard)[]
         {
@@ -77,7 +77,7 @@ public class VehicleCameraTests
         sf.rotationDamping = 1000f;
         sf.SetTarget(target.Transform);
         target.Transform.Position = new Vector3(10, 1, 0);
-        e.Frame(1f / 60f);
+        e.Step();
         var p = sf.Transform.Position;
         Assert.Equal(10f, p.X, 3);
         Assert.Equal(4f, p.Y, 3);
@@ -94,11 +94,11 @@ public class VehicleCameraTests
         sf.SetTarget(target.Transform);
         target.Transform.EulerAngles = new Vector3(0, 350, 0);
         sf.rotationDamping = 1000f;
-        e.Frame(1f / 60f);
+        e.Step();
         Assert.Equal(350f, MathUtil.Yaw(sf.Transform.Rotation), 1);
         sf.rotationDamping = 3f;
         target.Transform.EulerAngles = new Vector3(0, 10, 0);
-        e.Frame(1f / 60f);
+        e.Step();
         float yaw = MathUtil.Yaw(sf.Transform.Rotation);
         // 3 × 1/60 of the 20° gap, the short way: 351°, not 350 − 17 = 333°.
         Assert.Equal(351f, yaw, 1);

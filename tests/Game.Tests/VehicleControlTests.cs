@@ -45,7 +45,7 @@ public class VehicleControlTests
         f.Active.vehicles = f.Vehicles;
         f.Active.vehiclePivots = f.Pivots;
         f.Active.trailers = f.Trailers;
-        e.Frame(1f / 60f);
+        e.Step();
         return f;
     }
 
@@ -129,7 +129,7 @@ public class VehicleControlTests
         var car = e.Obj("Car");
         var input = car.AddComponent<DriveInput>();
         car.AddComponent<Drive>().controls = c;
-        e.Frame(1f / 60f);
+        e.Step();
         return (e, input, c);
     }
 
@@ -146,7 +146,7 @@ public class VehicleControlTests
     private static void Key1(GameEngine e, Key k, bool held)
     {
         e.Input.SetKey(k, held);
-        e.Frame(1f / 60f);
+        e.Step();
     }
 
     [Fact]
@@ -184,7 +184,7 @@ public class VehicleControlTests
         var second = car2.AddComponent<DriveInput>();
         var d2 = car2.AddComponent<Drive>();
         d2.controls = c;
-        e.Frame(1f / 60f);
+        e.Step();
         Assert.Equal(4, c.Race!.GetComponent<EventTrigger>()!.Entries.Count);
         Key1(e, Key.W, true);
         Assert.Equal(1f, first.Forward);

@@ -15,7 +15,7 @@ public class VehicleDriveModelTests
         var model = car.AddComponent<PlayerDriveModel>();
         var input = car.AddComponent<DriveInput>();
         input.Target = model;
-        e.Frame(1f / 60f);
+        e.Step();
         return (e, body, model, input);
     }
 
@@ -59,7 +59,7 @@ public class VehicleDriveModelTests
             model.Wheels.Add(new VehicleWheel { Collider = wc, Mesh = mesh.Transform, Steers = i == 1 });
         }
         car.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.7f);
-        e.Frame(1f / 60f);
+        e.Step();
         var late = e.Obj("ExtraLate", "Extra");
         late.Transform.Rotation = Quaternion.Identity;
         model.Steer = 1f;
@@ -78,7 +78,7 @@ public class VehicleDriveModelTests
         var car = e.Obj("Car");
         car.AddComponent<RigidBody>();
         var model = car.AddComponent<PlayerDriveModel>();
-        e.Frame(1f / 60f);
+        e.Step();
         GameController.IsGameOver = true;
         model.gameOver();
         Assert.Equal(new[] { 3 }, rec.Codes);

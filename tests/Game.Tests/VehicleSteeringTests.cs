@@ -15,7 +15,7 @@ public class VehicleSteeringTests
         input.Target = model;
         var wheel = car.AddComponent<Rotation>();
         wheel.CCV = input;
-        e.Frame(1f / 60f);
+        e.Step();
         return (e, wheel, model);
     }
 
@@ -89,8 +89,8 @@ public class VehicleSteeringTests
         Assert.Equal(270f, w.total);
         w.OnDrag(At(w, 60.5f));
         Assert.Equal(280f, w.total); // one step beyond, until the next clamp
-        e.Frame(1f / 60f); // drawing clamps
-        e.Frame(1f / 60f);
+        e.Step(); // drawing clamps
+        e.Step();
         Assert.Equal(270f, w.total);
         Assert.Equal(1f, model.Steer);
     }
@@ -102,7 +102,7 @@ public class VehicleSteeringTests
         w.total = 30f;
         w.OnUp();
         var seen = new List<float>();
-        for (int i = 0; i < 3; i++) { e.Frame(1f / 60f); seen.Add(w.total); }
+        for (int i = 0; i < 3; i++) { e.Step(); seen.Add(w.total); }
         Assert.Equal(new[] { 16f, 2f, 0f }, seen);
         Assert.False(w.isMouseUp);
         Assert.Equal(0f, model.Steer);
@@ -125,7 +125,7 @@ public class VehicleSteeringTests
         input.Target = model;
         var wheel = car.AddComponent<Rotation>();
         wheel.CCV = input;
-        e.Frame(1f / 60f);
+        e.Step();
         return (e, wheel);
     }
 
@@ -137,7 +137,7 @@ public class VehicleSteeringTests
         for (int i = 0; i < frames; i++)
         {
             float before = w.total;
-            e.Frame(1f / 60f);
+            e.Step();
             // The wheel's own rule stands: axis × 8 degrees a frame, only the axis now builds up.
             float axis = e.Input.GetAxis("Horizontal");
             if (w.total < 270f * Rotation.KeyShare(0f) - 8f && w.total < 150f) Assert.Equal(before + axis * 8f, w.total, 3);
@@ -185,7 +185,7 @@ public class VehicleSteeringTests
         HoldRight(e, w, 60);
         e.Input.SetKey(Key.D, false);
         var seen = new List<float>();
-        for (int i = 0; i < 60 && (seen.Count == 0 || seen[^1] > 0f); i++) { e.Frame(1f / 60f); seen.Add(w.total); }
+        for (int i = 0; i < 60 && (seen.Count == 0 || seen[^1] > 0f); i++) { e.Step(); seen.Add(w.total); }
         // The axis falls over a few frames (the wheel turns on a little, held at the lock), then the wheel comes back.
         int zero = seen.IndexOf(0f) + 1;
         Assert.InRange(zero / 60f, 0.45f, 0.75f);
@@ -206,10 +206,10 @@ public class VehicleSteeringTests
         e.Frames(30);
         Assert.Equal(1f, e.Input.GetAxis("Horizontal"));
         e.Input.SetKey(Key.A, true); // both: no direction
-        e.Frame(1f / 60f);
+        e.Step();
         Assert.Equal(0.9f, e.Input.GetAxis("Horizontal"), 3);
         e.Input.SetKey(Key.D, false); // A alone: snaps through zero
-        e.Frame(1f / 60f);
+        e.Step();
         Assert.Equal(-1f / 15f, e.Input.GetAxis("Horizontal"), 3);
     }
 
@@ -236,7 +236,7 @@ public class VehicleSteeringTests
         Assert.Equal(50f, w.total);
         // Its release springs back by the finger's rule: 14 design pixels a frame.
         w.OnUp();
-        e.Frame(1f / 60f);
+        e.Step();
         Assert.Equal(36f, w.total);
     }
 
@@ -245,7 +245,7 @@ public class VehicleSteeringTests
     {
         var (e, w, model) = Wheel();
         w.total = 45f;
-        e.Frame(1f / 60f);
+        e.Step();
         var cmd = Assert.Single(e.Draw.Commands);
         Assert.Equal(2, cmd.Depth);
         Assert.Equal(Color.White, cmd.Tint);
@@ -259,7 +259,7 @@ public class VehicleSteeringTests
             hide();
             w.total = 45f;
             e.Input.GamepadHorizontal = 1f;
-            e.Frame(1f / 60f);
+            e.Step();
             e.Input.GamepadHorizontal = 0f;
             Assert.Empty(e.Draw.Commands);
             Assert.Equal(53f / 270f, model.Steer, 5);
@@ -271,7 +271,7 @@ public class VehicleSteeringTests
     {
         var (e, w, model) = Wheel();
         var twin = e.Obj("Display").AddComponent<RotationCarController>();
-        e.Frame(1f / 60f);
+        e.Step();
         w.total = 100f;
         twin.total = 100f;
         w.OnUp();
@@ -286,7 +286,7 @@ public class VehicleSteeringTests
         Assert.Equal(100f / 270f, model.Steer, 5);
         // The twin ignores the flags: it draws while the level is over.
         GameController.IsGameOver = true;
-        e.Frame(1f / 60f);
+        e.Step();
         Assert.Single(e.Draw.Commands);
     }
 
@@ -296,20 +296,20 @@ public class VehicleSteeringTests
         var (e, w, _) = Wheel(platform: AppServices.TouchPlatform);
         // Begins outside the area (top right of the screen), then moves into it above the centre.
         e.Input.MoveTouch(3, new Vector2(790, 470));
-        e.Frame(1f / 60f);
+        e.Step();
         Assert.False(w.isInBounds(new Vector2(790, 470)));
         e.Input.MoveTouch(3, At(w, 80.5f));
-        e.Frame(1f / 60f);
+        e.Step();
         e.Input.MoveTouch(3, At(w, 60.5f));
-        e.Frame(1f / 60f);
+        e.Step();
         Assert.Equal(0f, w.total); // the first steps measure against headings of points that were never pressed
         e.Input.MoveTouch(3, At(w, 40.5f));
-        e.Frame(1f / 60f);
+        e.Step();
         // +20 from the drag; no press inside the area cleared the release of the first frame, so it springs back too.
         Assert.Equal(20f - 14f, w.total);
         Assert.True(w.isMouseUp);
         e.Input.ClearTouches();
-        e.Frame(1f / 60f);
+        e.Step();
         Assert.Equal(0f, w.total);
     }
 }

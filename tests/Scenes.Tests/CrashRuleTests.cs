@@ -26,7 +26,7 @@ public class CrashRuleTests
         wall.Transform.Position = new Vector3(0, 2.5f, -30f);
         wall.AddComponent<BoxCollider>().Size = new Vector3(20f, 5f, 1f);
         v.Transform.Position = new Vector3(0, v.Transform.Position.Y + 0.05f, -16f);
-        e.Frame(1f / 60f);
+        e.Step();
         body.Velocity = v.Transform.Forward * (30f / 3.6f);
         e.Input.SetKey(Key.W, true);
         e.Seconds(3f);

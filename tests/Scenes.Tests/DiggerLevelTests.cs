@@ -17,7 +17,7 @@ public class DiggerLevelTests
         SceneList.Install(e);
         if (autopilot) Autopilot.Attach(e);
         e.Scenes.LoadNow(buildIndex);
-        e.Frame(1f / 60f);
+        e.Step();
         return e;
     }
 
@@ -29,7 +29,7 @@ public class DiggerLevelTests
         string last = "";
         while (!GameController.IsGameOver && t < limit)
         {
-            e.Frame(1f / 60f);
+            e.Step();
             t += 1f / 60f;
             if (pilot.Phase != last)
             {
@@ -108,11 +108,11 @@ public class DiggerLevelTests
         float start = boom.currentEular.X;
         var at = e.CentreOf("BoomControl");
         e.Input.SetPointer(at, true);
-        e.Frame(1f / 60f);
+        e.Step();
         for (int i = 1; i <= 10; i++)
         {
             e.Input.SetPointer(at + new Vector2(0, i * 20), true);
-            e.Frame(1f / 60f);
+            e.Step();
         }
         Assert.True(bar.Value > 0.95f);
         Assert.True(boom.isDownclicked);
@@ -120,7 +120,7 @@ public class DiggerLevelTests
         Assert.True(boom.currentEular.X > start + 8f);
         Assert.True(e.Find("Boom")!.GetComponent<AudioSource>()!.IsPlaying);
         e.Input.SetPointer(at + new Vector2(0, 200), false);
-        e.Frame(1f / 60f);
+        e.Step();
         float held = boom.currentEular.X;
         e.Seconds(2f);
         Assert.Equal(held, boom.currentEular.X);
@@ -142,12 +142,12 @@ public class DiggerLevelTests
             Assert.True(e.Find("ExcuvatorControls")!.ActiveInHierarchy);
             bucket.OnTriggerEntered(heap);
             bucket.OnTriggerEntered(bed);
-            e.Frame(1f / 60f);
+            e.Step();
             Assert.True(load.ActiveSelf);
             Assert.True(load.Transform.LocalScale.Y > lastHeight, "the load grows with each scoop");
             lastHeight = load.Transform.LocalScale.Y;
         }
-        e.Frame(1f / 60f);
+        e.Step();
         Assert.False(GameController.IsGameOver);
         Assert.Null(e.Find("ExcuvatorControls"));
         Assert.True(e.Find("DumperControls")!.ActiveInHierarchy);
@@ -191,7 +191,7 @@ public class DiggerLevelTests
             e.Input.SetKey(k, true);
             e.FramesUntil(done, 1200, k.ToString());
             e.Input.SetKey(k, false);
-            e.Frame(1f / 60f);
+            e.Step();
         }
         for (int i = 0; i < Level7Build.Scoops; i++)
         {

@@ -39,7 +39,7 @@ public class FenceContactTests
         e.Frames(30);
         var model = v.GetComponent<PlayerDriveModel>()!;
         e.Input.SetKey(Key.W, true);
-        for (int i = 0; i < 60 * 30 && model.ForwardSpeed < speed; i++) e.Frame(1f / 60f);
+        for (int i = 0; i < 60 * 30 && model.ForwardSpeed < speed; i++) e.Step();
         Assert.True(model.ForwardSpeed >= speed, $"reached {model.ForwardSpeed} m/s");
         // Turn the rig about the tractor, as if it had steered off the road's line.
         var pivot = v.Transform.Position;
@@ -71,7 +71,7 @@ public class FenceContactTests
         // On, with the accelerator held and the wheel left alone, for 3 s after the first touch.
         while (t < 12f && (touchedAt < 0f || t < touchedAt + 3f))
         {
-            e.Frame(1f / 60f);
+            e.Step();
             t += 1f / 60f;
             maxFold = MathF.Max(maxFold, MathF.Abs(rig.Fold));
             var p = rig.Vehicle.Transform.Position;

@@ -126,11 +126,11 @@ public class GarageTutorialTests
         // The cabin's bar runs right to left: its end is on the left.
         var dir = across ? new Vector2(up ? -1 : 1, 0) : new Vector2(0, up ? 1 : -1);
         e.Input.SetPointer(at, true);
-        e.Frame(1f / 60f);
+        e.Step();
         for (int i = 1; i <= 12; i++)
         {
             e.Input.SetPointer(at + dir * (i * 20), true);
-            e.Frame(1f / 60f);
+            e.Step();
         }
         e.Input.SetPointer(at + dir * 240, false);
         e.Frames(3);

@@ -27,7 +27,7 @@ public class Level1DriveTests
         string lastPhase = "";
         while (!GameController.IsGameOver && t < 125f)
         {
-            e.Frame(1f / 60f);
+            e.Step();
             t += 1f / 60f;
             if (pilot.Phase != lastPhase || (int)(t * 60) % 120 == 0)
             {
@@ -96,7 +96,7 @@ public class Level1DriveTests
         for (int i = 0; i < 60 * 18; i++)
         {
             if (i == 60 * 15) e.Input.SetKey(Key.D, true);
-            e.Frame(1f / 60f);
+            e.Step();
             minUp = MathF.Min(minUp, MathF.Min(vehicle.Transform.Up.Y, trailer.Transform.Up.Y));
             top = MathF.Max(top, vehicle.GetComponent<PlayerDriveModel>()!.ForwardSpeed);
         }

@@ -14,7 +14,7 @@ public static class Level1
         if (autopilot) Autopilot.Attach(e);
         e.Scenes.LoadNow(3);
         // Flags are static and another test may have ended its level; the controller resets them on its first frame.
-        e.Frame(1f / 60f);
+        e.Step();
         return e;
     }
 }

@@ -9,7 +9,7 @@ public sealed class LevelAdsFlowTests
 {
     private static void UntilNoAd(GameEngine e, AdHub hub)
     {
-        for (int i = 0; i < 1200 && hub.IsShowingFullWindow; i++) e.Frame(1f / 60f);
+        for (int i = 0; i < 1200 && hub.IsShowingFullWindow; i++) e.Step();
         Assert.False(hub.IsShowingFullWindow);
     }
 
@@ -95,7 +95,7 @@ public sealed class LevelAdsFlowTests
         {
             e.Input.SetKey(Key.Escape, true);
             e.Input.SetKey(Key.Escape, false);
-            e.Frame(1f / 60f);
+            e.Step();
         }
         else e.Tap(Key.Escape);
         Assert.False(hub.IsShowingFullWindow);
@@ -110,7 +110,7 @@ public sealed class LevelAdsFlowTests
         e.Frames(5);
         Assert.False(Pressed(e, "Race"));
         e.Input.SetKey(Key.W, false);
-        e.Frame(1f / 60f);
+        e.Step();
         e.Input.SetKey(Key.W, true);
         e.Frames(2);
         Assert.True(Pressed(e, "Race"));

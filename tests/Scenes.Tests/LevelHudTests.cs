@@ -28,7 +28,7 @@ public sealed class LevelHudTests
         // The level's own flow, without a mission that could end it first.
         if (bare) e.Scenes.Register(index, "Bare", BareLevel.For(index));
         e.Scenes.LoadNow(index);
-        e.Frame(1f / 60f);
+        e.Step();
         return e;
     }
 

@@ -138,7 +138,7 @@ public sealed class MenuScenesTests
         for (int i = 0; i < values.Length; i++)
         {
             bar.Value = values[i];
-            e.Frame(1f / 60f);
+            e.Step();
             Assert.Equal(expected[i], Visible());
         }
     }

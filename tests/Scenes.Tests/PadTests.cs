@@ -54,7 +54,7 @@ public sealed class PadTests
     }
 
     [Fact]
-    public void By_pad_alone_a_player_sets_the_music_wins_level_1_and_sees_the_best_time()
+    public void By_pad_alone_a_player_sets_the_music_and_a_key_wins_level_1_and_sees_the_best_time()
     {
         var (lines, recordStart) = RecordLevel1();
         Assert.Contains(lines, l => l.Contains("\"RightTrigger\""));
@@ -74,6 +74,42 @@ public sealed class PadTests
             Pad(e, "A");
             Pad(e, "A");
             Assert.Equal(80, GameOptions.Of(e).Music);
+
+            // Lights from L to P on the D-pad; K, one step back, is refused as the keyboard's K would be.
+            PadTo(e, "KeysButton", "Down");
+            Pad(e, "A");
+            // From Back, bottom right, up into the second column and over to the first.
+            Pad(e, "Up");
+            Pad(e, "Left");
+            PadTo(e, "KeyLights", "Up");
+            var caption = e.Find("KeyLights")!.GetComponentInChildren<Text>()!;
+            var message = e.Find("KeysMessage")!.GetComponent<Text>()!;
+            Pad(e, "A");
+            Assert.Equal("...", caption.Value);
+            Pad(e, "Left");
+            Assert.Equal("\u2190 K \u2192", caption.Value);
+            Pad(e, "A");
+            Assert.Equal("K is already used for Arm in", message.Value);
+            Assert.Equal(Key.L, GameOptions.Of(e).KeyOf("Lights"));
+            Assert.Equal("L", caption.Value);
+            // B gives a choice up and keeps the key.
+            Pad(e, "A");
+            Pad(e, "Right");
+            Pad(e, "B");
+            Assert.Equal(Key.L, GameOptions.Of(e).KeyOf("Lights"));
+            Assert.Equal("KeyLights", e.Ui.Focused?.Owner.Name);
+            Pad(e, "A");
+            for (int i = 0; i < 4; i++) Pad(e, "Right");
+            Assert.Equal("\u2190 P \u2192", caption.Value);
+            Pad(e, "A");
+            Assert.Equal(Key.P, GameOptions.Of(e).KeyOf("Lights"));
+            Assert.Equal("P", caption.Value);
+            Assert.Equal("Lights is on P", message.Value);
+            // The A that set it chose nothing more.
+            Assert.Equal(-1, e.FindAll<OptionsScreen>().Single().Choosing);
+            Pad(e, "B");
+            Assert.True(e.Find("OptionsMain")!.ActiveInHierarchy);
+
             // B closes the options, and nothing more.
             Pad(e, "B");
             Assert.False(OptionsScreen.IsOpen(e));
@@ -90,6 +126,7 @@ public sealed class PadTests
             e.RunUntilOver(125f);
             var controller = e.Find("Main Camera")!.GetComponent<GameController>()!;
             Assert.Equal(OutcomeCode.Won, controller.LastGameOverCode);
+            Assert.Equal("P", e.FindIncludingInactive("LightsButtonKeyText")!.GetComponent<Text>()!.Value);
             int seconds = e.Store.GetInt("Seconds");
             e.Frames(3);
             // A takes the next button, as Return does.
@@ -100,6 +137,7 @@ public sealed class PadTests
 
             var again = Start(dir);
             Assert.Equal(80, GameOptions.Of(again).Music);
+            Assert.Equal(Key.P, GameOptions.Of(again).KeyOf("Lights"));
             again.LoadScene(SceneTable.LevelSelection);
             Assert.Equal(seconds, again.Find("Level1Button")!.GetComponentInChildren<MedalShown>()!.Seconds);
         }

@@ -32,14 +32,14 @@ public sealed class QuickReadingTests
             case "key": e.Tap(Key.Q); break;
             case "click":
                 e.Input.SetPointer(new Vector2(640, 500), true);
-                e.Frame(1f / 60f);
+                e.Step();
                 e.Input.SetPointer(new Vector2(640, 500), false);
                 break;
             case "touch":
                 e.Input.AddTouch(new Touch(3, new Vector2(640, 500), TouchPhase.Began));
                 break;
         }
-        e.Frame(1f / 60f);
+        e.Step();
         Assert.Equal(Level1Build.Objective, controller.Message.Value);
         Assert.False(GameController.showSteering);
         e.Seconds(2.8f);

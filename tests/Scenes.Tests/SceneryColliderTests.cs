@@ -27,13 +27,13 @@ public class SceneryColliderTests
         float side = yaw > 0 ? -1f : 1f;
         v.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathUtil.Deg2Rad);
         v.Transform.Position = new Vector3(-side * 1.5f, v.Transform.Position.Y + 0.05f, -30f);
-        e.Frame(1f / 60f);
+        e.Step();
         body.Velocity = v.Transform.Forward * (50f / 3.6f);
         e.Input.SetKey(Key.W, true);
         float maxPast = float.MinValue;
         for (int i = 0; i < Steps.FramesFor(3f); i++)
         {
-            e.Frame(1f / 60f);
+            e.Step();
             maxPast = MathF.Max(maxPast, side * v.Transform.Position.X - 7.2f);
         }
         _out.WriteLine($"vehicle {car}: furthest {maxPast:0.00} m past the fence line, speed {body.Velocity.Length() * 3.6f:0.0} km/h");

@@ -15,7 +15,7 @@ public static class TrafficLevel
         store?.Invoke(e.Store);
         if (autopilot) Autopilot.Attach(e);
         e.Scenes.LoadNow(buildIndex);
-        e.Frame(1f / 60f);
+        e.Step();
         return e;
     }
 

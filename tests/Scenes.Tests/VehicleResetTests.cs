@@ -92,7 +92,7 @@ public class VehicleResetTests
 
         var controller = e.Find("Main Camera")!.GetComponent<GameController>()!;
         controller.PauseGame();
-        e.Frame(1f / 60f);
+        e.Step();
         Assert.True(GameController.IsGamePaused);
         e.Tap(DriveInput.DefaultResetKey);
         speed = Speed(v);
@@ -115,7 +115,7 @@ public class VehicleResetTests
         var pose = v.GetComponent<AddJoint>()!.joinedPosition!.Transform;
         v.Transform.Position = pose.Position + pose.Forward * 6f;
         v.Transform.Rotation = pose.Rotation;
-        e.Frame(1f / 60f);
+        e.Step();
         // Reversing into the hitch zone at 18 km/h.
         e.FramesUntil(() =>
         {
@@ -123,7 +123,7 @@ public class VehicleResetTests
             body.Velocity = v.Transform.Forward * -5f;
             return false;
         }, 600, "the hitch");
-        e.Frame(1f / 60f);
+        e.Step();
         Assert.True(Speed(v) < 0.5f, $"at {Speed(v):0.0} m/s after the snap");
         e.Seconds(3f);
         Assert.True(Vector3.Distance(trailer.Transform.Position, t0) < 0.3f, $"trailer shoved {Vector3.Distance(trailer.Transform.Position, t0):0.00} m");

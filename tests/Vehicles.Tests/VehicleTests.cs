@@ -164,7 +164,7 @@ public class DrivingTests
         {
             d.Throttle = d.ForwardSpeed < 4f ? 0.5f : 0f;
             d.Steer = 1f;
-            e.Frame(1f / 60f);
+            e.Step();
             float yaw = MathUtil.Yaw(truck.Root.Transform.Rotation);
             turned += MathUtil.DeltaAngle(last, yaw);
             last = yaw;
@@ -189,7 +189,7 @@ public class DrivingTests
         {
             // Hold about 5 m/s.
             d.Throttle = d.ForwardSpeed < 5f ? 0.5f : 0f;
-            e.Frame(1f / 60f);
+            e.Step();
             float yaw = MathUtil.Yaw(truck.Root.Transform.Rotation);
             turned += MathUtil.DeltaAngle(lastYaw, yaw);
             lastYaw = yaw;
@@ -218,7 +218,7 @@ public class DrivingTests
         {
             d.Throttle = d.ForwardSpeed < 8f ? 0.6f : 0f;
             d.Steer = i > 60 * 4 ? 1f : 0f;
-            e.Frame(1f / 60f);
+            e.Step();
         }
         // Turning right, the body leans to the left: its up axis tips towards −X of the truck.
         var up = truck.Root.Transform.InverseTransformDirection(Vector3.UnitY);
@@ -249,7 +249,7 @@ public class DrivingTests
         float maxSlip = 0f, minUp = 1f, maxYawRate = 0f;
         for (int i = 0; i < 60 * 3; i++)
         {
-            e.Frame(1f / 60f);
+            e.Step();
             maxSlip = MathF.Max(maxSlip, MathF.Abs(truck.Wheels[2].SidewaysSlip));
             minUp = MathF.Min(minUp, truck.Root.Transform.Up.Y);
             maxYawRate = MathF.Max(maxYawRate, MathF.Abs(truck.Body.AngularVelocity.Y));
@@ -271,7 +271,7 @@ public class DrivingTests
         for (int i = 0; i < 60 * 10; i++)
         {
             truck.Drive.Steer = (i / 120) % 2 == 0 ? 1f : -1f;
-            e.Frame(1f / 60f);
+            e.Step();
             minUp = MathF.Min(minUp, truck.Root.Transform.Up.Y);
         }
         Assert.True(minUp > 0.93f, $"rolled to {minUp}");
@@ -344,7 +344,7 @@ public class DrivingTests
         e.Seconds(3f);
         Assert.True(truck.Root.Transform.Up.Y < 0f);
         e.Input.SetKey(DriveInput.DefaultResetKey, true);
-        e.Frame(1f / 60f);
+        e.Step();
         e.Input.SetKey(DriveInput.DefaultResetKey, false);
         e.Seconds(3f);
         Assert.True(truck.Root.Transform.Up.Y > 0.98f);
@@ -423,7 +423,7 @@ public class DriveInputTests
             drive = o.AddComponent<FakeDrive>();
             input = o.AddComponent<DriveInput>();
         });
-        e.Frame(1f / 60f);
+        e.Step();
         Assert.Same(drive, input.Target);
         return (e, input, drive);
     }
@@ -456,7 +456,7 @@ public class TowingTests
             d.Throttle = phase == 3 ? 0f : 0.8f;
             d.Brake = phase == 3 ? 1f : 0f;
             d.Steer = phase switch { 1 => 1f, 2 => -1f, 4 => 0.6f, _ => 0f };
-            e.Frame(1f / 60f);
+            e.Step();
             maxSep = MathF.Max(maxSep, joint.Separation);
             minUp = MathF.Min(minUp, trailer.Root.Transform.Up.Y);
             maxLift = MathF.Max(maxLift, trailer.Root.Transform.Position.Y);
@@ -513,7 +513,7 @@ public class FollowCameraTests
         var last = c.Position;
         for (int i = 0; i < 60 * 6; i++)
         {
-            e.Frame(1f / 60f);
+            e.Step();
             Assert.True(Vector3.Distance(last, c.Position) < 4f, $"jumped at frame {i}");
             last = c.Position;
         }

@@ -12,6 +12,8 @@ public sealed class EngineOptions
     public bool Headless { get; init; } = true;
     /// <summary>Where logged lines go besides the in-memory log; standard error by default.</summary>
     public TextWriter? LogWriter { get; init; }
+    /// <summary>The host's native platform calls (the desktop program's); the managed ones when null.</summary>
+    public IPlatformCalls? PlatformCalls { get; init; }
 }
 
 /// <summary>Something outside the scene that steps with every frame, such as the ad overlay.</summary>
@@ -71,9 +73,10 @@ public sealed partial class GameEngine : IDisposable
         Log = new Log(Options.LogWriter ?? Console.Error);
         Clock = new Clock();
         Input = new InputState(Options.ScreenWidth, Options.ScreenHeight);
-        Store = new SettingsStore(Options.SettingsDirectory, Log);
+        PlatformCalls = Options.PlatformCalls ?? ManagedPlatformCalls.Instance;
+        Store = new SettingsStore(Options.SettingsDirectory, Log, PlatformCalls);
         Resources = new Resources();
-        App = new AppServices(this, Options.Platform, Options.Headless);
+        App = new AppServices(this, Options.Platform, Options.Headless, PlatformCalls);
         Scenes = new SceneLoader(this);
         TimedCalls = new TimedCalls(this);
         Routines = new Routines(this);
@@ -87,6 +90,8 @@ public sealed partial class GameEngine : IDisposable
     }
 
     public EngineOptions Options { get; }
+    /// <summary>Opening addresses and making saves durable, as the host's platform does them.</summary>
+    public IPlatformCalls PlatformCalls { get; }
     public Log Log { get; }
     public Clock Clock { get; }
     public InputState Input { get; }
@@ -124,6 +129,9 @@ public sealed partial class GameEngine : IDisposable
     public RunReplayer? Replayer { get; set; }
 
     public IReadOnlyList<SceneObject> Objects => _objects;
+
+    /// <summary>The level being played, as the game reports it to the host; <see cref="NoLevel"/> outside levels.</summary>
+    public ILevelState Level { get; set; } = NoLevel.Instance;
 
     /// <summary>Extra sections of the --report file by name ("levelFlags", "ads"), filled by the game.</summary>
     public Dictionary<string, Func<object?>> ReportSections { get; } = new();

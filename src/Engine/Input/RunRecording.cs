@@ -173,8 +173,9 @@ public sealed class RunRecording
     }
 
     /// <summary>Writes the file atomically: a fresh exclusive temporary name beside it, flushed, then renamed over.</summary>
-    public bool Save(string path, Log log)
+    public bool Save(string path, Log log, IPlatformCalls? calls = null)
     {
+        calls ??= ManagedPlatformCalls.Instance;
         string? tmp = null;
         try
         {
@@ -189,7 +190,7 @@ public sealed class RunRecording
                     using var fs = new FileStream(name, FileMode.CreateNew, FileAccess.Write, FileShare.None);
                     tmp = name;
                     fs.Write(bytes);
-                    fs.Flush(flushToDisk: true);
+                    calls.SyncFile(fs);
                 }
                 catch (IOException e) when (e is not FileNotFoundException and not DirectoryNotFoundException && tmp == null)
                 {
@@ -197,8 +198,10 @@ public sealed class RunRecording
                 }
             }
             if (tmp == null) throw new IOException("no temporary file could be made");
-            Durable.Replace(tmp, path);
+            var problem = calls.Replace(tmp, path);
             tmp = null;
+            // The run is in place; only its surviving a power cut is in doubt.
+            if (problem != null) log.Write($"The recorded run {path} may not survive a power cut: {problem}");
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -23,6 +23,13 @@ public sealed partial class WheelCollider
     internal Vector3 R;
     internal Vector3 SpringImpulse, SpringR;
     internal float InvEffFwd, EffSide;
+    /// <summary>
+    /// Of the rolling and side directions at the contact: r × d (how the body's spin moves the contact
+    /// along d), the spin a unit impulse along d gives, and the ground's own speed along d. Made once
+    /// per substep, so that each grip iteration is a few dot products.
+    /// </summary>
+    internal Vector3 ArmFwd, ArmSide, SpinFwd, SpinSide;
+    internal float GroundFwd, GroundSide;
     internal bool HasPlane;
     internal bool Sliding, BrakeLocked;
     internal float LongSpeed, LatSpeed;
@@ -151,63 +158,53 @@ public sealed partial class PhysicsWorld
         _substep++;
     }
 
+    /// <summary>The state of one wheeled body through a substep's wheel solve, changed by each impulse.</summary>
+    private struct WheelBody
+    {
+        public RigidBody Rb;
+        public Vector3 V, W, Pos, Up, BodyFwd;
+        /// <summary>The body's rotation as a matrix, and its inverse inertia in world axes.</summary>
+        public Matrix4x4 Turn, InvI;
+        public float H, InvM, Share, G;
+
+        public readonly Vector3 PointVelocity(Vector3 r, Vector3 groundVel) => V + Vector3.Cross(W, r) - groundVel;
+
+        public void Apply(Vector3 impulse, Vector3 r)
+        {
+            V += impulse * InvM;
+            W += Vector3.TransformNormal(Vector3.Cross(r, impulse), InvI);
+        }
+
+        /// <summary>Speed of the contact over the ground along the wheel's rolling direction.</summary>
+        public readonly float AlongFwd(WheelCollider wc) => Vector3.Dot(V, wc.HitFwd) + Vector3.Dot(W, wc.ArmFwd) - wc.GroundFwd;
+
+        /// <summary>Speed of the contact over the ground across the wheel.</summary>
+        public readonly float AlongSide(WheelCollider wc) => Vector3.Dot(V, wc.HitSide) + Vector3.Dot(W, wc.ArmSide) - wc.GroundSide;
+
+        public void PushFwd(WheelCollider wc, float j)
+        {
+            V += wc.HitFwd * (j * InvM);
+            W += wc.SpinFwd * j;
+        }
+
+        public void PushSide(WheelCollider wc, float j)
+        {
+            V += wc.HitSide * (j * InvM);
+            W += wc.SpinSide * j;
+        }
+    }
+
     private void SolveWheels(RigidBody rb, float h)
     {
-        var j = rb.J!;
-        var v = V(j.Velocity);
-        var w = V(j.AngularVelocity);
-        var pos = V(j.Position);
-        var rot = Q(j.Orientation);
-        var invILocal = rb.InvInertiaLocal;
-        // The body's rotation as a matrix once per substep: every wheel's offset turns with it, and a
-        // matrix turns a vector for a third of what the quaternion costs.
-        var turn = Matrix4x4.CreateFromQuaternion(rot);
-        // World inverse inertia for this substep: rotate in (the transpose), scale, rotate out.
-        var invI = Matrix4x4.Transpose(turn) * Matrix4x4.CreateScale(invILocal) * turn;
-        float mass = rb.Mass;
-        float invM = 1f / mass;
-        if (rb.ManualGravity) v += Gravity * h;
-        var up = new Vector3(turn.M21, turn.M22, turn.M23);
-        var bodyFwd = new Vector3(-turn.M31, -turn.M32, -turn.M33);
+        var b = BeginWheelSolve(rb, h);
         var wheels = rb.Wheels;
-        float share = mass / wheels.Count;
-        float g = Gravity.Length();
-
-        // Suspension and contact frames.
         for (int k = 0; k < wheels.Count; k++)
         {
             var wc = wheels[k];
             float susp = MathF.Max(0.01f, wc.SuspensionDistance);
             float radius = MathF.Max(0.01f, wc.Radius);
-            var attach = pos + Vector3.TransformNormal(wc.LocalAttach, turn);
-            // One ray per step finds the ground; the substeps after it meet the plane of that hit.
-            bool grounded;
-            RayHit hit;
-            if (_substep == 0)
-            {
-                wc.HasPlane = CastSolid(attach, -up, susp + radius + PlaneMargin, rb, out hit);
-                wc.Plane = hit;
-                grounded = wc.HasPlane && hit.Distance <= susp + radius;
-            }
-            else
-            {
-                hit = wc.Plane;
-                grounded = false;
-                if (wc.HasPlane)
-                {
-                    float denom = Vector3.Dot(up, hit.Normal);
-                    if (denom > 0.1f)
-                    {
-                        float dist = Vector3.Dot(attach - wc.Plane.Point, hit.Normal) / denom;
-                        if (dist >= -radius && dist <= susp + radius)
-                        {
-                            hit.Distance = MathF.Max(0f, dist);
-                            hit.Point = attach - up * dist;
-                            grounded = true;
-                        }
-                    }
-                }
-            }
+            var attach = b.Pos + Vector3.TransformNormal(wc.LocalAttach, b.Turn);
+            bool grounded = FindGround(wc, rb, attach, b.Up, susp, radius, out var hit);
             wc.IsGrounded = grounded;
             wc.AccLong = 0f;
             wc.AccLat = 0f;
@@ -217,98 +214,186 @@ public sealed partial class PhysicsWorld
                 wc.Load = 0f;
                 continue;
             }
-            wc.Hit = hit;
-            float hang = Math.Clamp(hit.Distance - radius, 0f, susp);
-            wc.Travel = hang;
-            float x = susp - hang;
-            var hub = attach - up * hang;
-            wc.HitHub = hub;
-            var n = hit.Normal;
-            wc.HitN = n;
-            var ground = hit.Collider.Home;
-            wc.GroundBody = ground != null && ground.J != null && ground != rb ? ground : null;
-            wc.GroundVel = wc.GroundBody != null ? PointVelocity(wc.GroundBody, hit.Point) : Vector3.Zero;
-
-            var r = hub - pos;
-            var vp = v + Vector3.Cross(w, r) - wc.GroundVel;
-            float vn = Vector3.Dot(vp, up);
-            float kMin = share * g / (0.6f * susp);
-            float kEff = MathF.Max(wc.Spring, kMin);
-            float crit = 2f * MathF.Sqrt(kEff * share);
-            float cEff = Math.Clamp(wc.Damper, 0.3f * crit, MathF.Min(1.2f * crit, 0.5f * share / h));
-            float f = MathF.Max(0f, kEff * x - cEff * vn);
-            float jn = f * h;
-            // The ground pushes along its normal, not along the strut: a body that sits nose-up on big
-            // rear wheels must not be shoved backwards by its own springs.
-            var push = Vector3.Dot(up, n) > 0.1f ? n : up;
-            // Bottomed out: the stop takes whatever the spring could not.
-            if (hang <= 1e-4f)
-            {
-                float pushInv = EffInv(push, r, invM, invI);
-                float vAfter = vn + jn * pushInv;
-                if (vAfter < 0f) jn += -vAfter / pushInv;
-            }
-            // Applied after the grip: the grip must not hold against the pitch the springs give this
-            // substep, which a trailer's weight on the coupling takes back at once (a hitched pair crept).
-            wc.SpringImpulse = push * jn;
-            wc.SpringR = r;
-            wc.GroundReaction(-push * jn, hit.Point);
-            wc.Load = jn / h;
-
-            var fwd = wc.SteerAngle == 0f ? bodyFwd : Vector3.Transform(bodyFwd, Quaternion.CreateFromAxisAngle(up, -wc.SteerAngle * MathUtil.Deg2Rad));
-            fwd -= n * Vector3.Dot(fwd, n);
-            if (fwd.LengthSquared() < 1e-8f) fwd = bodyFwd;
-            fwd = Vector3.Normalize(fwd);
-            wc.HitFwd = fwd;
-            wc.HitSide = Vector3.Normalize(Vector3.Cross(fwd, n));
-            // Grip acts where the tyre meets the ground, so the body leans in turns and dips when braking.
-            r = hub - up * radius - pos;
-            wc.R = r;
-            wc.InvEffFwd = EffInv(fwd, r, invM, invI);
-            wc.EffSide = 1f / EffInv(wc.HitSide, r, invM, invI);
-            float mu = MathF.Max(0f, wc.FrictionLimit) * (wc.Sliding ? KineticFactor : 1f);
-            wc.Limit = mu * wc.Load * h;
-            float drive = wc.MotorTorque / radius * MathF.Max(0f, wc.ForwardGrip) * h;
-            drive = Math.Clamp(drive, -wc.Limit, wc.Limit);
-            wc.AccDrive = drive;
-            ApplyImpulse(ref v, ref w, fwd * drive, r, invM, invI);
-            wc.GroundReaction(-fwd * drive, hit.Point);
-            // Brakes never take the whole grip (as with anti-lock brakes): some is left to steer with.
-            wc.MaxBrake = MathF.Min(wc.Limit * (wc.BrakeLocks ? LockedGripShare : BrakeGripShare), (MathF.Max(0f, wc.BrakeTorque) / radius + RollingResistance * wc.Load) * h);
+            Suspend(ref b, wc, hit, attach, susp, radius);
+            SetTyreFrame(ref b, wc, radius);
+            DriveAndBrakeLimits(ref b, wc, radius);
         }
+        SolveGrip(ref b, wheels);
+        FinishWheelSolve(ref b, wheels);
+        HoldIfParked(ref b, wheels);
+        ref var d = ref rb.J!.Data;
+        d.Velocity = J(b.V);
+        d.AngularVelocity = J(b.W);
+    }
 
-        // Grip: brake and side slip cancelled up to what the tyre can give.
+    private WheelBody BeginWheelSolve(RigidBody rb, float h)
+    {
+        var j = rb.J!;
+        var b = new WheelBody { Rb = rb, H = h, V = V(j.Velocity), W = V(j.AngularVelocity), Pos = V(j.Position) };
+        var rot = Q(j.Orientation);
+        // The body's rotation as a matrix once per substep: every wheel's offset turns with it, and a
+        // matrix turns a vector for a third of what the quaternion costs.
+        b.Turn = Matrix4x4.CreateFromQuaternion(rot);
+        // World inverse inertia for this substep, Tᵀ·S·T for the rows t of the turn: row i is the sum
+        // over the body axes k of t_k scaled by s_k and by t_k's own component i.
+        var s = rb.InvInertiaLocal;
+        var t1 = new Vector3(b.Turn.M11, b.Turn.M12, b.Turn.M13) * s.X;
+        var t2 = new Vector3(b.Turn.M21, b.Turn.M22, b.Turn.M23) * s.Y;
+        var t3 = new Vector3(b.Turn.M31, b.Turn.M32, b.Turn.M33) * s.Z;
+        var r1 = t1 * b.Turn.M11 + t2 * b.Turn.M21 + t3 * b.Turn.M31;
+        var r2 = t1 * b.Turn.M12 + t2 * b.Turn.M22 + t3 * b.Turn.M32;
+        var r3 = t1 * b.Turn.M13 + t2 * b.Turn.M23 + t3 * b.Turn.M33;
+        b.InvI = new Matrix4x4(r1.X, r1.Y, r1.Z, 0f, r2.X, r2.Y, r2.Z, 0f, r3.X, r3.Y, r3.Z, 0f, 0f, 0f, 0f, 1f);
+        float mass = rb.Mass;
+        b.InvM = 1f / mass;
+        if (rb.ManualGravity) b.V += Gravity * h;
+        b.Up = new Vector3(b.Turn.M21, b.Turn.M22, b.Turn.M23);
+        b.BodyFwd = new Vector3(-b.Turn.M31, -b.Turn.M32, -b.Turn.M33);
+        b.Share = mass / rb.Wheels.Count;
+        b.G = Gravity.Length();
+        return b;
+    }
+
+    /// <summary>
+    /// The ground under a wheel: one ray in the first substep of a step, and in the substeps after it
+    /// the plane of that hit, met along the strut.
+    /// </summary>
+    private bool FindGround(WheelCollider wc, RigidBody rb, Vector3 attach, Vector3 up, float susp, float radius, out RayHit hit)
+    {
+        if (_substep == 0)
+        {
+            wc.HasPlane = CastSolid(attach, -up, susp + radius + PlaneMargin, rb, out hit);
+            wc.Plane = hit;
+            return wc.HasPlane && hit.Distance <= susp + radius;
+        }
+        hit = wc.Plane;
+        if (!wc.HasPlane) return false;
+        float denom = Vector3.Dot(up, hit.Normal);
+        if (!(denom > 0.1f)) return false;
+        float dist = Vector3.Dot(attach - wc.Plane.Point, hit.Normal) / denom;
+        if (!(dist >= -radius && dist <= susp + radius)) return false;
+        hit.Distance = MathF.Max(0f, dist);
+        hit.Point = attach - up * dist;
+        return true;
+    }
+
+    /// <summary>Compression, spring and damper: the wheel's load, and the spring's impulse kept to apply after the grip.</summary>
+    private static void Suspend(ref WheelBody b, WheelCollider wc, in RayHit hit, Vector3 attach, float susp, float radius)
+    {
+        wc.Hit = hit;
+        float hang = Math.Clamp(hit.Distance - radius, 0f, susp);
+        wc.Travel = hang;
+        float x = susp - hang;
+        var hub = attach - b.Up * hang;
+        wc.HitHub = hub;
+        var n = hit.Normal;
+        wc.HitN = n;
+        var ground = hit.Collider.Home;
+        wc.GroundBody = ground != null && ground.J != null && ground != b.Rb ? ground : null;
+        wc.GroundVel = wc.GroundBody != null ? PointVelocity(wc.GroundBody, hit.Point) : Vector3.Zero;
+
+        var r = hub - b.Pos;
+        var vp = b.PointVelocity(r, wc.GroundVel);
+        float vn = Vector3.Dot(vp, b.Up);
+        float h = b.H;
+        float kMin = b.Share * b.G / (0.6f * susp);
+        float kEff = MathF.Max(wc.Spring, kMin);
+        float crit = 2f * MathF.Sqrt(kEff * b.Share);
+        float cEff = Math.Clamp(wc.Damper, 0.3f * crit, MathF.Min(1.2f * crit, 0.5f * b.Share / h));
+        float f = MathF.Max(0f, kEff * x - cEff * vn);
+        float jn = f * h;
+        // The ground pushes along its normal, not along the strut: a body that sits nose-up on big
+        // rear wheels must not be shoved backwards by its own springs.
+        var push = Vector3.Dot(b.Up, n) > 0.1f ? n : b.Up;
+        // Bottomed out: the stop takes whatever the spring could not.
+        if (hang <= 1e-4f)
+        {
+            float pushInv = EffInv(push, r, b.InvM, b.InvI);
+            float vAfter = vn + jn * pushInv;
+            if (vAfter < 0f) jn += -vAfter / pushInv;
+        }
+        // Applied after the grip: the grip must not hold against the pitch the springs give this
+        // substep, which a trailer's weight on the coupling takes back at once (a hitched pair crept).
+        wc.SpringImpulse = push * jn;
+        wc.SpringR = r;
+        wc.GroundReaction(-push * jn, hit.Point);
+        wc.Load = jn / h;
+    }
+
+    /// <summary>Rolling and side directions on the ground, where the tyre meets it, and the effective masses along them.</summary>
+    private static void SetTyreFrame(ref WheelBody b, WheelCollider wc, float radius)
+    {
+        var n = wc.HitN;
+        var up = b.Up;
+        var bodyFwd = b.BodyFwd;
+        var fwd = wc.SteerAngle == 0f ? bodyFwd : Vector3.Transform(bodyFwd, Quaternion.CreateFromAxisAngle(up, -wc.SteerAngle * MathUtil.Deg2Rad));
+        fwd -= n * Vector3.Dot(fwd, n);
+        if (fwd.LengthSquared() < 1e-8f) fwd = bodyFwd;
+        fwd = Vector3.Normalize(fwd);
+        wc.HitFwd = fwd;
+        wc.HitSide = Vector3.Normalize(Vector3.Cross(fwd, n));
+        // Grip acts where the tyre meets the ground, so the body leans in turns and dips when braking.
+        var r = wc.HitHub - up * radius - b.Pos;
+        wc.R = r;
+        var side = wc.HitSide;
+        wc.ArmFwd = Vector3.Cross(r, fwd);
+        wc.ArmSide = Vector3.Cross(r, side);
+        wc.SpinFwd = Vector3.TransformNormal(wc.ArmFwd, b.InvI);
+        wc.SpinSide = Vector3.TransformNormal(wc.ArmSide, b.InvI);
+        wc.InvEffFwd = b.InvM + Vector3.Dot(wc.ArmFwd, wc.SpinFwd);
+        wc.EffSide = 1f / (b.InvM + Vector3.Dot(wc.ArmSide, wc.SpinSide));
+        wc.GroundFwd = Vector3.Dot(wc.GroundVel, fwd);
+        wc.GroundSide = Vector3.Dot(wc.GroundVel, side);
+    }
+
+    /// <summary>The grip the load gives, the drive pushed through it at once, and the most the brake may hold.</summary>
+    private static void DriveAndBrakeLimits(ref WheelBody b, WheelCollider wc, float radius)
+    {
+        float h = b.H;
+        float mu = MathF.Max(0f, wc.FrictionLimit) * (wc.Sliding ? KineticFactor : 1f);
+        wc.Limit = mu * wc.Load * h;
+        float drive = wc.MotorTorque / radius * MathF.Max(0f, wc.ForwardGrip) * h;
+        drive = Math.Clamp(drive, -wc.Limit, wc.Limit);
+        wc.AccDrive = drive;
+        b.PushFwd(wc, drive);
+        wc.GroundReaction(-wc.HitFwd * drive, wc.Hit.Point);
+        // Brakes never take the whole grip (as with anti-lock brakes): some is left to steer with.
+        wc.MaxBrake = MathF.Min(wc.Limit * (wc.BrakeLocks ? LockedGripShare : BrakeGripShare), (MathF.Max(0f, wc.BrakeTorque) / radius + RollingResistance * wc.Load) * h);
+    }
+
+    /// <summary>Grip: brake and side slip cancelled up to what the tyre can give, inside its friction circle.</summary>
+    private static void SolveGrip(ref WheelBody b, List<WheelCollider> wheels)
+    {
         for (int it = 0; it < WheelIterations; it++)
         {
             for (int k = 0; k < wheels.Count; k++)
             {
                 var wc = wheels[k];
                 if (!wc.IsGrounded) continue;
-                var r = wc.R;
-                var vp = v + Vector3.Cross(w, r) - wc.GroundVel;
                 if (wc.MaxBrake > 0f)
                 {
-                    float vl = Vector3.Dot(vp, wc.HitFwd);
-                    float dj = -vl / wc.InvEffFwd;
+                    float dj = -b.AlongFwd(wc) / wc.InvEffFwd;
                     float old = wc.AccLong;
                     wc.AccLong = Math.Clamp(old + dj, -wc.MaxBrake, wc.MaxBrake);
                     dj = wc.AccLong - old;
-                    ApplyImpulse(ref v, ref w, wc.HitFwd * dj, r, invM, invI);
+                    b.PushFwd(wc, dj);
                     wc.GroundReaction(-wc.HitFwd * dj, wc.Hit.Point);
-                    vp = v + Vector3.Cross(w, r) - wc.GroundVel;
                 }
-                float vs = Vector3.Dot(vp, wc.HitSide);
-                float ds = -vs * wc.EffSide * MathF.Max(0f, MathF.Min(1f, wc.SidewaysGrip));
+                float ds = -b.AlongSide(wc) * wc.EffSide * MathF.Max(0f, MathF.Min(1f, wc.SidewaysGrip));
                 float lon = wc.AccLong + wc.AccDrive;
                 float latLimit = MathF.Sqrt(MathF.Max(0f, wc.Limit * wc.Limit - lon * lon));
                 float oldS = wc.AccLat;
                 wc.AccLat = Math.Clamp(oldS + ds, -latLimit, latLimit);
                 ds = wc.AccLat - oldS;
-                ApplyImpulse(ref v, ref w, wc.HitSide * ds, r, invM, invI);
+                b.PushSide(wc, ds);
                 wc.GroundReaction(-wc.HitSide * ds, wc.Hit.Point);
             }
         }
+    }
 
+    /// <summary>Slide and lock states, the tyre's speeds over the ground, then the springs' impulses and the ground's reactions.</summary>
+    private static void FinishWheelSolve(ref WheelBody b, List<WheelCollider> wheels)
+    {
         for (int k = 0; k < wheels.Count; k++)
         {
             var wc = wheels[k];
@@ -317,26 +402,27 @@ public sealed partial class PhysicsWorld
             float latLimit = MathF.Sqrt(MathF.Max(0f, wc.Limit * wc.Limit - lon * lon));
             wc.Sliding = wc.Limit > 0f && MathF.Abs(wc.AccLat) >= latLimit * 0.999f && latLimit > 0f;
             wc.BrakeLocked = wc.BrakeTorque > 0f && wc.MaxBrake > 0f && MathF.Abs(wc.AccLong) >= wc.MaxBrake * 0.999f;
-            var r = wc.R;
-            var vp = v + Vector3.Cross(w, r) - wc.GroundVel;
-            wc.LongSpeed = Vector3.Dot(vp, wc.HitFwd);
-            wc.LatSpeed = Vector3.Dot(vp, wc.HitSide);
-            ApplyImpulse(ref v, ref w, wc.SpringImpulse, wc.SpringR, invM, invI);
+            wc.LongSpeed = b.AlongFwd(wc);
+            wc.LatSpeed = b.AlongSide(wc);
+            b.Apply(wc.SpringImpulse, wc.SpringR);
             wc.FlushGroundReaction();
         }
+    }
 
-        bool parked = v.LengthSquared() < RestSpeed * RestSpeed && w.LengthSquared() < RestSpeed * RestSpeed;
+    /// <summary>
+    /// Held still by its wheels: at rest, so that it can go to sleep. Leaving the library's own velocity
+    /// in place instead would keep whatever a joint or a contact left there, and a hitched pair crept.
+    /// </summary>
+    private static void HoldIfParked(ref WheelBody b, List<WheelCollider> wheels)
+    {
+        bool parked = b.V.LengthSquared() < RestSpeed * RestSpeed && b.W.LengthSquared() < RestSpeed * RestSpeed;
         for (int k = 0; parked && k < wheels.Count; k++)
             parked = wheels[k].IsGrounded && MathF.Abs(wheels[k].MotorTorque) <= IdleTorque;
-        // Held still by its wheels: at rest, so that it can go to sleep. Leaving Jitter's own velocity
-        // in place instead would keep whatever a joint or a contact left there, and a hitched pair crept.
         if (parked)
         {
-            v = Vector3.Zero;
-            w = Vector3.Zero;
+            b.V = Vector3.Zero;
+            b.W = Vector3.Zero;
         }
-        j.Velocity = J(v);
-        j.AngularVelocity = J(w);
     }
 
     private static Vector3 PointVelocity(RigidBody rb, Vector3 p)
@@ -350,12 +436,6 @@ public sealed partial class PhysicsWorld
     {
         var rc = Vector3.Cross(r, d);
         return invM + Vector3.Dot(rc, Vector3.TransformNormal(rc, invI));
-    }
-
-    private static void ApplyImpulse(ref Vector3 v, ref Vector3 w, Vector3 impulse, Vector3 r, float invM, in Matrix4x4 invI)
-    {
-        v += impulse * invM;
-        w += Vector3.TransformNormal(Vector3.Cross(r, impulse), invI);
     }
 
     private void FinishWheels(float dt)

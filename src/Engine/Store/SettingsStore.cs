@@ -19,6 +19,9 @@ public sealed class SettingsStore
     // Room for every key the game writes, so a key first written mid-level (a first win) grows nothing.
     private readonly Dictionary<string, object> _values = new(64, StringComparer.Ordinal);
     private readonly Log _log;
+    private readonly IPlatformCalls _calls;
+    // A save that keeps failing (a full or broken drive) is logged once, not at every scene load.
+    private bool _failureLogged;
     private bool _dirty;
     // Set when the file on disk could not be read or kept aside: saving would replace progress we never saw.
     private bool _doNotSave;
@@ -28,10 +31,11 @@ public sealed class SettingsStore
     /// <summary>Test hook: stands in for reading the file, to fake an I/O error.</summary>
     internal static Func<string, byte[]>? ReadOverride;
 
-    public SettingsStore(string? directory, Log log)
+    public SettingsStore(string? directory, Log log, IPlatformCalls? calls = null)
     {
         Directory = directory;
         _log = log;
+        _calls = calls ?? ManagedPlatformCalls.Instance;
         if (directory != null) LoadFromDisk();
     }
 
@@ -139,7 +143,13 @@ public sealed class SettingsStore
     /// <summary>While true nothing is written to disk (a replay plays on values it must not keep).</summary>
     public bool HoldSaves { get; set; }
 
-    /// <summary>Writes the store to disk if anything changed. Failure is logged; the game goes on.</summary>
+    /// <summary>
+    /// Saves since the store was made that did not reach the drive whole and durable (a refused write,
+    /// sync or rename). The player is never told; the values stay in memory and the next save tries again.
+    /// </summary>
+    public int FailedSaves { get; private set; }
+
+    /// <summary>Writes the store to disk if anything changed. Failure is logged once; the game goes on.</summary>
     public void Save()
     {
         if (!_dirty || Directory == null || _doNotSave || HoldSaves) return;
@@ -152,23 +162,38 @@ public sealed class SettingsStore
             using (var fs = CreateTemporary(Directory, out tmp))
             {
                 fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
-                Durable.FullSync(fs);
+                // Before the rename: a file whose data never reached the drive must not replace a good one.
+                _calls.SyncFile(fs);
             }
             BeforeReplace?.Invoke(tmp);
             // A rename: settings.json is replaced as a name; whatever it pointed to is left alone.
-            Durable.Replace(tmp, path);
+            var problem = _calls.Replace(tmp, path);
             tmp = null;
+            if (problem != null)
+            {
+                // The new file is in place but may not outlive a power cut: still to be saved.
+                Failed($"Settings were saved but may not survive a power cut: {problem}");
+                return;
+            }
             _dirty = false;
+            _failureLogged = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log.Write($"Settings could not be saved: {e.Message}");
+            Failed($"Settings could not be saved: {e.Message}");
         }
         finally
         {
             if (tmp != null) TryDelete(tmp);
         }
+    }
+
+    private void Failed(string why)
+    {
+        FailedSaves++;
+        if (_failureLogged) return;
+        _failureLogged = true;
+        _log.Write(why);
     }
 
     /// <summary>Test hook: the temporary names to try first, to plant something at them.</summary>

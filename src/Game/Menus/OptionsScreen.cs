@@ -20,6 +20,8 @@ public sealed class OptionsScreen : Component
     public AudioClip? Click;
 
     private int _capturing = -1;
+    // The key the pad has stepped to while one is chosen (index into PadChoices), or −1 before it moved.
+    private int _candidate = -1;
     private bool _settingBars;
     private int _lastHeardEffects = -1;
 
@@ -178,14 +180,35 @@ public sealed class OptionsScreen : Component
 
     // ---------------------------------------------------------------- keys
 
-    /// <summary>The next key pressed goes to action <paramref name="action"/>; Escape keeps the one it has.</summary>
+    /// <summary>
+    /// Keys the pad's D-pad steps through while a key is being chosen: letters, digits, then the rest a
+    /// binding may take (the arrows and F11 never can). Up and Down jump between these groups.
+    /// </summary>
+    public static readonly Key[] PadChoices = MakePadChoices();
+
+    private static readonly int[] PadGroups = { 0, 26, 36 };
+
+    private static Key[] MakePadChoices()
+    {
+        var keys = new List<Key>();
+        for (var k = Key.A; k <= Key.Z; k++) keys.Add(k);
+        for (var k = Key.D0; k <= Key.D9; k++) keys.Add(k);
+        keys.AddRange(new[] { Key.Space, Key.Return, Key.Escape, Key.Tab, Key.Backspace, Key.LeftShift, Key.RightShift, Key.LeftControl, Key.RightControl });
+        return keys.ToArray();
+    }
+
+    /// <summary>
+    /// The next key pressed goes to action <paramref name="action"/>; Escape keeps the one it has. On the
+    /// pad, the D-pad steps through <see cref="PadChoices"/> on the button, A takes the one shown and B keeps the old.
+    /// </summary>
     public void ChooseKey(int action)
     {
         Play();
         if (_capturing == action) { StopCapture(); Refresh(); return; }
         _capturing = action;
+        _candidate = -1;
         Engine.Ui.KeysPaused = true;
-        Say("Press a key for " + GameOptions.Actions[action].Label + " (Esc keeps it)");
+        Say("Press a key for " + GameOptions.Actions[action].Label + " (Esc keeps it); pad: \u2190 \u2192 \u2191 \u2193 pick, A sets, B keeps");
         Refresh();
     }
 
@@ -201,19 +224,67 @@ public sealed class OptionsScreen : Component
     /// <summary>The key being chosen, or −1.</summary>
     public int Choosing => _capturing;
 
+    /// <summary>The key the pad shows on the button being chosen, or <see cref="Key.None"/> before the D-pad moved.</summary>
+    public Key PadCandidate => _capturing >= 0 && _candidate >= 0 ? PadChoices[_candidate] : Key.None;
+
     public override void OnFrame()
     {
         if (_capturing < 0) return;
+        if (PadPick()) return;
         var key = Input.LastPressed;
         if (key == Key.None) return;
-        int action = _capturing;
-        StopCapture();
-        if (key == Key.Escape)
+        if (key == Key.Escape) GiveUp();
+        else Take(_capturing, key);
+    }
+
+    // The pad's way to a key: true when it did something this frame.
+    private bool PadPick()
+    {
+        var input = Input;
+        int step = input.GetKeyDown(Key.PadRight) ? 1 : input.GetKeyDown(Key.PadLeft) ? -1 : 0;
+        int group = input.GetKeyDown(Key.PadDown) ? 1 : input.GetKeyDown(Key.PadUp) ? -1 : 0;
+        if (step != 0 || group != 0)
         {
-            Say("");
+            Play();
+            int n = PadChoices.Length;
+            int at = _candidate >= 0 ? _candidate : Math.Max(0, Array.IndexOf(PadChoices, O.KeyOf(_capturing)));
+            if (step != 0) at = (at + step + n) % n;
+            else
+            {
+                int g = PadGroups.Length - 1;
+                while (g > 0 && PadGroups[g] > at) g--;
+                at = PadGroups[(g + group + PadGroups.Length) % PadGroups.Length];
+            }
+            _candidate = at;
             Refresh();
-            return;
+            return true;
         }
+        if (input.GetKeyDown(Key.PadA))
+        {
+            Play();
+            Take(_capturing, _candidate >= 0 ? PadChoices[_candidate] : O.KeyOf(_capturing));
+            return true;
+        }
+        if (input.GetKeyDown(Key.PadB))
+        {
+            Play();
+            GiveUp();
+            return true;
+        }
+        return false;
+    }
+
+    // The choice given up: the action keeps its key.
+    private void GiveUp()
+    {
+        StopCapture();
+        Say("");
+        Refresh();
+    }
+
+    private void Take(int action, Key key)
+    {
+        StopCapture();
         string? refused = O.Bind(action, key);
         if (refused != null)
         {
@@ -229,6 +300,7 @@ public sealed class OptionsScreen : Component
     {
         if (_capturing < 0) return;
         _capturing = -1;
+        _candidate = -1;
         // The key that was chosen is let go before keys press buttons again.
         Engine.Ui.KeysPaused = false;
     }
@@ -274,7 +346,8 @@ public sealed class OptionsScreen : Component
         if (EffectsBar != null) EffectsBar.Value = o.Effects / 100f;
         _settingBars = false;
         for (int i = 0; i < KeyTexts.Length; i++)
-            Set(KeyTexts[i], i == _capturing ? "..." : GameOptions.KeyName(o.KeyOf(i)));
+            Set(KeyTexts[i], i != _capturing ? GameOptions.KeyName(o.KeyOf(i))
+                : _candidate >= 0 ? "\u2190 " + GameOptions.KeyName(PadChoices[_candidate]) + " \u2192" : "...");
     }
 
     private static void Set(Text? t, string v)

@@ -1,6 +1,5 @@
 using System.Numerics;
 using FieldFreight.Engine;
-using FieldFreight.Game;
 
 namespace FieldFreight.TestKit;
 
@@ -18,6 +17,9 @@ public static class Steps
     /// frames, 0.51 s is 31). Every helper that steps seconds rounds this one way.
     /// </summary>
     public static int FramesFor(float seconds) => Math.Max(0, (int)MathF.Ceiling(seconds * 60f - 1e-3f));
+
+    /// <summary>One whole frame of 1/60 s.</summary>
+    public static void Step(this GameEngine e) => e.Frame(Dt);
 
     public static void Frames(this GameEngine e, int n)
     {
@@ -43,7 +45,7 @@ public static class Steps
     {
         int frames = 0;
         int limit = FramesFor(maxSeconds);
-        while (!GameController.IsGameOver && frames < limit)
+        while (!e.Level.Over && frames < limit)
         {
             e.Frame(Dt);
             frames++;

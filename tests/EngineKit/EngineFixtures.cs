@@ -1,6 +1,6 @@
 using FieldFreight.Engine;
 
-namespace FieldFreight.Engine.Tests;
+namespace FieldFreight.TestKit;
 
 /// <summary>Records lifecycle calls into a shared journal so tests can check their order.</summary>
 public sealed class Probe : Component
@@ -35,7 +35,7 @@ public static class TestEngine
 
 public sealed class TempDir : IDisposable
 {
-    public TempDir() { Path = Directory.CreateTempSubdirectory("ff-test-").FullName; }
+    public TempDir(string prefix = "ff-test-") { Path = Directory.CreateTempSubdirectory(prefix).FullName; }
     public string Path { get; }
     public void Dispose()
     {
