@@ -70,6 +70,11 @@ public sealed class ScenePrefetch : IFrameService
     private LevelSelectionScript? _selection;
     private int _selectionLoad = -1;
     private int _sceneFrames;
+    // The training yard, got ready from the main menu beside the level, as a level is: it opens from
+    // there with no loading screen to hide its first build. Once used (or while kept), not again.
+    private ScenePreparation? _warm;
+    private Thread? _warmWorker;
+    private bool _warmKept;
 
     private ScenePrefetch(GameEngine engine, IScenePreparer? preparer)
     {
@@ -92,8 +97,11 @@ public sealed class ScenePrefetch : IFrameService
     /// <summary>The preparation under way or done, if any.</summary>
     public ScenePreparation? Current => _job;
 
-    /// <summary>Waits for the worker to be done with the current preparation (tests, and hosts shutting down).</summary>
-    public bool Wait(int timeoutMs = Timeout.Infinite) => _worker?.Join(timeoutMs) ?? true;
+    /// <summary>Waits for the workers to be done with the current preparation and the yard's warm-up (tests, and hosts shutting down).</summary>
+    public bool Wait(int timeoutMs = Timeout.Infinite) => (_worker?.Join(timeoutMs) ?? true) && (_warmWorker?.Join(timeoutMs) ?? true);
+
+    /// <summary>The training yard's preparation, once started (it runs beside the level's).</summary>
+    public ScenePreparation? Warming => _warm;
 
     /// <summary>Levels prepared so far (finished or not), for the report and tests.</summary>
     public int Started { get; private set; }
@@ -114,7 +122,8 @@ public sealed class ScenePrefetch : IFrameService
             _unchecked.RemoveAt(i);
             if (job.Failure == null) continue;
             Failures++;
-            _engine.Log.Write($"Level {job.Index} was not prepared ahead: {job.Failure}");
+            string what = job.Index == SceneTable.GarageAndTutorial ? "The training yard" : $"Level {job.Index}";
+            _engine.Log.Write($"{what} was not prepared ahead: {job.Failure}");
         }
     }
 
@@ -157,8 +166,9 @@ public sealed class ScenePrefetch : IFrameService
         LogFailures();
         if (!PreparesFrom(engine.Scenes.CurrentIndex))
         {
-            // The level has had its first frame: what was prepared for it is spent.
+            // The level (or the yard) has had its first frame: what was prepared for it is spent.
             if (_job != null && _sceneFrames > 2) Drop();
+            if (_warmKept && _sceneFrames > 2) DropWarm(used: engine.Scenes.CurrentIndex == SceneTable.GarageAndTutorial);
             return;
         }
         // Copies given up that have now stopped: what they left goes.
@@ -170,6 +180,7 @@ public sealed class ScenePrefetch : IFrameService
         }
         // Not before the scene's first frame is on screen: that frame comes first.
         if (_sceneFrames < 2) return;
+        if (_warm == null && engine.Scenes.CurrentIndex == SceneTable.MainMenu && engine.Scenes.Exists(SceneTable.GarageAndTutorial)) StartWarm();
         if (Wanted() is not int wanted) return;
         if (_job != null && _job.Index == wanted) return;
         if (_job != null)
@@ -210,6 +221,38 @@ public sealed class ScenePrefetch : IFrameService
         _worker.Start();
     }
 
+    private void StartWarm()
+    {
+        var job = new ScenePreparation(SceneTable.GarageAndTutorial);
+        _warm = job;
+        _warmKept = true;
+        _unchecked.Add(job);
+        var values = _engine.Store.Values.ToArray();
+        var options = _engine.Options;
+        var assets = _engine.Resources.AssetsDirectory;
+        var preparer = _preparer;
+        _warmWorker = new Thread(() => Run(job, values, options, preparer, assets))
+        {
+            IsBackground = true,
+            Priority = ThreadPriority.BelowNormal,
+            Name = "yard preparation",
+        };
+        _warmWorker.Start();
+    }
+
+    /// <summary>
+    /// Forgets the yard's preparation (its worker is done). Used by its load, it is not made again: what
+    /// the yard drew stays on the card. Given up for a level, it is made anew at the next visit to the main menu.
+    /// </summary>
+    private void DropWarm(bool used)
+    {
+        if (!_warmKept || _warm == null) return;
+        _warmKept = false;
+        _warm.Cancel();
+        _preparer?.Discard(_warm);
+        if (!used) _warm = null;
+    }
+
     /// <summary>Forgets the preparation; the host drops what it kept of it.</summary>
     private void Drop()
     {
@@ -231,6 +274,13 @@ public sealed class ScenePrefetch : IFrameService
                 _preparer?.Discard(job);
             }
             _retired.Clear();
+            // The yard's copy too (stopped at its next step unless the yard is what loads), done before
+            // the scene's bodies come. What it made goes after the scene's first frames, not in its load.
+            if (_warmKept && _warm != null)
+            {
+                if (index != SceneTable.GarageAndTutorial) _warm.Cancel();
+                _warmWorker?.Join();
+            }
         }
         if (_job == null) return;
         // A prepared level is kept for its own load and through the menus; another level's load ends its use.
@@ -241,7 +291,8 @@ public sealed class ScenePrefetch : IFrameService
         // level loaded straight after a preparation began waits here for the rest of it.
         if (_job.Index != index) _job.Cancel();
         if (!_job.Finished) Wait();
-        if (_job.Index != index) Drop();
+        // Made for another level, it is dropped after this scene's first frames with the rest: taking its
+        // meshes off the card is no part of the load the player waits for.
     }
 
     /// <summary>

@@ -67,6 +67,7 @@ public sealed class ScenePrefetchTests
     [InlineData(3)]
     [InlineData(7)]
     [InlineData(11)]
+    [InlineData(SceneTable.GarageAndTutorial)]
     public void A_level_built_ahead_on_another_thread_then_played_runs_as_one_built_on_the_spot(int buildIndex)
     {
         string before = Drive(buildIndex, 600);
@@ -131,11 +132,14 @@ public sealed class ScenePrefetchTests
         // The same level is still the one wanted from the selection: nothing is made twice.
         e.LoadScene(SceneTable.LevelSelection);
         e.Frames(5);
-        Assert.Single(rec.Prepared);
+        Assert.Single(rec.Prepared, p => p.Index == 4);
         Assert.Empty(rec.Discarded);
-        // Another level loaded straight away (not the one prepared): the preparation goes at the load.
+        // Another level loaded straight away (not the one prepared): the preparation goes after the level's first
+        // frames, and the yard's with it.
         e.LoadScene(SceneTable.FirstLevel);
-        Assert.Equal(new[] { 4 }, rec.Discarded);
+        Assert.Empty(rec.Discarded);
+        e.Frames(3);
+        Assert.Equal(new[] { 4, SceneTable.GarageAndTutorial }, rec.Discarded);
         Assert.Null(prefetch.Current);
     }
 
@@ -179,14 +183,87 @@ public sealed class ScenePrefetchTests
         e.Frames(2);
         var job = prefetch.Current;
         Assert.Equal(11, job?.Index);
-        // Straight into another level, as no player can from the menu: the copy of level 9 is stopped and waited for.
+        var yard = prefetch.Warming;
+        Assert.Equal(SceneTable.GarageAndTutorial, yard?.Index);
+        // Straight into another level, as no player can from the menu: the copy of level 9 is stopped and waited for,
+        // and so is the training yard's.
         e.LoadScene(SceneTable.FirstLevel);
         Assert.True(job!.Finished);
         Assert.True(job.Cancelled);
+        Assert.True(yard!.Finished);
+        e.Frames(3);
         Assert.Null(prefetch.Current);
-        Assert.Equal(new[] { 11 }, rec.Discarded);
+        Assert.Equal(new[] { 11, SceneTable.GarageAndTutorial }, rec.Discarded);
         e.Seconds(1);
         Assert.Equal(1, prefetch.Started);
+    }
+
+    [Fact]
+    public void The_training_yard_is_prepared_from_the_main_menu_beside_the_level_kept_through_the_menus_and_spent_by_its_load()
+    {
+        var e = Game(2);
+        var rec = new Recorder();
+        var prefetch = ScenePrefetch.Attach(e, rec);
+        // The yard opens from the main menu only.
+        e.LoadScene(SceneTable.LevelSelection);
+        e.Frames(5);
+        Assert.Null(prefetch.Warming);
+        e.LoadScene(SceneTable.MainMenu);
+        // Not before the menu's first frame.
+        Assert.Null(prefetch.Warming);
+        e.Frames(2);
+        var yard = prefetch.Warming!;
+        Assert.Equal(SceneTable.GarageAndTutorial, yard.Index);
+        // The level's preparation goes on as before.
+        Assert.Equal(4, prefetch.Current?.Index);
+        Assert.True(prefetch.Wait(60_000));
+        Assert.Null(yard.Failure);
+        Assert.Contains(rec.Prepared, p => p.Index == SceneTable.GarageAndTutorial && p.Meshes > 10);
+
+        // Through the menus it is kept, and not made twice.
+        e.LoadScene(SceneTable.VehicleShop);
+        e.Frames(3);
+        e.LoadScene(SceneTable.MainMenu);
+        e.Frames(3);
+        Assert.Same(yard, prefetch.Warming);
+        Assert.Single(rec.Prepared, p => p.Index == SceneTable.GarageAndTutorial);
+        Assert.Empty(rec.Discarded);
+
+        // Kept through the yard's first frame, where the window uses it, then dropped, and not made again.
+        e.Click("GarageButton");
+        e.Frames(1);
+        Assert.Equal(SceneTable.GarageAndTutorial, e.Scenes.CurrentIndex);
+        Assert.DoesNotContain(SceneTable.GarageAndTutorial, rec.Discarded);
+        e.Frames(3);
+        Assert.Contains(SceneTable.GarageAndTutorial, rec.Discarded);
+        e.LoadScene(SceneTable.MainMenu);
+        e.Frames(3);
+        Assert.True(prefetch.Wait(60_000));
+        Assert.Same(yard, prefetch.Warming);
+        Assert.Single(rec.Prepared, p => p.Index == SceneTable.GarageAndTutorial);
+        Assert.Equal(0, prefetch.Failures);
+    }
+
+    [Fact]
+    public void A_yard_given_up_for_a_level_is_dropped_at_the_level_load_and_made_again_at_the_next_main_menu()
+    {
+        var e = Game(2);
+        var rec = new Recorder();
+        var prefetch = ScenePrefetch.Attach(e, rec);
+        e.LoadScene(SceneTable.MainMenu);
+        e.Frames(2);
+        var yard = prefetch.Warming!;
+        e.LoadScene(SceneTable.FirstLevel);
+        // Stopped and waited for before the level's bodies come; its preparation goes after the level's first frames.
+        Assert.True(yard.Finished);
+        Assert.True(yard.Cancelled);
+        e.Frames(3);
+        Assert.Contains(SceneTable.GarageAndTutorial, rec.Discarded);
+        e.LoadScene(SceneTable.MainMenu);
+        e.Frames(2);
+        Assert.NotSame(yard, prefetch.Warming);
+        Assert.Equal(SceneTable.GarageAndTutorial, prefetch.Warming?.Index);
+        Assert.True(prefetch.Wait(60_000));
     }
 
     [Theory]

@@ -43,33 +43,61 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter, IDisposable
 
     private void Init()
     {
-        _world = new World();
-        World.SubstepCount = Substeps;
-        World.SolverIterations = (8, 4);
+        _rayPre = RayPre;
+        _rayPost = RayPost;
+        FillPairPool();
+        // The library's first world and steps compile much of its code, a fifth of a second at a busy
+        // start: made on a thread of its own, that overlaps the window opening and the first scene's
+        // build; the first use of the world waits for it. Until then the thread touches nothing else.
+        _setUp = new Thread(() =>
+        {
+            try { MakeWorld(); }
+            catch (Exception e) { _setUpError = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e); }
+        })
+        { IsBackground = true, Name = "physics set-up" };
+        _setUp.Start();
+    }
+
+    private volatile Thread? _setUp;
+    private System.Runtime.ExceptionServices.ExceptionDispatchInfo? _setUpError;
+
+    private void MakeWorld()
+    {
+        var world = new World();
+        world.SubstepCount = Substeps;
+        world.SolverIterations = (8, 4);
         // The library keeps its potential pairs and arbiters in tables hashed with the process's random
         // hash seed, so contacts come in a different order in every process; solved in that order, a
         // stack of bales settles differently from run to run. Its repeatable order sorts them first.
-        World.SolveMode = SolveMode.Deterministic;
-        _edgeFilter = World.NarrowPhaseFilter;
-        World.NarrowPhaseFilter = this;
-        World.PreSubStep += OnPreSubStep;
-        _rayPre = RayPre;
-        _rayPost = RayPost;
-        FillPools();
-        FillPairPool();
-        MakeRoomForContacts(_world);
+        world.SolveMode = SolveMode.Deterministic;
+        // The pools are filled before the engine's hooks go on, so the thread runs none of the engine's code.
+        FillPools(world);
+        MakeRoomForContacts(world);
+        _edgeFilter = world.NarrowPhaseFilter;
+        world.NarrowPhaseFilter = this;
+        world.PreSubStep += OnPreSubStep;
+        _world = world;
+    }
+
+    /// <summary>Waits for the world's set-up (the world's getter then throws what a failed one threw).</summary>
+    private void WaitForWorld()
+    {
+        var t = _setUp;
+        if (t == null) return;
+        t.Join();
+        _setUp = null;
     }
 
     /// <summary>
     /// The library makes its contact records and body groups when first needed and keeps them in pools
     /// after: made and let go once here, out of sight, they are waiting when contacts form in play.
     /// </summary>
-    private void FillPools()
+    private static void FillPools(World world)
     {
         var temp = new List<JBody>();
         for (int i = 0; i < 48; i++)
         {
-            var b = World.CreateRigidBody();
+            var b = world.CreateRigidBody();
             b.AddShape(new BoxShape(1f));
             b.Position = new JVector(i % 6 * 0.9f, -10000f + i / 6 * 0.9f, 0f);
             b.AffectedByGravity = false;
@@ -77,18 +105,18 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter, IDisposable
         }
         // The kinds of constraint a hitch is made of, once, so the first hitch in play finds their
         // storage made (some 18 KB the first time in a process).
-        var ball = World.CreateConstraint<BallSocket>(temp[0], temp[1]);
+        var ball = world.CreateConstraint<BallSocket>(temp[0], temp[1]);
         ball.Initialize(temp[0].Position);
-        var cone = World.CreateConstraint<ConeLimit>(temp[0], temp[1]);
+        var cone = world.CreateConstraint<ConeLimit>(temp[0], temp[1]);
         cone.Initialize(JVector.UnitX, AngularLimit.FromDegree(0f, 45f));
-        var twist = World.CreateConstraint<TwistAngle>(temp[0], temp[1]);
+        var twist = world.CreateConstraint<TwistAngle>(temp[0], temp[1]);
         twist.Initialize(JVector.UnitX, JVector.UnitX, AngularLimit.FromDegree(-45f, 45f));
-        for (int i = 0; i < 2; i++) World.Step(0.02f, false);
-        World.Remove(ball);
-        World.Remove(cone);
-        World.Remove(twist);
-        foreach (var b in temp) World.Remove(b);
-        World.Step(0.02f, false);
+        for (int i = 0; i < 2; i++) world.Step(0.02f, false);
+        world.Remove(ball);
+        world.Remove(cone);
+        world.Remove(twist);
+        foreach (var b in temp) world.Remove(b);
+        world.Step(0.02f, false);
     }
 
     /// <summary>Room for bodies made in play (bales, loads) without the library's lists growing then.</summary>
@@ -117,6 +145,8 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter, IDisposable
     {
         get
         {
+            if (_setUp != null) WaitForWorld();
+            _setUpError?.Throw();
             ObjectDisposedException.ThrowIf(_disposed, this);
             return _world;
         }
@@ -127,7 +157,8 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter, IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        _world.Dispose();
+        WaitForWorld();
+        _world?.Dispose();
     }
 
     /// <summary>Takes the engine's hooks (wheels, trigger filter) off the library world, or puts them back (benchmark).</summary>

@@ -136,6 +136,8 @@ public sealed class GameController : Component, ILevelState
         if (flags.IsGameOver || flags.IsGamePaused) return false;
         var pause = Engine.Find("PauseButton")?.GetComponent<Button>();
         if (pause == null || !pause.IsActiveAndEnabled || !pause.Interactable) return false;
+        // The host may ask between frames, after another engine ran on this thread: the pause is this level's.
+        Engine.MakeCurrent();
         PauseWithoutAd();
         return true;
     }
