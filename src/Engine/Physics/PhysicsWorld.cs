@@ -24,7 +24,7 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter, IDisposable
     private World _world = null!;
     private INarrowPhaseFilter? _edgeFilter;
     private readonly Dictionary<RigidBodyShape, Collider> _shapeOwners = new(ReferenceEqualityComparer.Instance);
-    private readonly List<RigidBody> _bodies = new();
+    private readonly List<RigidBody> _bodies = new(256);
     private readonly List<Collider> _statics = new();
     private readonly List<Collider> _colliders = new();
     private readonly List<WheelCollider> _wheels = new();
@@ -72,6 +72,7 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter, IDisposable
         world.SolveMode = SolveMode.Deterministic;
         // The pools are filled before the engine's hooks go on, so the thread runs none of the engine's code.
         FillPools(world);
+        MakeRoomForContacts(world);
         _edgeFilter = world.NarrowPhaseFilter;
         world.NarrowPhaseFilter = this;
         world.PreSubStep += OnPreSubStep;
@@ -202,7 +203,8 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter, IDisposable
     internal void RegisterBody(RigidBody rb)
     {
         if (rb.J != null) return;
-        var j = World.CreateRigidBody();
+        var objects = _engine.Objects;
+        var j = TakeBody(objects.Count > 0 && objects[^1].SceneGeneration == _preparedGeneration);
         j.Tag = rb;
         rb.J = j;
         _bodies.Add(rb);
@@ -305,7 +307,7 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter, IDisposable
         ForgetPairs(c);
     }
 
-    private readonly List<Arbiter> _arbiterScratch = new();
+    private readonly List<Arbiter> _arbiterScratch = new(64);
 
     private void Park(Collider c)
     {
@@ -313,7 +315,8 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter, IDisposable
         // Whatever it touched lets go now, as if the shapes were gone.
         var host = c.StaticJ ?? c.Home!.J!;
         _arbiterScratch.Clear();
-        foreach (var a in host.Contacts)
+        // The body's own set, walked without the boxed enumerator its read-only view hands out.
+        foreach (var a in ContactsOf(host))
         {
             ref var d = ref a.Handle.Data;
             for (int i = 0; i < c.Shapes.Count; i++)
@@ -379,6 +382,8 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter, IDisposable
     {
         _preparedGeneration = objects[^1].SceneGeneration;
         MakeRoomForBodies(64);
+        MakeRoomInIslands();
+        MakeSpareBodies(objects);
         for (int i = _statics.Count - 1; i >= 0; i--)
         {
             var c = _statics[i];
@@ -409,6 +414,7 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter, IDisposable
                     if (c.Shapes.Count == 0) continue;
                     c.Home = home;
                     home.ParkedParts.Add(c);
+                    MakeRoomForParts(home);
                 }
                 c.Parked = true;
             }
@@ -478,14 +484,16 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter, IDisposable
     private void Rehome(Collider c, RigidBody? home)
     {
         var oldHome = c.Home;
-        DetachShapes(c);
+        bool moved = home != null && MoveShape(c, oldHome, home);
+        if (!moved) DetachShapes(c);
         if (oldHome != null && oldHome != home) oldHome.Parts.Remove(c);
         c.Home = home;
         c.Listened = Heard(c);
         if (home != null)
         {
             if (!home.Parts.Contains(c)) home.Parts.Add(c);
-            AttachToBody(c, home);
+            MakeRoomForParts(home);
+            if (!moved) AttachToBody(c, home);
             UpdateMass(home);
         }
         else
@@ -493,6 +501,45 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter, IDisposable
             AttachStatic(c);
         }
         if (oldHome != null && oldHome != home && oldHome.J != null) UpdateMass(oldHome);
+    }
+
+    /// <summary>
+    /// A simple collider changing body (a bale leaving the chute on a body of its own) takes its one
+    /// shape along, placed anew on the new body, instead of having it built again.
+    /// </summary>
+    private bool MoveShape(Collider c, RigidBody? oldHome, RigidBody home)
+    {
+        if (c.Parked || c.ShapesStale || c.Shapes.Count != 1 || c is not (BoxCollider or SphereCollider or CapsuleCollider)) return false;
+        if (c.Shapes[0] is not TransformedShape ts) return false;
+        var scale = c.Transform.LossyScale;
+        var from = c.StaticJ ?? oldHome?.J;
+        var to = home.J;
+        if (scale != c.BuiltScale || from == null || to == null || from == to || ts.RigidBody != from) return false;
+        from.RemoveShape(ts, MassInertiaUpdateMode.Preserve);
+        if (c.StaticJ != null)
+        {
+            World.Remove(c.StaticJ);
+            c.StaticJ = null;
+            _statics.Remove(c);
+        }
+        var (pos, rot) = RelativePose(c.Transform, home.Transform);
+        c.RelPos = pos;
+        c.RelRot = rot;
+        c.PoseVersion = c.Transform.Version;
+        ts.Translation = J(pos - home.CenterOfMass + Vector3.Transform(c.Center * scale, rot));
+        ts.Transformation = M(rot);
+        to.AddShape(ts, MassInertiaUpdateMode.Preserve);
+        to.Friction = c.Friction;
+        to.Restitution = c.Restitution;
+        return true;
+    }
+
+    /// <summary>Room in a body's lists for all its parts, so that switching one off or on again grows nothing.</summary>
+    private static void MakeRoomForParts(RigidBody rb)
+    {
+        int all = rb.Parts.Count + rb.ParkedParts.Count;
+        if (rb.Parts.Capacity < all) rb.Parts.Capacity = all;
+        if (rb.ParkedParts.Capacity < all) rb.ParkedParts.Capacity = all;
     }
 
     private void SetWheelHome(WheelCollider w, RigidBody? home)
@@ -536,6 +583,7 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter, IDisposable
     {
         var j = World.CreateRigidBody();
         j.MotionType = MotionType.Static;
+        MakeRoomIn(j, StaticContactRoom);
         j.Tag = c;
         j.Position = J(c.Transform.Position);
         j.Orientation = J(c.Transform.Rotation);
@@ -849,8 +897,10 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter, IDisposable
     {
         // Kept contact points still hold the part where it was; they are found anew at the next step.
         j.ClearContactCache();
-        foreach (var other in j.Connections)
+        var connections = ConnectionsOf(j);
+        for (int i = 0; i < connections.Count; i++)
         {
+            var other = connections[i];
             if (other.MotionType != MotionType.Dynamic) continue;
             other.ClearContactCache();
             if (!other.IsActive) other.SetActivationState(true);

@@ -30,7 +30,7 @@ public abstract class SteeringWheel : Component
     // The keys were let go: the wheel comes back smoothly rather than by the finger's spring.
     private bool _keysLetGo;
 
-    /// <summary>Speed (m/s, about 22 km/h) from which the keys steer the least: <see cref="KeyShareAtSpeed"/> of the lock, built up slowest.</summary>
+    /// <summary>Speed (m/s, 40 km/h) from which the keys steer the least: <see cref="KeyShareAtSpeed"/> of the lock, built up slowest.</summary>
     public const float KeySpeed = 11f;
     /// <summary>Share of the wheel's lock that held keys reach at <see cref="KeySpeed"/> and above.</summary>
     public const float KeyShareAtSpeed = 0.6f;
