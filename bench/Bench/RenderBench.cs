@@ -128,7 +128,8 @@ public static class RenderBench
             if (outcomes.Count > 0) row.Note = string.Join(", ", outcomes.Distinct());
 
             // Loads: start at another scene, then visit this one, leave, and come back.
-            int from = index == SceneTable.LevelSelection ? SceneTable.MainMenu : SceneTable.LevelSelection;
+            // The training yard from the main menu, the one way a player opens it.
+            int from = index is SceneTable.LevelSelection or SceneTable.GarageAndTutorial ? SceneTable.MainMenu : SceneTable.LevelSelection;
             var cold = new List<double>();
             var warm = new List<double>();
             for (int r = 0; r < opt.Runs; r++)
@@ -144,15 +145,17 @@ public static class RenderBench
             if (cold.Count > 0) { row.Cold = Median(cold); row.Warm = Median(warm); }
             // A level's first visit as a player makes it: its card clicked on the level selection, every
             // level open; timed from the frame that asks for the level (after the game's loading wait) to
-            // its first frame on screen.
-            if (CardOf(index) is int card)
+            // its first frame on screen. The training yard's: its button clicked on the main menu at 1 s.
+            var pick = CardOf(index) is int card ? PickScript(card) : index == SceneTable.GarageAndTutorial ? YardScript() : null;
+            if (pick != null)
             {
+                int pickFrom = index == SceneTable.GarageAndTutorial ? SceneTable.MainMenu : SceneTable.LevelSelection;
                 var picked = new List<double>();
                 for (int r = 0; r < opt.Runs; r++)
                 {
                     var script = Path.Combine(dir, "pick.jsonl");
-                    File.WriteAllLines(script, PickScript(card));
-                    var args = new List<string> { "--scene", SceneTable.LevelSelection.ToString(CultureInfo.InvariantCulture), "--input", script, "--frames", "900", "--real-time" };
+                    File.WriteAllLines(script, pick);
+                    var args = new List<string> { "--scene", pickFrom.ToString(CultureInfo.InvariantCulture), "--input", script, "--frames", "900", "--real-time" };
                     var fps = Window(dll, dir, alsa, args, 1280, 720, out _, out _, AllLevelsOpen);
                     if (fps == null) continue;
                     foreach (var l in fps.Value.GetProperty("loads").EnumerateArray())
@@ -187,7 +190,7 @@ public static class RenderBench
         o.WriteLine("# ×S after a frame rate: the mean share of the window's resolution the 3D scene was drawn at (the interface is always full size)");
         if (opt.Reference)
             o.WriteLine($"# ÷ ref: the scene's median frame rate divided by a bare drawing loop's (the same graphics library, {ReferenceLoop.Draws} draws of lit, fogged meshes, {ReferenceLoop.TargetVertices / 1000}k vertices, a street filling the screen), timed at the same size just before and after the scene's runs; in brackets the loop's frame rate, the mean of the two");
-        o.WriteLine($"# B/frame: bytes allocated per frame after the first {FrameStats_SteadyAfter} s; loads: from the frame that asks for the scene to its first frame on screen; cold is a first visit (a level's card clicked on the level selection, after the game's own 3 s loading screen), warm a second visit in the same process");
+        o.WriteLine($"# B/frame: bytes allocated per frame after the first {FrameStats_SteadyAfter} s; loads: from the frame that asks for the scene to its first frame on screen; cold is a first visit (a level's card clicked on the level selection, after the game's own 3 s loading screen; the training yard's button clicked on the main menu at 1 s), warm a second visit in the same process");
         var sizeHeads = string.Join(" | ", opt.Sizes.Select(s => opt.Reference ? $"{s.W}×{s.H} fps | ÷ ref" : $"{s.W}×{s.H} fps"));
         o.WriteLine($"| scene | {sizeHeads} | B/frame | load cold | load warm | physics ÷ bare | note |");
         o.WriteLine("|---|" + string.Concat(opt.Sizes.Select(_ => opt.Reference ? "---|---|" : "---|")) + "---|---|---|---|---|");
@@ -276,6 +279,9 @@ public static class RenderBench
     /// <summary>The level card (1 to 9) that loads a build index, or null for a scene without one.</summary>
     public static int? CardOf(int index) =>
         SceneTable.IsLevel(index) && index - SceneTable.FirstLevel < LevelSelectionBuild.Levels.Length ? index - SceneTable.FirstLevel + 1 : null;
+
+    /// <summary>Input that opens the training yard from the main menu at 1 s, as a player does.</summary>
+    public static List<string> YardScript() => new() { "{\"at\": 1.0, \"click\": \"GarageButton\"}" };
 
     /// <summary>Input that scrolls the level strip to a card's view (three cards a view) and clicks the card at 1 s.</summary>
     public static List<string> PickScript(int card)

@@ -27,13 +27,17 @@ public sealed class LevelPreparer : IScenePreparer
         public IReadOnlyList<FieldFreight.Engine.Texture2D> Textures = Array.Empty<FieldFreight.Engine.Texture2D>();
         public IReadOnlyList<FieldFreight.Engine.Material> Materials = Array.Empty<FieldFreight.Engine.Material>();
         public bool Lamps, Warmed;
+        /// <summary>A level (its shaders are readied once it is picked), not the training yard.</summary>
+        public bool Level;
+        public ScenePreparation? Scene;
         /// <summary>Main thread only: meshes sent ahead, and how far through the lists the sending is.</summary>
         public readonly List<EngineMesh> Sent = new();
         public int NextMesh, NextTexture;
     }
 
-    // The newest preparation, for the main thread's spare moments.
-    private volatile Kept? _latest;
+    // The preparations under way or done (a level's, the training yard's), oldest first, for the main
+    // thread's spare moments. Locked: the workers add to it.
+    private readonly List<Kept> _kept = new();
 
     public void Prepare(ScenePreparation scene)
     {
@@ -45,8 +49,10 @@ public sealed class LevelPreparer : IScenePreparer
             kept.Textures = scene.Textures;
             kept.Materials = scene.Materials;
             kept.Lamps = scene.Lamps;
+            kept.Level = FieldFreight.Game.SceneTable.IsLevel(scene.Index);
+            kept.Scene = scene;
+            lock (_kept) _kept.Add(kept);
         }
-        _latest = kept;
         var meshes = new List<EngineMesh>();
         // The merges first: they are the largest part of a first frame.
         foreach (var (mesh, far, instances) in scene.Instanced)
@@ -74,25 +80,46 @@ public sealed class LevelPreparer : IScenePreparer
     }
 
     /// <summary>
-    /// On the main thread between frames while a menu is up: sends what the worker has laid out to the
-    /// graphics card, for at most <paramref name="budgetMs"/>, so the level's first frame has little left
-    /// to send; with <paramref name="picked"/> (the player chose the level) its shaders are readied too. Textures are shared art and always kept; meshes its level does not draw go again at the discard.
+    /// On the main thread between frames while a menu is up: sends what the workers have laid out to the
+    /// graphics card, for at most <paramref name="budgetMs"/>, so the scene's first frame has little left
+    /// to send; with <paramref name="picked"/> (the player chose the level) the level's shaders are readied too.
+    /// Textures are shared art and always kept; meshes the scene does not draw go again at the discard.
     /// </summary>
     public void UploadAhead(double budgetMs, bool picked = true)
     {
-        var kept = _latest;
-        if (kept == null) return;
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         bool Spent() => System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds >= budgetMs;
-        while (kept.NextTexture < kept.Textures.Count && !Spent()) _gpu.GetTexture(kept.Textures[kept.NextTexture++]);
+        // The newest first: the level just picked (or guessed), then the yard warmed beside it.
+        for (int i = Count() - 1; i >= 0 && !Spent(); i--)
+        {
+            Kept kept;
+            lock (_kept)
+            {
+                if (i >= _kept.Count) continue;
+                kept = _kept[i];
+            }
+            UploadAhead(kept, picked, Spent);
+        }
+    }
+
+    private int Count()
+    {
+        lock (_kept) return _kept.Count;
+    }
+
+    private void UploadAhead(Kept kept, bool picked, Func<bool> spent)
+    {
+        // A guess given up is dropped in a moment: nothing more of it goes to the card.
+        if (kept.Scene is { Cancelled: true }) return;
+        while (kept.NextTexture < kept.Textures.Count && !spent()) _gpu.GetTexture(kept.Textures[kept.NextTexture++]);
         // The shaders are readied within the next menu frames' drawing, once the level is picked: each
         // costs a slow frame, which the loading screen hides and a menu being browsed would show.
-        if (picked && kept.NextTexture >= kept.Textures.Count && !kept.Warmed)
+        if (picked && kept.Level && kept.NextTexture >= kept.Textures.Count && !kept.Warmed)
         {
             kept.Warmed = true;
             _renderer.WarmAhead(kept.Materials, kept.Lamps);
         }
-        while (!Spent())
+        while (!spent())
         {
             EngineMesh mesh;
             lock (kept)
@@ -105,14 +132,20 @@ public sealed class LevelPreparer : IScenePreparer
     }
 
     /// <summary>Meshes on the card that were sent ahead and not yet drawn or dropped.</summary>
-    public int SentAhead => _latest?.Sent.Count ?? 0;
+    public int SentAhead
+    {
+        get
+        {
+            lock (_kept) return _kept.Sum(k => k.Sent.Count);
+        }
+    }
 
     public void Discard(ScenePreparation scene)
     {
         Kept? kept;
         lock (scene) kept = scene.HostState as Kept;
         if (kept == null) return;
-        if (_latest == kept) _latest = null;
+        lock (_kept) _kept.Remove(kept);
         // Sent ahead for a level that did not use them (the throwaway copy's own meshes, a level not picked).
         foreach (var m in kept.Sent) _gpu.ReleaseIfUnused(m);
         kept.Sent.Clear();

@@ -76,6 +76,8 @@ public sealed class NativePlatformCalls : IPlatformCalls
         {
             if (MoveFileExW(Path.GetFullPath(source), Path.GetFullPath(target), MoveReplaceExisting | MoveWriteThrough)) return null;
             int error = Marshal.GetLastPInvokeError();
+            // A drive that cannot write through (some network shares) takes the plain rename as all it can do.
+            if (error is WindowsInvalidFunction or WindowsNotSupported or WindowsInvalidParameter) return "";
             return $"the write-through rename was refused ({Describe(error)})";
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
@@ -116,6 +118,7 @@ public sealed class NativePlatformCalls : IPlatformCalls
     public static string Describe(int errno) => $"{Marshal.GetPInvokeErrorMessage(errno)}, error {errno}";
 
     private const uint MoveReplaceExisting = 0x1, MoveWriteThrough = 0x8;
+    private const int WindowsInvalidFunction = 1, WindowsNotSupported = 50, WindowsInvalidParameter = 87;
     private const int ReadOnly = 0;
     // fcntl's F_FULLFSYNC on macOS; elsewhere an unknown command, refused as an invalid argument.
     private const int FullFsync = 51;

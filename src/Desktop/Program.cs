@@ -235,7 +235,7 @@ public static class HeadlessHost
 
     /// <summary>With --until-over: a level is on and its outcome is decided, so the run is done.</summary>
     public static bool OutcomeReached(GameEngine engine, CommandLine cl) =>
-        cl.UntilOver && SceneTable.IsLevel(engine.Scenes.CurrentIndex) && GameController.IsGameOver;
+        cl.UntilOver && SceneTable.IsLevel(engine.Scenes.CurrentIndex) && engine.Level.Over;
 }
 
 /// <summary>Whether a window can open: the window library needs an X display, and crashes without one.</summary>

@@ -284,14 +284,8 @@ public static class WindowHost
     /// </summary>
     public static bool PauseOnFocusLoss(GameEngine engine)
     {
-        if (!SceneTable.IsLevel(engine.Scenes.CurrentIndex) || GameController.IsGameOver || GameController.IsGamePaused || engine.Suspended) return false;
-        var pause = engine.Find("PauseButton")?.GetComponent<Button>();
-        if (pause == null || !pause.IsActiveAndEnabled || !pause.Interactable) return false;
         // Not the player's pause: no advertisement for it.
-        var controller = engine.Find("Main Camera")?.GetComponent<GameController>();
-        if (controller == null) return false;
-        controller.PauseWithoutAd();
-        return true;
+        return SceneTable.IsLevel(engine.Scenes.CurrentIndex) && !engine.Suspended && engine.Level.PauseUnasked();
     }
 
     /// <summary>The icon sizes handed to the window; the desktop picks the one it shows.</summary>

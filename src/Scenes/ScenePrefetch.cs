@@ -70,6 +70,13 @@ public sealed class ScenePrefetch : IFrameService
     private LevelSelectionScript? _selection;
     private int _selectionLoad = -1;
     private int _sceneFrames;
+    // The scenes a player goes to from the main menu with no loading screen, got ready there beside the
+    // level: each a preparation as a level's, made one after another on a worker of their own. Kept until
+    // used (then not made again) or until a level loads (then made again at the next main menu).
+    private readonly Dictionary<int, ScenePreparation> _near = new();
+    private readonly HashSet<int> _nearUsed = new();
+    private readonly List<ScenePreparation> _nearKept = new();
+    private Thread? _nearWorker;
 
     private ScenePrefetch(GameEngine engine, IScenePreparer? preparer)
     {
@@ -92,8 +99,18 @@ public sealed class ScenePrefetch : IFrameService
     /// <summary>The preparation under way or done, if any.</summary>
     public ScenePreparation? Current => _job;
 
-    /// <summary>Waits for the worker to be done with the current preparation (tests, and hosts shutting down).</summary>
-    public bool Wait(int timeoutMs = Timeout.Infinite) => _worker?.Join(timeoutMs) ?? true;
+    /// <summary>Waits for the workers to be done with the current preparation and the yard's warm-up (tests, and hosts shutting down).</summary>
+    public bool Wait(int timeoutMs = Timeout.Infinite) => (_worker?.Join(timeoutMs) ?? true) && (_nearWorker?.Join(timeoutMs) ?? true);
+
+    /// <summary>
+    /// Got ready from the main menu, in this order, beside the level: the training yard, which opens from
+    /// it, and the vehicle shop, which opens from the yard; neither has a loading screen to hide its first
+    /// build. (The level selection's first build is mostly the store's save, which no copy makes shorter.)
+    /// </summary>
+    public static readonly int[] FromMainMenu = { SceneTable.GarageAndTutorial, SceneTable.VehicleShop };
+
+    /// <summary>The preparation of a scene of <see cref="FromMainMenu"/> made or under way, if any (still kept or used).</summary>
+    public ScenePreparation? Near(int index) => _near.GetValueOrDefault(index);
 
     /// <summary>Levels prepared so far (finished or not), for the report and tests.</summary>
     public int Started { get; private set; }
@@ -114,7 +131,8 @@ public sealed class ScenePrefetch : IFrameService
             _unchecked.RemoveAt(i);
             if (job.Failure == null) continue;
             Failures++;
-            _engine.Log.Write($"Level {job.Index} was not prepared ahead: {job.Failure}");
+            string what = SceneTable.IsLevel(job.Index) && job.Index != SceneTable.GarageAndTutorial ? $"Level {job.Index}" : $"Scene {job.Index}";
+            _engine.Log.Write($"{what} was not prepared ahead: {job.Failure}");
         }
     }
 
@@ -157,8 +175,10 @@ public sealed class ScenePrefetch : IFrameService
         LogFailures();
         if (!PreparesFrom(engine.Scenes.CurrentIndex))
         {
-            // The level has had its first frame: what was prepared for it is spent.
+            // The level (or the yard) has had its first frame: what was prepared for it is spent.
             if (_job != null && _sceneFrames > 2) Drop();
+            // The yard keeps the shop's: the shop opens from it.
+            if (_sceneFrames > 2) DropNear(engine.Scenes.CurrentIndex, all: engine.Scenes.CurrentIndex != SceneTable.GarageAndTutorial);
             return;
         }
         // Copies given up that have now stopped: what they left goes.
@@ -170,6 +190,9 @@ public sealed class ScenePrefetch : IFrameService
         }
         // Not before the scene's first frame is on screen: that frame comes first.
         if (_sceneFrames < 2) return;
+        // A menu reached has had its first frames: what was made for it is spent.
+        if (_sceneFrames > 2) DropNear(engine.Scenes.CurrentIndex, all: false);
+        if (engine.Scenes.CurrentIndex == SceneTable.MainMenu && (_nearWorker == null || !_nearWorker.IsAlive)) StartNear();
         if (Wanted() is not int wanted) return;
         if (_job != null && _job.Index == wanted) return;
         if (_job != null)
@@ -210,6 +233,62 @@ public sealed class ScenePrefetch : IFrameService
         _worker.Start();
     }
 
+    private bool Wants(int index) => !_near.ContainsKey(index) && !_nearUsed.Contains(index) && _engine.Scenes.Exists(index);
+
+    private void StartNear()
+    {
+        // Checked first, so a menu frame with nothing to start allocates nothing.
+        bool any = false;
+        foreach (int index in FromMainMenu) any |= Wants(index);
+        if (!any) return;
+        var jobs = new List<ScenePreparation>();
+        foreach (int index in FromMainMenu)
+        {
+            if (!Wants(index)) continue;
+            var job = new ScenePreparation(index);
+            _near[index] = job;
+            _nearKept.Add(job);
+            _unchecked.Add(job);
+            jobs.Add(job);
+        }
+        if (jobs.Count == 0) return;
+        var values = _engine.Store.Values.ToArray();
+        var options = _engine.Options;
+        var assets = _engine.Resources.AssetsDirectory;
+        var preparer = _preparer;
+        _nearWorker = new Thread(() =>
+        {
+            foreach (var job in jobs) Run(job, values, options, preparer, assets);
+        })
+        {
+            IsBackground = true,
+            Priority = ThreadPriority.BelowNormal,
+            Name = "menu scenes preparation",
+        };
+        _nearWorker.Start();
+    }
+
+    /// <summary>
+    /// After <paramref name="shown"/>'s first frames: its own preparation is spent (and not made again);
+    /// with <paramref name="all"/> (a level is up) every other one goes too, to be made again at the next
+    /// main menu. The worker is done with them (a load that is no menu waits for it).
+    /// </summary>
+    private void DropNear(int shown, bool all)
+    {
+        for (int i = _nearKept.Count - 1; i >= 0; i--)
+        {
+            var job = _nearKept[i];
+            bool used = job.Index == shown;
+            if (!used && !all) continue;
+            if (!job.Finished) continue;
+            _nearKept.RemoveAt(i);
+            job.Cancel();
+            _preparer?.Discard(job);
+            if (used) _nearUsed.Add(job.Index);
+            else _near.Remove(job.Index);
+        }
+    }
+
     /// <summary>Forgets the preparation; the host drops what it kept of it.</summary>
     private void Drop()
     {
@@ -231,6 +310,23 @@ public sealed class ScenePrefetch : IFrameService
                 _preparer?.Discard(job);
             }
             _retired.Clear();
+            // The yard's copy too (stopped at its next step unless the yard is what loads), done before
+            // the scene's bodies come. What it made goes after the scene's first frames, not in its load.
+            var stopped = new List<ScenePreparation>();
+            foreach (var job in _nearKept)
+            {
+                if (job.Index == index || job.Finished) continue;
+                job.Cancel();
+                stopped.Add(job);
+            }
+            _nearWorker?.Join();
+            // Stopped part way: made again at the next main menu.
+            foreach (var job in stopped)
+            {
+                _nearKept.Remove(job);
+                _preparer?.Discard(job);
+                _near.Remove(job.Index);
+            }
         }
         if (_job == null) return;
         // A prepared level is kept for its own load and through the menus; another level's load ends its use.
@@ -241,7 +337,8 @@ public sealed class ScenePrefetch : IFrameService
         // level loaded straight after a preparation began waits here for the rest of it.
         if (_job.Index != index) _job.Cancel();
         if (!_job.Finished) Wait();
-        if (_job.Index != index) Drop();
+        // Made for another level, it is dropped after this scene's first frames with the rest: taking its
+        // meshes off the card is no part of the load the player waits for.
     }
 
     /// <summary>

@@ -46,6 +46,20 @@ public class FocusPauseTests
     }
 
     [Fact]
+    public void The_window_pauses_its_own_level_whatever_another_engine_on_the_thread_did()
+    {
+        var e = At(SceneTable.FirstLevel);
+        var other = At(SceneTable.FirstLevel);
+        other.Find("Main Camera")!.Message(nameof(GameController.GameOverMessage), OutcomeCode.Failed);
+        other.Frames(2);
+        // The other engine ran last and its level is over; this one's is not.
+        Assert.True(WindowHost.PauseOnFocusLoss(e));
+        Assert.True(e.Find("PauseDialoge")!.ActiveInHierarchy);
+        Assert.Equal(0f, e.Clock.TimeScale);
+        Assert.False(other.FindIncludingInactive("PauseDialoge")!.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void A_pause_made_by_losing_the_focus_shows_no_ad_and_leaves_the_rotation_alone()
     {
         // From the menu, so the networks are started and have ads ready.

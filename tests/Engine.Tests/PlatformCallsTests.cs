@@ -87,6 +87,25 @@ public class PlatformCallsTests
     }
 
     [Fact]
+    public void A_save_that_keeps_failing_on_a_real_drive_is_logged_once()
+    {
+        using var dir = new TempDir();
+        // The settings folder cannot be made: its parent is a file.
+        var blocker = Path.Combine(dir.Path, "not-a-folder");
+        File.WriteAllText(blocker, "");
+        var log = new Log(TextWriter.Null);
+        var store = new SettingsStore(Path.Combine(blocker, "field-freight"), log);
+        for (int i = 1; i <= 3; i++)
+        {
+            store.SetInt(Key, i);
+            store.Save();
+        }
+        Assert.Single(log.Lines, l => l.StartsWith("Settings could not be saved", StringComparison.Ordinal));
+        Assert.Equal(3, store.FailedSaves);
+        Assert.Equal(3, store.GetInt(Key));
+    }
+
+    [Fact]
     public void A_rename_that_is_not_durable_counts_as_failed_and_the_next_save_writes_again()
     {
         using var dir = new TempDir();

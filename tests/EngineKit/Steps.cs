@@ -40,6 +40,19 @@ public static class Steps
         throw new Xunit.Sdk.XunitException($"{what ?? "condition"} not reached in {maxFrames} frames");
     }
 
+    /// <summary>Steps until the running level is over or <paramref name="maxSeconds"/> have passed; returns the seconds stepped.</summary>
+    public static float RunUntilOver(this GameEngine e, float maxSeconds)
+    {
+        int frames = 0;
+        int limit = FramesFor(maxSeconds);
+        while (!e.Level.Over && frames < limit)
+        {
+            e.Frame(Dt);
+            frames++;
+        }
+        return frames / 60f;
+    }
+
     /// <summary>Loads the scene at <paramref name="buildIndex"/> now and runs its first frame.</summary>
     public static void LoadScene(this GameEngine e, int buildIndex)
     {

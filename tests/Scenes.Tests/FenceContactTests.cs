@@ -89,6 +89,29 @@ public class FenceContactTests
         Assert.True(maxFold < 30f, $"the trailer folded {maxFold}°");
     }
 
+    // A graze at a fence's end, or in a bend where the fence falls away, ends at once. The turn the fence
+    // gave used to go on by itself: the rig spun half round into the far fence with the wheel straight.
+    [Theory]
+    [InlineData(0, 45f, 7f)]
+    [InlineData(1, 35f, 7f)]
+    public void A_turn_along_the_fence_stops_once_the_fence_is_left(int car, float angle, float speed)
+    {
+        var rig = Heading(car, angle, speed);
+        var e = rig.E;
+        var aid = rig.Vehicle.GetComponent<GlancingContact>()!;
+        for (int i = 0; i < 60 * 8 && aid.Deflections == 0; i++) e.Step();
+        Assert.True(aid.Deflections > 0, "never touched the fence");
+        // Lifted clear of the fence, as the fence's end would leave it, moving and turning as it was.
+        foreach (var o in new[] { rig.Vehicle, rig.Trailer })
+            o.Transform.Position += new Vector3(-1.5f, 0f, 0f);
+        float yaw0 = Yaw(rig.Vehicle.Transform);
+        e.Seconds(0.8f);
+        float turned = Yaw(rig.Vehicle.Transform) - yaw0;
+        _out.WriteLine($"turned {turned:0}° in 0.8 s after leaving the fence, fold {rig.Fold:0}°");
+        Assert.InRange(MathF.Abs(turned), 0f, 20f);
+        Assert.True(MathF.Abs(rig.Fold) < 30f, $"the trailer folded {rig.Fold:0}°");
+    }
+
     // The tractors: a longer rig turned this far across the road would reach through the fence behind it.
     [Theory]
     [InlineData(0, 60f, 8f)]

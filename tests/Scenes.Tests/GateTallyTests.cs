@@ -57,10 +57,11 @@ public class GateTallyTests
     // Where the car stands from the live (first) gate, along the road and across it; whether that is a miss.
     [Theory]
     [InlineData(0f, 20f, true)]     // well beyond it on the road
-    [InlineData(6f, 6f, true)]      // past it, beside it
-    [InlineData(-6f, 8f, true)]     // past it, on the other side
+    [InlineData(9f, 6f, true)]      // past it, beside it (the gate spans 6.5 m either side)
+    [InlineData(-9f, 8f, true)]     // past it, on the other side
     [InlineData(1.5f, 6f, false)]   // past its line within its width: the gate takes it there
-    [InlineData(6f, -5f, false)]    // beside it, not yet past
+    [InlineData(5.5f, 6f, false)]   // on the road beside the fence: the gate spans the road
+    [InlineData(9f, -5f, false)]    // beside it, not yet past
     [InlineData(0f, -12f, false)]   // short of it on the road
     public void A_gate_driven_past_is_told_for_a_few_seconds(float across, float past, bool missed)
     {

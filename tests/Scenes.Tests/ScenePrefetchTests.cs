@@ -67,6 +67,7 @@ public sealed class ScenePrefetchTests
     [InlineData(3)]
     [InlineData(7)]
     [InlineData(11)]
+    [InlineData(SceneTable.GarageAndTutorial)]
     public void A_level_built_ahead_on_another_thread_then_played_runs_as_one_built_on_the_spot(int buildIndex)
     {
         string before = Drive(buildIndex, 600);
@@ -131,11 +132,14 @@ public sealed class ScenePrefetchTests
         // The same level is still the one wanted from the selection: nothing is made twice.
         e.LoadScene(SceneTable.LevelSelection);
         e.Frames(5);
-        Assert.Single(rec.Prepared);
-        Assert.Empty(rec.Discarded);
-        // Another level loaded straight away (not the one prepared): the preparation goes at the load.
+        Assert.Single(rec.Prepared, p => p.Index == 4);
+        Assert.DoesNotContain(4, rec.Discarded);
+        // Another level loaded straight away (not the one prepared): the preparation goes after the level's first
+        // frames, and the menu scenes' with it.
         e.LoadScene(SceneTable.FirstLevel);
-        Assert.Equal(new[] { 4 }, rec.Discarded);
+        Assert.DoesNotContain(4, rec.Discarded);
+        e.Frames(3);
+        Assert.Equal(new[] { SceneTable.VehicleShop, 4, SceneTable.GarageAndTutorial }, rec.Discarded.Order());
         Assert.Null(prefetch.Current);
     }
 
@@ -179,14 +183,92 @@ public sealed class ScenePrefetchTests
         e.Frames(2);
         var job = prefetch.Current;
         Assert.Equal(11, job?.Index);
-        // Straight into another level, as no player can from the menu: the copy of level 9 is stopped and waited for.
+        var yard = prefetch.Near(SceneTable.GarageAndTutorial);
+        Assert.Equal(SceneTable.GarageAndTutorial, yard?.Index);
+        // Straight into another level, as no player can from the menu: the copy of level 9 is stopped and waited for,
+        // and so are the menu scenes'.
         e.LoadScene(SceneTable.FirstLevel);
         Assert.True(job!.Finished);
         Assert.True(job.Cancelled);
+        Assert.True(yard!.Finished);
+        e.Frames(3);
         Assert.Null(prefetch.Current);
-        Assert.Equal(new[] { 11 }, rec.Discarded);
+        Assert.Equal(new[] { SceneTable.VehicleShop, 11, SceneTable.GarageAndTutorial }, rec.Discarded.Order());
         e.Seconds(1);
         Assert.Equal(1, prefetch.Started);
+    }
+
+    [Fact]
+    public void The_scenes_the_main_menu_opens_are_prepared_there_kept_through_the_menus_and_spent_by_their_loads()
+    {
+        var e = Game(2);
+        var rec = new Recorder();
+        var prefetch = ScenePrefetch.Attach(e, rec);
+        // From the main menu only.
+        e.LoadScene(SceneTable.LevelSelection);
+        e.Frames(5);
+        Assert.All(ScenePrefetch.FromMainMenu, i => Assert.Null(prefetch.Near(i)));
+        e.LoadScene(SceneTable.MainMenu);
+        // Not before the menu's first frame.
+        Assert.Null(prefetch.Near(SceneTable.GarageAndTutorial));
+        e.Frames(2);
+        var yard = prefetch.Near(SceneTable.GarageAndTutorial)!;
+        // The level's preparation goes on as before.
+        Assert.Equal(4, prefetch.Current?.Index);
+        Assert.True(prefetch.Wait(60_000));
+        foreach (int index in ScenePrefetch.FromMainMenu)
+        {
+            Assert.Null(prefetch.Near(index)!.Failure);
+            Assert.Contains(rec.Prepared, p => p.Index == index && p.Meshes > 0);
+        }
+        Assert.Contains(rec.Prepared, p => p.Index == SceneTable.GarageAndTutorial && p.Meshes > 10);
+        Assert.Empty(rec.Discarded);
+
+        // The shop's preparation is spent by its first frames; the rest is kept, and none is made twice.
+        e.LoadScene(SceneTable.VehicleShop);
+        e.Frames(3);
+        Assert.Equal(new[] { SceneTable.VehicleShop }, rec.Discarded);
+        e.LoadScene(SceneTable.MainMenu);
+        e.Frames(3);
+        Assert.True(prefetch.Wait(60_000));
+        Assert.Same(yard, prefetch.Near(SceneTable.GarageAndTutorial));
+        foreach (int index in ScenePrefetch.FromMainMenu) Assert.Single(rec.Prepared, p => p.Index == index);
+
+        // Kept through the yard's first frame, where the window uses it, then dropped, and not made again.
+        e.Click("GarageButton");
+        e.Frames(1);
+        Assert.Equal(SceneTable.GarageAndTutorial, e.Scenes.CurrentIndex);
+        Assert.DoesNotContain(SceneTable.GarageAndTutorial, rec.Discarded);
+        e.Frames(3);
+        // The level's guess goes too, as at any scene that is no menu.
+        Assert.Equal(new[] { SceneTable.VehicleShop, 4, SceneTable.GarageAndTutorial }, rec.Discarded);
+        e.LoadScene(SceneTable.MainMenu);
+        e.Frames(3);
+        Assert.True(prefetch.Wait(60_000));
+        Assert.Same(yard, prefetch.Near(SceneTable.GarageAndTutorial));
+        foreach (int index in ScenePrefetch.FromMainMenu) Assert.Single(rec.Prepared, p => p.Index == index);
+        Assert.Equal(0, prefetch.Failures);
+    }
+
+    [Fact]
+    public void Menu_scenes_given_up_for_a_level_are_dropped_after_its_first_frames_and_made_again_at_the_next_main_menu()
+    {
+        var e = Game(2);
+        var rec = new Recorder();
+        var prefetch = ScenePrefetch.Attach(e, rec);
+        e.LoadScene(SceneTable.MainMenu);
+        e.Frames(2);
+        var yard = prefetch.Near(SceneTable.GarageAndTutorial)!;
+        e.LoadScene(SceneTable.FirstLevel);
+        // Stopped and waited for before the level's bodies come; each preparation goes once, by the level's first frames.
+        Assert.True(yard.Finished);
+        e.Frames(3);
+        Assert.Equal(new[] { SceneTable.VehicleShop, SceneTable.GarageAndTutorial }, rec.Discarded.Where(i => i != 4).Order());
+        e.LoadScene(SceneTable.MainMenu);
+        e.Frames(2);
+        Assert.NotSame(yard, prefetch.Near(SceneTable.GarageAndTutorial));
+        Assert.Equal(SceneTable.GarageAndTutorial, prefetch.Near(SceneTable.GarageAndTutorial)?.Index);
+        Assert.True(prefetch.Wait(60_000));
     }
 
     [Theory]

@@ -44,9 +44,10 @@ public sealed class AppServices
 
     /// <summary>
     /// Opens an https address in the desktop's browser, through the host's platform calls. The address
-    /// goes to the opener as a single argument, never through a shell; anything that is not a plain https address is refused. The
-    /// desktop's opener inherits no open files (its input and output are the null device), and a second click
-    /// while the first opener is still starting is ignored, so an impatient player gets one browser.
+    /// goes to the opener as a single argument, never through a shell; anything that is not a plain
+    /// https address is refused. The desktop's opener inherits no open files (its input and output are
+    /// the null device), and a second click while the first opener is still starting is ignored, so an
+    /// impatient player gets one browser.
     /// </summary>
     public bool OpenAddress(string address)
     {

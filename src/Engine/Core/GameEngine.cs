@@ -130,6 +130,9 @@ public sealed partial class GameEngine : IDisposable
 
     public IReadOnlyList<SceneObject> Objects => _objects;
 
+    /// <summary>The level being played, as the game reports it to the host; <see cref="NoLevel"/> outside levels.</summary>
+    public ILevelState Level { get; set; } = NoLevel.Instance;
+
     /// <summary>Extra sections of the --report file by name ("levelFlags", "ads"), filled by the game.</summary>
     public Dictionary<string, Func<object?>> ReportSections { get; } = new();
 

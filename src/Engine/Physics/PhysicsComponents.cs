@@ -9,9 +9,11 @@ namespace FieldFreight.Engine;
 public sealed partial class RigidBody
 {
     internal JBody? J;
-    internal readonly List<Collider> Parts = new();
+    // Room made with the component, so that a body switched on in play (a bale leaving the chute)
+    // takes its parts without its lists growing.
+    internal readonly List<Collider> Parts = new(4);
     /// <summary>Switched-off parts whose shapes are still on this body, kept for switching on again.</summary>
-    internal readonly List<Collider> ParkedParts = new();
+    internal readonly List<Collider> ParkedParts = new(4);
     internal readonly List<WheelCollider> Wheels = new();
     internal int SyncedVersion = int.MinValue;
     /// <summary>Inverse inertia in body space (diagonal), for the wheel solver.</summary>

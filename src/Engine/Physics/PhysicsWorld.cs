@@ -24,7 +24,7 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter, IDisposable
     private World _world = null!;
     private INarrowPhaseFilter? _edgeFilter;
     private readonly Dictionary<RigidBodyShape, Collider> _shapeOwners = new(ReferenceEqualityComparer.Instance);
-    private readonly List<RigidBody> _bodies = new();
+    private readonly List<RigidBody> _bodies = new(256);
     private readonly List<Collider> _statics = new();
     private readonly List<Collider> _colliders = new();
     private readonly List<WheelCollider> _wheels = new();
@@ -43,32 +43,61 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter, IDisposable
 
     private void Init()
     {
-        _world = new World();
-        World.SubstepCount = Substeps;
-        World.SolverIterations = (8, 4);
+        _rayPre = RayPre;
+        _rayPost = RayPost;
+        FillPairPool();
+        // The library's first world and steps compile much of its code, a fifth of a second at a busy
+        // start: made on a thread of its own, that overlaps the window opening and the first scene's
+        // build; the first use of the world waits for it. Until then the thread touches nothing else.
+        _setUp = new Thread(() =>
+        {
+            try { MakeWorld(); }
+            catch (Exception e) { _setUpError = System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e); }
+        })
+        { IsBackground = true, Name = "physics set-up" };
+        _setUp.Start();
+    }
+
+    private volatile Thread? _setUp;
+    private System.Runtime.ExceptionServices.ExceptionDispatchInfo? _setUpError;
+
+    private void MakeWorld()
+    {
+        var world = new World();
+        world.SubstepCount = Substeps;
+        world.SolverIterations = (8, 4);
         // The library keeps its potential pairs and arbiters in tables hashed with the process's random
         // hash seed, so contacts come in a different order in every process; solved in that order, a
         // stack of bales settles differently from run to run. Its repeatable order sorts them first.
-        World.SolveMode = SolveMode.Deterministic;
-        _edgeFilter = World.NarrowPhaseFilter;
-        World.NarrowPhaseFilter = this;
-        World.PreSubStep += OnPreSubStep;
-        _rayPre = RayPre;
-        _rayPost = RayPost;
-        FillPools();
-        FillPairPool();
+        world.SolveMode = SolveMode.Deterministic;
+        // The pools are filled before the engine's hooks go on, so the thread runs none of the engine's code.
+        FillPools(world);
+        MakeRoomForContacts(world);
+        _edgeFilter = world.NarrowPhaseFilter;
+        world.NarrowPhaseFilter = this;
+        world.PreSubStep += OnPreSubStep;
+        _world = world;
+    }
+
+    /// <summary>Waits for the world's set-up (the world's getter then throws what a failed one threw).</summary>
+    private void WaitForWorld()
+    {
+        var t = _setUp;
+        if (t == null) return;
+        t.Join();
+        _setUp = null;
     }
 
     /// <summary>
     /// The library makes its contact records and body groups when first needed and keeps them in pools
     /// after: made and let go once here, out of sight, they are waiting when contacts form in play.
     /// </summary>
-    private void FillPools()
+    private static void FillPools(World world)
     {
         var temp = new List<JBody>();
         for (int i = 0; i < 48; i++)
         {
-            var b = World.CreateRigidBody();
+            var b = world.CreateRigidBody();
             b.AddShape(new BoxShape(1f));
             b.Position = new JVector(i % 6 * 0.9f, -10000f + i / 6 * 0.9f, 0f);
             b.AffectedByGravity = false;
@@ -76,18 +105,18 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter, IDisposable
         }
         // The kinds of constraint a hitch is made of, once, so the first hitch in play finds their
         // storage made (some 18 KB the first time in a process).
-        var ball = World.CreateConstraint<BallSocket>(temp[0], temp[1]);
+        var ball = world.CreateConstraint<BallSocket>(temp[0], temp[1]);
         ball.Initialize(temp[0].Position);
-        var cone = World.CreateConstraint<ConeLimit>(temp[0], temp[1]);
+        var cone = world.CreateConstraint<ConeLimit>(temp[0], temp[1]);
         cone.Initialize(JVector.UnitX, AngularLimit.FromDegree(0f, 45f));
-        var twist = World.CreateConstraint<TwistAngle>(temp[0], temp[1]);
+        var twist = world.CreateConstraint<TwistAngle>(temp[0], temp[1]);
         twist.Initialize(JVector.UnitX, JVector.UnitX, AngularLimit.FromDegree(-45f, 45f));
-        for (int i = 0; i < 2; i++) World.Step(0.02f, false);
-        World.Remove(ball);
-        World.Remove(cone);
-        World.Remove(twist);
-        foreach (var b in temp) World.Remove(b);
-        World.Step(0.02f, false);
+        for (int i = 0; i < 2; i++) world.Step(0.02f, false);
+        world.Remove(ball);
+        world.Remove(cone);
+        world.Remove(twist);
+        foreach (var b in temp) world.Remove(b);
+        world.Step(0.02f, false);
     }
 
     /// <summary>Room for bodies made in play (bales, loads) without the library's lists growing then.</summary>
@@ -116,6 +145,8 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter, IDisposable
     {
         get
         {
+            if (_setUp != null) WaitForWorld();
+            _setUpError?.Throw();
             ObjectDisposedException.ThrowIf(_disposed, this);
             return _world;
         }
@@ -126,7 +157,8 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter, IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        _world.Dispose();
+        WaitForWorld();
+        _world?.Dispose();
     }
 
     /// <summary>Takes the engine's hooks (wheels, trigger filter) off the library world, or puts them back (benchmark).</summary>
@@ -171,7 +203,8 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter, IDisposable
     internal void RegisterBody(RigidBody rb)
     {
         if (rb.J != null) return;
-        var j = World.CreateRigidBody();
+        var objects = _engine.Objects;
+        var j = TakeBody(objects.Count > 0 && objects[^1].SceneGeneration == _preparedGeneration);
         j.Tag = rb;
         rb.J = j;
         _bodies.Add(rb);
@@ -274,7 +307,7 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter, IDisposable
         ForgetPairs(c);
     }
 
-    private readonly List<Arbiter> _arbiterScratch = new();
+    private readonly List<Arbiter> _arbiterScratch = new(64);
 
     private void Park(Collider c)
     {
@@ -282,7 +315,8 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter, IDisposable
         // Whatever it touched lets go now, as if the shapes were gone.
         var host = c.StaticJ ?? c.Home!.J!;
         _arbiterScratch.Clear();
-        foreach (var a in host.Contacts)
+        // The body's own set, walked without the boxed enumerator its read-only view hands out.
+        foreach (var a in ContactsOf(host))
         {
             ref var d = ref a.Handle.Data;
             for (int i = 0; i < c.Shapes.Count; i++)
@@ -348,6 +382,8 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter, IDisposable
     {
         _preparedGeneration = objects[^1].SceneGeneration;
         MakeRoomForBodies(64);
+        MakeRoomInIslands();
+        MakeSpareBodies(objects);
         for (int i = _statics.Count - 1; i >= 0; i--)
         {
             var c = _statics[i];
@@ -378,6 +414,7 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter, IDisposable
                     if (c.Shapes.Count == 0) continue;
                     c.Home = home;
                     home.ParkedParts.Add(c);
+                    MakeRoomForParts(home);
                 }
                 c.Parked = true;
             }
@@ -447,14 +484,16 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter, IDisposable
     private void Rehome(Collider c, RigidBody? home)
     {
         var oldHome = c.Home;
-        DetachShapes(c);
+        bool moved = home != null && MoveShape(c, oldHome, home);
+        if (!moved) DetachShapes(c);
         if (oldHome != null && oldHome != home) oldHome.Parts.Remove(c);
         c.Home = home;
         c.Listened = Heard(c);
         if (home != null)
         {
             if (!home.Parts.Contains(c)) home.Parts.Add(c);
-            AttachToBody(c, home);
+            MakeRoomForParts(home);
+            if (!moved) AttachToBody(c, home);
             UpdateMass(home);
         }
         else
@@ -462,6 +501,45 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter, IDisposable
             AttachStatic(c);
         }
         if (oldHome != null && oldHome != home && oldHome.J != null) UpdateMass(oldHome);
+    }
+
+    /// <summary>
+    /// A simple collider changing body (a bale leaving the chute on a body of its own) takes its one
+    /// shape along, placed anew on the new body, instead of having it built again.
+    /// </summary>
+    private bool MoveShape(Collider c, RigidBody? oldHome, RigidBody home)
+    {
+        if (c.Parked || c.ShapesStale || c.Shapes.Count != 1 || c is not (BoxCollider or SphereCollider or CapsuleCollider)) return false;
+        if (c.Shapes[0] is not TransformedShape ts) return false;
+        var scale = c.Transform.LossyScale;
+        var from = c.StaticJ ?? oldHome?.J;
+        var to = home.J;
+        if (scale != c.BuiltScale || from == null || to == null || from == to || ts.RigidBody != from) return false;
+        from.RemoveShape(ts, MassInertiaUpdateMode.Preserve);
+        if (c.StaticJ != null)
+        {
+            World.Remove(c.StaticJ);
+            c.StaticJ = null;
+            _statics.Remove(c);
+        }
+        var (pos, rot) = RelativePose(c.Transform, home.Transform);
+        c.RelPos = pos;
+        c.RelRot = rot;
+        c.PoseVersion = c.Transform.Version;
+        ts.Translation = J(pos - home.CenterOfMass + Vector3.Transform(c.Center * scale, rot));
+        ts.Transformation = M(rot);
+        to.AddShape(ts, MassInertiaUpdateMode.Preserve);
+        to.Friction = c.Friction;
+        to.Restitution = c.Restitution;
+        return true;
+    }
+
+    /// <summary>Room in a body's lists for all its parts, so that switching one off or on again grows nothing.</summary>
+    private static void MakeRoomForParts(RigidBody rb)
+    {
+        int all = rb.Parts.Count + rb.ParkedParts.Count;
+        if (rb.Parts.Capacity < all) rb.Parts.Capacity = all;
+        if (rb.ParkedParts.Capacity < all) rb.ParkedParts.Capacity = all;
     }
 
     private void SetWheelHome(WheelCollider w, RigidBody? home)
@@ -505,6 +583,7 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter, IDisposable
     {
         var j = World.CreateRigidBody();
         j.MotionType = MotionType.Static;
+        MakeRoomIn(j, StaticContactRoom);
         j.Tag = c;
         j.Position = J(c.Transform.Position);
         j.Orientation = J(c.Transform.Rotation);
@@ -818,8 +897,10 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter, IDisposable
     {
         // Kept contact points still hold the part where it was; they are found anew at the next step.
         j.ClearContactCache();
-        foreach (var other in j.Connections)
+        var connections = ConnectionsOf(j);
+        for (int i = 0; i < connections.Count; i++)
         {
+            var other = connections[i];
             if (other.MotionType != MotionType.Dynamic) continue;
             other.ClearContactCache();
             if (!other.IsActive) other.SetActivationState(true);

@@ -23,6 +23,13 @@ public sealed partial class WheelCollider
     internal Vector3 R;
     internal Vector3 SpringImpulse, SpringR;
     internal float InvEffFwd, EffSide;
+    /// <summary>
+    /// Of the rolling and side directions at the contact: r × d (how the body's spin moves the contact
+    /// along d), the spin a unit impulse along d gives, and the ground's own speed along d. Made once
+    /// per substep, so that each grip iteration is a few dot products.
+    /// </summary>
+    internal Vector3 ArmFwd, ArmSide, SpinFwd, SpinSide;
+    internal float GroundFwd, GroundSide;
     internal bool HasPlane;
     internal bool Sliding, BrakeLocked;
     internal float LongSpeed, LatSpeed;
@@ -167,6 +174,24 @@ public sealed partial class PhysicsWorld
             V += impulse * InvM;
             W += Vector3.TransformNormal(Vector3.Cross(r, impulse), InvI);
         }
+
+        /// <summary>Speed of the contact over the ground along the wheel's rolling direction.</summary>
+        public readonly float AlongFwd(WheelCollider wc) => Vector3.Dot(V, wc.HitFwd) + Vector3.Dot(W, wc.ArmFwd) - wc.GroundFwd;
+
+        /// <summary>Speed of the contact over the ground across the wheel.</summary>
+        public readonly float AlongSide(WheelCollider wc) => Vector3.Dot(V, wc.HitSide) + Vector3.Dot(W, wc.ArmSide) - wc.GroundSide;
+
+        public void PushFwd(WheelCollider wc, float j)
+        {
+            V += wc.HitFwd * (j * InvM);
+            W += wc.SpinFwd * j;
+        }
+
+        public void PushSide(WheelCollider wc, float j)
+        {
+            V += wc.HitSide * (j * InvM);
+            W += wc.SpinSide * j;
+        }
     }
 
     private void SolveWheels(RigidBody rb, float h)
@@ -196,9 +221,9 @@ public sealed partial class PhysicsWorld
         SolveGrip(ref b, wheels);
         FinishWheelSolve(ref b, wheels);
         HoldIfParked(ref b, wheels);
-        var j = rb.J!;
-        j.Velocity = J(b.V);
-        j.AngularVelocity = J(b.W);
+        ref var d = ref rb.J!.Data;
+        d.Velocity = J(b.V);
+        d.AngularVelocity = J(b.W);
     }
 
     private WheelBody BeginWheelSolve(RigidBody rb, float h)
@@ -209,8 +234,16 @@ public sealed partial class PhysicsWorld
         // The body's rotation as a matrix once per substep: every wheel's offset turns with it, and a
         // matrix turns a vector for a third of what the quaternion costs.
         b.Turn = Matrix4x4.CreateFromQuaternion(rot);
-        // World inverse inertia for this substep: rotate in (the transpose), scale, rotate out.
-        b.InvI = Matrix4x4.Transpose(b.Turn) * Matrix4x4.CreateScale(rb.InvInertiaLocal) * b.Turn;
+        // World inverse inertia for this substep, Tᵀ·S·T for the rows t of the turn: row i is the sum
+        // over the body axes k of t_k scaled by s_k and by t_k's own component i.
+        var s = rb.InvInertiaLocal;
+        var t1 = new Vector3(b.Turn.M11, b.Turn.M12, b.Turn.M13) * s.X;
+        var t2 = new Vector3(b.Turn.M21, b.Turn.M22, b.Turn.M23) * s.Y;
+        var t3 = new Vector3(b.Turn.M31, b.Turn.M32, b.Turn.M33) * s.Z;
+        var r1 = t1 * b.Turn.M11 + t2 * b.Turn.M21 + t3 * b.Turn.M31;
+        var r2 = t1 * b.Turn.M12 + t2 * b.Turn.M22 + t3 * b.Turn.M32;
+        var r3 = t1 * b.Turn.M13 + t2 * b.Turn.M23 + t3 * b.Turn.M33;
+        b.InvI = new Matrix4x4(r1.X, r1.Y, r1.Z, 0f, r2.X, r2.Y, r2.Z, 0f, r3.X, r3.Y, r3.Z, 0f, 0f, 0f, 0f, 1f);
         float mass = rb.Mass;
         b.InvM = 1f / mass;
         if (rb.ManualGravity) b.V += Gravity * h;
@@ -302,8 +335,15 @@ public sealed partial class PhysicsWorld
         // Grip acts where the tyre meets the ground, so the body leans in turns and dips when braking.
         var r = wc.HitHub - up * radius - b.Pos;
         wc.R = r;
-        wc.InvEffFwd = EffInv(fwd, r, b.InvM, b.InvI);
-        wc.EffSide = 1f / EffInv(wc.HitSide, r, b.InvM, b.InvI);
+        var side = wc.HitSide;
+        wc.ArmFwd = Vector3.Cross(r, fwd);
+        wc.ArmSide = Vector3.Cross(r, side);
+        wc.SpinFwd = Vector3.TransformNormal(wc.ArmFwd, b.InvI);
+        wc.SpinSide = Vector3.TransformNormal(wc.ArmSide, b.InvI);
+        wc.InvEffFwd = b.InvM + Vector3.Dot(wc.ArmFwd, wc.SpinFwd);
+        wc.EffSide = 1f / (b.InvM + Vector3.Dot(wc.ArmSide, wc.SpinSide));
+        wc.GroundFwd = Vector3.Dot(wc.GroundVel, fwd);
+        wc.GroundSide = Vector3.Dot(wc.GroundVel, side);
     }
 
     /// <summary>The grip the load gives, the drive pushed through it at once, and the most the brake may hold.</summary>
@@ -315,7 +355,7 @@ public sealed partial class PhysicsWorld
         float drive = wc.MotorTorque / radius * MathF.Max(0f, wc.ForwardGrip) * h;
         drive = Math.Clamp(drive, -wc.Limit, wc.Limit);
         wc.AccDrive = drive;
-        b.Apply(wc.HitFwd * drive, wc.R);
+        b.PushFwd(wc, drive);
         wc.GroundReaction(-wc.HitFwd * drive, wc.Hit.Point);
         // Brakes never take the whole grip (as with anti-lock brakes): some is left to steer with.
         wc.MaxBrake = MathF.Min(wc.Limit * (wc.BrakeLocks ? LockedGripShare : BrakeGripShare), (MathF.Max(0f, wc.BrakeTorque) / radius + RollingResistance * wc.Load) * h);
@@ -330,27 +370,22 @@ public sealed partial class PhysicsWorld
             {
                 var wc = wheels[k];
                 if (!wc.IsGrounded) continue;
-                var r = wc.R;
-                var vp = b.PointVelocity(r, wc.GroundVel);
                 if (wc.MaxBrake > 0f)
                 {
-                    float vl = Vector3.Dot(vp, wc.HitFwd);
-                    float dj = -vl / wc.InvEffFwd;
+                    float dj = -b.AlongFwd(wc) / wc.InvEffFwd;
                     float old = wc.AccLong;
                     wc.AccLong = Math.Clamp(old + dj, -wc.MaxBrake, wc.MaxBrake);
                     dj = wc.AccLong - old;
-                    b.Apply(wc.HitFwd * dj, r);
+                    b.PushFwd(wc, dj);
                     wc.GroundReaction(-wc.HitFwd * dj, wc.Hit.Point);
-                    vp = b.PointVelocity(r, wc.GroundVel);
                 }
-                float vs = Vector3.Dot(vp, wc.HitSide);
-                float ds = -vs * wc.EffSide * MathF.Max(0f, MathF.Min(1f, wc.SidewaysGrip));
+                float ds = -b.AlongSide(wc) * wc.EffSide * MathF.Max(0f, MathF.Min(1f, wc.SidewaysGrip));
                 float lon = wc.AccLong + wc.AccDrive;
                 float latLimit = MathF.Sqrt(MathF.Max(0f, wc.Limit * wc.Limit - lon * lon));
                 float oldS = wc.AccLat;
                 wc.AccLat = Math.Clamp(oldS + ds, -latLimit, latLimit);
                 ds = wc.AccLat - oldS;
-                b.Apply(wc.HitSide * ds, r);
+                b.PushSide(wc, ds);
                 wc.GroundReaction(-wc.HitSide * ds, wc.Hit.Point);
             }
         }
@@ -367,9 +402,8 @@ public sealed partial class PhysicsWorld
             float latLimit = MathF.Sqrt(MathF.Max(0f, wc.Limit * wc.Limit - lon * lon));
             wc.Sliding = wc.Limit > 0f && MathF.Abs(wc.AccLat) >= latLimit * 0.999f && latLimit > 0f;
             wc.BrakeLocked = wc.BrakeTorque > 0f && wc.MaxBrake > 0f && MathF.Abs(wc.AccLong) >= wc.MaxBrake * 0.999f;
-            var vp = b.PointVelocity(wc.R, wc.GroundVel);
-            wc.LongSpeed = Vector3.Dot(vp, wc.HitFwd);
-            wc.LatSpeed = Vector3.Dot(vp, wc.HitSide);
+            wc.LongSpeed = b.AlongFwd(wc);
+            wc.LatSpeed = b.AlongSide(wc);
             b.Apply(wc.SpringImpulse, wc.SpringR);
             wc.FlushGroundReaction();
         }

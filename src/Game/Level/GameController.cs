@@ -11,7 +11,7 @@ public sealed record LevelFlagsReport(bool IsGameOver, bool IsGamePaused, bool s
 /// Runs one level from its first frame to its outcome: objective text, countdown, pause, the outcome
 /// dialog with cash and unlocking, and the level's ad points. Sits on "Main Camera".
 /// </summary>
-public sealed class GameController : Component
+public sealed class GameController : Component, ILevelState
 {
     /// <summary>The flags every component of a running level reads, one set per engine; reset at every level start.</summary>
     public sealed class LevelFlags
@@ -114,12 +114,32 @@ public sealed class GameController : Component
         Engine.Ui.KeyFocus = false;
         _report = static () => new LevelFlagsReport(IsGameOver, IsGamePaused, showSteering, counter);
         Engine.ReportSections[ReportKey] = _report;
+        Engine.Level = this;
     }
 
     public override void OnRemoved()
     {
         if (Engine.ReportSections.TryGetValue(ReportKey, out var f) && f == _report)
             Engine.ReportSections.Remove(ReportKey);
+        if (Engine.Level == this) Engine.Level = NoLevel.Instance;
+    }
+
+    // What the host reads of this level; this engine's flags, whichever engine runs on the thread.
+    bool ILevelState.InLevel => true;
+    bool ILevelState.Paused => Engine.Shared<LevelFlags>().IsGamePaused;
+    bool ILevelState.Over => Engine.Shared<LevelFlags>().IsGameOver;
+    int ILevelState.Outcome => LastGameOverCode;
+
+    bool ILevelState.PauseUnasked()
+    {
+        var flags = Engine.Shared<LevelFlags>();
+        if (flags.IsGameOver || flags.IsGamePaused) return false;
+        var pause = Engine.Find("PauseButton")?.GetComponent<Button>();
+        if (pause == null || !pause.IsActiveAndEnabled || !pause.Interactable) return false;
+        // The host may ask between frames, after another engine ran on this thread: the pause is this level's.
+        Engine.MakeCurrent();
+        PauseWithoutAd();
+        return true;
     }
 
     private static void ResetLevelFlags()

@@ -23,6 +23,12 @@ public sealed class GlancingContact : Component
 
     private RigidBody? _body;
     private DriveInput? _input;
+    private DriveModel? _model;
+    // The step of the last turn along a wall; once the wall has been left for a few steps, the tyres take
+    // the yaw back (contact with a fence of posts and rails flickers from step to step while sliding along).
+    private int _turnedStep = -100;
+    /// <summary>Physics steps without a touch after which the turn along the wall is handed back to the tyres.</summary>
+    public int HandBackSteps = 10;
 
     /// <summary>Glancing touches turned along so far, for tests and logs.</summary>
     public int Deflections { get; private set; }
@@ -35,10 +41,12 @@ public sealed class GlancingContact : Component
     {
         _body = GetComponent<RigidBody>();
         _input = GetComponent<DriveInput>();
+        _model = GetComponent<DriveModel>();
     }
 
     public override void OnPhysicsTick()
     {
+        if (_body != null && _turnedStep == _step - HandBackSteps) HandBackYaw(_body);
         if (_body != null) _before = _body.Velocity;
         _step++;
         // Let go of the accelerator, or got going: the next press may be helped again.
@@ -155,8 +163,26 @@ public sealed class GlancingContact : Component
             float yaw = Math.Clamp(angle * AlignRate, -MaxYawRate, MaxYawRate);
             var w = body.AngularVelocity;
             body.AngularVelocity = new Vector3(w.X, yaw, w.Z);
+            _turnedStep = _step;
         }
         Deflections++;
+    }
+
+    /// <summary>
+    /// The turn along a wall is the wall's doing: once the wall is left behind it must not go on. Left
+    /// alone, the yaw it set kept the rig spinning (a graze in a bend turned it half round, into the far
+    /// fence). A driven vehicle is handed back the yaw its wheels steer; a trailer follows its hitch.
+    /// </summary>
+    private void HandBackYaw(RigidBody body)
+    {
+        var w = body.AngularVelocity;
+        float steered = 0f;
+        var m = _model;
+        if (m != null && m.WheelBase > 0f)
+            steered = m.ForwardSpeed * MathF.Tan(m.CurrentSteerAngle * MathUtil.Deg2Rad) / m.WheelBase;
+        else if (m == null) return;
+        // Positive steer is to the right, which is a negative turn about the up axis.
+        body.AngularVelocity = new Vector3(w.X, -steered, w.Z);
     }
 }
 

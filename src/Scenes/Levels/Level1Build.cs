@@ -109,7 +109,7 @@ public static class Level1Build
         foreach (var r in rigs) if (r.Index < 4) r.Arrow.target = hitchZone.Transform;
 
         LevelVehicleLinks.WireTowing(e, level, rigs, trailers, chosen, TrailerSpot, Quaternion.Identity);
-        GateTally.Create(level.Hud, Gates.Length, GateWidth);
+        GateTally.Create(level.Hud, Gates.Length, ArchWidth);
     }
 
     /// <summary>
@@ -125,9 +125,14 @@ public static class Level1Build
     }
 
     private static SceneObject Gate(GameEngine e, SceneObject parent, int i, Vector3 at, float yaw) =>
-        LevelVehicleLinks.CheckpointGate(e, parent, i, at, yaw, width: GateWidth);
+        LevelVehicleLinks.CheckpointGate(e, parent, i, at, yaw, width: ArchWidth, widthScale: GateWidth / ArchWidth);
 
-    public const float GateWidth = 7.5f;
+    /// <summary>
+    /// The gates span the road from fence to fence (the fences stand 7.2 m either side of its line): a
+    /// rig on the road cannot pass beside one, so a wobbly line through a gate never costs the level.
+    /// </summary>
+    public const float GateWidth = 13f;
+    private const float ArchWidth = 7f;
 
     private static SceneObject ParkingBay(GameEngine e)
     {

@@ -163,7 +163,7 @@ public static class Level2Build
 
     // Narrowed to the eastbound lane, so oncoming traffic passes beside it.
     private static SceneObject Gate(GameEngine e, SceneObject parent, int i, Vector3 at) =>
-        LevelVehicleLinks.CheckpointGate(e, parent, i, at, -90f, width: 7f, narrowed: 0.66f);
+        LevelVehicleLinks.CheckpointGate(e, parent, i, at, -90f, width: 7f, widthScale: 0.66f);
 
     /// <summary>
     /// The bus stop in its lay-by off the high street's south side; the bay wins once the route is done.

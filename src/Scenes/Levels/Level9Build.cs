@@ -182,7 +182,7 @@ public static class Level9Build
 
     // Narrowed to the eastbound lane, so oncoming traffic passes beside it.
     private static SceneObject Gate(GameEngine e, SceneObject parent, int i, Vector3 at) =>
-        LevelVehicleLinks.CheckpointGate(e, parent, i, at, East, width: 7f, narrowed: 0.66f);
+        LevelVehicleLinks.CheckpointGate(e, parent, i, at, East, width: 7f, widthScale: 0.66f);
 
     /// <summary>The bay in the high street's eastbound lane beyond the junctions; it opens after the last gate.</summary>
     private static SceneObject ParkingBay(GameEngine e)

@@ -91,12 +91,12 @@ public sealed class LevelVehicleLinks : Component
     }
 
     /// <summary>A route's checkpoint gate, tagged "Box"; only the first starts switched on.</summary>
-    public static SceneObject CheckpointGate(GameEngine e, SceneObject parent, int i, Vector3 at, float yaw, float width, float narrowed = 1f)
+    public static SceneObject CheckpointGate(GameEngine e, SceneObject parent, int i, Vector3 at, float yaw, float width, float widthScale = 1f)
     {
         var o = new SceneObject(e, "Checkpoint" + i, parent) { Tag = "Box" };
         o.Transform.Position = at;
         o.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathUtil.Deg2Rad);
-        if (narrowed != 1f) o.Transform.LocalScale = new Vector3(narrowed, 1f, 1f);
+        if (widthScale != 1f) o.Transform.LocalScale = new Vector3(widthScale, 1f, 1f);
         var box = o.AddComponent<BoxCollider>();
         box.IsTrigger = true;
         box.IgnoreRaycast = true;

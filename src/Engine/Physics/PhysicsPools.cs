@@ -1,0 +1,120 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.Dynamics.Constraints;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace FieldFreight.Engine;
+
+// The library grows a body's sets of contacts, constraints and connections, and an island's set of
+// bodies, as they first fill: a bale's first touches, a forklift lifting it into the fork's island.
+// Made large enough ahead, when the body is made or the scene is prepared, they never grow in play.
+public sealed partial class PhysicsWorld
+{
+    private const int BodyContactRoom = 16;
+    /// <summary>Static colliders (the ground, fences) may touch every body of a scene at once.</summary>
+    private const int StaticContactRoom = 48;
+    private const int IslandBodyRoom = 128;
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalContacts")]
+    private static extern ref HashSet<Arbiter> ContactsOf(JBody body);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalConstraints")]
+    private static extern ref HashSet<Constraint> ConstraintsOf(JBody body);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalConnections")]
+    private static extern ref List<JBody> ConnectionsOf(JBody body);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalShapes")]
+    private static extern ref List<RigidBodyShape> ShapesOf(JBody body);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalBodies")]
+    private static extern ref HashSet<JBody> BodiesOf(Island island);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "islandPool")]
+    private static extern ref Stack<Island> IslandPoolOf(World world);
+
+    /// <summary>
+    /// The library keeps its contacts in a table split in shards that each grow as they fill; grown
+    /// here once for as many contacts as a busy scene has. Found by name: if the library changes
+    /// inside, the shards just grow as before.
+    /// </summary>
+    private static void MakeRoomForContacts(World world)
+    {
+        const BindingFlags Inside = BindingFlags.NonPublic | BindingFlags.Instance;
+        var table = typeof(World).GetField("arbiters", Inside)?.GetValue(world);
+        if (table?.GetType().GetField("dictionaries", Inside)?.GetValue(table) is not Dictionary<ArbiterKey, Arbiter>[] shards) return;
+        foreach (var shard in shards) shard.EnsureCapacity(ContactShardRoom);
+    }
+
+    private const int ContactShardRoom = 64;
+
+    /// <summary>Room in a new body's own sets for the contacts and links it will have in play.</summary>
+    private static void MakeRoomIn(JBody body, int contacts = BodyContactRoom)
+    {
+        ContactsOf(body).EnsureCapacity(contacts);
+        ConstraintsOf(body).EnsureCapacity(4);
+        var shapes = ShapesOf(body);
+        if (shapes.Capacity < 4) shapes.Capacity = 4;
+        var connections = ConnectionsOf(body);
+        if (connections.Capacity < BodyContactRoom) connections.Capacity = BodyContactRoom;
+    }
+
+    /// <summary>
+    /// Room in every island, in use or waiting in the library's pool, for the bodies that may join it,
+    /// and islands enough in the pool for every body to stand alone (bales dropped one by one).
+    /// </summary>
+    private void MakeRoomInIslands()
+    {
+        foreach (var island in World.Islands) BodiesOf(island).EnsureCapacity(IslandBodyRoom);
+        var pool = IslandPoolOf(World);
+        pool.EnsureCapacity(IslandPoolRoom * 2);
+        while (pool.Count < IslandPoolRoom) pool.Push(new Island());
+        foreach (var island in pool) BodiesOf(island).EnsureCapacity(IslandBodyRoom);
+    }
+
+    private const int IslandPoolRoom = 128;
+    private const int SpareMargin = 8;
+    private readonly Stack<JBody> _spareBodies = new();
+
+    /// <summary>
+    /// A library body for a rigid body switched on: in play one made ahead if there is one. A scene
+    /// being built makes its own, so that the bodies' order, and with it the order the library
+    /// solves them in, is the same whatever scenes came before (a replay stays on its recording).
+    /// </summary>
+    private JBody TakeBody(bool inPlay)
+    {
+        if (inPlay && _spareBodies.Count > 0) return _spareBodies.Pop();
+        var j = World.CreateRigidBody();
+        MakeRoomIn(j);
+        return j;
+    }
+
+    /// <summary>
+    /// A spare library body, static and shapeless so the step passes it by, for every rigid body of the
+    /// scene not yet simulated (a bale still in the chute) and a few more; made after the scene's own.
+    /// </summary>
+    private void MakeSpareBodies(IReadOnlyList<SceneObject> objects)
+    {
+        // Those left by the last scene go: made before this scene's own bodies, they would come first.
+        while (_spareBodies.Count > 0) World.Remove(_spareBodies.Pop());
+        int waiting = SpareMargin;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var comps = objects[i].Components;
+            for (int k = 0; k < comps.Count; k++)
+                if (comps[k] is RigidBody rb && rb.J == null && !rb.IsRemoved) waiting++;
+        }
+        _spareBodies.EnsureCapacity(waiting);
+        while (_spareBodies.Count < waiting)
+        {
+            var j = World.CreateRigidBody();
+            j.MotionType = MotionType.Static;
+            MakeRoomIn(j);
+            _spareBodies.Push(j);
+        }
+    }
+}
