@@ -130,10 +130,12 @@ public static class CoreBench
 
 /// <summary>
 /// Every game scene headless: load time, frame cost, and the bytes allocated per frame once the first
-/// 3 seconds are over (as the window counts them). A level is driven by the autopilot to its outcome
-/// and counted up to and including the frame it ends in; other scenes are watched for 10 s. Besides the
-/// mean it tells in how many frames anything was allocated and the most one frame took, so a steady
-/// run (0 everywhere) is told apart from one that allocates only at its events.
+/// 3 seconds are over (as the window counts them). A level is driven by the autopilot to its outcome;
+/// its steady frames are those before the frame the outcome is decided in. That frame (the outcome
+/// saved, the dialog opened) is told apart as a one-off, and so are the bytes of the 1.5 s after it
+/// (the win's stars), so neither is averaged into the per-frame figure. Other scenes are watched for
+/// 10 s. Besides the mean it tells in how many frames anything was allocated and the most one frame
+/// took, so a steady run (0 everywhere) is told apart from one that allocates only at its events.
 /// </summary>
 public static class SceneBench
 {
@@ -141,10 +143,16 @@ public static class SceneBench
     public const int WatchFrames = 600;
     /// <summary>Cap on a driven level, in case the autopilot gets stuck: 4 minutes.</summary>
     public const int LevelCapFrames = 14400;
+    /// <summary>Frames watched after the outcome: the win's three stars come half a second apart.</summary>
+    public const int AfterOutcomeFrames = 90;
 
     public readonly record struct SceneRun(long Frames, long Bytes, long AllocatingFrames, long MaxFrameBytes, double MsPerFrame, bool Over)
     {
         public double BytesPerFrame => Frames > 0 ? Bytes / (double)Frames : 0;
+        /// <summary>Bytes of the frame the outcome was decided in, once.</summary>
+        public long OutcomeBytes { get; init; }
+        /// <summary>Bytes of the <see cref="AfterOutcomeFrames"/> frames after the outcome, all together.</summary>
+        public long AfterOutcomeBytes { get; init; }
     }
 
     public static void Run(TextWriter o, ISet<int>? only = null)
@@ -167,32 +175,53 @@ public static class SceneBench
             var r = Measure(e, driven);
             string what = driven ? (r.Over ? $"to the outcome at {(r.Frames + SteadyAfterFrames) / 60.0:F0} s" : "not over at the cap")
                 : r.Frames < WatchFrames ? $"until it went on to another scene at {(r.Frames + SteadyAfterFrames) / 60.0:F1} s" : "10 s";
-            o.WriteLine($"scene {index,2} {e.Scenes.NameOf(index),-16} load {load.Elapsed.TotalMilliseconds,7:F1} ms   frame {r.MsPerFrame * 1000,8:F1} us   alloc {r.BytesPerFrame,7:F2} B/frame   in {r.AllocatingFrames} of {r.Frames} frames, most {r.MaxFrameBytes} B   ({what})");
+            string outcome = r.Over ? $"; outcome frame {r.OutcomeBytes} B once, the {AfterOutcomeFrames} frames after it {r.AfterOutcomeBytes} B" : "";
+            o.WriteLine($"scene {index,2} {e.Scenes.NameOf(index),-16} load {load.Elapsed.TotalMilliseconds,7:F1} ms   frame {r.MsPerFrame * 1000,8:F1} us   alloc {r.BytesPerFrame,7:F2} B/frame   in {r.AllocatingFrames} of {r.Frames} frames, most {r.MaxFrameBytes} B   ({what}{outcome})");
         }
     }
 
-    /// <summary>Steps past the first 3 s, then counts every frame's bytes: to the level's end when driven, else for 10 s.</summary>
+    /// <summary>
+    /// Steps past the first 3 s, then counts every frame's bytes: to the level's outcome when driven
+    /// (that frame and the ones after it apart), else for 10 s.
+    /// </summary>
     public static SceneRun Measure(GameEngine e, bool driven)
     {
         int start = e.Scenes.CurrentIndex;
         for (int i = 0; i < SteadyAfterFrames; i++) e.Frame(1f / 60f);
-        long frames = 0, bytes = 0, allocating = 0, most = 0;
+        long frames = 0, bytes = 0, allocating = 0, most = 0, outcome = 0, after = 0;
+        bool over = false;
         int cap = driven ? LevelCapFrames : WatchFrames;
         var sw = Stopwatch.StartNew();
-        while (frames < cap && !(driven && GameController.IsGameOver))
+        while (frames < cap)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
             e.Frame(1f / 60f);
             long b = GC.GetAllocatedBytesForCurrentThread() - before;
             // A frame that loads another scene is that scene's start, not a steady frame of this one.
             if (e.Scenes.CurrentIndex != start) break;
+            if (driven && GameController.IsGameOver)
+            {
+                over = true;
+                outcome = b;
+                break;
+            }
             frames++;
             bytes += b;
             if (b > 0) allocating++;
             if (b > most) most = b;
         }
         sw.Stop();
-        return new SceneRun(frames, bytes, allocating, most, frames > 0 ? sw.Elapsed.TotalMilliseconds / frames : 0, driven && GameController.IsGameOver);
+        if (over)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < AfterOutcomeFrames && e.Scenes.CurrentIndex == start; i++) e.Frame(1f / 60f);
+            after = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        return new SceneRun(frames, bytes, allocating, most, frames > 0 ? sw.Elapsed.TotalMilliseconds / frames : 0, over)
+        {
+            OutcomeBytes = outcome,
+            AfterOutcomeBytes = after,
+        };
     }
 }
 

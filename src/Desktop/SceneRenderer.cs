@@ -28,6 +28,10 @@ public sealed class SceneRenderer : IDisposable
 
     /// <summary>Draw calls issued by the last frame (3D only), for the benchmark and tuning.</summary>
     public int DrawCalls { get; private set; }
+    /// <summary>Vertices the last frame's 3D draws sent.</summary>
+    public int Vertices { get; private set; }
+    /// <summary>Draws of the last frame lit by lamps per pixel, the costliest shaders.</summary>
+    public int LampDraws { get; private set; }
     /// <summary>Milliseconds the last scene's uploads and merges took in its first frame.</summary>
     public double PreloadMs { get; private set; }
     /// <summary>Blob shadows drawn by the last frame.</summary>
@@ -54,6 +58,8 @@ public sealed class SceneRenderer : IDisposable
             PreloadMs = System.Diagnostics.Stopwatch.GetElapsedTime(p0).TotalMilliseconds;
         }
         DrawCalls = 0;
+        Vertices = 0;
+        LampDraws = 0;
         _blobs.Clear();
         var look = engine.Look;
         var cam = engine.Render.ActiveCamera;
@@ -73,12 +79,6 @@ public sealed class SceneRenderer : IDisposable
         float near = Math.Max(0.01f, cam.Near);
         float far = Math.Max(near + 0.1f, cam.Far);
         float aspect = width / (float)Math.Max(1, height);
-
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
-        Sky.Draw(look, forward, fov, width, height);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
 
         var view = Matrix4x4.CreateLookAt(_eye, _eye + forward, up);
         var proj = Matrix4x4.CreatePerspectiveFieldOfView(fov * MathF.PI / 180f, aspect, near, far);
@@ -126,6 +126,8 @@ public sealed class SceneRenderer : IDisposable
             DrawMesh(o.Mesh, o.Material, o.World);
         }
         _shaders.WarmSome(_eye, forward, transparent: false);
+        // The sky where the opaque scene left the depth clear, before anything blends over it.
+        Sky.DrawBehind(look, forward, fov, width, height);
         Rlgl.EnableColorBlend();
 
         _blobs.Draw();
@@ -155,17 +157,33 @@ public sealed class SceneRenderer : IDisposable
         var gpu = _gpu.GetMesh(mesh);
         var parts = gpu.Parts;
         if (parts.Length == 0) return;
-        var set = _shaders.For(mat, _lights.NearLamp(mesh, world), _lights.LampCount == 1);
-        _shaders.Bind(set, mat);
         // raylib keeps matrices the other way round from System.Numerics.
         var m = Matrix4x4.Transpose(world);
+        int meshLamps = 0;
+        if (_lights.LampCount > 0 && parts.Length == 1)
+        {
+            var (centre, radius) = Frustum.Sphere(mesh, world);
+            meshLamps = _lights.Reaching(centre, radius);
+        }
         float scale = parts.Length > 1 ? Frustum.MaxScale(world) : 1f;
         for (int p = 0; p < parts.Length; p++)
         {
-            // A mesh cut into ground cells draws only the cells in view.
-            if (parts.Length > 1 && !_frustum.Contains(Vector3.Transform(gpu.Centres[p], world), gpu.Radii[p] * scale)) continue;
+            int lamps = meshLamps;
+            if (parts.Length > 1)
+            {
+                // A mesh cut into ground cells draws only the cells in view, each lit by the lamps that reach it.
+                var c = Vector3.Transform(gpu.Centres[p], world);
+                float r = gpu.Radii[p] * scale;
+                if (!_frustum.Contains(c, r)) continue;
+                if (_lights.LampCount > 0) lamps = _lights.Reaching(c, r);
+            }
+            var set = _shaders.For(mat, System.Numerics.BitOperations.PopCount((uint)lamps));
+            _shaders.Bind(set, mat);
+            _shaders.UseLamps(set, lamps);
             Raylib.DrawMesh(parts[p], set.Material, m);
             DrawCalls++;
+            Vertices += parts[p].VertexCount;
+            if (set.Slots > 0) LampDraws++;
         }
     }
 

@@ -15,6 +15,12 @@ internal sealed unsafe class ShaderSet
     public RlMaterial Material;
     public int UvScale, ViewPos, SunDir, SunColor, SkyAmbient, GroundAmbient, FogColor, FogRange;
     public int ClipPlanes, Emission, Unlit, Shininess, LightCount, LightPos, LightDir, LightColor, DirCount, DirDir, DirColor;
+    /// <summary>Lamp slots the variant reads.</summary>
+    public readonly int Slots;
+    /// <summary>Which of the frame's lamps its lamp uniforms hold now (bit per lamp, in slot order); -1 for none yet.</summary>
+    public int LampMask = -1;
+
+    public ShaderSet(Shaders.Variant v) : this(Shaders.Vertex(v), Shaders.Fragment(v)) => Slots = Shaders.LampSlots(v);
 
     public ShaderSet(string vs, string fs)
     {
@@ -64,6 +70,9 @@ internal sealed class FrameLights
     public readonly Vector4[] DirColor = new Vector4[MaxDirectional];
     private readonly float[] _lampDistance = new float[MaxLamps];
 
+    /// <summary>An unused slot: far below the world, black, with a short reach.</summary>
+    public static readonly Vector4 DarkPos = new(0, -1e6f, 0, 1f), DarkColor = new(0, 0, 0, 0.1f);
+
     /// <summary>Lamps in view this frame (at most <see cref="MaxLamps"/>).</summary>
     public int LampCount { get; private set; }
     public int DirCount { get; private set; }
@@ -110,16 +119,29 @@ internal sealed class FrameLights
         }
         for (int k = nd; k < MaxDirectional; k++) { DirDir[k] = new Vector4(0, -1, 0, 0); DirColor[k] = Vector4.Zero; }
         // Unused slots stay dark, so the pixel stage can run a fixed, unrolled loop.
-        for (int k = n; k < MaxLamps; k++) { LampPos[k] = new Vector4(0, -1e6f, 0, 1f); LampColor[k] = new Vector4(0, 0, 0, 0.1f); LampDir[k] = Vector4.Zero; }
+        for (int k = n; k < MaxLamps; k++) { LampPos[k] = DarkPos; LampColor[k] = DarkColor; LampDir[k] = Vector4.Zero; }
         LampCount = n;
         DirCount = nd;
     }
+
+    /// <summary>All of the frame's lamps, a bit each.</summary>
+    public int AllLamps => (1 << LampCount) - 1;
 
     /// <summary>True if the mesh lies within reach of a lamp in view; only those pay for per-pixel lamp light.</summary>
     public bool NearLamp(EngineMesh mesh, in Matrix4x4 world)
     {
         if (LampCount == 0) return false;
         var (centre, radius) = Frustum.Sphere(mesh, world);
+        return Reaching(centre, radius) != 0;
+    }
+
+    /// <summary>
+    /// The lamps in view whose light can reach a bounding sphere, a bit each in slot order. A lamp left
+    /// out adds exactly nothing to the sphere's pixels (its falloff or its cone is zero there).
+    /// </summary>
+    public int Reaching(Vector3 centre, float radius)
+    {
+        int mask = 0;
         for (int i = 0; i < LampCount; i++)
         {
             var p = LampPos[i];
@@ -127,7 +149,7 @@ internal sealed class FrameLights
             var v = centre - new Vector3(p.X, p.Y, p.Z);
             float reach = range + radius;
             if (v.LengthSquared() >= reach * reach) continue;
-            if (p.W < 1.5f) return true;
+            if (p.W < 1.5f) { mask |= 1 << i; continue; }
             // A spot lights a cone, not a ball: a mesh beside or behind the cone is not lit by it.
             var d = LampDir[i];
             var axis = new Vector3(d.X, d.Y, d.Z);
@@ -137,9 +159,9 @@ internal sealed class FrameLights
             float across = MathF.Sqrt(Math.Max(0f, v.LengthSquared() - along * along));
             // Distance from the sphere's centre to the cone's surface, negative inside it.
             if (cos * across - along * sin > radius) continue;
-            return true;
+            mask |= 1 << i;
         }
-        return false;
+        return mask;
     }
 }
 
@@ -223,16 +245,50 @@ internal sealed unsafe class ShaderLibrary : IDisposable
         s.Set(s.LightPos, l.LampPos, FrameLights.MaxLamps);
         s.Set(s.LightDir, l.LampDir, FrameLights.MaxLamps);
         s.Set(s.LightColor, l.LampColor, FrameLights.MaxLamps);
+        s.LampMask = l.AllLamps;
     }
 
-    /// <summary>The variant for a material: opaque textures with clear texels need the cut-out variant.</summary>
-    public ShaderSet For(EngineMaterial m, bool lamps, bool oneLamp)
+    private readonly Vector4[] _packPos = new Vector4[FrameLights.MaxLamps];
+    private readonly Vector4[] _packDir = new Vector4[FrameLights.MaxLamps];
+    private readonly Vector4[] _packColor = new Vector4[FrameLights.MaxLamps];
+
+    /// <summary>
+    /// Gives a lamp variant the lamps of <paramref name="mask"/> in its first slots, in the frame's slot
+    /// order, the rest dark: the pixels they cannot reach get the same light from fewer slots.
+    /// </summary>
+    public void UseLamps(ShaderSet s, int mask)
+    {
+        if (s.Slots == 0 || s.LampMask == mask) return;
+        var l = _lights!;
+        int n = 0;
+        for (int i = 0; i < l.LampCount; i++)
+        {
+            if ((mask & (1 << i)) == 0) continue;
+            _packPos[n] = l.LampPos[i];
+            _packDir[n] = l.LampDir[i];
+            _packColor[n] = l.LampColor[i];
+            n++;
+        }
+        int used = n;
+        for (; n < FrameLights.MaxLamps; n++) { _packPos[n] = FrameLights.DarkPos; _packColor[n] = FrameLights.DarkColor; _packDir[n] = Vector4.Zero; }
+        s.Set(s.LightCount, used);
+        s.Set(s.LightPos, _packPos, FrameLights.MaxLamps);
+        s.Set(s.LightDir, _packDir, FrameLights.MaxLamps);
+        s.Set(s.LightColor, _packColor, FrameLights.MaxLamps);
+        s.LampMask = mask;
+    }
+
+    /// <summary>
+    /// The variant for a material reached by <paramref name="lamps"/> lamps: opaque textures with clear
+    /// texels need the cut-out variant.
+    /// </summary>
+    public ShaderSet For(EngineMaterial m, int lamps)
     {
         var v = Shaders.Variant.None;
         if (!m.Unlit) v |= Shaders.Variant.Lit;
         if (!m.Unlit && m.Shininess > 0.01f) v |= Shaders.Variant.Specular;
-        // Each lamp slot costs every pixel it covers: with one lamp in view, read one slot.
-        if (!m.Unlit && lamps) v |= oneLamp ? Shaders.Variant.Lamps | Shaders.Variant.OneLamp : Shaders.Variant.Lamps;
+        // Each lamp slot costs every pixel it covers: read only as many as reach the draw.
+        if (!m.Unlit) v |= Shaders.ForLamps(lamps);
         if (m.Texture != null)
         {
             v |= Shaders.Variant.Textured;
@@ -241,18 +297,22 @@ internal sealed unsafe class ShaderLibrary : IDisposable
         return SetOf(v);
     }
 
-    /// <summary>Makes the variants a material can be drawn with: without lamps, and with one or more when the scene has lamps.</summary>
+    /// <summary>Lamp counts with a variant of their own: a draw reached by three lamps reads four slots.</summary>
+    public static readonly int[] LampVariants = { 1, 2, FrameLights.MaxLamps };
+
+    /// <summary>Makes the variants a material can be drawn with: without lamps, and with each count of them when the scene has lamps.</summary>
     public void Ready(EngineMaterial m, bool lamps)
     {
-        For(m, lamps: false, oneLamp: false);
-        if (lamps) { For(m, lamps: true, oneLamp: true); For(m, lamps: true, oneLamp: false); }
+        For(m, 0);
+        if (lamps)
+            foreach (int n in LampVariants) For(m, n);
     }
 
     private ShaderSet SetOf(Shaders.Variant v)
     {
         var set = _sets[(int)v];
         if (set != null) return set;
-        set = new ShaderSet(Shaders.Vertex(v), Shaders.Fragment(v));
+        set = new ShaderSet(v);
         _sets[(int)v] = set;
         // Made in the middle of a frame: give it this frame's light, sun and fog.
         if (_framed) SetFrameUniforms(set);
@@ -275,7 +335,7 @@ internal sealed unsafe class ShaderLibrary : IDisposable
 
     // ------------------------------------------------------------------ readying shaders ahead
 
-    private readonly List<(EngineMaterial Material, bool Lamps, bool OneLamp)> _warm = new();
+    private readonly List<(EngineMaterial Material, int Lamps)> _warm = new();
     private readonly HashSet<(ShaderSet, bool Textured, bool Repeat, bool Smooth)> _warmed = new();
     private EngineMesh? _warmMesh;
 
@@ -291,12 +351,9 @@ internal sealed unsafe class ShaderLibrary : IDisposable
     {
         foreach (var m in materials)
         {
-            _warm.Add((m, false, false));
+            _warm.Add((m, 0));
             if (lamps && !m.Unlit)
-            {
-                _warm.Add((m, true, true));
-                _warm.Add((m, true, false));
-            }
+                foreach (int n in LampVariants) _warm.Add((m, n));
         }
     }
 
@@ -312,10 +369,10 @@ internal sealed unsafe class ShaderLibrary : IDisposable
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         for (int i = _warm.Count - 1; i >= 0; i--)
         {
-            var (mat, lamps, oneLamp) = _warm[i];
+            var (mat, lamps) = _warm[i];
             if (mat.Transparent != transparent) continue;
             _warm.RemoveAt(i);
-            var set = For(mat, lamps, oneLamp);
+            var set = For(mat, lamps);
             var tex = mat.Texture;
             if (!_warmed.Add((set, tex != null, tex?.Repeat ?? false, tex?.Smooth ?? false))) continue;
             Bind(set, mat);

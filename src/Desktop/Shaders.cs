@@ -12,10 +12,22 @@ internal static class Shaders
     public const int MaxDirectional = 2;
 
     [Flags]
-    /// <summary><see cref="OneLamp"/> with <see cref="Lamps"/>: only the first lamp slot is read, for a scene with one lamp in view (the showroom spot).</summary>
-    public enum Variant { None = 0, Lit = 1, Specular = 2, Cutout = 4, Textured = 8, Lamps = 16, OneLamp = 32 }
+    /// <summary>
+    /// With <see cref="Lamps"/>, <see cref="OneLamp"/> or <see cref="TwoLamps"/> reads only that many lamp
+    /// slots (a draw reached by fewer lamps than are in view: the showroom spot, a lamp post's patch of road);
+    /// neither, all <see cref="MaxLights"/>.
+    /// </summary>
+    public enum Variant { None = 0, Lit = 1, Specular = 2, Cutout = 4, Textured = 8, Lamps = 16, OneLamp = 32, TwoLamps = 64 }
 
-    public const int VariantCount = 64;
+    public const int VariantCount = 128;
+
+    /// <summary>The lamp slots a variant reads: 0 without lamps.</summary>
+    public static int LampSlots(Variant v) =>
+        (v & Variant.Lamps) == 0 ? 0 : (v & Variant.OneLamp) != 0 ? 1 : (v & Variant.TwoLamps) != 0 ? 2 : MaxLights;
+
+    /// <summary>The lamp bits of a variant that reads at least <paramref name="lamps"/> slots (0 for none).</summary>
+    public static Variant ForLamps(int lamps) =>
+        lamps <= 0 ? Variant.None : lamps == 1 ? Variant.Lamps | Variant.OneLamp : lamps == 2 ? Variant.Lamps | Variant.TwoLamps : Variant.Lamps;
 
     private static string Header(Variant v) =>
         "#version 330\n"
@@ -23,7 +35,7 @@ internal static class Shaders
         + ((v & Variant.Specular) != 0 ? "#define SPECULAR\n" : "")
         + ((v & Variant.Cutout) != 0 ? "#define CUTOUT\n" : "")
         + ((v & Variant.Textured) != 0 ? "#define TEXTURED\n" : "")
-        + ((v & Variant.Lamps) != 0 ? "#define LAMPS\n#define LAMP_SLOTS " + ((v & Variant.OneLamp) != 0 ? "1" : "4") + "\n" : "");
+        + ((v & Variant.Lamps) != 0 ? "#define LAMPS\n#define LAMP_SLOTS " + LampSlots(v) + "\n" : "");
 
     public static string Vertex(Variant v) => Header(v) + VertexBody;
     public static string Fragment(Variant v) => Header(v) + FragmentBody;

@@ -173,6 +173,7 @@ public static class WindowHost
             }
 
             profile.FrameEnd(scene.DrawCalls, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            stats.Drawn(scene.Vertices, scene.LampDraws);
         }
         stats.Finish(clock.Elapsed.TotalSeconds);
         stats.TextureUpdates = gpu.TextureUpdates;
@@ -357,6 +358,7 @@ public sealed class FrameStats
     private double _worst;
     private double _end;
     private long _drawCalls;
+    private long _vertices, _lampDraws;
     private int _width, _height;
     // Set aside once, so recording a frame allocates nothing.
     private readonly float[] _times = new float[MaxTimes];
@@ -406,6 +408,7 @@ public sealed class FrameStats
         _warmStart = -1;
         _worst = 0;
         _drawCalls = 0;
+        _vertices = _lampDraws = 0;
         _timeCount = 0;
         _scaleSum = 0;
         _bytesAtSteady = -1;
@@ -436,6 +439,14 @@ public sealed class FrameStats
         else if (_bytesAtSteady >= 0) _steadyFrames++;
         _last = now;
         _end = now;
+    }
+
+    /// <summary>The 3D scene's vertices sent and draws lit by lamps per pixel in the frame just counted by <see cref="Frame"/>.</summary>
+    public void Drawn(int vertices, int lampDraws)
+    {
+        if (_sceneFrames <= WindowHost.WarmUpFrames) return;
+        _vertices += vertices;
+        _lampDraws += lampDraws;
     }
 
     public void Finish(double now)
@@ -496,6 +507,8 @@ public sealed class FrameStats
         ["seconds"] = Math.Round(_end, 3),
         ["worstFrameMs"] = Math.Round(_worst * 1000, 2),
         ["drawCalls"] = _sceneFrames > WindowHost.WarmUpFrames ? Math.Round(_drawCalls / (double)(_sceneFrames - WindowHost.WarmUpFrames), 1) : 0,
+        ["vertices"] = _sceneFrames > WindowHost.WarmUpFrames ? Math.Round(_vertices / (double)(_sceneFrames - WindowHost.WarmUpFrames), 0) : 0,
+        ["lampDraws"] = _sceneFrames > WindowHost.WarmUpFrames ? Math.Round(_lampDraws / (double)(_sceneFrames - WindowHost.WarmUpFrames), 1) : 0,
         ["bytesPerFrame"] = double.IsNaN(_bytesPerFrame) ? -1 : Math.Round(_bytesPerFrame, 2),
         ["steadyFrames"] = _steadyFrames,
         ["bytesPerFrameTick"] = _steadyFrames > 0 ? Math.Round(_allocTick / (double)_steadyFrames, 2) : 0,

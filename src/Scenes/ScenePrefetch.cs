@@ -70,11 +70,13 @@ public sealed class ScenePrefetch : IFrameService
     private LevelSelectionScript? _selection;
     private int _selectionLoad = -1;
     private int _sceneFrames;
-    // The training yard, got ready from the main menu beside the level, as a level is: it opens from
-    // there with no loading screen to hide its first build. Once used (or while kept), not again.
-    private ScenePreparation? _warm;
-    private Thread? _warmWorker;
-    private bool _warmKept;
+    // The scenes a player goes to from the main menu with no loading screen, got ready there beside the
+    // level: each a preparation as a level's, made one after another on a worker of their own. Kept until
+    // used (then not made again) or until a level loads (then made again at the next main menu).
+    private readonly Dictionary<int, ScenePreparation> _near = new();
+    private readonly HashSet<int> _nearUsed = new();
+    private readonly List<ScenePreparation> _nearKept = new();
+    private Thread? _nearWorker;
 
     private ScenePrefetch(GameEngine engine, IScenePreparer? preparer)
     {
@@ -98,10 +100,17 @@ public sealed class ScenePrefetch : IFrameService
     public ScenePreparation? Current => _job;
 
     /// <summary>Waits for the workers to be done with the current preparation and the yard's warm-up (tests, and hosts shutting down).</summary>
-    public bool Wait(int timeoutMs = Timeout.Infinite) => (_worker?.Join(timeoutMs) ?? true) && (_warmWorker?.Join(timeoutMs) ?? true);
+    public bool Wait(int timeoutMs = Timeout.Infinite) => (_worker?.Join(timeoutMs) ?? true) && (_nearWorker?.Join(timeoutMs) ?? true);
 
-    /// <summary>The training yard's preparation, once started (it runs beside the level's).</summary>
-    public ScenePreparation? Warming => _warm;
+    /// <summary>
+    /// Got ready from the main menu, in this order, beside the level: the training yard, which opens from
+    /// it, and the vehicle shop, which opens from the yard; neither has a loading screen to hide its first
+    /// build. (The level selection's first build is mostly the store's save, which no copy makes shorter.)
+    /// </summary>
+    public static readonly int[] FromMainMenu = { SceneTable.GarageAndTutorial, SceneTable.VehicleShop };
+
+    /// <summary>The preparation of a scene of <see cref="FromMainMenu"/> made or under way, if any (still kept or used).</summary>
+    public ScenePreparation? Near(int index) => _near.GetValueOrDefault(index);
 
     /// <summary>Levels prepared so far (finished or not), for the report and tests.</summary>
     public int Started { get; private set; }
@@ -122,7 +131,7 @@ public sealed class ScenePrefetch : IFrameService
             _unchecked.RemoveAt(i);
             if (job.Failure == null) continue;
             Failures++;
-            string what = job.Index == SceneTable.GarageAndTutorial ? "The training yard" : $"Level {job.Index}";
+            string what = SceneTable.IsLevel(job.Index) && job.Index != SceneTable.GarageAndTutorial ? $"Level {job.Index}" : $"Scene {job.Index}";
             _engine.Log.Write($"{what} was not prepared ahead: {job.Failure}");
         }
     }
@@ -164,11 +173,14 @@ public sealed class ScenePrefetch : IFrameService
     {
         _sceneFrames++;
         LogFailures();
+        // The first frame is on screen: the art it did not need is painted now (once a run).
+        if (_sceneFrames >= 2) GameArt.PrebuildRest();
         if (!PreparesFrom(engine.Scenes.CurrentIndex))
         {
             // The level (or the yard) has had its first frame: what was prepared for it is spent.
             if (_job != null && _sceneFrames > 2) Drop();
-            if (_warmKept && _sceneFrames > 2) DropWarm(used: engine.Scenes.CurrentIndex == SceneTable.GarageAndTutorial);
+            // The yard keeps the shop's: the shop opens from it.
+            if (_sceneFrames > 2) DropNear(engine.Scenes.CurrentIndex, all: engine.Scenes.CurrentIndex != SceneTable.GarageAndTutorial);
             return;
         }
         // Copies given up that have now stopped: what they left goes.
@@ -180,7 +192,9 @@ public sealed class ScenePrefetch : IFrameService
         }
         // Not before the scene's first frame is on screen: that frame comes first.
         if (_sceneFrames < 2) return;
-        if (_warm == null && engine.Scenes.CurrentIndex == SceneTable.MainMenu && engine.Scenes.Exists(SceneTable.GarageAndTutorial)) StartWarm();
+        // A menu reached has had its first frames: what was made for it is spent.
+        if (_sceneFrames > 2) DropNear(engine.Scenes.CurrentIndex, all: false);
+        if (engine.Scenes.CurrentIndex == SceneTable.MainMenu && (_nearWorker == null || !_nearWorker.IsAlive)) StartNear();
         if (Wanted() is not int wanted) return;
         if (_job != null && _job.Index == wanted) return;
         if (_job != null)
@@ -221,36 +235,60 @@ public sealed class ScenePrefetch : IFrameService
         _worker.Start();
     }
 
-    private void StartWarm()
+    private bool Wants(int index) => !_near.ContainsKey(index) && !_nearUsed.Contains(index) && _engine.Scenes.Exists(index);
+
+    private void StartNear()
     {
-        var job = new ScenePreparation(SceneTable.GarageAndTutorial);
-        _warm = job;
-        _warmKept = true;
-        _unchecked.Add(job);
+        // Checked first, so a menu frame with nothing to start allocates nothing.
+        bool any = false;
+        foreach (int index in FromMainMenu) any |= Wants(index);
+        if (!any) return;
+        var jobs = new List<ScenePreparation>();
+        foreach (int index in FromMainMenu)
+        {
+            if (!Wants(index)) continue;
+            var job = new ScenePreparation(index);
+            _near[index] = job;
+            _nearKept.Add(job);
+            _unchecked.Add(job);
+            jobs.Add(job);
+        }
+        if (jobs.Count == 0) return;
         var values = _engine.Store.Values.ToArray();
         var options = _engine.Options;
         var assets = _engine.Resources.AssetsDirectory;
         var preparer = _preparer;
-        _warmWorker = new Thread(() => Run(job, values, options, preparer, assets))
+        _nearWorker = new Thread(() =>
+        {
+            foreach (var job in jobs) Run(job, values, options, preparer, assets);
+        })
         {
             IsBackground = true,
             Priority = ThreadPriority.BelowNormal,
-            Name = "yard preparation",
+            Name = "menu scenes preparation",
         };
-        _warmWorker.Start();
+        _nearWorker.Start();
     }
 
     /// <summary>
-    /// Forgets the yard's preparation (its worker is done). Used by its load, it is not made again: what
-    /// the yard drew stays on the card. Given up for a level, it is made anew at the next visit to the main menu.
+    /// After <paramref name="shown"/>'s first frames: its own preparation is spent (and not made again);
+    /// with <paramref name="all"/> (a level is up) every other one goes too, to be made again at the next
+    /// main menu. The worker is done with them (a load that is no menu waits for it).
     /// </summary>
-    private void DropWarm(bool used)
+    private void DropNear(int shown, bool all)
     {
-        if (!_warmKept || _warm == null) return;
-        _warmKept = false;
-        _warm.Cancel();
-        _preparer?.Discard(_warm);
-        if (!used) _warm = null;
+        for (int i = _nearKept.Count - 1; i >= 0; i--)
+        {
+            var job = _nearKept[i];
+            bool used = job.Index == shown;
+            if (!used && !all) continue;
+            if (!job.Finished) continue;
+            _nearKept.RemoveAt(i);
+            job.Cancel();
+            _preparer?.Discard(job);
+            if (used) _nearUsed.Add(job.Index);
+            else _near.Remove(job.Index);
+        }
     }
 
     /// <summary>Forgets the preparation; the host drops what it kept of it.</summary>
@@ -276,10 +314,20 @@ public sealed class ScenePrefetch : IFrameService
             _retired.Clear();
             // The yard's copy too (stopped at its next step unless the yard is what loads), done before
             // the scene's bodies come. What it made goes after the scene's first frames, not in its load.
-            if (_warmKept && _warm != null)
+            var stopped = new List<ScenePreparation>();
+            foreach (var job in _nearKept)
             {
-                if (index != SceneTable.GarageAndTutorial) _warm.Cancel();
-                _warmWorker?.Join();
+                if (job.Index == index || job.Finished) continue;
+                job.Cancel();
+                stopped.Add(job);
+            }
+            _nearWorker?.Join();
+            // Stopped part way: made again at the next main menu.
+            foreach (var job in stopped)
+            {
+                _nearKept.Remove(job);
+                _preparer?.Discard(job);
+                _near.Remove(job.Index);
             }
         }
         if (_job == null) return;

@@ -50,7 +50,8 @@ public sealed class OutcomeAllocationTests
 /// <summary>
 /// Every level played by the scripted driver, start to outcome: once its first seconds are over, no
 /// frame of the play allocates (bales dropped, new contacts, the hitch, loads, the guide), the frame
-/// the outcome is decided in left to the test above.
+/// the outcome is decided in left to the test above. Every other scene, left alone, allocates nothing
+/// either once its first seconds are over.
 /// </summary>
 public sealed class SteadyLevelAllocationTests
 {
@@ -78,6 +79,52 @@ public sealed class SteadyLevelAllocationTests
             if (best == null || allocating.Sum(a => a.bytes) < best.Sum(a => a.bytes)) best = allocating;
         }
         Assert.True(best!.Count == 0, $"{best.Count} frames allocated: " + string.Join(", ", best.Take(12).Select(a => $"frame {a.frame}: {a.bytes} B")));
+    }
+
+    /// <summary>The scenes that are not levels played to an outcome: menus, the shop, the garage, the playground, the gallery.</summary>
+    public static TheoryData<int> OtherScenes()
+    {
+        var e = new GameEngine(new EngineOptions { LogWriter = TextWriter.Null });
+        SceneList.Install(e);
+        var d = new TheoryData<int>();
+        foreach (var index in e.Scenes.Indexes)
+            if (index < SceneTable.FirstLevel || index >= SceneTable.FirstLevel + 9) d.Add(index);
+        return d;
+    }
+
+    /// <summary>Long enough for the menu's banner to turn over its house ads twice.</summary>
+    private const int WatchFrames = 1500;
+
+    [Theory]
+    [MemberData(nameof(OtherScenes))]
+    public void A_scene_left_alone_allocates_nothing_in_its_steady_frames(int index)
+    {
+        Watch(index, null);
+        List<(int frame, long bytes)>? best = null;
+        for (int round = 0; round < 2 && best is not { Count: 0 }; round++)
+        {
+            var allocating = new List<(int frame, long bytes)>(64);
+            Watch(index, allocating);
+            if (best == null || allocating.Sum(a => a.bytes) < best.Sum(a => a.bytes)) best = allocating;
+        }
+        Assert.True(best!.Count == 0, $"{best.Count} frames allocated: " + string.Join(", ", best.Take(12).Select(a => $"frame {a.frame}: {a.bytes} B")));
+    }
+
+    /// <summary>Watches the scene untouched for 25 s or until it goes on to another by itself (the garage's tour).</summary>
+    private static void Watch(int index, List<(int frame, long bytes)>? allocating)
+    {
+        var e = new GameEngine(new EngineOptions { LogWriter = TextWriter.Null });
+        SceneList.Install(e);
+        e.Scenes.LoadNow(index);
+        e.Frames(SettleFrames);
+        for (int f = SettleFrames; f < WatchFrames && e.Scenes.CurrentIndex == index; f++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            e.Step();
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            // A frame that loads another scene is that scene's start, not a steady frame of this one.
+            if (bytes > 0 && e.Scenes.CurrentIndex == index && allocating != null && allocating.Count < allocating.Capacity) allocating.Add((f, bytes));
+        }
     }
 
     /// <summary>Plays the level from its start to its outcome; with a list, notes every steady frame that allocated.</summary>

@@ -133,13 +133,13 @@ public sealed class ScenePrefetchTests
         e.LoadScene(SceneTable.LevelSelection);
         e.Frames(5);
         Assert.Single(rec.Prepared, p => p.Index == 4);
-        Assert.Empty(rec.Discarded);
+        Assert.DoesNotContain(4, rec.Discarded);
         // Another level loaded straight away (not the one prepared): the preparation goes after the level's first
-        // frames, and the yard's with it.
+        // frames, and the menu scenes' with it.
         e.LoadScene(SceneTable.FirstLevel);
-        Assert.Empty(rec.Discarded);
+        Assert.DoesNotContain(4, rec.Discarded);
         e.Frames(3);
-        Assert.Equal(new[] { 4, SceneTable.GarageAndTutorial }, rec.Discarded);
+        Assert.Equal(new[] { SceneTable.VehicleShop, 4, SceneTable.GarageAndTutorial }, rec.Discarded.Order());
         Assert.Null(prefetch.Current);
     }
 
@@ -183,51 +183,56 @@ public sealed class ScenePrefetchTests
         e.Frames(2);
         var job = prefetch.Current;
         Assert.Equal(11, job?.Index);
-        var yard = prefetch.Warming;
+        var yard = prefetch.Near(SceneTable.GarageAndTutorial);
         Assert.Equal(SceneTable.GarageAndTutorial, yard?.Index);
         // Straight into another level, as no player can from the menu: the copy of level 9 is stopped and waited for,
-        // and so is the training yard's.
+        // and so are the menu scenes'.
         e.LoadScene(SceneTable.FirstLevel);
         Assert.True(job!.Finished);
         Assert.True(job.Cancelled);
         Assert.True(yard!.Finished);
         e.Frames(3);
         Assert.Null(prefetch.Current);
-        Assert.Equal(new[] { 11, SceneTable.GarageAndTutorial }, rec.Discarded);
+        Assert.Equal(new[] { SceneTable.VehicleShop, 11, SceneTable.GarageAndTutorial }, rec.Discarded.Order());
         e.Seconds(1);
         Assert.Equal(1, prefetch.Started);
     }
 
     [Fact]
-    public void The_training_yard_is_prepared_from_the_main_menu_beside_the_level_kept_through_the_menus_and_spent_by_its_load()
+    public void The_scenes_the_main_menu_opens_are_prepared_there_kept_through_the_menus_and_spent_by_their_loads()
     {
         var e = Game(2);
         var rec = new Recorder();
         var prefetch = ScenePrefetch.Attach(e, rec);
-        // The yard opens from the main menu only.
+        // From the main menu only.
         e.LoadScene(SceneTable.LevelSelection);
         e.Frames(5);
-        Assert.Null(prefetch.Warming);
+        Assert.All(ScenePrefetch.FromMainMenu, i => Assert.Null(prefetch.Near(i)));
         e.LoadScene(SceneTable.MainMenu);
         // Not before the menu's first frame.
-        Assert.Null(prefetch.Warming);
+        Assert.Null(prefetch.Near(SceneTable.GarageAndTutorial));
         e.Frames(2);
-        var yard = prefetch.Warming!;
-        Assert.Equal(SceneTable.GarageAndTutorial, yard.Index);
+        var yard = prefetch.Near(SceneTable.GarageAndTutorial)!;
         // The level's preparation goes on as before.
         Assert.Equal(4, prefetch.Current?.Index);
         Assert.True(prefetch.Wait(60_000));
-        Assert.Null(yard.Failure);
+        foreach (int index in ScenePrefetch.FromMainMenu)
+        {
+            Assert.Null(prefetch.Near(index)!.Failure);
+            Assert.Contains(rec.Prepared, p => p.Index == index && p.Meshes > 0);
+        }
         Assert.Contains(rec.Prepared, p => p.Index == SceneTable.GarageAndTutorial && p.Meshes > 10);
+        Assert.Empty(rec.Discarded);
 
-        // Through the menus it is kept, and not made twice.
+        // The shop's preparation is spent by its first frames; the rest is kept, and none is made twice.
         e.LoadScene(SceneTable.VehicleShop);
         e.Frames(3);
+        Assert.Equal(new[] { SceneTable.VehicleShop }, rec.Discarded);
         e.LoadScene(SceneTable.MainMenu);
         e.Frames(3);
-        Assert.Same(yard, prefetch.Warming);
-        Assert.Single(rec.Prepared, p => p.Index == SceneTable.GarageAndTutorial);
-        Assert.Empty(rec.Discarded);
+        Assert.True(prefetch.Wait(60_000));
+        Assert.Same(yard, prefetch.Near(SceneTable.GarageAndTutorial));
+        foreach (int index in ScenePrefetch.FromMainMenu) Assert.Single(rec.Prepared, p => p.Index == index);
 
         // Kept through the yard's first frame, where the window uses it, then dropped, and not made again.
         e.Click("GarageButton");
@@ -235,34 +240,34 @@ public sealed class ScenePrefetchTests
         Assert.Equal(SceneTable.GarageAndTutorial, e.Scenes.CurrentIndex);
         Assert.DoesNotContain(SceneTable.GarageAndTutorial, rec.Discarded);
         e.Frames(3);
-        Assert.Contains(SceneTable.GarageAndTutorial, rec.Discarded);
+        // The level's guess goes too, as at any scene that is no menu.
+        Assert.Equal(new[] { SceneTable.VehicleShop, 4, SceneTable.GarageAndTutorial }, rec.Discarded);
         e.LoadScene(SceneTable.MainMenu);
         e.Frames(3);
         Assert.True(prefetch.Wait(60_000));
-        Assert.Same(yard, prefetch.Warming);
-        Assert.Single(rec.Prepared, p => p.Index == SceneTable.GarageAndTutorial);
+        Assert.Same(yard, prefetch.Near(SceneTable.GarageAndTutorial));
+        foreach (int index in ScenePrefetch.FromMainMenu) Assert.Single(rec.Prepared, p => p.Index == index);
         Assert.Equal(0, prefetch.Failures);
     }
 
     [Fact]
-    public void A_yard_given_up_for_a_level_is_dropped_at_the_level_load_and_made_again_at_the_next_main_menu()
+    public void Menu_scenes_given_up_for_a_level_are_dropped_after_its_first_frames_and_made_again_at_the_next_main_menu()
     {
         var e = Game(2);
         var rec = new Recorder();
         var prefetch = ScenePrefetch.Attach(e, rec);
         e.LoadScene(SceneTable.MainMenu);
         e.Frames(2);
-        var yard = prefetch.Warming!;
+        var yard = prefetch.Near(SceneTable.GarageAndTutorial)!;
         e.LoadScene(SceneTable.FirstLevel);
-        // Stopped and waited for before the level's bodies come; its preparation goes after the level's first frames.
+        // Stopped and waited for before the level's bodies come; each preparation goes once, by the level's first frames.
         Assert.True(yard.Finished);
-        Assert.True(yard.Cancelled);
         e.Frames(3);
-        Assert.Contains(SceneTable.GarageAndTutorial, rec.Discarded);
+        Assert.Equal(new[] { SceneTable.VehicleShop, SceneTable.GarageAndTutorial }, rec.Discarded.Where(i => i != 4).Order());
         e.LoadScene(SceneTable.MainMenu);
         e.Frames(2);
-        Assert.NotSame(yard, prefetch.Warming);
-        Assert.Equal(SceneTable.GarageAndTutorial, prefetch.Warming?.Index);
+        Assert.NotSame(yard, prefetch.Near(SceneTable.GarageAndTutorial));
+        Assert.Equal(SceneTable.GarageAndTutorial, prefetch.Near(SceneTable.GarageAndTutorial)?.Index);
         Assert.True(prefetch.Wait(60_000));
     }
 

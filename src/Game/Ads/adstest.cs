@@ -48,6 +48,7 @@ public sealed class adstest : Component
         Owner.KeepAcrossLoads();
         // The house ads offer what the player can do now: the store holds the progress.
         var engine = Engine;
+        HouseAdOffers.Prepare();
         AdHub.For(engine).Offer = ad => HouseAdOffers.Present(ad, engine.Store);
     }
 

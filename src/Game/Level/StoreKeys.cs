@@ -26,7 +26,11 @@ public static class StoreKeys
     /// <summary>Ad rotation on pause.</summary>
     public const string Tg3 = "tg3";
 
-    public static string Car(int index) => CarPrefix + index.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    public static string Car(int index) =>
+        (uint)index < (uint)CarKeys.Length ? CarKeys[index] : CarPrefix + index.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    // The keys of the shop's vehicles made once: looked up by the house ads every few seconds.
+    private static readonly string[] CarKeys = Enumerable.Range(0, 16).Select(i => CarPrefix + i.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToArray();
 
     /// <summary>Cash a won level pays.</summary>
     public const int WinCash = 1000;
