@@ -9,8 +9,9 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        // The procedural art is painted on every core while the runtime, the window and the fonts start.
-        GameArt.Prebuild();
+        // The main menu's art is painted on every core while the runtime, the window and the fonts start;
+        // the rest of it after the first frame (below for a run without a window).
+        GameArt.Prebuild(MainMenuBuild.Art);
         CommandLine cl;
         try
         {
@@ -33,6 +34,7 @@ public static class Program
         }
         if (cl.WriteIconDir != null) return IconFiles.Write(cl.WriteIconDir, Console.Error);
         if (!cl.Headless) TextRenderer.StartFontSearch();
+        else GameArt.PrebuildRest();
 
         // The report is found unwritable now, not after the whole run: a bad argument like any other.
         ReportFile? report = null;

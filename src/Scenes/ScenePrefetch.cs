@@ -173,6 +173,8 @@ public sealed class ScenePrefetch : IFrameService
     {
         _sceneFrames++;
         LogFailures();
+        // The first frame is on screen: the art it did not need is painted now (once a run).
+        if (_sceneFrames >= 2) GameArt.PrebuildRest();
         if (!PreparesFrom(engine.Scenes.CurrentIndex))
         {
             // The level (or the yard) has had its first frame: what was prepared for it is spent.

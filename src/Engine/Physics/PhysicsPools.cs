@@ -5,6 +5,7 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.Dynamics.Constraints;
+using Jitter2.LinearMath;
 using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace FieldFreight.Engine;
@@ -52,6 +53,32 @@ public sealed partial class PhysicsWorld
 
     private const int ContactShardRoom = 64;
 
+    [ThreadStatic] private static bool _searchListsMade;
+
+    /// <summary>
+    /// The library splits an island with search queues and lists of its own, one set per thread, made
+    /// at the first split on a thread (a bale rolling off the harvester's chute): made here on the
+    /// thread that steps, with room. Found by name, as above.
+    /// </summary>
+    private static void MakeSearchLists()
+    {
+        if (_searchListsMade) return;
+        _searchListsMade = true;
+        // The narrow phase's solver for deep overlaps keeps its scratch per thread too (some 35 KB,
+        // made the first time two shapes sink into each other): one such test made here makes it.
+        var a = new BoxShape(1f);
+        var b = new BoxShape(1f);
+        NarrowPhase.Collision(a, b, JQuaternion.Identity, new JVector(0.1f, 0f, 0f), out _, out _, out _, out _);
+        var helper = typeof(World).Assembly.GetType("Jitter2.Collision.IslandHelper");
+        if (helper == null) return;
+        foreach (var f in helper.GetFields(BindingFlags.NonPublic | BindingFlags.Static))
+        {
+            if (f.GetValue(null) != null) continue;
+            if (f.FieldType == typeof(Queue<JBody>)) f.SetValue(null, new Queue<JBody>(IslandBodyRoom));
+            else if (f.FieldType == typeof(List<JBody>)) f.SetValue(null, new List<JBody>(IslandBodyRoom));
+        }
+    }
+
     /// <summary>Room in a new body's own sets for the contacts and links it will have in play.</summary>
     private static void MakeRoomIn(JBody body, int contacts = BodyContactRoom)
     {
@@ -69,6 +96,7 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private void MakeRoomInIslands()
     {
+        MakeSearchLists();
         foreach (var island in World.Islands) BodiesOf(island).EnsureCapacity(IslandBodyRoom);
         var pool = IslandPoolOf(World);
         pool.EnsureCapacity(IslandPoolRoom * 2);

@@ -26,10 +26,11 @@ public sealed class SettingsStore
     // Set when the file on disk could not be read or kept aside: saving would replace progress we never saw.
     private bool _doNotSave;
 
+    // The test hooks hold for the thread that sets them only, so tests running beside it save as usual.
     /// <summary>Test hook: runs after the temporary file is written and before it replaces the real one.</summary>
-    internal static Action<string>? BeforeReplace;
+    [ThreadStatic] internal static Action<string>? BeforeReplace;
     /// <summary>Test hook: stands in for reading the file, to fake an I/O error.</summary>
-    internal static Func<string, byte[]>? ReadOverride;
+    [ThreadStatic] internal static Func<string, byte[]>? ReadOverride;
 
     public SettingsStore(string? directory, Log log, IPlatformCalls? calls = null)
     {
@@ -197,7 +198,7 @@ public sealed class SettingsStore
     }
 
     /// <summary>Test hook: the temporary names to try first, to plant something at them.</summary>
-    internal static Func<string>? TemporaryNameOverride;
+    [ThreadStatic] internal static Func<string>? TemporaryNameOverride;
 
     private const int TemporaryTries = 16;
     private const string TemporaryEnd = ".tmp";

@@ -41,6 +41,8 @@ public static partial class GameArt
     public static Sprite SpriteFor(Texture2D t) => SpriteOf.GetValue(t, static tex => new Sprite(tex.Name, tex));
 
     private static Task? _prebuild;
+    private static volatile Task? _rest;
+    private static List<Action>? _restJobs;
 
     /// <summary>
     /// Starts painting every texture, sprite and sound on the thread pool, all at once, so that a scene
@@ -49,20 +51,52 @@ public static partial class GameArt
     /// </summary>
     public static Task Prebuild()
     {
+        Prebuild(first: null);
+        return PrebuildRest();
+    }
+
+    /// <summary>
+    /// As <see cref="Prebuild()"/>, but only the pieces named in <paramref name="first"/> (by resource path,
+    /// as "Textures/grass" or "UI/Button") start now; the rest wait for <see cref="PrebuildRest"/>, so at
+    /// the start of the program they do not take the cores the window and the first scene need.
+    /// Returns the first pieces' task.
+    /// </summary>
+    public static Task Prebuild(IReadOnlyCollection<string>? first)
+    {
         lock (SpriteOf)
         {
+            if (_prebuild != null) return _prebuild;
+            var now = new List<Action>();
+            var later = new List<Action>();
+            void Add(string path, Action job) => (first == null || first.Contains(path) ? now : later).Add(job);
             // The longest first, so the tail of the build is short.
-            return _prebuild ??= Task.Run(() =>
-            {
-                var jobs = new List<Action>();
-                jobs.Add(() => Sounds.Get("menuMusic"));
-                foreach (var n in Textures.Names) jobs.Add(() => Textures.Get(n));
-                foreach (var p in Sprites.Paths) jobs.Add(() => Sprites.Get(p));
-                foreach (var n in Sounds.Names) jobs.Add(() => Sounds.Get(n));
-                Parallel.ForEach(jobs, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, j => j());
-            });
+            Add("Sounds/menuMusic", () => Sounds.Get("menuMusic"));
+            foreach (var n in Textures.Names) Add("Textures/" + n, () => Textures.Get(n));
+            foreach (var p in Sprites.Paths) Add(p, () => Sprites.Get(p));
+            foreach (var n in Sounds.Names)
+                if (n != "menuMusic") Add("Sounds/" + n, () => Sounds.Get(n));
+            _restJobs = later;
+            return _prebuild = Task.Run(() => Paint(now));
         }
     }
+
+    /// <summary>Starts painting what <see cref="Prebuild(IReadOnlyCollection{string})"/> left for later (everything, if it was not called); calling it again does nothing.</summary>
+    public static Task PrebuildRest()
+    {
+        // Asked every frame by the preparation service: no lock once it has started.
+        if (_rest is { } started) return started;
+        lock (SpriteOf)
+        {
+            if (_rest != null) return _rest;
+            if (_prebuild == null) Prebuild(first: Array.Empty<string>());
+            var jobs = _restJobs!;
+            _restJobs = null;
+            return _rest = Task.Run(() => Paint(jobs));
+        }
+    }
+
+    private static void Paint(List<Action> jobs) =>
+        Parallel.ForEach(jobs, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, j => j());
 }
 
 /// <summary>Values made once per name on first use, from any thread: a second caller for a name being made waits for it.</summary>

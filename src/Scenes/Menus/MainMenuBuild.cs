@@ -10,6 +10,18 @@ public static class MainMenuBuild
     public const string RateAddress = "https://fieldfreight.example/store/field-and-freight";
     public const string MoreAppsAddress = "https://fieldfreight.example/store/developer/field-freight-studio";
 
+    /// <summary>
+    /// The pictures and sounds the menu shows from its first frame (another vehicle on the podium may ask
+    /// for a few more, made when asked): painted first at start, the rest of the art after the first frame.
+    /// </summary>
+    public static readonly string[] Art =
+    {
+        "Sounds/menuMusic", "Sounds/ButtonClick",
+        "Textures/brick", "Textures/concrete", "Textures/dirtRoad", "Textures/glass", "Textures/grass", "Textures/hay",
+        "Textures/metal", "Textures/ploughed", "Textures/soil", "Textures/tyre",
+        "Icons/garage", "Icons/more", "Icons/play", "Icons/quit", "Icons/rate", "Icons/tutorial", "UI/Button", "UI/Panel", "UI/Round",
+    };
+
     public static void Build(GameEngine e)
     {
         // The ad manager first: the menu's start-up needs it.
