@@ -30,6 +30,8 @@ public sealed partial class WheelCollider
     /// </summary>
     internal Vector3 ArmFwd, ArmSide, SpinFwd, SpinSide;
     internal float GroundFwd, GroundSide;
+    /// <summary>Spring rate and damping of this step.</summary>
+    internal float KEff, CEff;
     internal bool HasPlane;
     internal bool Sliding, BrakeLocked;
     internal float LongSpeed, LatSpeed;
@@ -132,14 +134,31 @@ public sealed partial class PhysicsWorld
                 j.SetActivationState(true);
             }
             // Only for the bodies solved this step: a parked fleet costs nothing while it sleeps.
+            float share = rb.Mass / rb.Wheels.Count;
+            float h = dt / Substeps;
+            float g = Gravity.Length();
             for (int k = 0; k < rb.Wheels.Count; k++)
             {
                 var w = rb.Wheels[k];
                 var (pos, rot) = RelativePose(w.Transform, bt);
                 w.LocalAttach = pos + Vector3.Transform(w.Center, rot) - rb.CenterOfMass;
+                SetSpring(w, share, g, h);
             }
             _wheeled.Add(rb);
         }
+    }
+
+    /// <summary>The spring and damper the wheel works with this step: its share of the weight never bottoms the travel.</summary>
+    private static void SetSpring(WheelCollider wc, float share, float g, float h)
+    {
+        float susp = MathF.Max(0.01f, wc.SuspensionDistance);
+        float kMin = share * g / (0.6f * susp);
+        float kEff = MathF.Max(wc.Spring, kMin);
+        float crit = 2f * MathF.Sqrt(kEff * share);
+        wc.KEff = kEff;
+        // Past half the share's mass a substep the damper would overshoot; that bound wins over the least damping.
+        float most = MathF.Min(1.2f * crit, 0.5f * share / h);
+        wc.CEff = Math.Clamp(wc.Damper, MathF.Min(0.3f * crit, most), most);
     }
 
     private int _substep;
@@ -165,7 +184,7 @@ public sealed partial class PhysicsWorld
         public Vector3 V, W, Pos, Up, BodyFwd;
         /// <summary>The body's rotation as a matrix, and its inverse inertia in world axes.</summary>
         public Matrix4x4 Turn, InvI;
-        public float H, InvM, Share, G;
+        public float H, InvM;
 
         public readonly Vector3 PointVelocity(Vector3 r, Vector3 groundVel) => V + Vector3.Cross(W, r) - groundVel;
 
@@ -249,8 +268,6 @@ public sealed partial class PhysicsWorld
         if (rb.ManualGravity) b.V += Gravity * h;
         b.Up = new Vector3(b.Turn.M21, b.Turn.M22, b.Turn.M23);
         b.BodyFwd = new Vector3(-b.Turn.M31, -b.Turn.M32, -b.Turn.M33);
-        b.Share = mass / rb.Wheels.Count;
-        b.G = Gravity.Length();
         return b;
     }
 
@@ -296,11 +313,7 @@ public sealed partial class PhysicsWorld
         var vp = b.PointVelocity(r, wc.GroundVel);
         float vn = Vector3.Dot(vp, b.Up);
         float h = b.H;
-        float kMin = b.Share * b.G / (0.6f * susp);
-        float kEff = MathF.Max(wc.Spring, kMin);
-        float crit = 2f * MathF.Sqrt(kEff * b.Share);
-        float cEff = Math.Clamp(wc.Damper, 0.3f * crit, MathF.Min(1.2f * crit, 0.5f * b.Share / h));
-        float f = MathF.Max(0f, kEff * x - cEff * vn);
+        float f = MathF.Max(0f, wc.KEff * x - wc.CEff * vn);
         float jn = f * h;
         // The ground pushes along its normal, not along the strut: a body that sits nose-up on big
         // rear wheels must not be shoved backwards by its own springs.
