@@ -58,7 +58,7 @@ internal sealed unsafe class ShaderSet
 /// The frame's lights in the shader's fixed slots: directional lights join the sun in the per-vertex
 /// lighting; lamps are lit per pixel, and only those whose reach touches the view.
 /// </summary>
-internal sealed class FrameLights
+public sealed class FrameLights
 {
     public const int MaxLamps = Shaders.MaxLights;
     public const int MaxDirectional = Shaders.MaxDirectional;

@@ -203,6 +203,68 @@ public class FenceContactTests
         Assert.InRange(MathF.Abs(Yaw(rig.Vehicle.Transform)), 170f, 180f);
     }
 
+    /// <summary>Metres the rig gets west, off the east fence, with the accelerator and D held 2.5 s, then the accelerator alone 1 s.</summary>
+    private static float SteeredOffWest(Rig rig)
+    {
+        var e = rig.E;
+        var start = rig.Vehicle.Transform.Position;
+        e.Input.SetKey(Key.W, true);
+        e.Input.SetKey(Key.D, true);   // heading south with the fence on its east (left) side: D steers away
+        e.Seconds(2.5f);
+        e.Input.SetKey(Key.D, false);
+        e.Seconds(1f);
+        return start.X - rig.Vehicle.Transform.Position.X;
+    }
+
+    // Pressed along the fence, the driver steers off it with the accelerator held, as far as the same keys
+    // take the rig on open ground. The tail swinging in as the nose turned away jammed against the fence:
+    // the small tractor got 0.3 m off it in 3.5 s, against 3.3 m in the open.
+    [Theory]
+    [InlineData(0, 10f, 1.3f, 0f)]
+    [InlineData(0, 6f, 1.0f, 8f)]
+    [InlineData(1, 12f, 2f, 0f)]
+    public void A_rig_pressed_along_the_fence_steers_off_it(int car, float angle, float gap, float fold)
+    {
+        var rig = AlongLastFence(car, angle, gap, fold);
+        // The same rig, set down as it stands 3 m clear of the fence.
+        var open = AlongLastFence(car, angle, gap, fold);
+        foreach (var o in new[] { open.Vehicle, open.Trailer })
+            o.Transform.Position += new Vector3(-3f, 0f, 0f);
+        open.E.Seconds(0.5f);
+
+        float off = SteeredOffWest(rig);
+        float inOpen = SteeredOffWest(open);
+        var end = rig.Vehicle.Transform.Position;
+        _out.WriteLine($"{off:0.0} m off the fence ({inOpen:0.0} m in the open), at ({end.X:0.0},{end.Z:0.0}) {rig.Model.ForwardSpeed * 3.6f:0.0} km/h, heading {Yaw(rig.Vehicle.Transform):0}°, fold {rig.Fold:0}°");
+        Assert.False(GameController.IsGameOver);
+        Assert.True(off > 1.5f && off > 0.9f * inOpen, $"only {off:0.0} m off the fence, {inOpen:0.0} m in the open");
+        Assert.True(MathF.Abs(rig.Fold) < 60f, $"the trailer folded {rig.Fold:0}°");
+    }
+
+    // Running along the fence after a glancing touch, the driver steers off it. The turn along the fence
+    // was handed back with the nose still into it, and the rig got 1.0-1.5 m off in 2 s.
+    [Theory]
+    [InlineData(0, 15f, 7f)]
+    [InlineData(1, 35f, 7f)]
+    public void A_rig_running_along_the_fence_steers_off_it(int car, float angle, float speed)
+    {
+        var rig = Heading(car, angle, speed);
+        var e = rig.E;
+        var aid = rig.Vehicle.GetComponent<GlancingContact>()!;
+        for (int i = 0; i < 60 * 8 && aid.Deflections == 0; i++) e.Step();
+        Assert.True(aid.Deflections > 0, "never touched the fence");
+        var start = rig.Vehicle.Transform.Position;
+        e.Input.SetKey(Key.A, true);   // heading north with the fence on its east (right) side: A steers away
+        e.Seconds(1.5f);
+        e.Input.SetKey(Key.A, false);
+        e.Seconds(0.5f);
+        var end = rig.Vehicle.Transform.Position;
+        _out.WriteLine($"from ({start.X:0.0},{start.Z:0.0}) to ({end.X:0.0},{end.Z:0.0}) at {rig.Model.ForwardSpeed * 3.6f:0.0} km/h, heading {Yaw(rig.Vehicle.Transform):0}°, fold {rig.Fold:0}°");
+        Assert.False(GameController.IsGameOver);
+        Assert.True(start.X - end.X > 2f, $"only {start.X - end.X:0.0} m off the fence");
+        Assert.True(MathF.Abs(rig.Fold) < 30f, $"the trailer folded {rig.Fold:0}°");
+    }
+
     [Theory]
     [InlineData(0, 10f, 1.3f, 0f)]
     [InlineData(0, 15f, 1.3f, 12f)]

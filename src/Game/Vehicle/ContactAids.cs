@@ -46,7 +46,12 @@ public sealed class GlancingContact : Component
 
     public override void OnPhysicsTick()
     {
-        if (_body != null && _turnedStep == _step - HandBackSteps) HandBackYaw(_body);
+        if (_body != null && _turnedStep == _step - HandBackSteps)
+        {
+            // Steered away from the wall with the nose still into it, the turn goes on to the wall's line.
+            if (KeepTurningOff(_body)) _turnedStep++;
+            else HandBackYaw(_body);
+        }
         if (_body != null) _before = _body.Velocity;
         _step++;
         // Let go of the accelerator, or got going: the next press may be helped again.
@@ -118,6 +123,9 @@ public sealed class GlancingContact : Component
         n = Vector3.Normalize(n);
         if (Vector3.Dot(n, from - at) < 0f) n = -n; // out of the wall, towards the vehicle
 
+        _wallNormal = n;
+        if (SteerOff(body, n, at)) return;
+
         var v = body.Velocity;
         var flat = new Vector3(_before.X, 0f, _before.Z);
         float speed = flat.Length();
@@ -166,6 +174,115 @@ public sealed class GlancingContact : Component
             _turnedStep = _step;
         }
         Deflections++;
+    }
+
+    /// <summary>Share of the wheel's lock from which the wheel turned away from a touched wall counts as steering off it.</summary>
+    public float SteerOffShare = 0.02f;
+    /// <summary>Steering off a wall, the vehicle turns as its wheels steer at no less than this forward speed, m/s.</summary>
+    public float SteerOffSpeed = 1f;
+    /// <summary>Speed, m/s, at which the touching part is kept moving out of the wall while steering off it.</summary>
+    public float SteerOffMargin = 0.05f;
+
+    /// <summary>Steps helped off a wall the driver steered away from, for tests and logs.</summary>
+    public int SteerOffs { get; private set; }
+
+    // The face of the wall touched last, out of it (towards the vehicle), flat.
+    private Vector3 _wallNormal;
+
+    /// <summary>
+    /// The accelerator held and the wheel turned away from the wall whose face points along
+    /// <paramref name="n"/>; <paramref name="steer"/> is the wheels' angle.
+    /// </summary>
+    private bool SteersAwayFrom(Vector3 n, out float steer)
+    {
+        steer = 0f;
+        var input = _input;
+        var m = _model;
+        if (input == null || m == null || !input.Enabled || input.Forward < 0.5f || input.Reverse > 0.1f || GameController.IsGameOver) return false;
+        steer = m.CurrentSteerAngle;
+        // The wheel as the driver turns it: at speed the wheels themselves turn only a few degrees.
+        if (MathF.Abs(m.Steer) < SteerOffShare || m.WheelBase <= 0f || n.LengthSquared() < 0.5f) return false;
+        var fwd = FlatForward();
+        if (fwd == Vector3.Zero) return false;
+        // Positive steer turns the nose to the right.
+        var right = new Vector3(-fwd.Z, 0f, fwd.X);
+        return Vector3.Dot(right, n) * MathF.Sign(m.Steer) > 0.1f;
+    }
+
+    private Vector3 FlatForward()
+    {
+        var f = Transform.Forward;
+        f.Y = 0f;
+        return f.LengthSquared() < 1e-6f ? Vector3.Zero : Vector3.Normalize(f);
+    }
+
+    /// <summary>Yaw rate (about the up axis) the wheels' <paramref name="steer"/> gives at <paramref name="speed"/>.</summary>
+    private float SteeredYaw(float steer, float speed) =>
+        // Positive steer is to the right, which is a negative turn about the up axis.
+        -speed * MathF.Tan(steer * MathUtil.Deg2Rad) / _model!.WheelBase;
+
+    /// <summary>Of two yaw rates, the one turning faster the way <paramref name="way"/> does.</summary>
+    private static float Faster(float yaw, float way) =>
+        (yaw == 0f || MathF.Sign(yaw) == MathF.Sign(way)) && MathF.Abs(way) > MathF.Abs(yaw) ? way : yaw;
+
+    /// <summary>
+    /// Yaw turning a nose that points into the wall (face <paramref name="n"/>) towards the wall's line;
+    /// zero once it is along the line or away from the wall.
+    /// </summary>
+    private float TurnToLine(Vector3 fwd, Vector3 n)
+    {
+        // Steered away by the driver, the nose comes round to the line briskly rather than easing in.
+        const float rate = 10f;
+        float into = -Vector3.Dot(fwd, n);
+        if (into <= 0f) return 0f;
+        var line = Vector3.Normalize(fwd + n * into);
+        float angle = MathF.Atan2(fwd.Z * line.X - fwd.X * line.Z, Vector3.Dot(fwd, line));
+        return Math.Clamp(angle * rate, -MaxYawRate, MaxYawRate);
+    }
+
+    /// <summary>
+    /// The wheel turned away from a wall the vehicle touches, the accelerator held: the vehicle turns as
+    /// its wheels steer (or faster, to the wall's line, while its nose still points into the wall), and
+    /// the touching part slides along the wall's face instead of into it. Left to the tyres, the tail
+    /// swinging in as the nose turned away jammed against the wall: the rig stayed glued along a fence at a crawl.
+    /// </summary>
+    private bool SteerOff(RigidBody body, Vector3 n, Vector3 at)
+    {
+        if (!SteersAwayFrom(n, out float steer) || Transform.Up.Y < 0.985f) return false;
+        var fwd = FlatForward();
+        // Nosing into the wall more steeply than a press is a knock, or a glance to turn along it.
+        if (Vector3.Dot(fwd, n) < -MathF.Sin(PressAngle * MathUtil.Deg2Rad)) return false;
+
+        var v = body.Velocity;
+        var w = body.AngularVelocity;
+        float yaw = SteeredYaw(steer, MathF.Max(_model!.ForwardSpeed, SteerOffSpeed));
+        yaw = Faster(yaw, TurnToLine(fwd, n));
+        yaw = Faster(yaw, w.Y);
+        var spin = new Vector3(w.X, yaw, w.Z);
+        var atVel = v + Vector3.Cross(spin, at - body.WorldCenterOfMass);
+        float into = SteerOffMargin - Vector3.Dot(atVel, n);
+        if (into > 0f) v += n * into;
+        body.Velocity = v;
+        body.AngularVelocity = spin;
+        _turnedStep = _step;
+        SteerOffs++;
+        return true;
+    }
+
+    /// <summary>
+    /// After a turn along the wall, while the driver steers away from it and the nose still points into
+    /// it: the turn goes on to the wall's line (at least as fast as the wheels steer) instead of being
+    /// handed back with the rig still heading for the wall.
+    /// </summary>
+    private bool KeepTurningOff(RigidBody body)
+    {
+        if (!SteersAwayFrom(_wallNormal, out float steer)) return false;
+        var fwd = FlatForward();
+        float turn = TurnToLine(fwd, _wallNormal);
+        if (MathF.Abs(turn) < 1e-3f) return false;
+        var w = body.AngularVelocity;
+        body.AngularVelocity = new Vector3(w.X, Faster(turn, SteeredYaw(steer, _model!.ForwardSpeed)), w.Z);
+        return true;
     }
 
     /// <summary>
