@@ -62,6 +62,8 @@ public sealed class AdHub : IFrameService
     private static readonly Color ActionGreen = Color.FromHex(0x27ae60);
     // An offer not open yet: its button reads as a note, not as something to press.
     private static readonly Color NotYet = Color.FromHex(0x5d6d7e);
+    // The line saying when a locked offer opens, on the dark quit card.
+    private static readonly Color NotYetText = Color.FromHex(0xf5b041);
     private float _bannerClock;
     private int _bannerAd;
 
@@ -342,9 +344,10 @@ public sealed class AdHub : IFrameService
             var dlg = UiKit.Panel(card, "AdExitPanel", mid, Vector2.Zero, new Vector2(480, 340), Color.FromHex(0x26323f), "UI/Panel").Owner;
             UiKit.Label(dlg, "AdExitTitle", "Quit the game?", new Vector2(0.5f, 0f), new Vector2(0, 18), new Vector2(440, 44), 32f, white, bold: true);
             HousePictures.Build(dlg, "AdExitPicture", h.Picture, new Vector2(0.5f, 0f), new Vector2(-110, 76), new Vector2(190, 120), h.Theme);
-            UiKit.Label(dlg, "AdExitPromo", "Before you go:", new Vector2(0.5f, 0f), new Vector2(100, 80), new Vector2(220, 24), 16f, new Color(200, 210, 220), TextAlign.Left);
+            // An offer the player cannot take up yet says when it opens, as the other cards' buttons do.
+            UiKit.Label(dlg, "AdExitPromo", h.Available ? "Before you go:" : "Coming up:", new Vector2(0.5f, 0f), new Vector2(100, 80), new Vector2(220, 24), 16f, new Color(200, 210, 220), TextAlign.Left);
             UiKit.Label(dlg, "AdExitHeadline", h.Headline, new Vector2(0.5f, 0f), new Vector2(100, 106), new Vector2(220, 84), 19f, white, TextAlign.TopLeft, bold: true);
-            UiKit.Label(dlg, "AdExitBody", h.Body, new Vector2(0.5f, 0f), new Vector2(0, 204), new Vector2(420, 44), 15f, new Color(190, 200, 210));
+            UiKit.Label(dlg, "AdExitBody", h.Available ? h.Body : h.CallToAction + ".", new Vector2(0.5f, 0f), new Vector2(0, 204), new Vector2(420, 44), 15f, h.Available ? new Color(190, 200, 210) : NotYetText);
             _yes = UiKit.Button(dlg, YesName, "Yes", new Vector2(0.5f, 1f), new Vector2(-110, -26), new Vector2(180, 58), color: Color.FromHex(0xc0392b), fontSize: 24f).Owner;
             _no = UiKit.Button(dlg, NoName, "No", new Vector2(0.5f, 1f), new Vector2(110, -26), new Vector2(180, 58), color: Color.FromHex(0x27ae60), fontSize: 24f).Owner;
             return;

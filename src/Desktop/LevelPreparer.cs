@@ -88,9 +88,8 @@ public sealed class LevelPreparer : IScenePreparer
     public void UploadAhead(double budgetMs, bool picked = true)
     {
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
-        bool Spent() => System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds >= budgetMs;
-        // The newest first: the level just picked (or guessed), then the yard warmed beside it.
-        for (int i = Count() - 1; i >= 0 && !Spent(); i--)
+        // The newest first: the level just picked (or guessed), then the menu scenes made beside it.
+        for (int i = Count() - 1; i >= 0 && !Spent(start, budgetMs); i--)
         {
             Kept kept;
             lock (_kept)
@@ -98,20 +97,23 @@ public sealed class LevelPreparer : IScenePreparer
                 if (i >= _kept.Count) continue;
                 kept = _kept[i];
             }
-            UploadAhead(kept, picked, Spent);
+            UploadAhead(kept, picked, start, budgetMs);
         }
     }
+
+    // Plain arguments, not a delegate: this runs after every menu frame and must allocate nothing.
+    private static bool Spent(long start, double budgetMs) => System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds >= budgetMs;
 
     private int Count()
     {
         lock (_kept) return _kept.Count;
     }
 
-    private void UploadAhead(Kept kept, bool picked, Func<bool> spent)
+    private void UploadAhead(Kept kept, bool picked, long start, double budgetMs)
     {
         // A guess given up is dropped in a moment: nothing more of it goes to the card.
         if (kept.Scene is { Cancelled: true }) return;
-        while (kept.NextTexture < kept.Textures.Count && !spent()) _gpu.GetTexture(kept.Textures[kept.NextTexture++]);
+        while (kept.NextTexture < kept.Textures.Count && !Spent(start, budgetMs)) _gpu.GetTexture(kept.Textures[kept.NextTexture++]);
         // The shaders are readied within the next menu frames' drawing, once the level is picked: each
         // costs a slow frame, which the loading screen hides and a menu being browsed would show.
         if (picked && kept.Level && kept.NextTexture >= kept.Textures.Count && !kept.Warmed)
@@ -119,7 +121,7 @@ public sealed class LevelPreparer : IScenePreparer
             kept.Warmed = true;
             _renderer.WarmAhead(kept.Materials, kept.Lamps);
         }
-        while (!spent())
+        while (!Spent(start, budgetMs))
         {
             EngineMesh mesh;
             lock (kept)

@@ -194,7 +194,7 @@ public sealed class ScenePrefetch : IFrameService
         if (_sceneFrames < 2) return;
         // A menu reached has had its first frames: what was made for it is spent.
         if (_sceneFrames > 2) DropNear(engine.Scenes.CurrentIndex, all: false);
-        if (engine.Scenes.CurrentIndex == SceneTable.MainMenu && (_nearWorker == null || !_nearWorker.IsAlive)) StartNear();
+        if (engine.Scenes.CurrentIndex == SceneTable.MainMenu) StartNear();
         if (Wanted() is not int wanted) return;
         if (_job != null && _job.Index == wanted) return;
         if (_job != null)
@@ -242,7 +242,8 @@ public sealed class ScenePrefetch : IFrameService
         // Checked first, so a menu frame with nothing to start allocates nothing.
         bool any = false;
         foreach (int index in FromMainMenu) any |= Wants(index);
-        if (!any) return;
+        // (A thread's state is asked only then: asking a finished thread allocates.)
+        if (!any || _nearWorker is { IsAlive: true }) return;
         var jobs = new List<ScenePreparation>();
         foreach (int index in FromMainMenu)
         {
@@ -253,12 +254,17 @@ public sealed class ScenePrefetch : IFrameService
             _unchecked.Add(job);
             jobs.Add(job);
         }
-        if (jobs.Count == 0) return;
+        _nearWorker = StartNearWorker(jobs);
+    }
+
+    // Apart from the check above: the worker's captured values would be allocated at every call of a method that holds them.
+    private Thread StartNearWorker(List<ScenePreparation> jobs)
+    {
         var values = _engine.Store.Values.ToArray();
         var options = _engine.Options;
         var assets = _engine.Resources.AssetsDirectory;
         var preparer = _preparer;
-        _nearWorker = new Thread(() =>
+        var worker = new Thread(() =>
         {
             foreach (var job in jobs) Run(job, values, options, preparer, assets);
         })
@@ -267,7 +273,8 @@ public sealed class ScenePrefetch : IFrameService
             Priority = ThreadPriority.BelowNormal,
             Name = "menu scenes preparation",
         };
-        _nearWorker.Start();
+        worker.Start();
+        return worker;
     }
 
     /// <summary>

@@ -84,9 +84,11 @@ public class GateTallyTests
         Assert.True(notice.ActiveSelf);
     }
 
-    // Through every bend of levels 1 and 9 the scripted driver takes each gate: never told of a miss, all counted.
+    // Through every bend of levels 1 and 9, and down level 2's high street, the scripted driver takes each
+    // gate: never told of a miss, all counted.
     [Theory]
     [InlineData(3, "GATES 5/5")]
+    [InlineData(4, "GATES 4/4")]
     [InlineData(11, "GATES 6/6")]
     public void A_drive_through_every_gate_is_never_told_of_a_miss(int buildIndex, string counted)
     {

@@ -85,6 +85,34 @@ public sealed class HouseAdOfferTests
         Assert.True(sawLocked);
     }
 
+    // The quit question shows a house ad too: a locked level there says when it opens, not just its name.
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(9, false)]
+    public void The_quit_card_says_when_a_locked_level_it_shows_opens(int levelsOpen, bool locked)
+    {
+        var e = Menu(s => s.SetInt("levels", levelsOpen));
+        var hub = AdHub.For(e);
+        bool sawLevel = false;
+        for (int round = 0; round < HouseAds.All.Count && !sawLevel; round++)
+        {
+            e.Tap(Key.Escape);
+            Assert.True(hub.IsShowingFullWindow);
+            string headline = TextOf(e, "AdExitHeadline"), body = TextOf(e, "AdExitBody");
+            var m = Regex.Match(headline, @"^Level (\d+):");
+            if (m.Success && int.Parse(m.Groups[1].Value) > 1)
+            {
+                sawLevel = true;
+                int level = int.Parse(m.Groups[1].Value);
+                Assert.Equal(locked, body == HouseAdOffers.UnlocksAfter(level) + ".");
+                Assert.Equal(locked ? "Coming up:" : "Before you go:", TextOf(e, "AdExitPromo"));
+            }
+            e.Click("AdExitNo");
+            e.Frames(2);
+        }
+        Assert.True(sawLevel);
+    }
+
     [Fact]
     public void An_owned_vehicle_is_not_offered_for_sale()
     {

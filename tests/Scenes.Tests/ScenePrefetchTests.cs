@@ -271,6 +271,25 @@ public sealed class ScenePrefetchTests
         Assert.True(prefetch.Wait(60_000));
     }
 
+    [Fact]
+    public void A_main_menu_frame_allocates_nothing_once_its_preparations_are_made()
+    {
+        var e = Game(2);
+        var prefetch = ScenePrefetch.Attach(e, new Recorder());
+        e.LoadScene(SceneTable.MainMenu);
+        e.Frames(2);
+        Assert.True(prefetch.Wait(60_000));
+        e.Frames(30);
+        long least = long.MaxValue;
+        for (int i = 0; i < 60; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            e.Frame(Steps.Dt);
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, least);
+    }
+
     [Theory]
     [InlineData(SceneTable.MainMenu, true)]
     [InlineData(SceneTable.VehicleShop, true)]

@@ -48,6 +48,8 @@ public static class Level2Build
         level.Controller.Cars = new[] { rig.Root };
         level.MainCamera.AddComponent<ShowSelectedCar>();
         new SceneObject(e, "DrivingLine").AddComponent<DrivingLine>().Points = new[] { Start, StopSpot + new Vector3(30, 0, 0) };
+        // The gates count in the top row, and one driven past is told, as on the farm road.
+        GateTally.Create(level.Hud, GateX.Length, 7f);
     }
 
     public const float MarkerAhead = TrafficPrefabs.MarkerAhead;
