@@ -98,7 +98,12 @@ public static class WindowHost
             System.Runtime.InteropServices.PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; terminate = true; });
         while (!terminate && !engine.App.QuitRequested && !Raylib.WindowShouldClose() && (cl.Frames is not int n || frames < n))
         {
-            if (HeadlessHost.OutcomeReached(engine, cl)) break;
+            if (HeadlessHost.OutcomeReached(engine, cl))
+            {
+                // The frame the outcome was decided in (saved, the dialog opened) is a one-off, told apart.
+                stats.OutcomeFrame();
+                break;
+            }
             // A load is timed from the start of the frame that asks for it, as the player waits from there.
             double frameStart = clock.Elapsed.TotalMilliseconds;
             hooks.FrameStart = frameStart;
@@ -399,6 +404,25 @@ public sealed class FrameStats
         _allocTick += tick;
         _allocScene += scene;
         _allocInterface += ui;
+        _lastAlloc = (tick, scene, ui);
+    }
+
+    private (long Tick, long Scene, long Ui) _lastAlloc;
+    private long _bytesAtFrame = -1, _bytesAtFrameBefore = -1;
+    private long _outcomeBytes = -1;
+
+    /// <summary>
+    /// The frame just counted decided the level's outcome: its bytes (the outcome saved, the dialog made,
+    /// in a fresh process the first use of all that) are kept apart from the steady frames' figure.
+    /// </summary>
+    public void OutcomeFrame()
+    {
+        if (_bytesAtSteady < 0 || _steadyFrames == 0 || _bytesAtFrameBefore < 0) return;
+        _outcomeBytes = _bytesAtFrame - _bytesAtFrameBefore;
+        _steadyFrames--;
+        _allocTick -= _lastAlloc.Tick;
+        _allocScene -= _lastAlloc.Scene;
+        _allocInterface -= _lastAlloc.Ui;
     }
 
     /// <summary>A scene was loaded: the figures start again with the new scene.</summary>
@@ -415,6 +439,7 @@ public sealed class FrameStats
         _steadyFrames = 0;
         _loadedAt = -1;
         _allocTick = _allocScene = _allocInterface = 0;
+        _outcomeBytes = -1;
         _parted = 0;
         _tickMs = _sceneMs = _uiMs = _presentMs = 0;
     }
@@ -437,6 +462,8 @@ public sealed class FrameStats
         }
         if (_bytesAtSteady < 0 && now - _loadedAt >= SteadyAfterSeconds) _bytesAtSteady = GC.GetAllocatedBytesForCurrentThread();
         else if (_bytesAtSteady >= 0) _steadyFrames++;
+        _bytesAtFrameBefore = _bytesAtFrame;
+        _bytesAtFrame = GC.GetAllocatedBytesForCurrentThread();
         _last = now;
         _end = now;
     }
@@ -452,7 +479,8 @@ public sealed class FrameStats
     public void Finish(double now)
     {
         _end = Math.Max(_end, now);
-        if (_bytesAtSteady >= 0 && _steadyFrames > 0) _bytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - _bytesAtSteady) / (double)_steadyFrames;
+        long oneOff = Math.Max(0, _outcomeBytes);
+        if (_bytesAtSteady >= 0 && _steadyFrames > 0) _bytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - _bytesAtSteady - oneOff) / (double)_steadyFrames;
     }
 
     private double _sceneMs, _uiMs, _presentMs, _tickMs, _lastEnd;
@@ -511,6 +539,7 @@ public sealed class FrameStats
         ["lampDraws"] = _sceneFrames > WindowHost.WarmUpFrames ? Math.Round(_lampDraws / (double)(_sceneFrames - WindowHost.WarmUpFrames), 1) : 0,
         ["bytesPerFrame"] = double.IsNaN(_bytesPerFrame) ? -1 : Math.Round(_bytesPerFrame, 2),
         ["steadyFrames"] = _steadyFrames,
+        ["outcomeFrameBytes"] = _outcomeBytes,
         ["bytesPerFrameTick"] = _steadyFrames > 0 ? Math.Round(_allocTick / (double)_steadyFrames, 2) : 0,
         ["bytesPerFrameScene"] = _steadyFrames > 0 ? Math.Round(_allocScene / (double)_steadyFrames, 2) : 0,
         ["bytesPerFrameInterface"] = _steadyFrames > 0 ? Math.Round(_allocInterface / (double)_steadyFrames, 2) : 0,

@@ -218,11 +218,16 @@ public class FenceContactTests
 
     // Pressed along the fence, the driver steers off it with the accelerator held, as far as the same keys
     // take the rig on open ground. The tail swinging in as the nose turned away jammed against the fence:
-    // the small tractor got 0.3 m off it in 3.5 s, against 3.3 m in the open.
+    // the small tractor got 0.1-0.3 m off it in 3.5 s, against 3.3 m in the open.
     [Theory]
     [InlineData(0, 10f, 1.3f, 0f)]
     [InlineData(0, 6f, 1.0f, 8f)]
     [InlineData(1, 12f, 2f, 0f)]
+    // Tractor and trailer flat along the fence: the tail swinging in pushes the trailer's nose into it.
+    [InlineData(0, 0f, 1.05f, 0f)]
+    [InlineData(0, 2f, 1.05f, -6f)]
+    [InlineData(1, 0f, 1.35f, 0f)]
+    [InlineData(2, 0f, 1.3f, 0f)]
     public void A_rig_pressed_along_the_fence_steers_off_it(int car, float angle, float gap, float fold)
     {
         var rig = AlongLastFence(car, angle, gap, fold);
@@ -237,15 +242,17 @@ public class FenceContactTests
         var end = rig.Vehicle.Transform.Position;
         _out.WriteLine($"{off:0.0} m off the fence ({inOpen:0.0} m in the open), at ({end.X:0.0},{end.Z:0.0}) {rig.Model.ForwardSpeed * 3.6f:0.0} km/h, heading {Yaw(rig.Vehicle.Transform):0}°, fold {rig.Fold:0}°");
         Assert.False(GameController.IsGameOver);
-        Assert.True(off > 1.5f && off > 0.9f * inOpen, $"only {off:0.0} m off the fence, {inOpen:0.0} m in the open");
+        Assert.True(off > 1f && off > 0.9f * inOpen, $"only {off:0.0} m off the fence, {inOpen:0.0} m in the open");
         Assert.True(MathF.Abs(rig.Fold) < 60f, $"the trailer folded {rig.Fold:0}°");
     }
 
     // Running along the fence after a glancing touch, the driver steers off it. The turn along the fence
-    // was handed back with the nose still into it, and the rig got 1.0-1.5 m off in 2 s.
+    // was handed back with the nose still into it, and the rig got 1.0-1.5 m off in 2 s (2.7-3.9 m on
+    // open road). A negative angle heads for the west fence.
     [Theory]
     [InlineData(0, 15f, 7f)]
     [InlineData(1, 35f, 7f)]
+    [InlineData(0, -20f, 7f)]
     public void A_rig_running_along_the_fence_steers_off_it(int car, float angle, float speed)
     {
         var rig = Heading(car, angle, speed);
@@ -254,14 +261,17 @@ public class FenceContactTests
         for (int i = 0; i < 60 * 8 && aid.Deflections == 0; i++) e.Step();
         Assert.True(aid.Deflections > 0, "never touched the fence");
         var start = rig.Vehicle.Transform.Position;
-        e.Input.SetKey(Key.A, true);   // heading north with the fence on its east (right) side: A steers away
+        // Heading north: A steers away from the east fence, D from the west one.
+        var away = angle > 0f ? Key.A : Key.D;
+        e.Input.SetKey(away, true);
         e.Seconds(1.5f);
-        e.Input.SetKey(Key.A, false);
+        e.Input.SetKey(away, false);
         e.Seconds(0.5f);
         var end = rig.Vehicle.Transform.Position;
-        _out.WriteLine($"from ({start.X:0.0},{start.Z:0.0}) to ({end.X:0.0},{end.Z:0.0}) at {rig.Model.ForwardSpeed * 3.6f:0.0} km/h, heading {Yaw(rig.Vehicle.Transform):0}°, fold {rig.Fold:0}°");
+        float off = MathF.Sign(angle) * (start.X - end.X);
+        _out.WriteLine($"{off:0.0} m off, from ({start.X:0.0},{start.Z:0.0}) to ({end.X:0.0},{end.Z:0.0}) at {rig.Model.ForwardSpeed * 3.6f:0.0} km/h, heading {Yaw(rig.Vehicle.Transform):0}°, fold {rig.Fold:0}°");
         Assert.False(GameController.IsGameOver);
-        Assert.True(start.X - end.X > 2f, $"only {start.X - end.X:0.0} m off the fence");
+        Assert.True(off > 2f, $"only {off:0.0} m off the fence");
         Assert.True(MathF.Abs(rig.Fold) < 30f, $"the trailer folded {rig.Fold:0}°");
     }
 

@@ -55,8 +55,10 @@ public sealed partial class RigidBody : Component
     public bool UseGravity { get => _useGravity; set { _useGravity = value; MotionChanged(); } }
     public float LinearDamping { get => _linearDamping; set { _linearDamping = Math.Max(0f, value); DampingChanged(); } }
     public float AngularDamping { get => _angularDamping; set { _angularDamping = Math.Max(0f, value); DampingChanged(); } }
-    public Vector3 Velocity { get => ReadVelocity(); set { _velocity = value; WriteVelocity(); } }
-    public Vector3 AngularVelocity { get => ReadAngularVelocity(); set { _angularVelocity = value; WriteVelocity(); } }
+    // Setting one keeps the body's other as it is now: both are written, and the other's copy here is
+    // only what was last set or stored (the linear velocity went back to that when the spin was set).
+    public Vector3 Velocity { get => ReadVelocity(); set { _angularVelocity = ReadAngularVelocity(); _velocity = value; WriteVelocity(); } }
+    public Vector3 AngularVelocity { get => ReadAngularVelocity(); set { _velocity = ReadVelocity(); _angularVelocity = value; WriteVelocity(); } }
 }
 
 /// <summary>Base of every collider: enabled, trigger or solid, optionally ignored by ray casts.</summary>

@@ -53,6 +53,7 @@ public sealed class GlancingContact : Component
             else HandBackYaw(_body);
         }
         if (_body != null) _before = _body.Velocity;
+        if (_input != null) FollowHitch();
         _step++;
         // Let go of the accelerator, or got going: the next press may be helped again.
         if (_input == null || _input.Forward < 0.5f || _before.LengthSquared() > GotGoing * GotGoing) _pressTries = 0;
@@ -125,6 +126,7 @@ public sealed class GlancingContact : Component
 
         _wallNormal = n;
         if (SteerOff(body, n, at)) return;
+        if (_tower != null && _tower.SteerOffTowed(body, n, at)) return;
 
         var v = body.Velocity;
         var flat = new Vector3(_before.X, 0f, _before.Z);
@@ -179,7 +181,7 @@ public sealed class GlancingContact : Component
     /// <summary>Share of the wheel's lock from which the wheel turned away from a touched wall counts as steering off it.</summary>
     public float SteerOffShare = 0.02f;
     /// <summary>Steering off a wall, the vehicle turns as its wheels steer at no less than this forward speed, m/s.</summary>
-    public float SteerOffSpeed = 1f;
+    public float SteerOffSpeed = 0.5f;
     /// <summary>Speed, m/s, at which the touching part is kept moving out of the wall while steering off it.</summary>
     public float SteerOffMargin = 0.05f;
 
@@ -248,25 +250,71 @@ public sealed class GlancingContact : Component
     /// </summary>
     private bool SteerOff(RigidBody body, Vector3 n, Vector3 at)
     {
-        if (!SteersAwayFrom(n, out float steer) || Transform.Up.Y < 0.985f) return false;
-        var fwd = FlatForward();
-        // Nosing into the wall more steeply than a press is a knock, or a glance to turn along it.
-        if (Vector3.Dot(fwd, n) < -MathF.Sin(PressAngle * MathUtil.Deg2Rad)) return false;
-
-        var v = body.Velocity;
-        var w = body.AngularVelocity;
-        float yaw = SteeredYaw(steer, MathF.Max(_model!.ForwardSpeed, SteerOffSpeed));
-        yaw = Faster(yaw, TurnToLine(fwd, n));
-        yaw = Faster(yaw, w.Y);
-        var spin = new Vector3(w.X, yaw, w.Z);
-        var atVel = v + Vector3.Cross(spin, at - body.WorldCenterOfMass);
-        float into = SteerOffMargin - Vector3.Dot(atVel, n);
-        if (into > 0f) v += n * into;
-        body.Velocity = v;
-        body.AngularVelocity = spin;
+        if (!MaySteerOff(n, out float steer)) return false;
+        TurnOff(body, n, steer);
+        Slide(body, n, at);
         _turnedStep = _step;
         SteerOffs++;
         return true;
+    }
+
+    /// <summary>
+    /// The trailer this vehicle tows touches a wall (face <paramref name="n"/>) at <paramref name="at"/>
+    /// while the driver steers away from it: the vehicle turns off as from its own touch, its coupling
+    /// kept out of the wall, and the trailer's touching part slides along the face. The tail swinging in
+    /// pushed the nose of a trailer lying along a fence into it, and the whole rig stood.
+    /// </summary>
+    private bool SteerOffTowed(RigidBody trailer, Vector3 n, Vector3 at)
+    {
+        var body = _body;
+        if (body == null || _hitch == null || !MaySteerOff(n, out float steer)) return false;
+        _wallNormal = n;
+        TurnOff(body, n, steer);
+        Slide(body, n, Transform.TransformPoint(_hitch.Anchor));
+        Slide(trailer, n, at);
+        _turnedStep = _step;
+        SteerOffs++;
+        return true;
+    }
+
+    private bool MaySteerOff(Vector3 n, out float steer)
+    {
+        if (!SteersAwayFrom(n, out steer) || Transform.Up.Y < 0.985f) return false;
+        // Nosing into the wall more steeply than a press is a knock, or a glance to turn along it.
+        return Vector3.Dot(FlatForward(), n) >= -MathF.Sin(PressAngle * MathUtil.Deg2Rad);
+    }
+
+    /// <summary>Yaw as the wheels steer at no less than <see cref="SteerOffSpeed"/>, or faster to the wall's line.</summary>
+    private void TurnOff(RigidBody body, Vector3 n, float steer)
+    {
+        var w = body.AngularVelocity;
+        float yaw = SteeredYaw(steer, MathF.Max(_model!.ForwardSpeed, SteerOffSpeed));
+        yaw = Faster(yaw, TurnToLine(FlatForward(), n));
+        body.AngularVelocity = new Vector3(w.X, Faster(yaw, w.Y), w.Z);
+    }
+
+    /// <summary>The body's point <paramref name="at"/> moves out of the wall (face <paramref name="n"/>), if only just.</summary>
+    private void Slide(RigidBody body, Vector3 n, Vector3 at)
+    {
+        var v = body.Velocity;
+        var atVel = v + Vector3.Cross(body.AngularVelocity, at - body.WorldCenterOfMass);
+        float into = SteerOffMargin - Vector3.Dot(atVel, n);
+        if (into > 0f) body.Velocity = v + n * into;
+    }
+
+    // While hitched: the coupling on this vehicle, the aid of the trailer on it, and on the trailer the
+    // aid of the vehicle towing it.
+    private CharacterJoint? _hitch;
+    private GlancingContact? _towed, _tower;
+
+    private void FollowHitch()
+    {
+        if (_hitch == null || _hitch.IsRemoved) _hitch = GetComponent<CharacterJoint>();
+        var towed = _hitch != null && _hitch.Enabled ? _hitch.ConnectedBody?.GetComponent<GlancingContact>() : null;
+        if (towed == _towed) return;
+        if (_towed != null && _towed._tower == this) _towed._tower = null;
+        _towed = towed == this ? null : towed;
+        if (_towed != null) _towed._tower = this;
     }
 
     /// <summary>
