@@ -286,6 +286,27 @@ public class PhysicsTests
         Assert.InRange(hit.Point.Y, -0.01f, 0.01f);
     }
 
+    // The spin set alone put back the motion last set by hand (here none), so a falling body stopped in
+    // mid-air; the motion set alone put back the spin last set.
+    [Fact]
+    public void Setting_a_bodys_velocity_or_spin_alone_keeps_the_other_as_it_is()
+    {
+        SceneObject box = null!;
+        var e = TestEngine.WithScene(g => box = PhysicsFixture.Box(g, "Crate", new Vector3(0, 50, 0)));
+        var rb = box.GetComponent<RigidBody>()!;
+        e.Step();
+        rb.AngularVelocity = new Vector3(0, 2, 0);
+        e.Seconds(0.5f);
+        var falling = rb.Velocity;
+        Assert.True(falling.Y < -3f, $"falling at {falling}");
+        rb.AngularVelocity = new Vector3(0, 1, 0);
+        Assert.Equal(falling, rb.Velocity);
+        var spin = rb.AngularVelocity;
+        rb.Velocity = new Vector3(3, 0, 0);
+        Assert.Equal(spin, rb.AngularVelocity);
+        Assert.Equal(new Vector3(3, 0, 0), rb.Velocity);
+    }
+
     [Fact]
     public void A_body_made_kinematic_stops_moving_and_made_dynamic_again_falls()
     {
