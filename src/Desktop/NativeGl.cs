@@ -13,6 +13,18 @@ internal static unsafe class NativeGl
     private static readonly IntPtr Library = Load();
     private static readonly delegate* unmanaged<uint, void> ClearFn = (delegate* unmanaged<uint, void>)Export("glClear");
     private static readonly delegate* unmanaged<uint, IntPtr> GetStringFn = (delegate* unmanaged<uint, IntPtr>)Export("glGetString");
+    private static readonly delegate* unmanaged<void> FlushFn = (delegate* unmanaged<void>)Export("glFlush");
+
+    /// <summary>
+    /// Hands what was drawn so far to the renderer without waiting for it: a software renderer starts
+    /// filling those pixels on its own threads while this one goes on with the rest of the frame.
+    /// </summary>
+    public static bool Flush()
+    {
+        if (FlushFn == null) return false;
+        FlushFn();
+        return true;
+    }
 
     private static IntPtr Load()
     {

@@ -25,6 +25,10 @@ public sealed class SceneRenderer : IDisposable
     private readonly EngineMaterial _fallback = new("Default", new FieldFreight.Engine.Color(200, 200, 200));
     private Vector3 _eye;
     private int _preloadedLoad = -1;
+    private readonly bool _handOver;
+
+    /// <summary>Share of the frame's opaque draws after which a software renderer is handed them to fill.</summary>
+    public const float HandOverShare = 0.4f;
 
     /// <summary>Draw calls issued by the last frame (3D only), for the benchmark and tuning.</summary>
     public int DrawCalls { get; private set; }
@@ -43,6 +47,8 @@ public sealed class SceneRenderer : IDisposable
         _shaders = new ShaderLibrary(gpu);
         _blobs = new BlobShadows(gpu);
         _merger = new InstanceMerger(gpu.Release);
+        // A graphics card works alongside from the first draw; only a software renderer waits to be handed the frame.
+        _handOver = RenderScale.SoftwareRenderer();
     }
 
     public bool ShadersValid => _shaders.Valid;
@@ -120,10 +126,15 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
         var opaque = _lists.Opaque;
+        // Software OpenGL fills pixels on its own threads only once drawing is handed over, at the end of
+        // the frame unless asked: the nearer part of the opaque scene (most of the pixels) goes over early,
+        // so those threads fill it while this one still sends the rest.
+        int handOver = _handOver ? (int)(opaque.Count * HandOverShare) : -1;
         for (int i = 0; i < opaque.Count; i++)
         {
             var o = opaque[i];
             DrawMesh(o.Mesh, o.Material, o.World);
+            if (i == handOver) { Rlgl.DrawRenderBatchActive(); NativeGl.Flush(); }
         }
         _shaders.WarmSome(_eye, forward, transparent: false);
         // The sky where the opaque scene left the depth clear, before anything blends over it.
