@@ -88,17 +88,19 @@ public sealed class LevelPreparer : IScenePreparer
     public void UploadAhead(double budgetMs, bool picked = true)
     {
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
-        // The newest first: the level just picked (or guessed), then the menu scenes made beside it.
-        for (int i = Count() - 1; i >= 0 && !Spent(start, budgetMs); i--)
-        {
-            Kept kept;
-            lock (_kept)
+        // A picked level first (its loading screen is up); else the menu scenes made beside the guess, which
+        // open with no loading screen to hide what is not yet sent, then the guess. The newest first within each.
+        for (int pass = 0; pass < 2; pass++)
+            for (int i = Count() - 1; i >= 0 && !Spent(start, budgetMs); i--)
             {
-                if (i >= _kept.Count) continue;
-                kept = _kept[i];
+                Kept kept;
+                lock (_kept)
+                {
+                    if (i >= _kept.Count) continue;
+                    kept = _kept[i];
+                }
+                if (kept.Level == (picked == (pass == 0))) UploadAhead(kept, picked, start, budgetMs);
             }
-            UploadAhead(kept, picked, start, budgetMs);
-        }
     }
 
     // Plain arguments, not a delegate: this runs after every menu frame and must allocate nothing.

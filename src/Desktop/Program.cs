@@ -110,7 +110,7 @@ public static class Program
             var kept = engine.Recorder?.Last;
             if (kept == null)
             {
-                Console.Error.WriteLine($"No level was played, so {cl.RecordFile} is not written.");
+                Console.Error.WriteLine($"No level was played to its end or left running at exit (a level left for the menu is not kept), so {cl.RecordFile} is not written.");
                 if (code == 0) code = 1;
             }
             else if (!kept.Save(cl.RecordFile, engine.Log, engine.PlatformCalls) && code == 0) code = 1;
