@@ -35,6 +35,9 @@ public sealed partial class PhysicsWorld
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalBodies")]
     private static extern ref HashSet<JBody> BodiesOf(Island island);
 
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "inactivateIslands")]
+    private static extern ref Stack<(Island Island, bool RaiseEvent)> SleepingIslandsOf(World world);
+
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "islandPool")]
     private static extern ref Stack<Island> IslandPoolOf(World world);
 
@@ -98,6 +101,8 @@ public sealed partial class PhysicsWorld
     {
         MakeSearchLists();
         foreach (var island in World.Islands) BodiesOf(island).EnsureCapacity(IslandBodyRoom);
+        // The islands falling asleep in a step are stacked first: a scene's bodies settle together after a second.
+        SleepingIslandsOf(World).EnsureCapacity(IslandPoolRoom * 2);
         var pool = IslandPoolOf(World);
         pool.EnsureCapacity(IslandPoolRoom * 2);
         while (pool.Count < IslandPoolRoom) pool.Push(new Island());

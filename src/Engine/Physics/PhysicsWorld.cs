@@ -28,7 +28,8 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter, IDisposable
     private readonly List<Collider> _statics = new();
     private readonly List<Collider> _colliders = new();
     private readonly List<WheelCollider> _wheels = new();
-    private readonly List<CharacterJoint> _joints = new();
+    // Room for the joints a scene makes in play (a hitch), so the list does not grow then.
+    private readonly List<CharacterJoint> _joints = new(8);
     private readonly List<RigidBodyShape> _shapeScratch = new();
     private readonly List<Collider> _colliderScratch = new();
     private readonly List<WheelCollider> _wheelScratch = new();
