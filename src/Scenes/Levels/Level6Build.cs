@@ -13,7 +13,7 @@ namespace FieldFreight.Scenes;
 public static class Level6Build
 {
     public const int BuildIndex = 8;
-    public const string Objective = "Slide the forks under a bale, lift it and drive up to the trolley: it drops into place. Stack all three.";
+    public const string Objective = "Lower the forks right down, slide them under a bale, lift it and drive up to the trolley: it drops into place. Stack all three.";
 
     public static readonly Vector3 ForkliftStart = new(1f, 0.05f, 9f);
     /// <summary>Where the bales wait, each on two sleepers, in the order the guide arrow takes them.</summary>
