@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Jitter2.Dynamics;
 using static FieldFreight.Engine.JitterMath;
 
@@ -377,31 +378,45 @@ public sealed partial class PhysicsWorld
     /// <summary>Grip: brake and side slip cancelled up to what the tyre can give, inside its friction circle.</summary>
     private static void SolveGrip(ref WheelBody b, List<WheelCollider> wheels)
     {
+        // Each impulse waits on the last one's velocities: kept in locals, they stay in registers
+        // through the iterations instead of going to memory and back at every impulse.
+        var v = b.V;
+        var w = b.W;
+        float invM = b.InvM;
+        var list = CollectionsMarshal.AsSpan(wheels);
         for (int it = 0; it < WheelIterations; it++)
         {
-            for (int k = 0; k < wheels.Count; k++)
+            for (int k = 0; k < list.Length; k++)
             {
-                var wc = wheels[k];
+                var wc = list[k];
                 if (!wc.IsGrounded) continue;
+                bool reacts = wc.GroundBody != null;
+                float accLong = wc.AccLong;
                 if (wc.MaxBrake > 0f)
                 {
-                    float dj = -b.AlongFwd(wc) / wc.InvEffFwd;
-                    float old = wc.AccLong;
-                    wc.AccLong = Math.Clamp(old + dj, -wc.MaxBrake, wc.MaxBrake);
-                    dj = wc.AccLong - old;
-                    b.PushFwd(wc, dj);
-                    wc.GroundReaction(-wc.HitFwd * dj, wc.Hit.Point);
+                    float dj = -(Vector3.Dot(v, wc.HitFwd) + Vector3.Dot(w, wc.ArmFwd) - wc.GroundFwd) / wc.InvEffFwd;
+                    float old = accLong;
+                    accLong = Math.Clamp(old + dj, -wc.MaxBrake, wc.MaxBrake);
+                    wc.AccLong = accLong;
+                    dj = accLong - old;
+                    v += wc.HitFwd * (dj * invM);
+                    w += wc.SpinFwd * dj;
+                    if (reacts) wc.GroundReaction(-wc.HitFwd * dj, wc.Hit.Point);
                 }
-                float ds = -b.AlongSide(wc) * wc.EffSide * MathF.Max(0f, MathF.Min(1f, wc.SidewaysGrip));
-                float lon = wc.AccLong + wc.AccDrive;
+                float ds = -(Vector3.Dot(v, wc.HitSide) + Vector3.Dot(w, wc.ArmSide) - wc.GroundSide) * wc.EffSide * MathF.Max(0f, MathF.Min(1f, wc.SidewaysGrip));
+                float lon = accLong + wc.AccDrive;
                 float latLimit = MathF.Sqrt(MathF.Max(0f, wc.Limit * wc.Limit - lon * lon));
                 float oldS = wc.AccLat;
-                wc.AccLat = Math.Clamp(oldS + ds, -latLimit, latLimit);
-                ds = wc.AccLat - oldS;
-                b.PushSide(wc, ds);
-                wc.GroundReaction(-wc.HitSide * ds, wc.Hit.Point);
+                float accLat = Math.Clamp(oldS + ds, -latLimit, latLimit);
+                wc.AccLat = accLat;
+                ds = accLat - oldS;
+                v += wc.HitSide * (ds * invM);
+                w += wc.SpinSide * ds;
+                if (reacts) wc.GroundReaction(-wc.HitSide * ds, wc.Hit.Point);
             }
         }
+        b.V = v;
+        b.W = w;
     }
 
     /// <summary>Slide and lock states, the tyre's speeds over the ground, then the springs' impulses and the ground's reactions.</summary>
