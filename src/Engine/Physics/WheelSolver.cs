@@ -34,6 +34,9 @@ public sealed partial class WheelCollider
     /// <summary>Spring rate and damping of this step.</summary>
     internal float KEff, CEff;
     internal bool HasPlane;
+    /// <summary>The steer angle the half-angle sine and cosine below were made for (none yet: NaN never matches).</summary>
+    internal float TurnFor = float.NaN;
+    internal float TurnSin, TurnCos;
     internal bool Sliding, BrakeLocked;
     internal float LongSpeed, LatSpeed;
     private Vector3 _reactImpulse, _reactPoint;
@@ -330,7 +333,7 @@ public sealed partial class PhysicsWorld
         // substep, which a trailer's weight on the coupling takes back at once (a hitched pair crept).
         wc.SpringImpulse = push * jn;
         wc.SpringR = r;
-        wc.GroundReaction(-push * jn, hit.Point);
+        if (wc.GroundBody != null) wc.GroundReaction(-push * jn, hit.Point);
         wc.Load = jn / h;
     }
 
@@ -340,7 +343,19 @@ public sealed partial class PhysicsWorld
         var n = wc.HitN;
         var up = b.Up;
         var bodyFwd = b.BodyFwd;
-        var fwd = wc.SteerAngle == 0f ? bodyFwd : Vector3.Transform(bodyFwd, Quaternion.CreateFromAxisAngle(up, -wc.SteerAngle * MathUtil.Deg2Rad));
+        var fwd = bodyFwd;
+        if (wc.SteerAngle != 0f)
+        {
+            // The turn about the body's up axis by the steer angle; its sine and cosine are made once for
+            // each new angle, not in every substep (the same values the axis-angle quaternion is made of).
+            if (wc.SteerAngle != wc.TurnFor)
+            {
+                wc.TurnFor = wc.SteerAngle;
+                float angle = -wc.SteerAngle * MathUtil.Deg2Rad;
+                (wc.TurnSin, wc.TurnCos) = MathF.SinCos(angle * 0.5f);
+            }
+            fwd = Vector3.Transform(bodyFwd, new Quaternion(up * wc.TurnSin, wc.TurnCos));
+        }
         fwd -= n * Vector3.Dot(fwd, n);
         if (fwd.LengthSquared() < 1e-8f) fwd = bodyFwd;
         fwd = Vector3.Normalize(fwd);
@@ -370,7 +385,7 @@ public sealed partial class PhysicsWorld
         drive = Math.Clamp(drive, -wc.Limit, wc.Limit);
         wc.AccDrive = drive;
         b.PushFwd(wc, drive);
-        wc.GroundReaction(-wc.HitFwd * drive, wc.Hit.Point);
+        if (wc.GroundBody != null) wc.GroundReaction(-wc.HitFwd * drive, wc.Hit.Point);
         // Brakes never take the whole grip (as with anti-lock brakes): some is left to steer with.
         wc.MaxBrake = MathF.Min(wc.Limit * (wc.BrakeLocks ? LockedGripShare : BrakeGripShare), (MathF.Max(0f, wc.BrakeTorque) / radius + RollingResistance * wc.Load) * h);
     }
