@@ -191,33 +191,61 @@ public static class PhysicsBench
         int raysPerTick = 0;
         var origins = new Vector3[Math.Max(1, wheels.Count)];
         DynamicTree.RayCastFilterPre pre = p => true;
+
+        // One bare step and one engine tick from the same state; with keepScene the state is put back
+        // after the engine's tick too, so that the scene stays where it is.
+        (double Bare, double Engine) Tick(bool keepScene)
+        {
+            snapshot.Take(world);
+            for (int i = 0; i < wheels.Count; i++) origins[i] = wheels[i].Transform.Position;
+            e.Physics.SetBare(true);
+            double b0 = ThreadClock.Ms();
+            world.Step(Dt, false);
+            // As many ray casts as the engine made last tick, down from where the wheels are.
+            for (int r = 0; r < raysPerTick; r++)
+            {
+                var from = origins[r % origins.Length];
+                world.DynamicTree.RayCast(new JVector(from.X, from.Y, from.Z), new JVector(0, -1, 0), 2f, pre, null, out _, out _, out _);
+            }
+            double bare = ThreadClock.Ms() - b0;
+            e.Physics.SetBare(false);
+            snapshot.Restore();
+
+            if (!keepScene) beforeTick?.Invoke();
+            long raysBefore = e.Physics.RayCastCount;
+            double e0 = ThreadClock.Ms();
+            EngineTick(e);
+            double engine = ThreadClock.Ms() - e0;
+            raysPerTick = (int)(e.Physics.RayCastCount - raysBefore);
+            if (keepScene) snapshot.Restore();
+            return (bare, engine);
+        }
+
+        // The runtime compiles code again, optimised, on a thread of its own some time after the code
+        // first runs, and only once no new code has come up for a while. Timed before that, both sides
+        // ran partly unoptimised code, the engine's own the most (called a few times a tick, it is
+        // recompiled last): the figures measured the compiler's progress, not the physics, and the
+        // game runs optimised code from its first seconds. So both sides tick, the scene held where
+        // it is, until nothing has been compiled for half a second.
+        var settle = Stopwatch.StartNew();
+        var quiet = Stopwatch.StartNew();
+        long compiled = System.Runtime.JitInfo.GetCompiledMethodCount(false);
+        while (quiet.ElapsedMilliseconds < 500 && settle.Elapsed.TotalSeconds < 20)
+        {
+            for (int t = 0; t < TicksPerRound; t++) Tick(true);
+            long now = System.Runtime.JitInfo.GetCompiledMethodCount(false);
+            if (now != compiled) { compiled = now; quiet.Restart(); }
+        }
+
         for (int round = 0; round < Rounds; round++)
         {
             double engineMs = 0, bareMs = 0;
             long roundRays = 0;
             for (int t = 0; t < TicksPerRound; t++)
             {
-                snapshot.Take(world);
-                for (int i = 0; i < wheels.Count; i++) origins[i] = wheels[i].Transform.Position;
-                e.Physics.SetBare(true);
-                double b0 = ThreadClock.Ms();
-                world.Step(Dt, false);
-                // As many ray casts as the engine made last tick, down from where the wheels are.
-                for (int r = 0; r < raysPerTick; r++)
-                {
-                    var from = origins[r % origins.Length];
-                    world.DynamicTree.RayCast(new JVector(from.X, from.Y, from.Z), new JVector(0, -1, 0), 2f, pre, null, out _, out _, out _);
-                }
-                bareMs += ThreadClock.Ms() - b0;
-                e.Physics.SetBare(false);
-                snapshot.Restore();
-
-                beforeTick?.Invoke();
-                long raysBefore = e.Physics.RayCastCount;
-                double e0 = ThreadClock.Ms();
-                EngineTick(e);
-                engineMs += ThreadClock.Ms() - e0;
-                raysPerTick = (int)(e.Physics.RayCastCount - raysBefore);
+                var (bare, engine) = Tick(false);
+                bareMs += bare;
+                engineMs += engine;
                 roundRays += raysPerTick;
             }
             rays += roundRays;
