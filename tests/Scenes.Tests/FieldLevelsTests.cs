@@ -133,39 +133,60 @@ public class PloughLevelTests
         float across = Vector3.Dot(tractor.Transform.Position - start, Vector3.Cross(before, Vector3.UnitY));
         _out.WriteLine($"from {entry} m/s: round in {time:0.0} s, {across:0.0} m across");
         Assert.InRange(time, 5f, 10f);
-        // The guide's strips lie three or four over: full lock makes the first, a little less the second.
-        Assert.InRange(MathF.Abs(across), 3f * Level4Build.LaneWidth - 1.5f, 4f * Level4Build.LaneWidth);
+        // Where the guide expects a person's turn to come out: three strips over.
+        Assert.InRange(MathF.Abs(across), e.FindFirst<StripGuide>()!.TurnAcross - 1.5f, e.FindFirst<StripGuide>()!.TurnAcross + 1.5f);
+        Assert.InRange(MathF.Abs(across), 3f * Level4Build.LaneWidth - 1.5f, 3f * Level4Build.LaneWidth + 1.5f);
         Assert.False(GameController.IsGameOver);
     }
 
     [Fact]
-    public void The_guide_marks_the_strips_in_turn_and_counts_the_finished_ones()
+    public void The_guide_marks_the_strip_a_full_lock_turn_reaches_and_takes_the_one_the_tractor_comes_out_on()
     {
         var e = Load();
         var guide = e.FindFirst<StripGuide>()!;
         var marker = e.FindIncludingInactive("NextStrip")!;
-        e.Seconds(0.5f);
-        Assert.Equal(0, guide.NextStrip);
-        Assert.Equal(Level4Build.LaneX(0), marker.Transform.Position.X, 0.01f);
-        // Strip 0 done but for its last patch: it stays the next; then done, the next is four over.
+        var arrow = e.FindIncludingInactive("Arrow")!.GetComponent<ArrowLook>()!;
+        var tractor = e.FindFirst<Plough>()!.Owner.GetComponentInParent<DriveModel>()!;
         void Plough(int lane, int upTo)
         {
             for (int k = 0; k < upTo; k++) e.FindIncludingInactive($"Patch{lane}_{k}")!.Tag = "Untagged";
         }
+        void Place(int lane, float z, bool south)
+        {
+            tractor.Transform.Position = new Vector3(Level4Build.LaneX(lane), 0.6f, z);
+            tractor.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, south ? MathF.PI : 0f);
+            tractor.Body!.Velocity = Vector3.Zero;
+        }
+        e.Seconds(0.5f);
+        // At the start, lined up on strip 0: that one, and no arrow.
+        Assert.Equal(0, guide.NextStrip);
+        Assert.Equal(Level4Build.LaneX(0), marker.Transform.Position.X, 0.01f);
+        Assert.False(arrow.Owner.ActiveSelf);
+        // A missed patch keeps the strip the next one.
         Plough(0, Level4Build.PatchesPerLane - 1);
         e.Seconds(0.5f);
         Assert.Equal(0, guide.NextStrip);
         Assert.Equal(0, guide.Done);
+        // Strip 0 done, out on the north headland still heading north: three over, as full lock takes it.
         Plough(0, Level4Build.PatchesPerLane);
+        Place(0, Level4Build.FieldNorth - 6f, south: false);
+        e.Seconds(0.5f);
+        Assert.Equal(3, guide.NextStrip);
+        Assert.Equal(1, guide.Done);
+        Assert.Equal(Level4Build.LaneX(3), marker.Transform.Position.X, 0.01f);
+        Assert.Equal("STRIPS 1/7", e.Find("StripsText")!.GetComponent<Text>()!.Value);
+        Assert.True(arrow.Owner.ActiveSelf);
+        Assert.Equal(Level4Build.LaneX(3), arrow.target!.Position.X, 0.01f);
+        // The turn came out a strip wide, on strip 4, heading into the field: strip 4 it is.
+        Place(4, Level4Build.FieldNorth - 4f, south: true);
         e.Seconds(0.5f);
         Assert.Equal(4, guide.NextStrip);
-        Assert.Equal(1, guide.Done);
         Assert.Equal(Level4Build.LaneX(4), marker.Transform.Position.X, 0.01f);
-        Assert.Equal("STRIPS 1/7", e.Find("StripsText")!.GetComponent<Text>()!.Value);
-        // The tractor sits on strip 0 facing north, off the next strip: the arrow shows it the way.
-        var arrow = e.FindIncludingInactive("Arrow")!.GetComponent<ArrowLook>()!;
-        Assert.True(arrow.Owner.ActiveSelf);
-        Assert.Equal(Level4Build.LaneX(4), arrow.target!.Position.X, 0.01f);
+        Assert.False(arrow.Owner.ActiveSelf);
+        // Over a finished strip heading out of the field: the guide keeps its strip.
+        Place(0, Level4Build.FieldNorth - 4f, south: false);
+        e.Seconds(0.5f);
+        Assert.Equal(4, guide.NextStrip);
         // Every strip done: marker and arrow go.
         for (int lane = 0; lane < Level4Build.Lanes; lane++) Plough(lane, Level4Build.PatchesPerLane);
         e.Seconds(0.5f);

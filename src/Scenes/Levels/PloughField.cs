@@ -46,9 +46,10 @@ public sealed class PloughPace : Component
 /// <summary>
 /// Shows the strip to plough next: a bright line down its middle with posts at both ends, the vehicle's
 /// guide arrow pointing at its nearest unploughed patch until the tractor is lined up on it, and the count
-/// of finished strips in the top row ("STRIPS 2/7"). Strips are taken in an order whose turns are a
-/// plain full-lock turn apart: 0, k, 1, k+1, … with k half the strips; a strip with a missed patch comes
-/// back in its turn.
+/// of finished strips in the top row ("STRIPS 2/7"). The next strip is the one a full-lock turn on the
+/// headland brings the tractor out on (<see cref="TurnAcross"/> from the strip just finished, wider
+/// rather than tighter); and whatever unploughed strip the tractor comes out lined up on, heading into
+/// the field, becomes the next one, so a turn that lands a strip off is no miss.
 /// </summary>
 public sealed class StripGuide : Component
 {
@@ -58,15 +59,16 @@ public sealed class StripGuide : Component
     public SceneObject[][] Strips = Array.Empty<SceneObject[]>();
     public float[] StripX = Array.Empty<float>();
     public float StripWidth = 4f;
+    /// <summary>How far across a full-lock turn on the headland takes the tractor, metres.</summary>
+    public float TurnAcross = 11.5f;
     /// <summary>The marker laid on the next strip; its origin goes to the strip's centre line.</summary>
     public SceneObject? Marker;
     /// <summary>What the arrow points at: the next strip's nearest unploughed patch.</summary>
     public SceneObject? Start;
-    public float FieldMiddleZ;
+    public float FieldNorth, FieldSouth;
     /// <summary>Heading within this many degrees of the strip and over it: lined up, no arrow needed.</summary>
     public float LinedUpWithin = 25f;
 
-    private List<int> _order = new();
     private double _next;
 
     /// <summary>The strip to plough next, −1 once the field is done.</summary>
@@ -74,11 +76,7 @@ public sealed class StripGuide : Component
     /// <summary>Strips with every patch ploughed.</summary>
     public int Done { get; private set; }
 
-    public override void OnFirstRun()
-    {
-        _order = FieldPasses.LaneOrder(Strips.Length);
-        Refresh();
-    }
+    public override void OnFirstRun() => Refresh();
 
     public override void OnFrame()
     {
@@ -89,31 +87,29 @@ public sealed class StripGuide : Component
 
     private static bool Unploughed(SceneObject p) => p.Tag == "Box" && p.ActiveInHierarchy;
 
+    private bool Left(int strip)
+    {
+        foreach (var p in Strips[strip]) if (Unploughed(p)) return true;
+        return false;
+    }
+
+    private Transform? Vehicle => Arrow?.Transform.Parent;
+
     private void Refresh()
     {
         int done = 0;
-        for (int s = 0; s < Strips.Length; s++)
-        {
-            bool left = false;
-            foreach (var p in Strips[s]) left |= Unploughed(p);
-            if (!left) done++;
-        }
+        for (int s = 0; s < Strips.Length; s++) if (!Left(s)) done++;
         Done = done;
         Count?.Show(done);
 
-        int next = -1;
-        foreach (int s in _order)
-        {
-            foreach (var p in Strips[s]) if (Unploughed(p)) { next = s; break; }
-            if (next >= 0) break;
-        }
+        int next = Choose();
         if (next != NextStrip)
         {
             NextStrip = next;
             if (Marker != null)
             {
                 Marker.SetActive(next >= 0);
-                if (next >= 0) Marker.Transform.Position = new Vector3(StripX[next], 0f, FieldMiddleZ);
+                if (next >= 0) Marker.Transform.Position = new Vector3(StripX[next], 0f, (FieldNorth + FieldSouth) * 0.5f);
             }
         }
         if (Arrow == null) return;
@@ -137,21 +133,49 @@ public sealed class StripGuide : Component
             Start.Transform.Position = nearest.Transform.Position;
             Arrow.target = Start.Transform;
         }
-        bool show = !LinedUp(next);
+        bool show = LinedUpOn() != next;
         if (Arrow.Owner.ActiveSelf != show) Arrow.Owner.SetActive(show);
     }
 
-    private bool LinedUp(int strip)
+    private int Choose()
     {
-        var vehicle = Arrow!.Transform.Parent;
-        if (vehicle == null) return false;
+        if (Strips.Length == 0) return -1;
+        int on = LinedUpOn();
+        if (on >= 0 && Left(on)) return on;
+        if (NextStrip >= 0 && Left(NextStrip)) return NextStrip;
+        // A new strip: the one a full-lock turn reaches from here, a wider turn before a tighter one.
+        float x = Vehicle?.Position.X ?? StripX[0];
+        int pick = -1;
+        float bestCost = float.MaxValue;
+        for (int s = 0; s < Strips.Length; s++)
+        {
+            if (!Left(s)) continue;
+            float across = MathF.Abs(StripX[s] - x);
+            float cost = across >= TurnAcross ? across - TurnAcross : (TurnAcross - across) * 3f;
+            if (cost < bestCost) { bestCost = cost; pick = s; }
+        }
+        return pick;
+    }
+
+    /// <summary>
+    /// The strip the tractor is over and heading along, into the field or already on it; −1 for none.
+    /// </summary>
+    private int LinedUpOn()
+    {
+        var vehicle = Vehicle;
+        if (vehicle == null || Strips.Length == 0) return -1;
         var p = vehicle.Position;
-        if (MathF.Abs(p.X - StripX[strip]) > StripWidth * 0.5f) return false;
         var f = vehicle.Forward;
         f.Y = 0f;
-        if (f.LengthSquared() < 1e-6f) return false;
+        if (f.LengthSquared() < 1e-6f) return -1;
         f = Vector3.Normalize(f);
-        return MathF.Abs(f.X) < MathF.Sin(LinedUpWithin * MathUtil.Deg2Rad);
+        if (MathF.Abs(f.X) > MathF.Sin(LinedUpWithin * MathUtil.Deg2Rad)) return -1;
+        bool inField = p.Z > FieldNorth && p.Z < FieldSouth;
+        bool intoField = (p.Z <= FieldNorth && f.Z > 0f) || (p.Z >= FieldSouth && f.Z < 0f);
+        if (!inField && !intoField) return -1;
+        for (int s = 0; s < Strips.Length; s++)
+            if (MathF.Abs(p.X - StripX[s]) <= StripWidth * 0.5f) return s;
+        return -1;
     }
 
     /// <summary>
@@ -166,7 +190,8 @@ public sealed class StripGuide : Component
         guide.Strips = strips;
         guide.StripX = Enumerable.Range(0, strips.Length).Select(stripX).ToArray();
         guide.StripWidth = stripWidth;
-        guide.FieldMiddleZ = (north + south) * 0.5f;
+        guide.FieldNorth = north;
+        guide.FieldSouth = south;
         guide.Count = CountChip.Create(hud, "Strips", "STRIPS", strips.Length);
 
         // A line down the strip's middle, led out onto both headlands, a bar across each end and a post
