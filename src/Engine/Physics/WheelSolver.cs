@@ -115,10 +115,10 @@ public sealed partial class PhysicsWorld
     {
         _substep = 0;
         _wheeled.Clear();
-        for (int i = 0; i < _bodies.Count; i++)
+        SortBodies();
+        for (int i = 0; i < _wheeledBodies.Count; i++)
         {
-            var rb = _bodies[i];
-            if (rb.Wheels.Count == 0) continue;
+            var rb = _wheeledBodies[i];
             var bt = rb.Transform;
             var j = rb.J!;
             bool wake = false;
