@@ -642,11 +642,14 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter, IDisposable
         }
     }
 
-    private static (Vector3 pos, Quaternion rot) RelativePose(Transform part, Transform body)
+    private static (Vector3 pos, Quaternion rot) RelativePose(Transform part, Transform body) =>
+        RelativePose(part, body.Position, Quaternion.Inverse(body.Rotation));
+
+    /// <summary>The pose of <paramref name="part"/> relative to a body at <paramref name="bodyAt"/> whose rotation's inverse is <paramref name="inv"/>.</summary>
+    private static (Vector3 pos, Quaternion rot) RelativePose(Transform part, Vector3 bodyAt, Quaternion inv)
     {
-        var inv = Quaternion.Inverse(body.Rotation);
         // Measured in world units from the body's origin, whatever the body's own scale.
-        var pos = Vector3.Transform(part.Position - body.Position, inv);
+        var pos = Vector3.Transform(part.Position - bodyAt, inv);
         var rot = Quaternion.Normalize(inv * part.Rotation);
         return (pos, rot);
     }
@@ -1163,7 +1166,10 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter, IDisposable
 
     private bool RayPre(IDynamicTreeProxy proxy)
     {
-        if (proxy is not RigidBodyShape s || !_shapeOwners.TryGetValue(s, out var c) || c.Parked) return false;
+        if (proxy is not RigidBodyShape s) return false;
+        // The shapes of the body a solid ray leaves out are all its own parts': no need to look them up.
+        if (_rayMode != 0 && _rayExclude?.J != null && s.RigidBody == _rayExclude.J) return false;
+        if (!_shapeOwners.TryGetValue(s, out var c) || c.Parked) return false;
         if (_rayMode == 0) return !c.IgnoreRaycast;
         return !c.IsTrigger && (c.Home == null || c.Home != _rayExclude);
     }

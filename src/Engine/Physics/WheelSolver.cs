@@ -141,10 +141,13 @@ public sealed partial class PhysicsWorld
             float share = rb.Mass / rb.Wheels.Count;
             float h = dt / Substeps;
             float g = Gravity.Length();
+            // The body's side of each wheel's pose relative to it, once for all its wheels.
+            var inv = Quaternion.Inverse(bt.Rotation);
+            var at = bt.Position;
             for (int k = 0; k < rb.Wheels.Count; k++)
             {
                 var w = rb.Wheels[k];
-                var (pos, rot) = RelativePose(w.Transform, bt);
+                var (pos, rot) = RelativePose(w.Transform, at, inv);
                 w.LocalAttach = pos + Vector3.Transform(w.Center, rot) - rb.CenterOfMass;
                 SetSpring(w, share, g, h);
             }
