@@ -202,7 +202,7 @@ public static class RenderBench
             if (!double.IsNaN(r.StartMs)) note = (note.Length > 0 ? note + "; " : "") + $"start to first frame {r.StartMs:F0} ms";
             o.WriteLine($"| {r.Index} {r.Name} | {string.Join(" | ", cells)} | {BytesCell(r)} | {Ms(r.Cold)} | {Ms(r.Warm)} | {r.Physics ?? "—"} | {note} |");
         }
-        o.WriteLine("goals: ≥ 60 (≥ 45) fps at both sizes; 0 B/frame; start ≤ 1000 ms; level selection → level 1 cold ≤ 150 ms; physics ≤ 1.25×");
+        o.WriteLine("goals: ≥ 60 (≥ 45) fps at both sizes; 0 B/frame; start ≤ 500 ms in every run; every cold load a player reaches ≤ 100 ms; physics ≤ 1.25×");
         table.Write(o.ToString());
         if (opt.Out != null)
         {

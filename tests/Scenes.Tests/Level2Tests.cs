@@ -36,6 +36,22 @@ public class Level2Tests
     }
 }
 
+public class Level2ObjectiveTests
+{
+    [Theory]
+    [InlineData(null, "lights on (L)")]
+    [InlineData(Key.P, "lights on (P)")]
+    public void The_objective_names_the_lights_on_the_players_key(Key? lights, string says)
+    {
+        var e = new GameEngine(new EngineOptions { LogWriter = TextWriter.Null });
+        SceneList.Install(e);
+        if (lights is Key k) Assert.Null(GameOptions.Of(e).Bind(GameOptions.IndexOf("Lights"), k));
+        e.Scenes.LoadNow(Level2Build.BuildIndex);
+        e.Step();
+        Assert.Contains(says, e.Controller().message);
+    }
+}
+
 public class Level2PilotTests
 {
     private readonly ITestOutputHelper _out;

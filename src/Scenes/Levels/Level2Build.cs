@@ -14,6 +14,10 @@ public static class Level2Build
     public const int BuildIndex = 4;
     public const string Objective = "Night shift: lights on (L), follow the green gates, wait at red and pull in at the bus stop.";
 
+    /// <summary>The objective with the lights on whatever key the player gave them.</summary>
+    public static string ObjectiveFor(GameOptions options) =>
+        Objective.Replace("(L)", "(" + GameOptions.KeyName(options.KeyOf("Lights")) + ")");
+
     public static readonly Vector3 Start = new(-150, 0, TownScenery.Lane);
     public static readonly float[] GateX = { -112f, -20f, 24f, 92f };
     /// <summary>The bus stop's lay-by off the eastbound lane beyond the junctions: x from, to, and its depth.</summary>
@@ -24,7 +28,7 @@ public static class Level2Build
     public static void Build(GameEngine e)
     {
         TownScenery.NightLook(e);
-        var level = LevelScene.Create(e, Objective, Start + new Vector3(-12, 6, 0), Start + new Vector3(10, 1, 0));
+        var level = LevelScene.Create(e, ObjectiveFor(GameOptions.Of(e)), Start + new Vector3(-12, 6, 0), Start + new Vector3(10, 1, 0));
         TownScenery.Build(e, new TownScenery.Layout { Night = true, SouthBay = Bay });
         var junctions = Junctions(e, level.Hud);
         Traffic(e, junctions);
