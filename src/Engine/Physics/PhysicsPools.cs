@@ -82,6 +82,20 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>
+    /// The runtime makes the comparer that a list or table looks up items of a type with at its first
+    /// look-up in the process: a body taken out in play (a bale set down), a scene's first listened
+    /// contact. Made here, with the world.
+    /// </summary>
+    private void MakeComparers()
+    {
+        _pairs.TryGetValue(0L, out _);
+        _ = EqualityComparer<RigidBody>.Default;
+        _ = EqualityComparer<Collider>.Default;
+        _ = EqualityComparer<WheelCollider>.Default;
+        _ = EqualityComparer<CharacterJoint>.Default;
+    }
+
     /// <summary>Room in a new body's own sets for the contacts and links it will have in play.</summary>
     private static void MakeRoomIn(JBody body, int contacts = BodyContactRoom)
     {
@@ -102,7 +116,8 @@ public sealed partial class PhysicsWorld
         MakeSearchLists();
         foreach (var island in World.Islands) BodiesOf(island).EnsureCapacity(IslandBodyRoom);
         // The islands falling asleep in a step are stacked first: a scene's bodies settle together after a second.
-        SleepingIslandsOf(World).EnsureCapacity(IslandPoolRoom * 2);
+        // Every body may be an island of its own (a level's crates and bales settling at once).
+        SleepingIslandsOf(World).EnsureCapacity(Math.Max(IslandPoolRoom * 2, 2 * World.RigidBodies.Count));
         var pool = IslandPoolOf(World);
         pool.EnsureCapacity(IslandPoolRoom * 2);
         while (pool.Count < IslandPoolRoom) pool.Push(new Island());
