@@ -45,13 +45,20 @@ public static class PhysicsBench
     public static List<Result> Measure(ISet<int>? scenes)
     {
         var results = new List<Result>();
-        // A silent first round lets the JIT settle before anything is timed.
-        Playground(false, 0);
-        if (scenes == null || scenes.Contains(SceneTable.FirstLevel)) results.Add(Level1());
+        // Each case is first built and ticked once without timing, until the runtime has compiled its
+        // code optimised; then it is built again and timed from the very state the scene has at first.
+        if (scenes == null || scenes.Contains(SceneTable.FirstLevel))
+        {
+            Level1(settle: true);
+            results.Add(Level1(settle: false)!);
+        }
         if (scenes == null || scenes.Contains(SceneList.Playground))
             foreach (bool driving in new[] { false, true })
                 foreach (int crates in new[] { 0, 60 })
-                    results.Add(Playground(driving, crates));
+                {
+                    Playground(driving, crates, settle: true);
+                    results.Add(Playground(driving, crates, settle: false)!);
+                }
         return results;
     }
 
@@ -62,7 +69,7 @@ public static class PhysicsBench
         return e;
     }
 
-    private static Result Level1()
+    private static Result? Level1(bool settle)
     {
         var e = NewEngine();
         var pilot = Autopilot.Attach(e);
@@ -71,10 +78,10 @@ public static class PhysicsBench
         for (int i = 0; i < 60 * 60 && pilot.Phase != "route"; i++) e.Frame(1f / 60f);
         for (int i = 0; i < 120; i++) e.Frame(1f / 60f);
         // Between timed rounds the driver gets frames again to keep on the road.
-        return Compare(e, "level 1, tractor towing the trailer", () => { for (int i = 0; i < 30; i++) e.Frame(1f / 60f); }, null);
+        return Compare(e, "level 1, tractor towing the trailer", () => { for (int i = 0; i < 30; i++) e.Frame(1f / 60f); }, null, settle);
     }
 
-    private static Result Playground(bool driving, int crates)
+    private static Result? Playground(bool driving, int crates, bool settle)
     {
         var e = NewEngine();
         e.Scenes.LoadNow(SceneList.Playground);
@@ -100,7 +107,7 @@ public static class PhysicsBench
         e.Frame(Dt);
         for (int i = 0; i < 1500; i++) { Pedals(); EngineTick(e); }
         string what = $"playground, truck and trailer {(driving ? "driving" : "parked")}, +{crates} crates";
-        return Compare(e, what, () => { for (int i = 0; i < 100; i++) { Pedals(); EngineTick(e); } }, Pedals);
+        return Compare(e, what, () => { for (int i = 0; i < 100; i++) { Pedals(); EngineTick(e); } }, Pedals, settle);
     }
 
     /// <summary>What the engine does for one physics step of a frame: every physics tick, then the bridge's step.</summary>
@@ -175,9 +182,10 @@ public static class PhysicsBench
     /// <summary>
     /// Tick by tick: the bare loop steps from the engine's current state, the state is put back, and the
     /// engine's tick steps from the very same state (and moves the scene on). Each side's processor time
-    /// is summed over the ticks of a round; the figure is the median round.
+    /// is summed over the ticks of a round; the figure is the median round. With <paramref name="settle"/>
+    /// nothing is timed: both sides tick until the runtime has compiled their code optimised.
     /// </summary>
-    private static Result Compare(GameEngine e, string what, Action between, Action? beforeTick)
+    private static Result? Compare(GameEngine e, string what, Action between, Action? beforeTick, bool settle)
     {
         var world = e.Physics.World;
         var wheels = new List<WheelCollider>();
@@ -191,33 +199,65 @@ public static class PhysicsBench
         int raysPerTick = 0;
         var origins = new Vector3[Math.Max(1, wheels.Count)];
         DynamicTree.RayCastFilterPre pre = p => true;
+
+        // One bare step and one engine tick from the same state; with keepScene the state is put back
+        // after the engine's tick too, so that the scene stays where it is.
+        (double Bare, double Engine) Tick(bool keepScene)
+        {
+            snapshot.Take(world);
+            for (int i = 0; i < wheels.Count; i++) origins[i] = wheels[i].Transform.Position;
+            e.Physics.SetBare(true);
+            double b0 = ThreadClock.Ms();
+            world.Step(Dt, false);
+            // As many ray casts as the engine made last tick, down from where the wheels are.
+            for (int r = 0; r < raysPerTick; r++)
+            {
+                var from = origins[r % origins.Length];
+                world.DynamicTree.RayCast(new JVector(from.X, from.Y, from.Z), new JVector(0, -1, 0), 2f, pre, null, out _, out _, out _);
+            }
+            double bare = ThreadClock.Ms() - b0;
+            e.Physics.SetBare(false);
+            snapshot.Restore();
+
+            if (!keepScene) beforeTick?.Invoke();
+            long raysBefore = e.Physics.RayCastCount;
+            double e0 = ThreadClock.Ms();
+            EngineTick(e);
+            double engine = ThreadClock.Ms() - e0;
+            raysPerTick = (int)(e.Physics.RayCastCount - raysBefore);
+            if (keepScene) snapshot.Restore();
+            return (bare, engine);
+        }
+
+        if (settle)
+        {
+            // The runtime compiles code again, optimised, on a thread of its own some time after the code
+            // first runs, and only once no new code has come up for a while. Timed before that, both sides
+            // ran partly unoptimised code, the engine's own the most (called a few times a tick, it is
+            // recompiled last): the figures measured the compiler's progress, not the physics, and the
+            // game runs optimised code from its first seconds. So both sides tick, the scene held where
+            // it is, until nothing has been compiled for half a second.
+            var clock = Stopwatch.StartNew();
+            var quiet = Stopwatch.StartNew();
+            long compiled = System.Runtime.JitInfo.GetCompiledMethodCount(false);
+            while (quiet.ElapsedMilliseconds < 500 && clock.Elapsed.TotalSeconds < 20)
+            {
+                for (int t = 0; t < TicksPerRound; t++) Tick(true);
+                long now = System.Runtime.JitInfo.GetCompiledMethodCount(false);
+                if (now != compiled) { compiled = now; quiet.Restart(); }
+            }
+            return null;
+        }
+
         for (int round = 0; round < Rounds; round++)
         {
             double engineMs = 0, bareMs = 0;
             long roundRays = 0;
             for (int t = 0; t < TicksPerRound; t++)
             {
-                snapshot.Take(world);
-                for (int i = 0; i < wheels.Count; i++) origins[i] = wheels[i].Transform.Position;
-                e.Physics.SetBare(true);
-                double b0 = ThreadClock.Ms();
-                world.Step(Dt, false);
-                // As many ray casts as the engine made last tick, down from where the wheels are.
-                for (int r = 0; r < raysPerTick; r++)
-                {
-                    var from = origins[r % origins.Length];
-                    world.DynamicTree.RayCast(new JVector(from.X, from.Y, from.Z), new JVector(0, -1, 0), 2f, pre, null, out _, out _, out _);
-                }
-                bareMs += ThreadClock.Ms() - b0;
-                e.Physics.SetBare(false);
-                snapshot.Restore();
-
-                beforeTick?.Invoke();
-                long raysBefore = e.Physics.RayCastCount;
-                double e0 = ThreadClock.Ms();
-                EngineTick(e);
-                engineMs += ThreadClock.Ms() - e0;
-                raysPerTick = (int)(e.Physics.RayCastCount - raysBefore);
+                var (bare, engine) = Tick(false);
+                bareMs += bare;
+                engineMs += engine;
                 roundRays += raysPerTick;
             }
             rays += roundRays;

@@ -58,7 +58,7 @@ public class PloughLevelTests
         var tractor = plough.Owner.GetComponentInParent<DriveModel>()!.Owner;
         Assert.DoesNotContain(tractor.GetComponentsInChildren<Collider>(), c => c.Tag == "Box" && c.Owner.ActiveInHierarchy);
         // The plough's frame spans the strip width it paints.
-        float ploughWidth = VehicleModels.Plough().BodySize.X * Level4Build.PloughScale;
+        float ploughWidth = VehicleModels.Plough().BodySize.X * Level4Build.PloughWidthScale;
         Assert.InRange(ploughWidth, Level4Build.LaneWidth - 0.01f, Level4Build.LaneWidth + 0.01f);
         foreach (var s in strips)
         {
@@ -104,6 +104,120 @@ public class PloughLevelTests
         }
         Assert.True(minUp > 0.9f, $"leaned to {minUp:0.00}");
         Assert.False(GameController.IsGameOver);
+    }
+
+    [Fact]
+    public void Driven_half_a_strip_off_its_line_the_plough_still_turns_the_whole_strip()
+    {
+        var e = Load();
+        var tractor = e.FindFirst<Plough>()!.Owner.GetComponentInParent<DriveModel>()!;
+        e.Seconds(0.5f);
+        // Up the field with the middle of the plough 2.6 m east of strip 3's centre line, over strip 4's edge.
+        tractor.Transform.Position = new Vector3(Level4Build.LaneX(3) + 2.6f, 0.6f, Level4Build.TractorStart.Z);
+        tractor.Body!.Velocity = Vector3.Zero;
+        e.Input.SetKey(Key.W, true);
+        e.FramesUntil(() => tractor.Transform.Position.Z < Level4Build.FieldNorth - 7f, 1500, "the far end");
+        for (int k = 0; k < Level4Build.PatchesPerLane; k++)
+        {
+            Assert.Equal("Untagged", e.FindIncludingInactive($"Patch3_{k}")!.Tag);
+            Assert.Equal("Untagged", e.FindIncludingInactive($"Patch4_{k}")!.Tag);
+            Assert.Equal("Box", e.FindIncludingInactive($"Patch2_{k}")!.Tag);
+        }
+    }
+
+    [Theory]
+    [InlineData(2f)]
+    [InlineData(4f)]
+    [InlineData(6f)]
+    public void A_full_lock_turn_lands_three_strips_over_whatever_the_speed_it_is_begun_at(float entry)
+    {
+        var e = Load();
+        var tractor = e.FindFirst<Plough>()!.Owner.GetComponentInParent<DriveModel>()!;
+        e.Seconds(0.5f);
+        e.Input.SetKey(Key.W, true);
+        e.FramesUntil(() => tractor.ForwardSpeed >= entry, 900, $"{entry} m/s");
+        var start = tractor.Transform.Position;
+        var before = tractor.Transform.Forward;
+        // Foot kept down, D held: a person's headland turn.
+        e.Input.SetKey(Key.D, true);
+        float time = 0f, turned = 0f;
+        while (turned < 180f && time < 20f)
+        {
+            var f0 = tractor.Transform.Forward;
+            e.Frame(Steps.Dt);
+            time += Steps.Dt;
+            var f1 = tractor.Transform.Forward;
+            turned += MathF.Abs(MathF.Atan2(f0.X * f1.Z - f0.Z * f1.X, f0.X * f1.X + f0.Z * f1.Z)) * MathUtil.Rad2Deg;
+        }
+        float across = Vector3.Dot(tractor.Transform.Position - start, Vector3.Cross(before, Vector3.UnitY));
+        _out.WriteLine($"from {entry} m/s: round in {time:0.0} s, {across:0.0} m across");
+        Assert.InRange(time, 5f, 10f);
+        // Where the guide expects a person's turn to come out: three strips over.
+        Assert.InRange(MathF.Abs(across), e.FindFirst<StripGuide>()!.TurnAcross - 1.5f, e.FindFirst<StripGuide>()!.TurnAcross + 1.5f);
+        Assert.InRange(MathF.Abs(across), 3f * Level4Build.LaneWidth - 1.5f, 3f * Level4Build.LaneWidth + 1.5f);
+        Assert.False(GameController.IsGameOver);
+    }
+
+    [Fact]
+    public void The_guide_marks_the_strip_a_full_lock_turn_reaches_and_takes_the_one_the_tractor_comes_out_on()
+    {
+        var e = Load();
+        var guide = e.FindFirst<StripGuide>()!;
+        var marker = e.FindIncludingInactive("NextStrip")!;
+        var arrow = e.FindIncludingInactive("Arrow")!.GetComponent<ArrowLook>()!;
+        var tractor = e.FindFirst<Plough>()!.Owner.GetComponentInParent<DriveModel>()!;
+        void Plough(int lane, int upTo)
+        {
+            for (int k = 0; k < upTo; k++) e.FindIncludingInactive($"Patch{lane}_{k}")!.Tag = "Untagged";
+        }
+        void Place(int lane, float z, bool south)
+        {
+            tractor.Transform.Position = new Vector3(Level4Build.LaneX(lane), 0.6f, z);
+            tractor.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, south ? MathF.PI : 0f);
+            tractor.Body!.Velocity = Vector3.Zero;
+        }
+        e.Seconds(0.5f);
+        // At the start, lined up on strip 0: that one, and no arrow.
+        Assert.Equal(0, guide.NextStrip);
+        Assert.Equal(Level4Build.LaneX(0), marker.Transform.Position.X, 0.01f);
+        Assert.False(arrow.Owner.ActiveSelf);
+        // On the strip, a patch still to plough keeps it the next one.
+        Plough(0, Level4Build.PatchesPerLane - 1);
+        e.Seconds(0.5f);
+        Assert.Equal(0, guide.NextStrip);
+        Assert.Equal(0, guide.Done);
+        // Out on the north headland still heading north, one patch missed: three over, as full lock
+        // takes it, and the missed patch waits.
+        Place(0, Level4Build.FieldNorth - 6f, south: false);
+        e.Seconds(0.5f);
+        Assert.Equal(3, guide.NextStrip);
+        Assert.Equal(0, guide.Done);
+        Plough(0, Level4Build.PatchesPerLane);
+        e.Seconds(0.5f);
+        Assert.Equal(3, guide.NextStrip);
+        Assert.Equal(1, guide.Done);
+        Assert.Equal(Level4Build.LaneX(3), marker.Transform.Position.X, 0.01f);
+        Assert.Equal("STRIPS 1/7", e.Find("StripsText")!.GetComponent<Text>()!.Value);
+        Assert.True(arrow.Owner.ActiveSelf);
+        Assert.Equal(Level4Build.LaneX(3), arrow.target!.Position.X, 0.01f);
+        // The turn came out a strip wide, on strip 4, heading into the field: strip 4 it is.
+        Place(4, Level4Build.FieldNorth - 4f, south: true);
+        e.Seconds(0.5f);
+        Assert.Equal(4, guide.NextStrip);
+        Assert.Equal(Level4Build.LaneX(4), marker.Transform.Position.X, 0.01f);
+        Assert.False(arrow.Owner.ActiveSelf);
+        // The last strip left comes back even as the one just driven.
+        for (int lane = 0; lane < Level4Build.Lanes; lane++) if (lane != 4) Plough(lane, Level4Build.PatchesPerLane);
+        Plough(4, Level4Build.PatchesPerLane - 1);
+        Place(4, Level4Build.FieldSouth + 6f, south: true);
+        e.Seconds(0.5f);
+        Assert.Equal(4, guide.NextStrip);
+        // Every strip done: marker and arrow go.
+        for (int lane = 0; lane < Level4Build.Lanes; lane++) Plough(lane, Level4Build.PatchesPerLane);
+        e.Seconds(0.5f);
+        Assert.Equal(-1, guide.NextStrip);
+        Assert.False(marker.ActiveSelf);
+        Assert.False(arrow.Owner.ActiveSelf);
     }
 }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Jitter2.Dynamics;
 using static FieldFreight.Engine.JitterMath;
 
@@ -33,6 +34,9 @@ public sealed partial class WheelCollider
     /// <summary>Spring rate and damping of this step.</summary>
     internal float KEff, CEff;
     internal bool HasPlane;
+    /// <summary>The steer angle the half-angle sine and cosine below were made for (none yet: NaN never matches).</summary>
+    internal float TurnFor = float.NaN;
+    internal float TurnSin, TurnCos;
     internal bool Sliding, BrakeLocked;
     internal float LongSpeed, LatSpeed;
     private Vector3 _reactImpulse, _reactPoint;
@@ -329,7 +333,7 @@ public sealed partial class PhysicsWorld
         // substep, which a trailer's weight on the coupling takes back at once (a hitched pair crept).
         wc.SpringImpulse = push * jn;
         wc.SpringR = r;
-        wc.GroundReaction(-push * jn, hit.Point);
+        if (wc.GroundBody != null) wc.GroundReaction(-push * jn, hit.Point);
         wc.Load = jn / h;
     }
 
@@ -339,7 +343,19 @@ public sealed partial class PhysicsWorld
         var n = wc.HitN;
         var up = b.Up;
         var bodyFwd = b.BodyFwd;
-        var fwd = wc.SteerAngle == 0f ? bodyFwd : Vector3.Transform(bodyFwd, Quaternion.CreateFromAxisAngle(up, -wc.SteerAngle * MathUtil.Deg2Rad));
+        var fwd = bodyFwd;
+        if (wc.SteerAngle != 0f)
+        {
+            // The turn about the body's up axis by the steer angle; its sine and cosine are made once for
+            // each new angle, not in every substep (the same values the axis-angle quaternion is made of).
+            if (wc.SteerAngle != wc.TurnFor)
+            {
+                wc.TurnFor = wc.SteerAngle;
+                float angle = -wc.SteerAngle * MathUtil.Deg2Rad;
+                (wc.TurnSin, wc.TurnCos) = MathF.SinCos(angle * 0.5f);
+            }
+            fwd = Vector3.Transform(bodyFwd, new Quaternion(up * wc.TurnSin, wc.TurnCos));
+        }
         fwd -= n * Vector3.Dot(fwd, n);
         if (fwd.LengthSquared() < 1e-8f) fwd = bodyFwd;
         fwd = Vector3.Normalize(fwd);
@@ -369,7 +385,7 @@ public sealed partial class PhysicsWorld
         drive = Math.Clamp(drive, -wc.Limit, wc.Limit);
         wc.AccDrive = drive;
         b.PushFwd(wc, drive);
-        wc.GroundReaction(-wc.HitFwd * drive, wc.Hit.Point);
+        if (wc.GroundBody != null) wc.GroundReaction(-wc.HitFwd * drive, wc.Hit.Point);
         // Brakes never take the whole grip (as with anti-lock brakes): some is left to steer with.
         wc.MaxBrake = MathF.Min(wc.Limit * (wc.BrakeLocks ? LockedGripShare : BrakeGripShare), (MathF.Max(0f, wc.BrakeTorque) / radius + RollingResistance * wc.Load) * h);
     }
@@ -377,31 +393,45 @@ public sealed partial class PhysicsWorld
     /// <summary>Grip: brake and side slip cancelled up to what the tyre can give, inside its friction circle.</summary>
     private static void SolveGrip(ref WheelBody b, List<WheelCollider> wheels)
     {
+        // Each impulse waits on the last one's velocities: kept in locals, they stay in registers
+        // through the iterations instead of going to memory and back at every impulse.
+        var v = b.V;
+        var w = b.W;
+        float invM = b.InvM;
+        var list = CollectionsMarshal.AsSpan(wheels);
         for (int it = 0; it < WheelIterations; it++)
         {
-            for (int k = 0; k < wheels.Count; k++)
+            for (int k = 0; k < list.Length; k++)
             {
-                var wc = wheels[k];
+                var wc = list[k];
                 if (!wc.IsGrounded) continue;
+                bool reacts = wc.GroundBody != null;
+                float accLong = wc.AccLong;
                 if (wc.MaxBrake > 0f)
                 {
-                    float dj = -b.AlongFwd(wc) / wc.InvEffFwd;
-                    float old = wc.AccLong;
-                    wc.AccLong = Math.Clamp(old + dj, -wc.MaxBrake, wc.MaxBrake);
-                    dj = wc.AccLong - old;
-                    b.PushFwd(wc, dj);
-                    wc.GroundReaction(-wc.HitFwd * dj, wc.Hit.Point);
+                    float dj = -(Vector3.Dot(v, wc.HitFwd) + Vector3.Dot(w, wc.ArmFwd) - wc.GroundFwd) / wc.InvEffFwd;
+                    float old = accLong;
+                    accLong = Math.Clamp(old + dj, -wc.MaxBrake, wc.MaxBrake);
+                    wc.AccLong = accLong;
+                    dj = accLong - old;
+                    v += wc.HitFwd * (dj * invM);
+                    w += wc.SpinFwd * dj;
+                    if (reacts) wc.GroundReaction(-wc.HitFwd * dj, wc.Hit.Point);
                 }
-                float ds = -b.AlongSide(wc) * wc.EffSide * MathF.Max(0f, MathF.Min(1f, wc.SidewaysGrip));
-                float lon = wc.AccLong + wc.AccDrive;
+                float ds = -(Vector3.Dot(v, wc.HitSide) + Vector3.Dot(w, wc.ArmSide) - wc.GroundSide) * wc.EffSide * MathF.Max(0f, MathF.Min(1f, wc.SidewaysGrip));
+                float lon = accLong + wc.AccDrive;
                 float latLimit = MathF.Sqrt(MathF.Max(0f, wc.Limit * wc.Limit - lon * lon));
                 float oldS = wc.AccLat;
-                wc.AccLat = Math.Clamp(oldS + ds, -latLimit, latLimit);
-                ds = wc.AccLat - oldS;
-                b.PushSide(wc, ds);
-                wc.GroundReaction(-wc.HitSide * ds, wc.Hit.Point);
+                float accLat = Math.Clamp(oldS + ds, -latLimit, latLimit);
+                wc.AccLat = accLat;
+                ds = accLat - oldS;
+                v += wc.HitSide * (ds * invM);
+                w += wc.SpinSide * ds;
+                if (reacts) wc.GroundReaction(-wc.HitSide * ds, wc.Hit.Point);
             }
         }
+        b.V = v;
+        b.W = w;
     }
 
     /// <summary>Slide and lock states, the tyre's speeds over the ground, then the springs' impulses and the ground's reactions.</summary>

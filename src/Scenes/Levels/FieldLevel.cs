@@ -52,7 +52,7 @@ public static class FieldLevel
     }
 
     /// <summary>A chase camera on "Main Camera" behind the vehicle, and the camera button and lights wired to it.</summary>
-    public static void ChaseCamera(LevelSceneParts level, VehicleRig rig, float distance, float height)
+    public static FieldFreight.Vehicles.FollowCamera ChaseCamera(LevelSceneParts level, VehicleRig rig, float distance, float height)
     {
         rig.Cameras.totalcameras = new Camera?[] { rig.InsideCamera, level.Camera };
         var follow = level.MainCamera.AddComponent<FieldFreight.Vehicles.FollowCamera>();
@@ -69,6 +69,7 @@ public static class FieldLevel
         var t = rig.Root.Transform;
         level.MainCamera.Transform.Position = t.Position - t.Forward * distance + new Vector3(0, height, 0);
         level.MainCamera.Transform.LookAt(t.Position + new Vector3(0, 1, 0));
+        return follow;
     }
 }
 

@@ -10,13 +10,18 @@ namespace FieldFreight.Scenes;
 /// </summary>
 public static class Level4Build
 {
-    public const string Objective = "Plough the whole field: drive the tractor up and down until every strip of stubble is turned to dark soil.";
+    public const string Objective = "Plough the whole field: drive down the strip marked in yellow, turn on the headland at full lock and take the next marked strip, until every strip of stubble is dark soil.";
 
-    /// <summary>Scale of the plough model on the tractor: seven furrows' worth, as wide as the tractor.</summary>
+    /// <summary>Scale of the plough model on the tractor, along and up.</summary>
     public const float PloughScale = 1.6f;
-    /// <summary>Strip width: the plough's working width.</summary>
-    public const float LaneWidth = 3.2f;
-    public const int Lanes = 9;
+    /// <summary>Scale of the plough model across: a wide plough, its bodies set out to a strip's width.</summary>
+    public const float PloughWidthScale = 2f;
+    /// <summary>
+    /// Strip width: the plough's working width. Seven strips of four metres keep the turns few enough for
+    /// a person's pace in the level's time, and the guide's next strip, three or four over, is a plain full-lock turn away.
+    /// </summary>
+    public const float LaneWidth = 4f;
+    public const int Lanes = 7;
     public const float PatchLength = 5f;
     public const int PatchesPerLane = 8;
     /// <summary>The ray starts this far above the plough's foot, inside its frame, well above a strip.</summary>
@@ -43,25 +48,28 @@ public static class Level4Build
         e.Look.FogEnd = 480f;
 
         FieldLevel.Ground(e, new Vector3(-4, 0, -4), new Vector2(190, 150));
-        Strips(e);
+        var patches = Strips(e);
         FieldLevel.Paddock(e, PaddockMin, PaddockMax);
         Surroundings(e);
 
         var rig = VehiclesPrefab.Create(e, 1, level.Hud, TractorStart, 0f);
         MountPlough(rig);
         rig.Root.SetActive(true);
-        FieldLevel.ChaseCamera(level, rig, 15f, 8f);
+        var follow = FieldLevel.ChaseCamera(level, rig, 15f, 8f);
+        // Swung round behind the tractor sooner than on the road, so its heading reads at ploughing pace.
+        follow.RotationDamping = 5f;
 
-        var guide = new SceneObject(e, "FieldGuide").AddComponent<FieldGuide>();
-        guide.WorkTag = "Box";
-        guide.Arrow = rig.Arrow;
+        StripGuide.Create(e, level.Hud, rig.Arrow, patches, FieldNorth, FieldSouth, LaneX, LaneWidth);
     }
 
-    private static void Strips(GameEngine e)
+    private static SceneObject[][] Strips(GameEngine e)
     {
+        var lanes = new SceneObject[Lanes][];
         var mesh = MeshBuilder.CreatePlane("Strip", LaneWidth, PatchLength, uvPerMetre: 1f);
         var field = new SceneObject(e, "Field");
         for (int lane = 0; lane < Lanes; lane++)
+        {
+            lanes[lane] = new SceneObject[PatchesPerLane];
             for (int k = 0; k < PatchesPerLane; k++)
             {
                 var patch = new SceneObject(e, $"Patch{lane}_{k}", field) { Tag = "Box" };
@@ -75,7 +83,10 @@ public static class Level4Build
                 box.IsTrigger = true;
                 box.Center = new Vector3(0, 0.02f, 0);
                 box.Size = new Vector3(LaneWidth - 0.02f, 0.06f, PatchLength - 0.02f);
+                lanes[lane][k] = patch;
             }
+        }
+        return lanes;
     }
 
     /// <summary>
@@ -89,7 +100,7 @@ public static class Level4Build
         var plough = new SceneObject(e, "Plough", rig.Root);
         var coupling = model.Coupling!.Value * PloughScale;
         plough.Transform.LocalPosition = new Vector3(0, 0, rig.Model.Hitch.Z - coupling.Z);
-        plough.Transform.LocalScale = new Vector3(PloughScale);
+        plough.Transform.LocalScale = new Vector3(PloughWidthScale, PloughScale, PloughScale);
         VehicleModel.Instantiate(plough, model.Body);
         foreach (var w in model.Wheels) VehicleModel.InstantiateWheel(plough, w);
         var frame = plough.AddComponent<BoxCollider>();
@@ -99,10 +110,14 @@ public static class Level4Build
         work.Rayheight = RayHeight;
         work.mat = Materials.Ploughed;
         e.Render.ShowLater(work.mat);
+        // Its whole width ploughs: side rays half a metre in from the frame's ends.
+        float half = model.BodySize.X * 0.5f - 0.5f / PloughWidthScale;
+        plough.AddComponent<PloughSpan>().Offsets = new[] { model.BodyCenter.X - half, model.BodyCenter.X + half };
 
         rig.Roof.Owner.SetActive(false);
         rig.CenterOfMass.com!.LocalPosition = rig.Model.CenterOfMass with { Y = 0.6f };
         rig.Hitch.Remove();
+        rig.Root.AddComponent<PloughPace>();
     }
 
     private static void Surroundings(GameEngine e)
