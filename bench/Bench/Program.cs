@@ -9,7 +9,8 @@ namespace FieldFreight.Bench;
 
 /// <summary>
 /// Frame cost, allocation and load-time figures. Run: dotnet run -c Release --project bench/Bench [-- section... options]
-/// Sections: core, scenes, physics (headless; the default), art (first-build costs), table (the window table, needs xvfb-run).
+/// Sections: core, scenes, physics (headless; the default), art (first-build costs), table (the window table, needs xvfb-run),
+/// allocs (what one scene's frames allocate, its first uses included: --scene N, --from F).
 /// Options: --scene N (repeat, or N,M: only those build indexes), --runs N (window runs a figure),
 /// --frames N (frames of a scene that is not a level), --sizes WxH,WxH, --no-physics, --render-scale S (a fixed 3D scale; the game's own adjustment otherwise),
 /// --no-reference (leave out the reference drawing loop and its "÷ ref" column), --reference-frames N, --out FILE (the table written there too).
@@ -25,6 +26,7 @@ public static class Program
         var sections = new HashSet<string>();
         var table = new RenderBench.Options();
         HashSet<int>? scenes = null;
+        int from = 60;
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
@@ -52,6 +54,7 @@ public static class Program
                     case "--no-reference": table.Reference = false; break;
                     case "--reference-frames": table.ReferenceFrames = int.Parse(Value(), CultureInfo.InvariantCulture); break;
                     case "--out": table.Out = Value(); break;
+                    case "--from": from = int.Parse(Value(), CultureInfo.InvariantCulture); break;
                     case "render": sections.Add("table"); break;
                     default:
                         if (a.StartsWith("--", StringComparison.Ordinal)) throw new ArgumentException($"unknown option {a}");
@@ -77,6 +80,7 @@ public static class Program
             foreach (var r in PhysicsBench.Measure(scenes)) PhysicsBench.Print(o, r);
         }
         if (sections.Contains("table")) RenderBench.Run(o, table);
+        if (sections.Contains("allocs")) AllocTrace.Run(o, scenes, from);
         return 0;
     }
 }

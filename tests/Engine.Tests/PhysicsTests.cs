@@ -420,6 +420,70 @@ public class PhysicsTests
         Assert.InRange(maxTilt, 50f, 66f);
     }
 
+    /// <summary>
+    /// A hitch made in play between two bodies whose links were made ahead: the frames that join them
+    /// allocate nothing, and it holds and swings exactly as one made at the hitch, also when a body was
+    /// switched off and on in between (its links then made at the hitch after all).
+    /// </summary>
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void A_joint_made_ahead_holds_as_one_made_at_the_hitch_and_joining_allocates_nothing(bool ahead, bool bodyRemade)
+    {
+        static (Vector3 at, float maxSep, long bytes) Hitch(bool ahead, bool bodyRemade)
+        {
+            SceneObject post = null!, weight = null!;
+            var e = TestEngine.WithScene(g =>
+            {
+                post = PhysicsFixture.Box(g, "Post", new Vector3(0, 10, 0), 10f, new Vector3(0.5f, 0.5f, 0.5f));
+                post.GetComponent<RigidBody>()!.IsKinematic = true;
+                weight = PhysicsFixture.Box(g, "Weight", new Vector3(0, 10, 2), 50f, new Vector3(0.5f, 0.5f, 0.5f));
+                weight.GetComponent<RigidBody>()!.IsKinematic = true;
+            });
+            var postBody = post.GetComponent<RigidBody>()!;
+            var weightBody = weight.GetComponent<RigidBody>()!;
+            e.Frame();
+            if (ahead) e.Physics.PrepareJoint(postBody, weightBody);
+            e.Frames(30);
+            if (bodyRemade)
+            {
+                weightBody.Enabled = false;
+                e.Step();
+                weightBody.Enabled = true;
+                e.Step();
+            }
+            // Made before, as a hitch does, so only the joining is counted.
+            var joint = new CharacterJoint();
+            post.ReserveComponents(1);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            post.AddComponent(joint);
+            joint.ConnectedBody = weightBody;
+            joint.Anchor = new Vector3(0, 0, 1);
+            joint.Axis = new Vector3(0, 0, 1);
+            var s1 = joint.Swing1Limit; s1.Limit = 60f; joint.Swing1Limit = s1;
+            var s2 = joint.Swing2Limit; s2.Limit = -60f; joint.Swing2Limit = s2;
+            weightBody.IsKinematic = false;
+            e.Frames(3);
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            float maxSep = 0f;
+            for (int i = 0; i < 240; i++)
+            {
+                e.Step();
+                maxSep = MathF.Max(maxSep, joint.Separation);
+            }
+            return (weight.Transform.Position, maxSep, bytes);
+        }
+
+        Hitch(ahead, bodyRemade);
+        var (at, maxSep, bytes) = Hitch(ahead, bodyRemade);
+        var (plainAt, _, _) = Hitch(false, false);
+        Assert.True(maxSep < 0.05f, $"joint opened {maxSep}");
+        Assert.True(Vector3.Distance(at, plainAt) < 1e-4f, $"swung to {at}, made at the hitch to {plainAt}");
+        if (ahead && !bodyRemade) Assert.Equal(0, bytes);
+        else Assert.True(bytes > 0, "made at the hitch, the links are new objects");
+    }
+
     [Fact]
     public void A_part_moved_on_its_body_takes_its_collider_along()
     {

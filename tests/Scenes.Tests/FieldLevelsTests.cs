@@ -106,6 +106,44 @@ public class PloughLevelTests
         Assert.False(GameController.IsGameOver);
     }
 
+    [Fact]
+    public void Foot_down_the_tractor_keeps_a_ploughing_pace_and_heading_out_over_the_headland_slows_to_a_turning_pace()
+    {
+        var e = Load();
+        var tractor = e.FindFirst<Plough>()!.Owner.GetComponentInParent<DriveModel>()!;
+        e.Seconds(0.5f);
+        e.Input.SetKey(Key.W, true);
+        float fastest = 0f;
+        e.FramesUntil(() =>
+        {
+            fastest = MathF.Max(fastest, tractor.ForwardSpeed);
+            return tractor.Transform.Position.Z < Level4Build.FieldNorth;
+        }, 1500, "the field's end");
+        Assert.InRange(fastest, 6f, 7.3f);
+        e.FramesUntil(() => tractor.Transform.Position.Z < Level4Build.FieldNorth - 8f, 600, "8 m out");
+        Assert.InRange(tractor.ForwardSpeed, 2f, 3.5f);
+        Assert.True(Level4Build.PaddockMin.Y < tractor.Transform.Position.Z - 10f, "room left to turn before the fence");
+    }
+
+    [Fact]
+    public void Driven_half_a_strip_off_its_line_the_plough_still_turns_the_whole_strip()
+    {
+        var e = Load();
+        var tractor = e.FindFirst<Plough>()!.Owner.GetComponentInParent<DriveModel>()!;
+        e.Seconds(0.5f);
+        // Up the field with the middle of the plough 2.6 m east of strip 3's centre line, over strip 4's edge.
+        tractor.Transform.Position = new Vector3(Level4Build.LaneX(3) + 2.6f, 0.6f, Level4Build.TractorStart.Z);
+        tractor.Body!.Velocity = Vector3.Zero;
+        e.Input.SetKey(Key.W, true);
+        e.FramesUntil(() => tractor.Transform.Position.Z < Level4Build.FieldNorth - 7f, 1500, "the far end");
+        for (int k = 0; k < Level4Build.PatchesPerLane; k++)
+        {
+            Assert.Equal("Untagged", e.FindIncludingInactive($"Patch3_{k}")!.Tag);
+            Assert.Equal("Untagged", e.FindIncludingInactive($"Patch4_{k}")!.Tag);
+            Assert.Equal("Box", e.FindIncludingInactive($"Patch2_{k}")!.Tag);
+        }
+    }
+
     [Theory]
     [InlineData(2f)]
     [InlineData(4f)]
@@ -162,14 +200,18 @@ public class PloughLevelTests
         Assert.Equal(0, guide.NextStrip);
         Assert.Equal(Level4Build.LaneX(0), marker.Transform.Position.X, 0.01f);
         Assert.False(arrow.Owner.ActiveSelf);
-        // A missed patch keeps the strip the next one.
+        // On the strip, a patch still to plough keeps it the next one.
         Plough(0, Level4Build.PatchesPerLane - 1);
         e.Seconds(0.5f);
         Assert.Equal(0, guide.NextStrip);
         Assert.Equal(0, guide.Done);
-        // Strip 0 done, out on the north headland still heading north: three over, as full lock takes it.
-        Plough(0, Level4Build.PatchesPerLane);
+        // Out on the north headland still heading north, one patch missed: three over, as full lock
+        // takes it, and the missed patch waits.
         Place(0, Level4Build.FieldNorth - 6f, south: false);
+        e.Seconds(0.5f);
+        Assert.Equal(3, guide.NextStrip);
+        Assert.Equal(0, guide.Done);
+        Plough(0, Level4Build.PatchesPerLane);
         e.Seconds(0.5f);
         Assert.Equal(3, guide.NextStrip);
         Assert.Equal(1, guide.Done);
@@ -183,8 +225,10 @@ public class PloughLevelTests
         Assert.Equal(4, guide.NextStrip);
         Assert.Equal(Level4Build.LaneX(4), marker.Transform.Position.X, 0.01f);
         Assert.False(arrow.Owner.ActiveSelf);
-        // Over a finished strip heading out of the field: the guide keeps its strip.
-        Place(0, Level4Build.FieldNorth - 4f, south: false);
+        // The last strip left comes back even as the one just driven.
+        for (int lane = 0; lane < Level4Build.Lanes; lane++) if (lane != 4) Plough(lane, Level4Build.PatchesPerLane);
+        Plough(4, Level4Build.PatchesPerLane - 1);
+        Place(4, Level4Build.FieldSouth + 6f, south: true);
         e.Seconds(0.5f);
         Assert.Equal(4, guide.NextStrip);
         // Every strip done: marker and arrow go.

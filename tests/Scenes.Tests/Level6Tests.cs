@@ -150,6 +150,53 @@ public class Level6Tests
         Assert.Single(lift.balses);
     }
 
+    /// <summary>Degrees the forklift turns, at <paramref name="speed"/> m/s across the open yard, for D held <paramref name="hold"/> s and 2 s after, frames of <paramref name="dt"/>.</summary>
+    private static float TurnByKeys(float speed, float hold, float dt)
+    {
+        var e = LevelScenes.Load(Level6Build.BuildIndex);
+        var lift = e.FindFirst<Lift>()!;
+        var model = lift.GetComponent<DriveModel>()!;
+        lift.Owner.Transform.Position = new Vector3(-9f, 0.05f, 6f);
+        lift.Owner.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -MathF.PI / 2);
+        e.Seconds(0.3f);
+        for (int i = 0; i < 600 && model.ForwardSpeed < speed; i++) { e.Input.SetKey(Key.W, true); e.Frame(dt); }
+        static float Heading(Vector3 f) => MathF.Atan2(f.X, -f.Z) * MathUtil.Rad2Deg;
+        float start = Heading(lift.Transform.Forward);
+        int held = (int)MathF.Round(hold / dt), after = (int)MathF.Round(2f / dt);
+        for (int i = 0; i < held + after; i++)
+        {
+            e.Input.SetKey(Key.W, model.ForwardSpeed < speed);
+            e.Input.SetKey(Key.D, i < held);
+            e.Frame(dt);
+        }
+        float turn = Heading(lift.Transform.Forward) - start;
+        return turn > 180f ? turn - 360f : turn < -180f ? turn + 360f : turn;
+    }
+
+    [Fact]
+    public void The_steering_keys_turn_the_forklift_by_a_part_at_a_trot_and_alike_at_any_frame_rate()
+    {
+        // At 9 km/h a half-second tap turns it by a controllable part, a 0.8 s hold by not much more than a third of a right angle.
+        float tap = TurnByKeys(2.5f, 0.5f, 1f / 60f), hold = TurnByKeys(2.5f, 0.8f, 1f / 60f);
+        float fast = TurnByKeys(2.5f, 0.8f, 1f / 120f);
+        _out.WriteLine($"9 km/h: 0.5 s {tap:0.0}°, 0.8 s {hold:0.0}° (at 120 frames a second {fast:0.0}°)");
+        Assert.InRange(tap, 10f, 35f);
+        Assert.InRange(hold, tap + 5f, 40f);
+        // The keys turn the wheel by the second: on a fast screen the same hold turns it as far.
+        Assert.InRange(fast, hold * 0.85f, hold * 1.15f);
+    }
+
+    [Fact]
+    public void At_a_crawl_the_forklift_keys_still_reach_nearly_all_the_lock()
+    {
+        var e = LevelScenes.Load(Level6Build.BuildIndex);
+        var wheel = e.FindFirst<Lift>()!.GetComponent<Rotation>()!;
+        Assert.InRange(wheel.KeyLockShare(0.8f), 0.88f, 1f);
+        Assert.InRange(wheel.KeyLockShare(2.5f), 0.6f, 0.8f);
+        // Other machines keep their own: the narrowing is the forklift's.
+        Assert.Equal(Rotation.KeyShare(2.5f), new Rotation().KeyLockShare(2.5f));
+    }
+
     [Fact]
     public void Running_out_of_time_fails_the_level()
     {

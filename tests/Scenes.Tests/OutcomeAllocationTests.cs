@@ -48,7 +48,7 @@ public sealed class OutcomeAllocationTests
 }
 
 /// <summary>
-/// Every level played by the scripted driver, start to outcome: once its first seconds are over, no
+/// Every level played by the scripted driver, start to outcome: once its first half second is over, no
 /// frame of the play allocates (bales dropped, new contacts, the hitch, loads, the guide), the frame
 /// the outcome is decided in left to the test above. Every other scene, left alone, allocates nothing
 /// either once its first seconds are over.
@@ -63,6 +63,11 @@ public sealed class SteadyLevelAllocationTests
     }
 
     private const int SettleFrames = 180;
+    /// <summary>
+    /// A level is counted from half a second in: its first frames make what the scene makes once, but
+    /// what comes after (the level 1 hitch at under 3 s, crates settling) is play.
+    /// </summary>
+    private const int LevelSettleFrames = 30;
 
     [Theory]
     [MemberData(nameof(Levels))]
@@ -135,12 +140,12 @@ public sealed class SteadyLevelAllocationTests
         SceneList.Install(e);
         Autopilot.Attach(e);
         e.Scenes.LoadNow(build);
-        e.Frames(SettleFrames);
+        e.Frames(LevelSettleFrames);
         Assert.Equal(build, e.Scenes.CurrentIndex);
         Assert.False(GameController.IsGameOver);
         float limit = GameController.TimerPerlevel[build - SceneTable.FirstLevel];
         int max = Steps.FramesFor(limit + 5f);
-        for (int f = SettleFrames; f < max && !GameController.IsGameOver; f++)
+        for (int f = LevelSettleFrames; f < max && !GameController.IsGameOver; f++)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
             e.Step();

@@ -58,6 +58,7 @@ public sealed partial class PhysicsWorld
         _pairList.Capacity = 256;
         _events.Capacity = 256;
         _queryHits.Capacity = 64;
+        MakeComparers();
     }
 
     bool Jitter2.Collision.INarrowPhaseFilter.Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)

@@ -82,6 +82,20 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>
+    /// The runtime makes the comparer that a list or table looks up items of a type with at its first
+    /// look-up in the process: a body taken out in play (a bale set down), a scene's first listened
+    /// contact. Made here, with the world.
+    /// </summary>
+    private void MakeComparers()
+    {
+        _pairs.TryGetValue(0L, out _);
+        _ = EqualityComparer<RigidBody>.Default;
+        _ = EqualityComparer<Collider>.Default;
+        _ = EqualityComparer<WheelCollider>.Default;
+        _ = EqualityComparer<CharacterJoint>.Default;
+    }
+
     /// <summary>Room in a new body's own sets for the contacts and links it will have in play.</summary>
     private static void MakeRoomIn(JBody body, int contacts = BodyContactRoom)
     {
@@ -102,7 +116,8 @@ public sealed partial class PhysicsWorld
         MakeSearchLists();
         foreach (var island in World.Islands) BodiesOf(island).EnsureCapacity(IslandBodyRoom);
         // The islands falling asleep in a step are stacked first: a scene's bodies settle together after a second.
-        SleepingIslandsOf(World).EnsureCapacity(IslandPoolRoom * 2);
+        // Every body may be an island of its own (a level's crates and bales settling at once).
+        SleepingIslandsOf(World).EnsureCapacity(Math.Max(IslandPoolRoom * 2, 2 * World.RigidBodies.Count));
         var pool = IslandPoolOf(World);
         pool.EnsureCapacity(IslandPoolRoom * 2);
         while (pool.Count < IslandPoolRoom) pool.Push(new Island());
@@ -149,5 +164,112 @@ public sealed partial class PhysicsWorld
             MakeRoomIn(j);
             _spareBodies.Push(j);
         }
+    }
+}
+
+// A hitch joins two bodies in play; the library makes a new object for each of a joint's three links
+// then. Made ahead, switched off, for the bodies a hitch will join, they are only switched on at it.
+public sealed partial class PhysicsWorld
+{
+    private sealed class SpareLinks
+    {
+        public required RigidBody Body;
+        public RigidBody? Connected;
+        public JBody? A, B;
+        public BallSocket? Ball;
+        public ConeLimit? Cone;
+        public TwistAngle? Twist;
+
+        public bool Ready => Ball != null && Ball.IsValid && Cone != null && Cone.IsValid && Twist != null && Twist.IsValid;
+    }
+
+    private readonly List<SpareLinks> _spareLinks = new(4);
+
+    /// <summary>
+    /// Makes ahead what a joint between <paramref name="body"/> and <paramref name="connected"/> (none:
+    /// the world) needs from the library, so the frame that joins them in play (a hitch) makes nothing.
+    /// A body not simulated yet gets them at its scene's first step.
+    /// </summary>
+    public void PrepareJoint(RigidBody body, RigidBody? connected)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        for (int i = 0; i < _spareLinks.Count; i++)
+        {
+            var s = _spareLinks[i];
+            if (s.Body != body || s.Connected != connected) continue;
+            MakeLinks(s);
+            return;
+        }
+        var made = new SpareLinks { Body = body, Connected = connected };
+        _spareLinks.Add(made);
+        MakeLinks(made);
+    }
+
+    private void MakeLinks(SpareLinks s)
+    {
+        var a = s.Body.J;
+        var b = s.Connected == null ? World.NullBody : s.Connected.J;
+        if (a == null || b == null || a == b) return;
+        if (s.Ready && s.A == a && s.B == b) return;
+        DropLinks(s);
+        s.Ball = World.CreateConstraint<BallSocket>(a, b);
+        s.Ball.IsEnabled = false;
+        s.Cone = World.CreateConstraint<ConeLimit>(a, b);
+        s.Cone.IsEnabled = false;
+        s.Twist = World.CreateConstraint<TwistAngle>(a, b);
+        s.Twist.IsEnabled = false;
+        s.A = a;
+        s.B = b;
+    }
+
+    private void DropLinks(SpareLinks s)
+    {
+        if (s.Ball != null && s.Ball.IsValid) World.Remove(s.Ball);
+        if (s.Cone != null && s.Cone.IsValid) World.Remove(s.Cone);
+        if (s.Twist != null && s.Twist.IsValid) World.Remove(s.Twist);
+        s.Ball = null;
+        s.Cone = null;
+        s.Twist = null;
+        s.A = s.B = null;
+    }
+
+    /// <summary>A scene's first step: the last scene's links go with their bodies; those asked for before the bodies were simulated are made.</summary>
+    private void PrepareSpareLinks()
+    {
+        for (int i = _spareLinks.Count - 1; i >= 0; i--)
+        {
+            var s = _spareLinks[i];
+            if (s.Body.IsRemoved || s.Connected is { IsRemoved: true })
+            {
+                DropLinks(s);
+                _spareLinks.RemoveAt(i);
+            }
+            else MakeLinks(s);
+        }
+    }
+
+    /// <summary>The links made ahead between these two library bodies, switched on and handed over; false if there are none.</summary>
+    private bool TakeLinks(JBody a, JBody b, out BallSocket ball, out ConeLimit cone, out TwistAngle twist)
+    {
+        for (int i = 0; i < _spareLinks.Count; i++)
+        {
+            var s = _spareLinks[i];
+            if (s.A != a || s.B != b || !s.Ready) continue;
+            ball = s.Ball!;
+            cone = s.Cone!;
+            twist = s.Twist!;
+            s.Ball = null;
+            s.Cone = null;
+            s.Twist = null;
+            s.A = s.B = null;
+            ball.IsEnabled = true;
+            cone.IsEnabled = true;
+            twist.IsEnabled = true;
+            return true;
+        }
+        ball = null!;
+        cone = null!;
+        twist = null!;
+        return false;
     }
 }

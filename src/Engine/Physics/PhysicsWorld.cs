@@ -393,6 +393,7 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter, IDisposable
         MakeRoomForBodies(64);
         MakeRoomInIslands();
         MakeSpareBodies(objects);
+        PrepareSpareLinks();
         for (int i = _statics.Count - 1; i >= 0; i--)
         {
             var c = _statics[i];
@@ -1086,12 +1087,20 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter, IDisposable
             if (lo > hi) (lo, hi) = (hi, lo);
             lo = Math.Clamp(lo, -177f, 0f);
             hi = Math.Clamp(hi, 0f, 177f);
-            var ball = World.CreateConstraint<BallSocket>(a, b);
+            bool spare = TakeLinks(a, b, out var ball, out var cone, out var twist);
+            if (!spare) ball = World.CreateConstraint<BallSocket>(a, b);
             ball.Initialize(J(anchor));
-            var cone = World.CreateConstraint<ConeLimit>(a, b);
+            if (!spare) cone = World.CreateConstraint<ConeLimit>(a, b);
             cone.Initialize(J(axis), AngularLimit.FromDegree(0f, swing));
-            var twist = World.CreateConstraint<TwistAngle>(a, b);
+            if (!spare) twist = World.CreateConstraint<TwistAngle>(a, b);
             twist.Initialize(J(axis), J(axis), AngularLimit.FromDegree(lo, hi));
+            if (spare)
+            {
+                // Made long before: nothing of the library's last solve is carried into the first one.
+                ball.ResetWarmStart();
+                cone.ResetWarmStart();
+                twist.ResetWarmStart();
+            }
             // Stiffer than the library's defaults: a hitch must neither stretch nor let the limits give,
             // even against tyres that grip hard (a soft limit loses to them and the trailer folds).
             ball.Softness *= 0.1f;

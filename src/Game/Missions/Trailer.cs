@@ -30,6 +30,9 @@ public sealed class AddJoint : Component
         _jointSource = new AudioSource();
         // The joint, its source and the route's source.
         Owner.ReserveComponents(3);
+        // The library's links between the vehicle and its trailer too.
+        var body = GetComponent<RigidBody>();
+        if (body != null && trailer != null) Engine.Physics.PrepareJoint(body, trailer);
     }
 
     private T Prepared<T>(ref T? made) where T : Component, new()

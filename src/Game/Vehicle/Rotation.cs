@@ -42,6 +42,22 @@ public abstract class SteeringWheel : Component
     /// </summary>
     public static float KeyShare(float speed) => 1f - (1f - KeyShareAtSpeed) * Math.Clamp(MathF.Abs(speed) / KeySpeed, 0f, 1f);
 
+    /// <summary>
+    /// This vehicle's own narrowing of the keys' lock: from all of it at rest to <see cref="KeyLockAtSpeed"/>
+    /// of it at <see cref="KeyLockSpeed"/> (m/s) and above, where that is narrower than <see cref="KeyShare"/>.
+    /// How fast the keys build up stays as for every vehicle. A machine that steers quickly for its speed
+    /// (a rear-steered forklift) sets these, so a tap at its pace turns it by a part and not all the way.
+    /// </summary>
+    public float KeyLockAtSpeed { get; set; } = KeyShareAtSpeed;
+    public float KeyLockSpeed { get; set; } = KeySpeed;
+
+    /// <summary>Share of the lock that held keys reach at a speed on this vehicle.</summary>
+    public float KeyLockShare(float speed) =>
+        MathF.Min(KeyShare(speed), 1f - (1f - KeyLockAtSpeed) * Math.Clamp(MathF.Abs(speed) / MathF.Max(KeyLockSpeed, 0.1f), 0f, 1f));
+
+    /// <summary>Degrees a second a fully held key turns the wheel (8° a frame at 60 frames a second), whatever the frame rate.</summary>
+    public const float KeyTurnRate = 480f;
+
     /// <summary>Forward speed of the vehicle the wheel steers, m/s; 0 for a wheel that steers nothing.</summary>
     private protected virtual float VehicleSpeed => 0f;
 
@@ -147,27 +163,31 @@ public abstract class SteeringWheel : Component
     private void KeyboardAndMouse()
     {
         // The keys build the axis up over a fraction of a second, less far and more slowly at speed.
-        float share = KeyShare(VehicleSpeed);
+        float speed = VehicleSpeed;
+        float share = KeyShare(speed);
+        float reach = KeyLockShare(speed);
         var keys = Input.HorizontalKeys;
-        keys.Reach = share;
+        keys.Reach = reach;
         keys.Sensitivity = KeyAxis.DefaultSensitivity * share * share * share;
 
         float axis = Input.GetAxis("Horizontal");
         float before = total;
+        // By the second, not by the frame: on a fast screen the keys turned the wheel the faster.
+        float turn = axis * KeyTurnRate * Clock.DeltaTime;
         if (axis > 0f)
         {
             isMouseUp = false;
-            total += axis * 8f;
+            total += turn;
         }
         if (axis < 0f)
         {
             isMouseUp = false;
-            total += axis * 8f;
+            total += turn;
         }
         // The keys alone (no stick) turn the wheel no further than their share of the lock.
         if (axis != 0f && Input.GamepadHorizontal == 0f)
         {
-            float lockAngle = 270f * share;
+            float lockAngle = 270f * reach;
             if (MathF.Abs(total) > lockAngle && MathF.Abs(total) > MathF.Abs(before))
                 total = MathF.CopySign(MathF.Max(lockAngle, MathF.Abs(before)), total);
         }

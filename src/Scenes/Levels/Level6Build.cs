@@ -24,6 +24,9 @@ public static class Level6Build
     /// <summary>The carriage's frame on the forklift: at the lowest the lift lowers to, the blades skim the ground about ten centimetres above it.</summary>
     public const float MastHeight = 0.72f;
 
+    /// <summary>The share of the wheel's lock the steering keys reach on the forklift at <see cref="ForkliftKeyLockSpeed"/> (m/s) and above.</summary>
+    public const float ForkliftKeyLock = 0.6f, ForkliftKeyLockSpeed = 3.5f;
+
     public static readonly Vector2 LotMin = new(-16, -16), LotMax = new(16, 16);
 
     /// <summary>Where slot i of the trolley is, in the world: the bale's resting place.</summary>
@@ -78,6 +81,11 @@ public static class Level6Build
             w.Steers = w.Drives;
             w.HandBrakes = !w.Drives;
         }
+        // Steered at the back it turns sharply for its pace: held keys reach less of the lock at a
+        // trot than on other machines, so a tap lines it up by a part turn; at a crawl it turns tight.
+        var keysWheel = rig.Root.GetComponent<Rotation>()!;
+        keysWheel.KeyLockAtSpeed = ForkliftKeyLock;
+        keysWheel.KeyLockSpeed = ForkliftKeyLockSpeed;
 
         // The carriage rides on the mast: a frame turned about, so its height and reach read as the lift sets them.
         var mast = new SceneObject(e, "Mast", rig.Root);
@@ -129,6 +137,7 @@ public static class Level6Build
             mr.Material = Materials.Wood;
             var sb = sleeper.AddComponent<BoxCollider>();
             sb.Size = new Vector3(SleeperWidth, SleeperHeight, SleeperLength);
+            sleeper.AddComponent<BaleBed>().Centre = at;
         }
         LaneMarks(e, at);
         var bale = prop.Spawn(null, "Bale" + (i + 1), at + new Vector3(0, SleeperHeight + 0.01f, 0), 0f, e);
@@ -332,7 +341,65 @@ public sealed class BaleScoop : Component
 
     public override void OnFirstRun() => _body = GetComponent<RigidBody>();
 
-    public override void OnPhysicsTick() => _step++;
+    public override void OnPhysicsTick()
+    {
+        _step++;
+        Slide();
+        Funnel();
+    }
+
+    /// <summary>Metres short of the sleepers' ends over which lowered blades coming in are led onto the line between them.</summary>
+    public const float FunnelLength = 1f;
+    /// <summary>Fastest sideways lead, m/s.</summary>
+    public const float FunnelSpeed = 2.5f;
+    private readonly List<BaleBed> _beds = new(8);
+
+    /// <summary>
+    /// Lowered blades closing on a bale's sleepers, a little off the line between them, are led onto it
+    /// over the last stretch (as tapered tines find their way in), so the tips meet no sleeper's end
+    /// even when the forklift coasts in.
+    /// </summary>
+    private void Funnel()
+    {
+        var blades = Blades;
+        if (blades == null || _body == null || !Lowered(blades)) return;
+        if (_beds.Count == 0) foreach (var b in Engine.FindAll<BaleBed>()) _beds.Add(b);
+        var t = blades.Transform;
+        var along = t.TransformDirection(Vector3.UnitZ);
+        along.Y = 0f;
+        if (along.LengthSquared() < 1e-6f) return;
+        along = Vector3.Normalize(along);
+        float speed = Vector3.Dot(_body.Velocity, along);
+        if (speed < 0.05f) return;
+        var tip = t.TransformPoint(blades.Center + new Vector3(0, 0, blades.Size.Z * 0.5f));
+        float best = float.MaxValue;
+        Vector3 shift = Vector3.Zero;
+        foreach (var bed in _beds)
+        {
+            var axis = bed.Transform.TransformDirection(Vector3.UnitZ);
+            axis.Y = 0f;
+            if (axis.LengthSquared() < 1e-6f) continue;
+            axis = Vector3.Normalize(axis);
+            var to = tip - bed.Centre;
+            float end = Vector3.Dot(to, axis);
+            float short_ = MathF.Abs(end) - Level6Build.SleeperLength * 0.5f;
+            if (short_ <= 0f || short_ > FunnelLength) continue;
+            var into = axis * -MathF.Sign(end);
+            if (Vector3.Dot(along, into) < 0.9f) continue;
+            var across = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, into));
+            float off = Vector3.Dot(bed.Centre - tip, across);
+            if (MathF.Abs(off) > SlideReach || MathF.Abs(off) >= best) continue;
+            best = MathF.Abs(off);
+            // Onto the line by the time the tips reach the sleepers' ends.
+            float rate = MathF.Min(FunnelSpeed, speed * MathF.Abs(off) / MathF.Max(short_, 0.05f));
+            shift = across * MathF.CopySign(MathF.Min(MathF.Abs(off), rate * Clock.FixedDeltaTime), off);
+        }
+        if (best < 0.02f || shift == Vector3.Zero) return;
+        Slides++;
+        Transform.Position += shift;
+    }
+
+    private bool Lowered(BoxCollider blades) => blades.Enabled && blades.Transform.Up.Y >= 0.95f && BladeBottom <= GroundReach;
 
     public override void OnCollisionEntered(Collision collision) => Check(collision);
     public override void OnCollisionStaying(Collision collision) => Check(collision);
@@ -342,6 +409,8 @@ public sealed class BaleScoop : Component
         var blades = Blades;
         if (blades == null || !blades.Enabled) return;
         NoteRest(collision, blades);
+        var bed = collision.OtherObject.GetComponent<BaleBed>();
+        if (bed != null) { SlideIn(collision, blades, bed); return; }
         var bale = collision.OtherObject;
         if (bale.Tag is not ("silage" or "lift")) return;
         var baleBody = bale.GetComponent<RigidBody>();
@@ -362,6 +431,64 @@ public sealed class BaleScoop : Component
         baleBody.Velocity = _body?.Velocity ?? Vector3.Zero;
         baleBody.AngularVelocity = Vector3.Zero;
         bale.Tag = "lift";
+    }
+
+    /// <summary>Farthest off the line between a bale's sleepers (m, across the blades) that a blade tip on a sleeper's end is slid in from.</summary>
+    public const float SlideReach = 0.75f;
+    /// <summary>How fast the blades slide across onto the line, m/s.</summary>
+    public const float SlideSpeed = 2.5f;
+    /// <summary>Physics steps the slide goes on after the tip last touched the sleeper's end (contact flickers as it slides).</summary>
+    public const int SlideSteps = 12;
+    private BaleBed? _slideBed;
+    private int _slideUntil = -1;
+    private DriveInput? _input;
+    /// <summary>Physics steps in which the blades were slid across, for tests and logs.</summary>
+    public int Slides { get; private set; }
+
+    /// <summary>
+    /// A blade tip driven, lowered, against a sleeper's end slides off it onto the line between the
+    /// sleepers, as tapered tines glance off, so forks a hand off the line still go in under the bale.
+    /// </summary>
+    private void SlideIn(Collision collision, BoxCollider blades, BaleBed bed)
+    {
+        if (!Pressing(blades)) return;
+        var t = blades.Transform;
+        var half = blades.Size * 0.5f;
+        var points = collision.Contacts;
+        for (int i = 0; i < points.Count; i++)
+        {
+            var c = points[i];
+            if (c.ThisCollider != blades) continue;
+            var local = t.InverseTransformPoint(c.Point) - blades.Center;
+            if (local.Z < half.Z - 0.12f) continue;
+            _slideBed = bed;
+            _slideUntil = _step + SlideSteps;
+            return;
+        }
+    }
+
+    // The accelerator held with the blades lowered and level.
+    private bool Pressing(BoxCollider blades)
+    {
+        _input ??= GetComponent<DriveInput>();
+        return _input != null && _input.Forward >= 0.3f && Lowered(blades);
+    }
+
+    private void Slide()
+    {
+        var blades = Blades;
+        var bed = _slideBed;
+        if (bed == null || blades == null || _step > _slideUntil || !Pressing(blades)) { _slideBed = null; return; }
+        var t = blades.Transform;
+        var across = t.TransformDirection(Vector3.UnitX);
+        across.Y = 0f;
+        if (across.LengthSquared() < 1e-6f) return;
+        across = Vector3.Normalize(across);
+        float off = Vector3.Dot(bed.Centre - t.TransformPoint(blades.Center), across);
+        if (MathF.Abs(off) > SlideReach || MathF.Abs(off) < 0.02f) { _slideBed = null; return; }
+        Slides++;
+        float step = MathF.Min(MathF.Abs(off), SlideSpeed * Clock.FixedDeltaTime);
+        Transform.Position += across * MathF.CopySign(step, off);
     }
 
     // A contact under the blades' lower half, back from their tips, is something they are being
@@ -398,6 +525,12 @@ public sealed class BaleScoop : Component
         float side = MathF.Sqrt(MathF.Max(0f, 1f - up.Y * up.Y));
         return centre - MathF.Abs(up.Y) * BaleHeight * 0.5f - side * BaleRadius;
     }
+}
+
+/// <summary>On a sleeper: the middle of the bale it bears, on the line the blades take between the pair.</summary>
+public sealed class BaleBed : Component
+{
+    public Vector3 Centre;
 }
 
 /// <summary>

@@ -7,8 +7,9 @@ namespace FieldFreight.Scenes;
 
 /// <summary>
 /// The pace of a tractor with its plough in the ground: no faster along a strip than a person steers it
-/// comfortably, and easing to a turning pace as the wheel goes over, so a full-lock turn on the headland
-/// comes round in much the same circle whatever speed it was begun at.
+/// comfortably, easing to a turning pace as the wheel goes over, so a full-lock turn on the headland
+/// comes round in much the same circle whatever speed it was begun at, and to the turning pace too
+/// out on a headland heading for the fence, so a late turn still has room.
 /// </summary>
 public sealed class PloughPace : Component
 {
@@ -20,6 +21,8 @@ public sealed class PloughPace : Component
     public float TurningFrom = 0.6f;
     /// <summary>The most the plough's pull slows the tractor, m/s².</summary>
     public float MaxPull = 3f;
+    /// <summary>The field's ends along Z: beyond them, heading away from the field, the turning pace holds.</summary>
+    public float FieldNorth = float.NegativeInfinity, FieldSouth = float.PositiveInfinity;
 
     private DriveModel? _model;
 
@@ -32,6 +35,9 @@ public sealed class PloughPace : Component
         var body = _model?.Body;
         if (_model == null || body == null || !_model.IsActiveAndEnabled) return;
         float top = TopAt(_model.Steer);
+        var p = _model.Transform.Position;
+        float headingZ = _model.Transform.Forward.Z;
+        if ((p.Z < FieldNorth && headingZ < -0.3f) || (p.Z > FieldSouth && headingZ > 0.3f)) top = MathF.Min(top, Turning);
         _model.TopSpeed = top;
         float over = _model.ForwardSpeed - top;
         if (over > 0.1f)
@@ -44,12 +50,44 @@ public sealed class PloughPace : Component
 }
 
 /// <summary>
+/// Beside the plough's own ray down its middle: rays near both ends of its frame, so the plough turns
+/// every patch its width passes over and a strip driven a little off its line is still ploughed.
+/// </summary>
+public sealed class PloughSpan : Component
+{
+    /// <summary>Where the side rays start across the plough, in its local X (before its scale).</summary>
+    public float[] Offsets = Array.Empty<float>();
+
+    private Plough? _plough;
+
+    public override void OnFrame()
+    {
+        _plough ??= GetComponent<Plough>();
+        if (_plough == null) return;
+        var t = Transform;
+        var up = t.Up;
+        for (int i = 0; i < Offsets.Length; i++)
+        {
+            var origin = t.TransformPoint(new Vector3(Offsets[i], 0f, 0f)) + up * _plough.Rayheight;
+            if (!Engine.Physics.Raycast(origin, -up, out var hit, Plough.RayLength) || hit.Collider.Tag != "Box") continue;
+            var patch = hit.Collider.Owner;
+            var look = patch.GetComponent<MeshRenderer>();
+            if (look != null) look.Material = _plough.mat;
+            var box = patch.GetComponent<BoxCollider>();
+            if (box != null) box.Enabled = false;
+            patch.Tag = SceneObject.DefaultTag;
+        }
+    }
+}
+
+/// <summary>
 /// Shows the strip to plough next: a bright line down its middle with posts at both ends, the vehicle's
 /// guide arrow pointing at its nearest unploughed patch until the tractor is lined up on it, and the count
 /// of finished strips in the top row ("STRIPS 2/7"). The next strip is the one a full-lock turn on the
-/// headland brings the tractor out on (<see cref="TurnAcross"/> from the strip just finished, wider
-/// rather than tighter); and whatever unploughed strip the tractor comes out lined up on, heading into
-/// the field, becomes the next one, so a turn that lands a strip off is no miss.
+/// headland brings the tractor out on (<see cref="TurnAcross"/> from the strip just driven, wider
+/// rather than tighter); whatever unploughed strip the tractor comes out lined up on, heading into
+/// the field, becomes the next one, so a turn that lands a strip off is no miss; and a patch missed on a
+/// pass is left for later rather than asking for a turn back onto the same strip.
 /// </summary>
 public sealed class StripGuide : Component
 {
@@ -70,6 +108,8 @@ public sealed class StripGuide : Component
     public float LinedUpWithin = 25f;
 
     private double _next;
+    // The strip the tractor was last lined up on with work left on it.
+    private int _current = -1;
 
     /// <summary>The strip to plough next, −1 once the field is done.</summary>
     public int NextStrip { get; private set; } = -1;
@@ -141,8 +181,15 @@ public sealed class StripGuide : Component
     {
         if (Strips.Length == 0) return -1;
         int on = LinedUpOn();
-        if (on >= 0 && Left(on)) return on;
-        if (NextStrip >= 0 && Left(NextStrip)) return NextStrip;
+        if (on >= 0 && Left(on))
+        {
+            _current = on;
+            return on;
+        }
+        // Out of the field at the end of a pass, a patch missed on it waits its turn: no turn comes back
+        // onto the same strip.
+        bool leaving = Leaving();
+        if (NextStrip >= 0 && Left(NextStrip) && !(leaving && NextStrip == _current)) return NextStrip;
         // A new strip: the one a full-lock turn reaches from here, a wider turn before a tighter one.
         float x = Vehicle?.Position.X ?? StripX[0];
         int pick = -1;
@@ -152,9 +199,20 @@ public sealed class StripGuide : Component
             if (!Left(s)) continue;
             float across = MathF.Abs(StripX[s] - x);
             float cost = across >= TurnAcross ? across - TurnAcross : (TurnAcross - across) * 3f;
+            // The strip just driven only when nothing else is left.
+            if (s == _current) cost += 1000f;
             if (cost < bestCost) { bestCost = cost; pick = s; }
         }
         return pick;
+    }
+
+    private bool Leaving()
+    {
+        var vehicle = Vehicle;
+        if (vehicle == null) return false;
+        var p = vehicle.Position;
+        var f = vehicle.Forward;
+        return (p.Z <= FieldNorth && f.Z < 0f) || (p.Z >= FieldSouth && f.Z > 0f);
     }
 
     /// <summary>

@@ -157,7 +157,7 @@ public sealed class BaleStackPilot : ILevelPilot
 
     // How far off the line the blades' tips may cross the sleepers' ends (the room between blade and
     // sleeper, and a little more: a blade that meets a sleeper's corner glances in), and how far off square.
-    private const float TipSlack = 0.3f, HeadSlack = 8f;
+    private const float TipSlack = 0.45f, HeadSlack = 12f;
 
     /// <summary>
     /// Drives north onto the line x = <paramref name="lineX"/> and stops at z = <paramref name="stopZ"/>;
@@ -202,6 +202,8 @@ public sealed class BaleStackPilot : ILevelPilot
         // Far off the line it goes slower, to turn onto it; a person crosses the yard at its pace and
         // turns as it goes.
         if (MathF.Abs(err) > 1f && !driver.Novice) wanted = MathF.Min(wanted, 2.2f);
+        // Stopped short of the mark: the pedals press only for more than a crawl, so ask for a little more to creep on.
+        if (square && ahead > 0.1f && MathF.Abs(speed) < 0.1f) wanted = MathF.Max(wanted, 1f);
         if (togo <= 0.02f)
         {
             Stand(driver, input);

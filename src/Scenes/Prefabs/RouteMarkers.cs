@@ -23,6 +23,7 @@ public sealed class RouteMarkers : Component
     private readonly List<WayPointChange> _routes = new(8);
     private WayPointChange? _route;
     private bool[] _wasActive = Array.Empty<bool>();
+    private int _gateCount = -1;
     private float _flashFor = -1f;
     private Vector3 _flashScale = Vector3.One;
     private float _time;
@@ -34,6 +35,10 @@ public sealed class RouteMarkers : Component
     {
         Engine.FindAll(_arrows, includeInactive: true);
         Engine.FindAll(_routes, includeInactive: true);
+        // Room for the longest route's gates now, not when its first gate goes live in play.
+        int most = 0;
+        for (int i = 0; i < _routes.Count; i++) most = Math.Max(most, _routes[i].wayPoints.Length);
+        _wasActive = new bool[most];
     }
 
     public override void OnFrame()
@@ -74,10 +79,11 @@ public sealed class RouteMarkers : Component
         }
         if (route == null) return;
         var gates = route.wayPoints;
-        if (route != _route || _wasActive.Length != gates.Length)
+        if (route != _route || _gateCount != gates.Length)
         {
             _route = route;
-            if (_wasActive.Length != gates.Length) _wasActive = new bool[gates.Length];
+            _gateCount = gates.Length;
+            if (_wasActive.Length < gates.Length) _wasActive = new bool[gates.Length];
             for (int i = 0; i < gates.Length; i++) _wasActive[i] = gates[i] != null && gates[i].ActiveSelf;
             return;
         }
