@@ -107,6 +107,25 @@ public class PloughLevelTests
     }
 
     [Fact]
+    public void Foot_down_the_tractor_keeps_a_ploughing_pace_and_heading_out_over_the_headland_slows_to_a_turning_pace()
+    {
+        var e = Load();
+        var tractor = e.FindFirst<Plough>()!.Owner.GetComponentInParent<DriveModel>()!;
+        e.Seconds(0.5f);
+        e.Input.SetKey(Key.W, true);
+        float fastest = 0f;
+        e.FramesUntil(() =>
+        {
+            fastest = MathF.Max(fastest, tractor.ForwardSpeed);
+            return tractor.Transform.Position.Z < Level4Build.FieldNorth;
+        }, 1500, "the field's end");
+        Assert.InRange(fastest, 6f, 7.3f);
+        e.FramesUntil(() => tractor.Transform.Position.Z < Level4Build.FieldNorth - 8f, 600, "8 m out");
+        Assert.InRange(tractor.ForwardSpeed, 2f, 3.5f);
+        Assert.True(Level4Build.PaddockMin.Y < tractor.Transform.Position.Z - 10f, "room left to turn before the fence");
+    }
+
+    [Fact]
     public void Driven_half_a_strip_off_its_line_the_plough_still_turns_the_whole_strip()
     {
         var e = Load();

@@ -29,10 +29,11 @@ public class Level6PickUpTests
     }
 
     /// <summary>
-    /// Q held 1.2 s; W feathered to <paramref name="pace"/> m/s until the bale is nudged or the forklift has
-    /// stood half a second against something, then 0.3 s more (the hand is late); the brake; E held 1.5 s.
+    /// Q held 1.2 s; W feathered to <paramref name="pace"/> m/s (or, <paramref name="coast"/>, held up to it and
+    /// let go to roll in) until the bale is nudged or the forklift has stood half a second against
+    /// something, then 0.3 s more (the hand is late); the brake; E held 1.5 s.
     /// </summary>
-    private static void PersonPicksUp(GameEngine e, Lift lift, SceneObject bale, float pace)
+    private static void PersonPicksUp(GameEngine e, Lift lift, SceneObject bale, float pace, bool coast = false)
     {
         var model = lift.GetComponent<DriveModel>()!;
         e.Input.SetKey(Level6Build.LowerKey, true);
@@ -41,6 +42,7 @@ public class Level6PickUpTests
         var home = bale.Transform.Position;
         int late = -1, stood = 0;
         float fastest = 0f;
+        bool rolling = false;
         for (int i = 0; i < 60 * 10 && late != 0; i++)
         {
             float v = model.ForwardSpeed;
@@ -48,7 +50,8 @@ public class Level6PickUpTests
             stood = fastest > 0.5f && v < 0.1f ? stood + 1 : 0;
             if (late < 0 && (Vector3.Distance(home, bale.Transform.Position) > 0.03f || stood > 30)) late = 18;
             if (late > 0) late--;
-            e.Input.SetKey(Key.W, v < pace);
+            rolling |= coast && v >= pace;
+            e.Input.SetKey(Key.W, v < pace && !rolling);
             e.Frame(Steps.Dt);
         }
         e.Input.SetKey(Key.W, false);
@@ -78,10 +81,15 @@ public class Level6PickUpTests
     [InlineData(1, 0.7f, 0.35f, 1.0f)]
     [InlineData(2, 0.7f, -0.45f, 1.0f)]
     [InlineData(0, 3f, 0.4f, 1.5f)]
-    public void A_person_lowering_the_forks_and_driving_in_slowly_lifts_the_bale_and_carries_it_off(int which, float yawDeg, float side, float pace)
+    // Rolled in at 5 km/h with the accelerator let go, on the line and off it.
+    [InlineData(1, 0.7f, 0f, 1.4f, true)]
+    [InlineData(1, 0.7f, 0.3f, 1.4f, true)]
+    [InlineData(0, -2f, -0.4f, 1.4f, true)]
+    [InlineData(2, 0.7f, 0.65f, 1.4f, true)]
+    public void A_person_lowering_the_forks_and_driving_in_slowly_lifts_the_bale_and_carries_it_off(int which, float yawDeg, float side, float pace, bool coast = false)
     {
         var (e, lift, bale) = LinedUp(which, yawDeg, side);
-        PersonPicksUp(e, lift, bale, pace);
+        PersonPicksUp(e, lift, bale, pace, coast);
         _out.WriteLine($"bale {bale.Transform.Position}, forks {lift.forks!.Transform.Position}");
         Assert.True(bale.Transform.Position.Y > 1f, $"the bale is at {bale.Transform.Position.Y:0.00} m");
         Assert.True(OnTheForks(lift, bale), "the bale rests on the forks");
@@ -109,8 +117,8 @@ public class Level6PickUpTests
     [Fact]
     public void Forks_driven_in_beside_the_bale_lift_nothing()
     {
-        // Over half a metre off the line, the blades meet the sleeper end to end and stay out from under the bale.
-        var (e, lift, bale) = LinedUp(1, 0.7f, 0.65f);
+        // A metre off the line, the blades meet the sleeper end to end and stay out from under the bale.
+        var (e, lift, bale) = LinedUp(1, 0.7f, 1f);
         var home = bale.Transform.Position;
         PersonPicksUp(e, lift, bale, 1f);
         Assert.True(bale.Transform.Position.Y < 0.5f, $"the bale went up to {bale.Transform.Position.Y:0.00} m");

@@ -117,7 +117,27 @@ public static class Level4Build
         rig.Roof.Owner.SetActive(false);
         rig.CenterOfMass.com!.LocalPosition = rig.Model.CenterOfMass with { Y = 0.6f };
         rig.Hitch.Remove();
-        rig.Root.AddComponent<PloughPace>();
+        var pace = rig.Root.AddComponent<PloughPace>();
+        pace.FieldNorth = FieldNorth;
+        pace.FieldSouth = FieldSouth;
+        TrackLine(rig);
+    }
+
+    /// <summary>
+    /// A faint white line on the ground straight ahead of the tractor, down the middle of the plough's
+    /// track: laid over the next strip's yellow line, the plough is lined up on it.
+    /// </summary>
+    private static void TrackLine(VehicleRig rig)
+    {
+        var e = rig.Root.Engine;
+        const float length = 14f;
+        float front = rig.Model.BodyCenter.Z - rig.Model.BodySize.Z * 0.5f;
+        var line = new SceneObject(e, "TrackLine", rig.Root);
+        line.Transform.LocalPosition = new Vector3(0, 0.07f, front - 0.5f - length * 0.5f);
+        var mr = line.AddComponent<MeshRenderer>();
+        mr.Mesh = MeshBuilder.CreatePlane("TrackLine", 0.22f, length);
+        mr.Material = Materials.BayMarking;
+        mr.CastShadows = false;
     }
 
     private static void Surroundings(GameEngine e)

@@ -345,7 +345,61 @@ public sealed class BaleScoop : Component
     {
         _step++;
         Slide();
+        Funnel();
     }
+
+    /// <summary>Metres short of the sleepers' ends over which lowered blades coming in are led onto the line between them.</summary>
+    public const float FunnelLength = 1f;
+    /// <summary>Fastest sideways lead, m/s.</summary>
+    public const float FunnelSpeed = 2.5f;
+    private readonly List<BaleBed> _beds = new(8);
+
+    /// <summary>
+    /// Lowered blades closing on a bale's sleepers, a little off the line between them, are led onto it
+    /// over the last stretch (as tapered tines find their way in), so the tips meet no sleeper's end
+    /// even when the forklift coasts in.
+    /// </summary>
+    private void Funnel()
+    {
+        var blades = Blades;
+        if (blades == null || _body == null || !Lowered(blades)) return;
+        if (_beds.Count == 0) foreach (var b in Engine.FindAll<BaleBed>()) _beds.Add(b);
+        var t = blades.Transform;
+        var along = t.TransformDirection(Vector3.UnitZ);
+        along.Y = 0f;
+        if (along.LengthSquared() < 1e-6f) return;
+        along = Vector3.Normalize(along);
+        float speed = Vector3.Dot(_body.Velocity, along);
+        if (speed < 0.05f) return;
+        var tip = t.TransformPoint(blades.Center + new Vector3(0, 0, blades.Size.Z * 0.5f));
+        float best = float.MaxValue;
+        Vector3 shift = Vector3.Zero;
+        foreach (var bed in _beds)
+        {
+            var axis = bed.Transform.TransformDirection(Vector3.UnitZ);
+            axis.Y = 0f;
+            if (axis.LengthSquared() < 1e-6f) continue;
+            axis = Vector3.Normalize(axis);
+            var to = tip - bed.Centre;
+            float end = Vector3.Dot(to, axis);
+            float short_ = MathF.Abs(end) - Level6Build.SleeperLength * 0.5f;
+            if (short_ <= 0f || short_ > FunnelLength) continue;
+            var into = axis * -MathF.Sign(end);
+            if (Vector3.Dot(along, into) < 0.9f) continue;
+            var across = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, into));
+            float off = Vector3.Dot(bed.Centre - tip, across);
+            if (MathF.Abs(off) > SlideReach || MathF.Abs(off) >= best) continue;
+            best = MathF.Abs(off);
+            // Onto the line by the time the tips reach the sleepers' ends.
+            float rate = MathF.Min(FunnelSpeed, speed * MathF.Abs(off) / MathF.Max(short_, 0.05f));
+            shift = across * MathF.CopySign(MathF.Min(MathF.Abs(off), rate * Clock.FixedDeltaTime), off);
+        }
+        if (best < 0.02f || shift == Vector3.Zero) return;
+        Slides++;
+        Transform.Position += shift;
+    }
+
+    private bool Lowered(BoxCollider blades) => blades.Enabled && blades.Transform.Up.Y >= 0.95f && BladeBottom <= GroundReach;
 
     public override void OnCollisionEntered(Collision collision) => Check(collision);
     public override void OnCollisionStaying(Collision collision) => Check(collision);
@@ -380,7 +434,7 @@ public sealed class BaleScoop : Component
     }
 
     /// <summary>Farthest off the line between a bale's sleepers (m, across the blades) that a blade tip on a sleeper's end is slid in from.</summary>
-    public const float SlideReach = 0.55f;
+    public const float SlideReach = 0.75f;
     /// <summary>How fast the blades slide across onto the line, m/s.</summary>
     public const float SlideSpeed = 2.5f;
     /// <summary>Physics steps the slide goes on after the tip last touched the sleeper's end (contact flickers as it slides).</summary>
@@ -417,7 +471,7 @@ public sealed class BaleScoop : Component
     private bool Pressing(BoxCollider blades)
     {
         _input ??= GetComponent<DriveInput>();
-        return _input != null && _input.Forward >= 0.3f && blades.Enabled && blades.Transform.Up.Y >= 0.95f && BladeBottom <= GroundReach;
+        return _input != null && _input.Forward >= 0.3f && Lowered(blades);
     }
 
     private void Slide()

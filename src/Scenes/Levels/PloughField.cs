@@ -7,8 +7,9 @@ namespace FieldFreight.Scenes;
 
 /// <summary>
 /// The pace of a tractor with its plough in the ground: no faster along a strip than a person steers it
-/// comfortably, and easing to a turning pace as the wheel goes over, so a full-lock turn on the headland
-/// comes round in much the same circle whatever speed it was begun at.
+/// comfortably, easing to a turning pace as the wheel goes over, so a full-lock turn on the headland
+/// comes round in much the same circle whatever speed it was begun at, and to the turning pace too
+/// out on a headland heading for the fence, so a late turn still has room.
 /// </summary>
 public sealed class PloughPace : Component
 {
@@ -20,6 +21,8 @@ public sealed class PloughPace : Component
     public float TurningFrom = 0.6f;
     /// <summary>The most the plough's pull slows the tractor, m/s².</summary>
     public float MaxPull = 3f;
+    /// <summary>The field's ends along Z: beyond them, heading away from the field, the turning pace holds.</summary>
+    public float FieldNorth = float.NegativeInfinity, FieldSouth = float.PositiveInfinity;
 
     private DriveModel? _model;
 
@@ -32,6 +35,9 @@ public sealed class PloughPace : Component
         var body = _model?.Body;
         if (_model == null || body == null || !_model.IsActiveAndEnabled) return;
         float top = TopAt(_model.Steer);
+        var p = _model.Transform.Position;
+        float headingZ = _model.Transform.Forward.Z;
+        if ((p.Z < FieldNorth && headingZ < -0.3f) || (p.Z > FieldSouth && headingZ > 0.3f)) top = MathF.Min(top, Turning);
         _model.TopSpeed = top;
         float over = _model.ForwardSpeed - top;
         if (over > 0.1f)
