@@ -85,6 +85,7 @@ public class Level6PickUpTests
     [InlineData(1, 0.7f, 0f, 1.4f, true)]
     [InlineData(1, 0.7f, 0.3f, 1.4f, true)]
     [InlineData(0, -2f, -0.4f, 1.4f, true)]
+    [InlineData(2, 0.7f, 0.65f, 1.4f, true)]
     public void A_person_lowering_the_forks_and_driving_in_slowly_lifts_the_bale_and_carries_it_off(int which, float yawDeg, float side, float pace, bool coast = false)
     {
         var (e, lift, bale) = LinedUp(which, yawDeg, side);
@@ -116,8 +117,8 @@ public class Level6PickUpTests
     [Fact]
     public void Forks_driven_in_beside_the_bale_lift_nothing()
     {
-        // Over half a metre off the line, the blades meet the sleeper end to end and stay out from under the bale.
-        var (e, lift, bale) = LinedUp(1, 0.7f, 0.65f);
+        // A metre off the line, the blades meet the sleeper end to end and stay out from under the bale.
+        var (e, lift, bale) = LinedUp(1, 0.7f, 1f);
         var home = bale.Transform.Position;
         PersonPicksUp(e, lift, bale, 1f);
         Assert.True(bale.Transform.Position.Y < 0.5f, $"the bale went up to {bale.Transform.Position.Y:0.00} m");

@@ -349,7 +349,7 @@ public sealed class BaleScoop : Component
     }
 
     /// <summary>Metres short of the sleepers' ends over which lowered blades coming in are led onto the line between them.</summary>
-    public const float FunnelLength = 0.6f;
+    public const float FunnelLength = 1f;
     /// <summary>Fastest sideways lead, m/s.</summary>
     public const float FunnelSpeed = 2.5f;
     private readonly List<BaleBed> _beds = new(8);
@@ -434,7 +434,7 @@ public sealed class BaleScoop : Component
     }
 
     /// <summary>Farthest off the line between a bale's sleepers (m, across the blades) that a blade tip on a sleeper's end is slid in from.</summary>
-    public const float SlideReach = 0.55f;
+    public const float SlideReach = 0.75f;
     /// <summary>How fast the blades slide across onto the line, m/s.</summary>
     public const float SlideSpeed = 2.5f;
     /// <summary>Physics steps the slide goes on after the tip last touched the sleeper's end (contact flickers as it slides).</summary>
