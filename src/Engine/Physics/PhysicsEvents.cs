@@ -165,10 +165,10 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private void FindKinematicTriggerPairs()
     {
-        for (int i = 0; i < _bodies.Count; i++)
+        SortBodies();
+        for (int i = 0; i < _kinematicBodies.Count; i++)
         {
-            var rb = _bodies[i];
-            if (!rb.IsKinematic) continue;
+            var rb = _kinematicBodies[i];
             var j = rb.J!;
             if (j.MotionType != Jitter2.Dynamics.MotionType.Kinematic) continue;
             var parts = rb.Parts;

@@ -25,6 +25,12 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter, IDisposable
     private INarrowPhaseFilter? _edgeFilter;
     private readonly Dictionary<RigidBodyShape, Collider> _shapeOwners = new(ReferenceEqualityComparer.Instance);
     private readonly List<RigidBody> _bodies = new(256);
+    // The bodies with wheels and the kinematic ones, in the order of all bodies: the steps look at
+    // these alone instead of walking every body (a yard of sleeping crates). Sorted again after a body
+    // comes, goes or changes how it moves.
+    private readonly List<RigidBody> _wheeledBodies = new(16);
+    private readonly List<RigidBody> _kinematicBodies = new(16);
+    private bool _bodiesUnsorted = true;
     private readonly List<Collider> _statics = new();
     private readonly List<Collider> _colliders = new();
     private readonly List<WheelCollider> _wheels = new();
@@ -209,6 +215,7 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter, IDisposable
         j.Tag = rb;
         rb.J = j;
         _bodies.Add(rb);
+        _bodiesUnsorted = true;
         var t = rb.Transform;
         j.Position = J(t.TransformPoint(rb.CenterOfMass));
         j.Orientation = J(t.Rotation);
@@ -256,6 +263,7 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter, IDisposable
         rb.Parts.Clear();
         rb.Wheels.Clear();
         _bodies.Remove(rb);
+        _bodiesUnsorted = true;
         World.Remove(j);
         // What the body carried falls back to a parent body or becomes static where it stands,
         // unless it is going away with the body (a scene unload, a removed vehicle).
@@ -635,11 +643,14 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter, IDisposable
         }
     }
 
-    private static (Vector3 pos, Quaternion rot) RelativePose(Transform part, Transform body)
+    private static (Vector3 pos, Quaternion rot) RelativePose(Transform part, Transform body) =>
+        RelativePose(part, body.Position, Quaternion.Inverse(body.Rotation));
+
+    /// <summary>The pose of <paramref name="part"/> relative to a body at <paramref name="bodyAt"/> whose rotation's inverse is <paramref name="inv"/>.</summary>
+    private static (Vector3 pos, Quaternion rot) RelativePose(Transform part, Vector3 bodyAt, Quaternion inv)
     {
-        var inv = Quaternion.Inverse(body.Rotation);
         // Measured in world units from the body's origin, whatever the body's own scale.
-        var pos = Vector3.Transform(part.Position - body.Position, inv);
+        var pos = Vector3.Transform(part.Position - bodyAt, inv);
         var rot = Quaternion.Normalize(inv * part.Rotation);
         return (pos, rot);
     }
@@ -694,6 +705,7 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter, IDisposable
     {
         var j = rb.J;
         if (j == null) return;
+        _bodiesUnsorted = true;
         var want = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         if (j.MotionType != want)
         {
@@ -785,6 +797,23 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter, IDisposable
         WriteBack();
         FinishWheels(dt);
         DispatchEvents();
+    }
+
+    private void SortBodies()
+    {
+        if (!_bodiesUnsorted) return;
+        _bodiesUnsorted = false;
+        _wheeledBodies.Clear();
+        _kinematicBodies.Clear();
+        // Room for all, so that these lists grow only when the list of all bodies has.
+        if (_wheeledBodies.Capacity < _bodies.Capacity) _wheeledBodies.Capacity = _bodies.Capacity;
+        if (_kinematicBodies.Capacity < _bodies.Capacity) _kinematicBodies.Capacity = _bodies.Capacity;
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var rb = _bodies[i];
+            if (rb.Wheels.Count > 0) _wheeledBodies.Add(rb);
+            if (rb.IsKinematic) _kinematicBodies.Add(rb);
+        }
     }
 
     private void RevalidateHomes()
@@ -1146,7 +1175,10 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter, IDisposable
 
     private bool RayPre(IDynamicTreeProxy proxy)
     {
-        if (proxy is not RigidBodyShape s || !_shapeOwners.TryGetValue(s, out var c) || c.Parked) return false;
+        if (proxy is not RigidBodyShape s) return false;
+        // The shapes of the body a solid ray leaves out are all its own parts': no need to look them up.
+        if (_rayMode != 0 && _rayExclude?.J != null && s.RigidBody == _rayExclude.J) return false;
+        if (!_shapeOwners.TryGetValue(s, out var c) || c.Parked) return false;
         if (_rayMode == 0) return !c.IgnoreRaycast;
         return !c.IsTrigger && (c.Home == null || c.Home != _rayExclude);
     }

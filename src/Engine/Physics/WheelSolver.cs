@@ -115,10 +115,10 @@ public sealed partial class PhysicsWorld
     {
         _substep = 0;
         _wheeled.Clear();
-        for (int i = 0; i < _bodies.Count; i++)
+        SortBodies();
+        for (int i = 0; i < _wheeledBodies.Count; i++)
         {
-            var rb = _bodies[i];
-            if (rb.Wheels.Count == 0) continue;
+            var rb = _wheeledBodies[i];
             var bt = rb.Transform;
             var j = rb.J!;
             bool wake = false;
@@ -141,10 +141,13 @@ public sealed partial class PhysicsWorld
             float share = rb.Mass / rb.Wheels.Count;
             float h = dt / Substeps;
             float g = Gravity.Length();
+            // The body's side of each wheel's pose relative to it, once for all its wheels.
+            var inv = Quaternion.Inverse(bt.Rotation);
+            var at = bt.Position;
             for (int k = 0; k < rb.Wheels.Count; k++)
             {
                 var w = rb.Wheels[k];
-                var (pos, rot) = RelativePose(w.Transform, bt);
+                var (pos, rot) = RelativePose(w.Transform, at, inv);
                 w.LocalAttach = pos + Vector3.Transform(w.Center, rot) - rb.CenterOfMass;
                 SetSpring(w, share, g, h);
             }
