@@ -405,7 +405,14 @@ public sealed class FrameStats
         _allocScene += scene;
         _allocInterface += ui;
         _lastAlloc = (tick, scene, ui);
+        _lastAllocListed = (tick | scene | ui) != 0 && _allocating.Count < MaxAllocating;
+        if (_lastAllocListed) _allocating.Add((_last - _loadedAt, tick, scene, ui));
     }
+
+    /// <summary>The first steady frames that allocated, to find them by: seconds after the load, each part's bytes.</summary>
+    private readonly List<(double At, long Tick, long Scene, long Ui)> _allocating = new(MaxAllocating);
+    private const int MaxAllocating = 16;
+    private bool _lastAllocListed;
 
     private (long Tick, long Scene, long Ui) _lastAlloc;
     private long _bytesAtFrame = -1, _bytesAtFrameBefore = -1;
@@ -423,6 +430,8 @@ public sealed class FrameStats
         _allocTick -= _lastAlloc.Tick;
         _allocScene -= _lastAlloc.Scene;
         _allocInterface -= _lastAlloc.Ui;
+        if (_lastAllocListed) _allocating.RemoveAt(_allocating.Count - 1);
+        _lastAllocListed = false;
     }
 
     /// <summary>A scene was loaded: the figures start again with the new scene.</summary>
@@ -439,6 +448,8 @@ public sealed class FrameStats
         _steadyFrames = 0;
         _loadedAt = -1;
         _allocTick = _allocScene = _allocInterface = 0;
+        _allocating.Clear();
+        _lastAllocListed = false;
         _outcomeBytes = -1;
         _parted = 0;
         _tickMs = _sceneMs = _uiMs = _presentMs = 0;
@@ -543,6 +554,13 @@ public sealed class FrameStats
         ["bytesPerFrameTick"] = _steadyFrames > 0 ? Math.Round(_allocTick / (double)_steadyFrames, 2) : 0,
         ["bytesPerFrameScene"] = _steadyFrames > 0 ? Math.Round(_allocScene / (double)_steadyFrames, 2) : 0,
         ["bytesPerFrameInterface"] = _steadyFrames > 0 ? Math.Round(_allocInterface / (double)_steadyFrames, 2) : 0,
+        ["allocatingFrames"] = _allocating.Select(a => new Dictionary<string, object>
+        {
+            ["seconds"] = Math.Round(a.At, 2),
+            ["tick"] = a.Tick,
+            ["scene"] = a.Scene,
+            ["ui"] = a.Ui,
+        }).ToList(),
         ["tickMs"] = _parted > 0 ? Math.Round(_tickMs / _parted, 2) : 0,
         ["sceneMs"] = _parted > 0 ? Math.Round(_sceneMs / _parted, 2) : 0,
         ["interfaceMs"] = _parted > 0 ? Math.Round(_uiMs / _parted, 2) : 0,

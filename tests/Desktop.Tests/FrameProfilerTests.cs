@@ -48,6 +48,27 @@ public class FrameProfilerTests
     }
 
     [Fact]
+    public void The_steady_frames_that_allocate_are_listed_with_their_parts_and_the_outcome_frame_is_not()
+    {
+        var stats = new FrameStats(1280, 720);
+        var p = Make(stats);
+        for (int i = 0; i < 320; i++)
+        {
+            // One in the first 3 s does not count; two after it do.
+            long ui = i is 100 or 250 ? 40 : 0, tick = i == 300 ? 8 : 0;
+            Frame(p, 2, 5, 1, 8, tick, 0, ui);
+        }
+        // The level's outcome decided in the last frame: its bytes are apart.
+        Frame(p, 2, 5, 1, 8, 5000, 0, 0);
+        stats.OutcomeFrame();
+        var listed = Report(stats).GetProperty("allocatingFrames").EnumerateArray().ToList();
+        Assert.Equal(2, listed.Count);
+        Assert.Equal((0L, 0L, 40L), (listed[0].GetProperty("tick").GetInt64(), listed[0].GetProperty("scene").GetInt64(), listed[0].GetProperty("ui").GetInt64()));
+        Assert.Equal(250 * 0.016, listed[0].GetProperty("seconds").GetDouble(), 1);
+        Assert.Equal(8, listed[1].GetProperty("tick").GetInt64());
+    }
+
+    [Fact]
     public void A_load_is_timed_to_its_first_frame_with_the_uploads_taken_out_of_the_scene()
     {
         var stats = new FrameStats(1280, 720);

@@ -54,8 +54,9 @@ public static class Level6Build
 
         var follow = level.MainCamera.AddComponent<FollowCamera>();
         follow.Target = rig.CameraPivot.Transform;
-        follow.FollowDistance = 7.5f;
-        follow.FollowHeight = 3.8f;
+        // High and close, looking down past the mast at the ground before the blades.
+        follow.FollowDistance = 6f;
+        follow.FollowHeight = 5.2f;
 
         var guide = new SceneObject(e, "BaleGuide").AddComponent<BaleGuide>();
         guide.Rig = rig;
