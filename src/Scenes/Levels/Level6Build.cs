@@ -140,8 +140,11 @@ public static class Level6Build
             sb.Size = new Vector3(SleeperWidth, SleeperHeight, SleeperLength);
             sleeper.AddComponent<BaleBed>().Centre = at;
         }
-        LaneMarks(e, at);
+        var marks = LaneMarks(e, at);
         var bale = prop.Spawn(null, "Bale" + (i + 1), at + new Vector3(0, SleeperHeight + 0.01f, 0), 0f, e);
+        var light = marks.AddComponent<LaneLight>();
+        light.Bale = bale.Transform;
+        light.Spot = at;
         bale.Tag = "silage";
         var body = bale.AddComponent<RigidBody>();
         body.Mass = 400f;
@@ -158,7 +161,7 @@ public static class Level6Build
     /// Two painted stripes on the ground running south from the sleepers' ends, each on the line a
     /// blade takes between them: lined up with them from the seat, the forks go in.
     /// </summary>
-    private static void LaneMarks(GameEngine e, Vector3 at)
+    private static SceneObject LaneMarks(GameEngine e, Vector3 at)
     {
         var marks = new SceneObject(e, "LaneMarks");
         marks.Transform.Position = at;
@@ -166,6 +169,7 @@ public static class Level6Build
         mr.Mesh = LaneMesh;
         mr.Material = Materials.BayMarking;
         mr.CastShadows = false;
+        return marks;
     }
 
     /// <summary>Where each blade runs, across from the forklift's middle, with the forks spread as they start: the stripes lie under them.</summary>
@@ -400,6 +404,24 @@ public sealed class BaleScoop : Component
         Transform.Position += shift;
     }
 
+    /// <summary>Whether the lowered blades lie under a bale standing at <paramref name="centre"/>: its middle over them, clear of their tips, and near their line.</summary>
+    public bool Under(Vector3 centre)
+    {
+        var blades = Blades;
+        if (blades == null || !Lowered(blades)) return false;
+        var t = blades.Transform;
+        var along = t.TransformDirection(Vector3.UnitZ);
+        along.Y = 0f;
+        if (along.LengthSquared() < 1e-6f) return false;
+        along = Vector3.Normalize(along);
+        var across = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, along));
+        var heel = t.TransformPoint(blades.Center - new Vector3(0, 0, blades.Size.Z * 0.5f));
+        var to = centre - heel;
+        to.Y = 0f;
+        float a = Vector3.Dot(to, along);
+        return a > 0.3f && a < blades.Size.Z - 0.15f && MathF.Abs(Vector3.Dot(to, across)) < 0.3f;
+    }
+
     private bool Lowered(BoxCollider blades) => blades.Enabled && blades.Transform.Up.Y >= 0.95f && BladeBottom <= GroundReach;
 
     public override void OnCollisionEntered(Collision collision) => Check(collision);
@@ -525,6 +547,36 @@ public sealed class BaleScoop : Component
         float centre = t.Position.Y + up.Y * BaleHeight * 0.5f;
         float side = MathF.Sqrt(MathF.Max(0f, 1f - up.Y * up.Y));
         return centre - MathF.Abs(up.Y) * BaleHeight * 0.5f - side * BaleRadius;
+    }
+}
+
+/// <summary>
+/// On a bale's lane marks: they light up green while the lowered blades lie under the bale on its
+/// sleepers, far enough in to lift it; from the seat the blades' tips cannot be seen.
+/// </summary>
+public sealed class LaneLight : Component
+{
+    public Transform? Bale;
+    public Vector3 Spot;
+    private MeshRenderer? _marks;
+    private BaleScoop? _scoop;
+
+    /// <summary>Whether the marks show the blades in under the bale now.</summary>
+    public bool Lit { get; private set; }
+
+    public override void OnFirstRun()
+    {
+        _marks = GetComponent<MeshRenderer>();
+        _scoop = Engine.FindFirst<BaleScoop>();
+    }
+
+    public override void OnFrame()
+    {
+        bool lit = Bale != null && _scoop != null && Bale.Owner.Tag != "loaded"
+            && Vector3.DistanceSquared(Bale.Position, Spot) < 0.8f * 0.8f && _scoop.Under(Bale.Position);
+        if (lit == Lit) return;
+        Lit = lit;
+        if (_marks != null) _marks.Material = lit ? Materials.BayMarkingLive : Materials.BayMarking;
     }
 }
 
