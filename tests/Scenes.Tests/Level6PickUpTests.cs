@@ -142,6 +142,17 @@ public class Level6PickUpTests
     }
 
     [Fact]
+    public void The_guide_arrow_points_at_the_nearest_bale_left()
+    {
+        var (e, lift, _) = LinedUp(2, 0.7f, 0f);
+        lift.Owner.Transform.Position += new Vector3(0, 0, 4f);
+        e.Frames(2);
+        var arrow = e.FindFirst<BaleGuide>()!.Rig!.Arrow;
+        Assert.Same(e.Find("Bale3")!.Transform, arrow.target);
+        Assert.True(arrow.Owner.ActiveSelf);
+    }
+
+    [Fact]
     public void Forks_driven_in_beside_the_bale_lift_nothing()
     {
         // A metre off the line, the blades meet the sleeper end to end and stay out from under the bale.

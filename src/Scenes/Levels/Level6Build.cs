@@ -587,7 +587,7 @@ public sealed class BaleBed : Component
 }
 
 /// <summary>
-/// Points the forklift's arrow at the next bale to fetch, or at the trolley while a bale rides on the
+/// Points the forklift's arrow at the nearest bale left to fetch, or at the trolley while a bale rides on the
 /// forks, counts the bales on the trolley, and turns the view on the camera button.
 /// </summary>
 public sealed class BaleGuide : Component
@@ -604,10 +604,14 @@ public sealed class BaleGuide : Component
         int locked = 0;
         SceneObject? next = null, carried = null;
         var forks = Lift?.forks?.Transform;
+        var at = Rig.Root.Transform.Position;
+        float nearest = float.MaxValue;
         foreach (var b in Bales)
         {
             if (b.Tag == "loaded") { locked++; continue; }
-            next ??= b;
+            // The nearest bale left: the one the driver is lining up is not hidden behind an arrow to another.
+            float d = Vector3.DistanceSquared(at, b.Transform.Position);
+            if (d < nearest) { nearest = d; next = b; }
             // Up off the ground and close to the forks: it is being carried.
             if (forks != null && b.Transform.Position.Y > 0.45f && Vector3.Distance(b.Transform.Position, forks.Position) < 2.2f) carried = b;
         }
