@@ -107,7 +107,7 @@ public class PloughLevelTests
     }
 
     [Fact]
-    public void Foot_down_the_tractor_keeps_a_ploughing_pace_and_heading_out_over_the_headland_slows_to_a_turning_pace()
+    public void Foot_down_the_tractor_keeps_a_ploughing_pace_in_the_field_and_a_slower_one_on_the_headlands()
     {
         var e = Load();
         var tractor = e.FindFirst<Plough>()!.Owner.GetComponentInParent<DriveModel>()!;
@@ -121,7 +121,7 @@ public class PloughLevelTests
         }, 1500, "the field's end");
         Assert.InRange(fastest, 6f, 7.3f);
         e.FramesUntil(() => tractor.Transform.Position.Z < Level4Build.FieldNorth - 8f, 600, "8 m out");
-        Assert.InRange(tractor.ForwardSpeed, 2f, 3.5f);
+        Assert.InRange(tractor.ForwardSpeed, 3f, 4.3f);
         Assert.True(Level4Build.PaddockMin.Y < tractor.Transform.Position.Z - 10f, "room left to turn before the fence");
     }
 

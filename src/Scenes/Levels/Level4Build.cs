@@ -110,8 +110,8 @@ public static class Level4Build
         work.Rayheight = RayHeight;
         work.mat = Materials.Ploughed;
         e.Render.ShowLater(work.mat);
-        // Its whole width ploughs: side rays half a metre in from the frame's ends.
-        float half = model.BodySize.X * 0.5f - 0.5f / PloughWidthScale;
+        // Its whole width ploughs: side rays a hand in from the frame's ends.
+        float half = model.BodySize.X * 0.5f - 0.1f / PloughWidthScale;
         plough.AddComponent<PloughSpan>().Offsets = new[] { model.BodyCenter.X - half, model.BodyCenter.X + half };
 
         rig.Roof.Owner.SetActive(false);

@@ -8,8 +8,9 @@ namespace FieldFreight.Scenes;
 /// <summary>
 /// The pace of a tractor with its plough in the ground: no faster along a strip than a person steers it
 /// comfortably, easing to a turning pace as the wheel goes over, so a full-lock turn on the headland
-/// comes round in much the same circle whatever speed it was begun at, and to the turning pace too
-/// out on a headland heading for the fence, so a late turn still has room.
+/// comes round in much the same circle whatever speed it was begun at, and to a headland pace beyond
+/// the field's ends: heading out, a late turn still has room before the fence; heading in, the plough
+/// swinging in behind has time to come onto its line.
 /// </summary>
 public sealed class PloughPace : Component
 {
@@ -17,11 +18,13 @@ public sealed class PloughPace : Component
     public float Along = 7f;
     /// <summary>Top speed with the wheel at <see cref="TurningFrom"/> or more, m/s (about 11 km/h).</summary>
     public float Turning = 3f;
+    /// <summary>Top speed out on the headlands, m/s (about 14 km/h).</summary>
+    public float Headland = 4f;
     /// <summary>Share of full lock from which the turning pace holds.</summary>
     public float TurningFrom = 0.6f;
     /// <summary>The most the plough's pull slows the tractor, m/s².</summary>
     public float MaxPull = 3f;
-    /// <summary>The field's ends along Z: beyond them, heading away from the field, the turning pace holds.</summary>
+    /// <summary>The field's ends along Z: beyond them the headland pace holds.</summary>
     public float FieldNorth = float.NegativeInfinity, FieldSouth = float.PositiveInfinity;
 
     private DriveModel? _model;
@@ -36,8 +39,7 @@ public sealed class PloughPace : Component
         if (_model == null || body == null || !_model.IsActiveAndEnabled) return;
         float top = TopAt(_model.Steer);
         var p = _model.Transform.Position;
-        float headingZ = _model.Transform.Forward.Z;
-        if ((p.Z < FieldNorth && headingZ < -0.3f) || (p.Z > FieldSouth && headingZ > 0.3f)) top = MathF.Min(top, Turning);
+        if (p.Z < FieldNorth || p.Z > FieldSouth) top = MathF.Min(top, Headland);
         _model.TopSpeed = top;
         float over = _model.ForwardSpeed - top;
         if (over > 0.1f)
@@ -255,7 +257,7 @@ public sealed class StripGuide : Component
         // A line down the strip's middle, led out onto both headlands, a bar across each end and a post
         // at each corner: bright enough to pick out from the chase camera across the field.
         var marker = new SceneObject(e, "NextStrip");
-        float length = south - north, lead = 7f;
+        float length = south - north, lead = 14f;
         var mat = Materials.Checkpoint;
         void Part(string name, Mesh mesh, Vector3 at)
         {

@@ -20,7 +20,7 @@ public sealed class PloughPilot : FieldWorkPilot
     protected override DriveModel? FindMachine(GameEngine engine) => engine.FindFirst<Plough>()?.Owner.GetComponentInParent<DriveModel>();
     protected override string NoMachine => "no tractor";
     protected override string Working => "ploughing";
-    protected override float Overrun => 7.5f;
+    protected override float Overrun => 6.5f;
     protected override float MinRadius => 5.5f;
     protected override float Cruise => 10f;
     protected override float TurnSpeed => 4.8f;
