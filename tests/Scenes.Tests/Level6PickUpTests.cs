@@ -134,11 +134,27 @@ public class Level6PickUpTests
         // Dark while the tips are short of the bale's middle, lit by the time the carriage meets it.
         Assert.All(seen.Where(s => s.tipPast < 0f), s => Assert.False(s.lit));
         Assert.True(seen[^1].lit, $"tips {seen[^1].tipPast:0.00} m past the middle");
+        // And the HUD says to lift, where it said nothing on the way in.
+        var hint = e.FindFirst<BaleGuide>()!.LiftHint!;
+        e.Frames(1);
+        Assert.True(hint.ActiveSelf);
         // Lifted off its sleepers, the marks go dark again.
         e.Input.SetKey(Key.Space, true);
         e.Input.SetKey(Level6Build.RaiseKey, true);
         e.Seconds(1f);
         Assert.False(light.Lit);
+        Assert.False(hint.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_guide_arrow_points_at_the_nearest_bale_left()
+    {
+        var (e, lift, _) = LinedUp(2, 0.7f, 0f);
+        lift.Owner.Transform.Position += new Vector3(0, 0, 4f);
+        e.Frames(2);
+        var arrow = e.FindFirst<BaleGuide>()!.Rig!.Arrow;
+        Assert.Same(e.Find("Bale3")!.Transform, arrow.target);
+        Assert.True(arrow.Owner.ActiveSelf);
     }
 
     [Fact]

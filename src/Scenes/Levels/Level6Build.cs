@@ -64,6 +64,7 @@ public static class Level6Build
         guide.Bales = bales;
         guide.Trolley = e.Find("surface")!.Transform;
         guide.Count = CountChip.Create(level.Hud, "Bales", "BALES", bales.Length);
+        guide.LiftHint = LiftHint(level.Hud);
         level.Hud.CameraButton.GetComponent<Button>()?.AddListener(guide.NextView);
     }
 
@@ -231,6 +232,20 @@ public static class Level6Build
         mr.CastShadows = false;
         marks.Transform.LocalPosition = new Vector3(2.05f, 0.005f, 0);
         marks.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -MathF.PI / 2f);
+    }
+
+    /// <summary>Shown while the lowered blades are under a bale on its sleepers.</summary>
+    public const string LiftHintText = "Forks under the bale: hold E to lift";
+
+    /// <summary>A line under the top chips, hidden until the blades are in under a bale: from the seat their tips cannot be seen.</summary>
+    private static SceneObject LiftHint(LevelHudParts hud)
+    {
+        var panel = UiKit.Panel(hud.Canvas, "LiftHintPanel", UiKit.Top, new Vector2(0, 70), new Vector2(430, 42), LevelHud.PanelDark);
+        panel.RaycastTarget = false;
+        var label = UiKit.Label(panel.Owner, "LiftHintText", LiftHintText, UiKit.Middle, Vector2.Zero, new Vector2(420, 38), 20f, Color.FromHex(0x9dffb0), bold: true);
+        label.Outline = new Color(0, 0, 0, 140);
+        panel.Owner.SetActive(false);
+        return panel.Owner;
     }
 
     /// <summary>The fork buttons above the pedals: raise and lower, open and close, each with its key.</summary>
@@ -587,7 +602,7 @@ public sealed class BaleBed : Component
 }
 
 /// <summary>
-/// Points the forklift's arrow at the next bale to fetch, or at the trolley while a bale rides on the
+/// Points the forklift's arrow at the nearest bale left to fetch, or at the trolley while a bale rides on the
 /// forks, counts the bales on the trolley, and turns the view on the camera button.
 /// </summary>
 public sealed class BaleGuide : Component
@@ -597,6 +612,9 @@ public sealed class BaleGuide : Component
     public SceneObject[] Bales = Array.Empty<SceneObject>();
     public Transform? Trolley;
     public CountChip? Count;
+    /// <summary>The hint to lift, shown while a bale's lane marks are lit.</summary>
+    public SceneObject? LiftHint;
+    private readonly List<LaneLight> _lights = new(4);
 
     public override void OnFrame()
     {
@@ -604,10 +622,14 @@ public sealed class BaleGuide : Component
         int locked = 0;
         SceneObject? next = null, carried = null;
         var forks = Lift?.forks?.Transform;
+        var at = Rig.Root.Transform.Position;
+        float nearest = float.MaxValue;
         foreach (var b in Bales)
         {
             if (b.Tag == "loaded") { locked++; continue; }
-            next ??= b;
+            // The nearest bale left: the one the driver is lining up is not hidden behind an arrow to another.
+            float d = Vector3.DistanceSquared(at, b.Transform.Position);
+            if (d < nearest) { nearest = d; next = b; }
             // Up off the ground and close to the forks: it is being carried.
             if (forks != null && b.Transform.Position.Y > 0.45f && Vector3.Distance(b.Transform.Position, forks.Position) < 2.2f) carried = b;
         }
@@ -619,6 +641,13 @@ public sealed class BaleGuide : Component
             && Vector3.DistanceSquared(Rig.Root.Transform.Position, next.Transform.Position) < NearBale * NearBale;
         arrow.Owner.SetActive(arrow.target != null && !close);
         Count?.Show(locked);
+        if (LiftHint != null)
+        {
+            if (_lights.Count == 0) Engine.FindAll(_lights);
+            bool under = false;
+            foreach (var l in _lights) under |= l.Lit;
+            if (LiftHint.ActiveSelf != under) LiftHint.SetActive(under);
+        }
     }
 
     /// <summary>Metres from a bale within which the guide arrow makes way for it.</summary>
