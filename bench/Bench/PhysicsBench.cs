@@ -200,9 +200,8 @@ public static class PhysicsBench
         var origins = new Vector3[Math.Max(1, wheels.Count)];
         DynamicTree.RayCastFilterPre pre = p => true;
 
-        // One bare step and one engine tick from the same state; with keepScene the state is put back
-        // after the engine's tick too, so that the scene stays where it is.
-        (double Bare, double Engine) Tick(bool keepScene)
+        // One bare step, then one engine tick from the same state.
+        (double Bare, double Engine) Tick()
         {
             snapshot.Take(world);
             for (int i = 0; i < wheels.Count; i++) origins[i] = wheels[i].Transform.Position;
@@ -219,13 +218,12 @@ public static class PhysicsBench
             e.Physics.SetBare(false);
             snapshot.Restore();
 
-            if (!keepScene) beforeTick?.Invoke();
+            beforeTick?.Invoke();
             long raysBefore = e.Physics.RayCastCount;
             double e0 = ThreadClock.Ms();
             EngineTick(e);
             double engine = ThreadClock.Ms() - e0;
             raysPerTick = (int)(e.Physics.RayCastCount - raysBefore);
-            if (keepScene) snapshot.Restore();
             return (bare, engine);
         }
 
@@ -235,14 +233,17 @@ public static class PhysicsBench
             // first runs, and only once no new code has come up for a while. Timed before that, both sides
             // ran partly unoptimised code, the engine's own the most (called a few times a tick, it is
             // recompiled last): the figures measured the compiler's progress, not the physics, and the
-            // game runs optimised code from its first seconds. So both sides tick, the scene held where
-            // it is, until nothing has been compiled for half a second.
+            // game runs optimised code from its first seconds. So this copy ticks as the timed rounds
+            // will, bare and engine, its scene moving on as theirs will (code a round calls only once the
+            // scene has moved, a vehicle's contact callbacks, is compiled too), until nothing has been
+            // compiled for half a second.
             var clock = Stopwatch.StartNew();
             var quiet = Stopwatch.StartNew();
             long compiled = System.Runtime.JitInfo.GetCompiledMethodCount(false);
             while (quiet.ElapsedMilliseconds < 500 && clock.Elapsed.TotalSeconds < 20)
             {
-                for (int t = 0; t < TicksPerRound; t++) Tick(true);
+                for (int t = 0; t < TicksPerRound; t++) Tick();
+                between();
                 long now = System.Runtime.JitInfo.GetCompiledMethodCount(false);
                 if (now != compiled) { compiled = now; quiet.Restart(); }
             }
@@ -255,7 +256,7 @@ public static class PhysicsBench
             long roundRays = 0;
             for (int t = 0; t < TicksPerRound; t++)
             {
-                var (bare, engine) = Tick(false);
+                var (bare, engine) = Tick();
                 bareMs += bare;
                 engineMs += engine;
                 roundRays += raysPerTick;

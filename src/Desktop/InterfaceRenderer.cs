@@ -50,17 +50,17 @@ public sealed class InterfaceRenderer
             var tex = _gpu.GetTexture(c.Texture);
             var src = new Rectangle(0, 0, tex.Width, tex.Height);
             var tint = Rl.Color(c.Tint);
-            var dest = Rl.Rect(c.Rect);
-            var origin = Vector2.Zero;
-            if (c.Rotation != 0f)
+            if (c.Rotation == 0f)
+            {
+                Raylib.DrawTexturePro(tex, src, Rl.Rect(c.Rect), Vector2.Zero, 0f, tint);
+            }
+            else
             {
                 // raylib turns the rectangle about its own position plus the origin: put that point on the pivot.
-                dest = new Rectangle(c.Pivot.X, c.Pivot.Y, c.Rect.Width, c.Rect.Height);
-                origin = c.Pivot - c.Rect.Position;
+                var dest = new Rectangle(c.Pivot.X, c.Pivot.Y, c.Rect.Width, c.Rect.Height);
+                var origin = c.Pivot - c.Rect.Position;
+                Raylib.DrawTexturePro(tex, src, dest, origin, c.Rotation, tint);
             }
-            // One call for both: the first run of a second call to the library (a turned wheel
-            // let go straight, seconds in) costs the runtime a few managed bytes.
-            Raylib.DrawTexturePro(tex, src, dest, origin, c.Rotation, tint);
         }
     }
 

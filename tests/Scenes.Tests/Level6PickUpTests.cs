@@ -115,6 +115,49 @@ public class Level6PickUpTests
     }
 
     [Fact]
+    public void The_lane_marks_light_up_once_the_blades_are_far_enough_under_the_bale_to_lift_it()
+    {
+        var (e, lift, bale) = LinedUp(1, 0.7f, 0f);
+        var light = e.FindAll<LaneLight>().Single(l => l.Bale == bale.Transform);
+        var model = lift.GetComponent<DriveModel>()!;
+        var seen = new List<(float tipPast, bool lit)>();
+        var box = lift.forks!.GetComponent<BoxCollider>()!;
+        e.Input.SetKey(Key.W, true);
+        for (int i = 0; i < 60 * 6 && Vector3.Distance(bale.Transform.Position, Level6Build.BaleSpots[1] + new Vector3(0, Level6Build.SleeperHeight, 0)) < 0.05f; i++)
+        {
+            e.Input.SetKey(Key.W, model.ForwardSpeed < 0.8f);
+            e.Frame(Steps.Dt);
+            var tip = lift.forks.Transform.TransformPoint(box.Center + new Vector3(0, 0, box.Size.Z / 2));
+            seen.Add((bale.Transform.Position.Z - tip.Z, light.Lit));
+        }
+        e.Input.SetKey(Key.W, false);
+        // Dark while the tips are short of the bale's middle, lit by the time the carriage meets it.
+        Assert.All(seen.Where(s => s.tipPast < 0f), s => Assert.False(s.lit));
+        Assert.True(seen[^1].lit, $"tips {seen[^1].tipPast:0.00} m past the middle");
+        // And the HUD says to lift, where it said nothing on the way in.
+        var hint = e.FindFirst<BaleGuide>()!.LiftHint!;
+        e.Frames(1);
+        Assert.True(hint.ActiveSelf);
+        // Lifted off its sleepers, the marks go dark again.
+        e.Input.SetKey(Key.Space, true);
+        e.Input.SetKey(Level6Build.RaiseKey, true);
+        e.Seconds(1f);
+        Assert.False(light.Lit);
+        Assert.False(hint.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_guide_arrow_points_at_the_nearest_bale_left()
+    {
+        var (e, lift, _) = LinedUp(2, 0.7f, 0f);
+        lift.Owner.Transform.Position += new Vector3(0, 0, 4f);
+        e.Frames(2);
+        var arrow = e.FindFirst<BaleGuide>()!.Rig!.Arrow;
+        Assert.Same(e.Find("Bale3")!.Transform, arrow.target);
+        Assert.True(arrow.Owner.ActiveSelf);
+    }
+
+    [Fact]
     public void Forks_driven_in_beside_the_bale_lift_nothing()
     {
         // A metre off the line, the blades meet the sleeper end to end and stay out from under the bale.

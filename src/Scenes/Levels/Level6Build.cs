@@ -54,8 +54,9 @@ public static class Level6Build
 
         var follow = level.MainCamera.AddComponent<FollowCamera>();
         follow.Target = rig.CameraPivot.Transform;
-        follow.FollowDistance = 7.5f;
-        follow.FollowHeight = 3.8f;
+        // High and close, looking down past the mast at the ground before the blades.
+        follow.FollowDistance = 6f;
+        follow.FollowHeight = 5.2f;
 
         var guide = new SceneObject(e, "BaleGuide").AddComponent<BaleGuide>();
         guide.Rig = rig;
@@ -63,6 +64,7 @@ public static class Level6Build
         guide.Bales = bales;
         guide.Trolley = e.Find("surface")!.Transform;
         guide.Count = CountChip.Create(level.Hud, "Bales", "BALES", bales.Length);
+        guide.LiftHint = LiftHint(level.Hud);
         level.Hud.CameraButton.GetComponent<Button>()?.AddListener(guide.NextView);
     }
 
@@ -139,8 +141,11 @@ public static class Level6Build
             sb.Size = new Vector3(SleeperWidth, SleeperHeight, SleeperLength);
             sleeper.AddComponent<BaleBed>().Centre = at;
         }
-        LaneMarks(e, at);
+        var marks = LaneMarks(e, at);
         var bale = prop.Spawn(null, "Bale" + (i + 1), at + new Vector3(0, SleeperHeight + 0.01f, 0), 0f, e);
+        var light = marks.AddComponent<LaneLight>();
+        light.Bale = bale.Transform;
+        light.Spot = at;
         bale.Tag = "silage";
         var body = bale.AddComponent<RigidBody>();
         body.Mass = 400f;
@@ -157,7 +162,7 @@ public static class Level6Build
     /// Two painted stripes on the ground running south from the sleepers' ends, each on the line a
     /// blade takes between them: lined up with them from the seat, the forks go in.
     /// </summary>
-    private static void LaneMarks(GameEngine e, Vector3 at)
+    private static SceneObject LaneMarks(GameEngine e, Vector3 at)
     {
         var marks = new SceneObject(e, "LaneMarks");
         marks.Transform.Position = at;
@@ -165,6 +170,7 @@ public static class Level6Build
         mr.Mesh = LaneMesh;
         mr.Material = Materials.BayMarking;
         mr.CastShadows = false;
+        return marks;
     }
 
     /// <summary>Where each blade runs, across from the forklift's middle, with the forks spread as they start: the stripes lie under them.</summary>
@@ -226,6 +232,20 @@ public static class Level6Build
         mr.CastShadows = false;
         marks.Transform.LocalPosition = new Vector3(2.05f, 0.005f, 0);
         marks.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -MathF.PI / 2f);
+    }
+
+    /// <summary>Shown while the lowered blades are under a bale on its sleepers.</summary>
+    public const string LiftHintText = "Forks under the bale: hold E to lift";
+
+    /// <summary>A line under the top chips, hidden until the blades are in under a bale: from the seat their tips cannot be seen.</summary>
+    private static SceneObject LiftHint(LevelHudParts hud)
+    {
+        var panel = UiKit.Panel(hud.Canvas, "LiftHintPanel", UiKit.Top, new Vector2(0, 70), new Vector2(430, 42), LevelHud.PanelDark);
+        panel.RaycastTarget = false;
+        var label = UiKit.Label(panel.Owner, "LiftHintText", LiftHintText, UiKit.Middle, Vector2.Zero, new Vector2(420, 38), 20f, Color.FromHex(0x9dffb0), bold: true);
+        label.Outline = new Color(0, 0, 0, 140);
+        panel.Owner.SetActive(false);
+        return panel.Owner;
     }
 
     /// <summary>The fork buttons above the pedals: raise and lower, open and close, each with its key.</summary>
@@ -399,6 +419,24 @@ public sealed class BaleScoop : Component
         Transform.Position += shift;
     }
 
+    /// <summary>Whether the lowered blades lie under a bale standing at <paramref name="centre"/>: its middle over them, clear of their tips, and near their line.</summary>
+    public bool Under(Vector3 centre)
+    {
+        var blades = Blades;
+        if (blades == null || !Lowered(blades)) return false;
+        var t = blades.Transform;
+        var along = t.TransformDirection(Vector3.UnitZ);
+        along.Y = 0f;
+        if (along.LengthSquared() < 1e-6f) return false;
+        along = Vector3.Normalize(along);
+        var across = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, along));
+        var heel = t.TransformPoint(blades.Center - new Vector3(0, 0, blades.Size.Z * 0.5f));
+        var to = centre - heel;
+        to.Y = 0f;
+        float a = Vector3.Dot(to, along);
+        return a > 0.3f && a < blades.Size.Z - 0.15f && MathF.Abs(Vector3.Dot(to, across)) < 0.3f;
+    }
+
     private bool Lowered(BoxCollider blades) => blades.Enabled && blades.Transform.Up.Y >= 0.95f && BladeBottom <= GroundReach;
 
     public override void OnCollisionEntered(Collision collision) => Check(collision);
@@ -527,6 +565,36 @@ public sealed class BaleScoop : Component
     }
 }
 
+/// <summary>
+/// On a bale's lane marks: they light up green while the lowered blades lie under the bale on its
+/// sleepers, far enough in to lift it; from the seat the blades' tips cannot be seen.
+/// </summary>
+public sealed class LaneLight : Component
+{
+    public Transform? Bale;
+    public Vector3 Spot;
+    private MeshRenderer? _marks;
+    private BaleScoop? _scoop;
+
+    /// <summary>Whether the marks show the blades in under the bale now.</summary>
+    public bool Lit { get; private set; }
+
+    public override void OnFirstRun()
+    {
+        _marks = GetComponent<MeshRenderer>();
+        _scoop = Engine.FindFirst<BaleScoop>();
+    }
+
+    public override void OnFrame()
+    {
+        bool lit = Bale != null && _scoop != null && Bale.Owner.Tag != "loaded"
+            && Vector3.DistanceSquared(Bale.Position, Spot) < 0.8f * 0.8f && _scoop.Under(Bale.Position);
+        if (lit == Lit) return;
+        Lit = lit;
+        if (_marks != null) _marks.Material = lit ? Materials.BayMarkingLive : Materials.BayMarking;
+    }
+}
+
 /// <summary>On a sleeper: the middle of the bale it bears, on the line the blades take between the pair.</summary>
 public sealed class BaleBed : Component
 {
@@ -534,7 +602,7 @@ public sealed class BaleBed : Component
 }
 
 /// <summary>
-/// Points the forklift's arrow at the next bale to fetch, or at the trolley while a bale rides on the
+/// Points the forklift's arrow at the nearest bale left to fetch, or at the trolley while a bale rides on the
 /// forks, counts the bales on the trolley, and turns the view on the camera button.
 /// </summary>
 public sealed class BaleGuide : Component
@@ -544,6 +612,9 @@ public sealed class BaleGuide : Component
     public SceneObject[] Bales = Array.Empty<SceneObject>();
     public Transform? Trolley;
     public CountChip? Count;
+    /// <summary>The hint to lift, shown while a bale's lane marks are lit.</summary>
+    public SceneObject? LiftHint;
+    private readonly List<LaneLight> _lights = new(4);
 
     public override void OnFrame()
     {
@@ -551,10 +622,14 @@ public sealed class BaleGuide : Component
         int locked = 0;
         SceneObject? next = null, carried = null;
         var forks = Lift?.forks?.Transform;
+        var at = Rig.Root.Transform.Position;
+        float nearest = float.MaxValue;
         foreach (var b in Bales)
         {
             if (b.Tag == "loaded") { locked++; continue; }
-            next ??= b;
+            // The nearest bale left: the one the driver is lining up is not hidden behind an arrow to another.
+            float d = Vector3.DistanceSquared(at, b.Transform.Position);
+            if (d < nearest) { nearest = d; next = b; }
             // Up off the ground and close to the forks: it is being carried.
             if (forks != null && b.Transform.Position.Y > 0.45f && Vector3.Distance(b.Transform.Position, forks.Position) < 2.2f) carried = b;
         }
@@ -566,6 +641,13 @@ public sealed class BaleGuide : Component
             && Vector3.DistanceSquared(Rig.Root.Transform.Position, next.Transform.Position) < NearBale * NearBale;
         arrow.Owner.SetActive(arrow.target != null && !close);
         Count?.Show(locked);
+        if (LiftHint != null)
+        {
+            if (_lights.Count == 0) Engine.FindAll(_lights);
+            bool under = false;
+            foreach (var l in _lights) under |= l.Lit;
+            if (LiftHint.ActiveSelf != under) LiftHint.SetActive(under);
+        }
     }
 
     /// <summary>Metres from a bale within which the guide arrow makes way for it.</summary>
