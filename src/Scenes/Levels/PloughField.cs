@@ -93,8 +93,9 @@ public sealed class PloughSpan : Component
 /// of finished strips in the top row ("STRIPS 2/7"). The next strip is the one a full-lock turn on the
 /// headland brings the tractor out on (<see cref="TurnAcross"/> from the strip just driven, wider
 /// rather than tighter); whatever unploughed strip the tractor comes out lined up on, heading into
-/// the field, becomes the next one, so a turn that lands a strip off is no miss; and a patch missed on a
-/// pass is left for later rather than asking for a turn back onto the same strip.
+/// the field, becomes the next one, so a turn that lands a strip off is no miss; in the field the strip
+/// stays marked to the end of the pass; and a patch missed on a pass is left for later rather than
+/// asking for a turn back onto the same strip.
 /// </summary>
 public sealed class StripGuide : Component
 {
@@ -191,6 +192,15 @@ public sealed class StripGuide : Component
     private int Choose()
     {
         if (Strips.Length == 0) return -1;
+        // A pass keeps its strip while the tractor is in the field, so the plough's edges stay on it even
+        // where the tractor wanders over a neighbour.
+        var at = Vehicle?.Position;
+        bool inField = at is Vector3 a && a.Z > FieldNorth && a.Z < FieldSouth;
+        if (inField && NextStrip >= 0 && Left(NextStrip))
+        {
+            _current = NextStrip;
+            return NextStrip;
+        }
         int on = LinedUpOn();
         if (on >= 0 && Left(on))
         {
