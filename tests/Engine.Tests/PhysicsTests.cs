@@ -647,3 +647,63 @@ public class PhysicsTurnByCodeTests
         Assert.InRange(box.Transform.Position.X, 19f, 21f);
     }
 }
+
+public class SleepingBodyTests
+{
+    [Theory]
+    [InlineData("placed")]
+    [InlineData("parent moved")]
+    [InlineData("pushed")]
+    [InlineData("given a velocity")]
+    [InlineData("struck")]
+    [InlineData("part moved")]
+    public void A_crate_long_asleep_answers_whatever_disturbs_it(string how)
+    {
+        SceneObject crate = null!, holder = null!, lid = null!, striker = null!;
+        var e = TestEngine.WithScene(g =>
+        {
+            PhysicsFixture.Ground(g);
+            holder = new SceneObject(g, "Holder");
+            crate = PhysicsFixture.Box(g, "Crate", new Vector3(0, 0.5f, 0), 40f);
+            crate.Transform.SetParent(holder.Transform);
+            lid = new SceneObject(g, "Lid", crate);
+            lid.Transform.LocalPosition = new Vector3(0, 0.6f, 0);
+            lid.AddComponent<BoxCollider>().Size = new Vector3(1f, 0.2f, 1f);
+            striker = PhysicsFixture.Box(g, "Striker", new Vector3(-2.5f, 0.5f, 0), 200f);
+        });
+        // Asleep for a good while: every step since has passed it by.
+        e.Seconds(4f);
+        var rb = crate.GetComponent<RigidBody>()!;
+        var rest = crate.Transform.Position;
+        Assert.InRange(rest.Y, 0.45f, 0.55f);
+        switch (how)
+        {
+            case "placed": crate.Transform.Position = new Vector3(5, 2, 0); break;
+            case "parent moved": holder.Transform.Position = new Vector3(0, 0, 5); break;
+            case "pushed": for (int i = 0; i < 10; i++) { rb.AddForce(new Vector3(4000, 0, 0)); e.Step(); } break;
+            case "given a velocity": rb.Velocity = new Vector3(4, 0, 0); break;
+            case "struck": striker.GetComponent<RigidBody>()!.Velocity = new Vector3(10, 0, 0); break;
+            case "part moved": lid.Transform.LocalPosition = new Vector3(2.5f, 0.6f, 0); break;
+        }
+        e.Seconds(2f);
+        var at = crate.Transform.Position;
+        switch (how)
+        {
+            case "placed":
+                Assert.InRange(at.X, 4.9f, 5.1f);
+                Assert.InRange(at.Y, 0.45f, 0.55f);
+                break;
+            case "parent moved":
+                Assert.InRange(at.Z, 4.9f, 5.1f);
+                break;
+            case "part moved":
+                // The lid's shape went with it: a ray down there finds it, not the ground.
+                Assert.True(e.Physics.Raycast(new Vector3(2.5f + at.X, 5, at.Z), -Vector3.UnitY, out var hit));
+                Assert.Equal("Lid", hit.Collider.Owner.Name);
+                break;
+            default:
+                Assert.True(at.X - rest.X > 0.5f, $"{how}: the crate stayed at {at}");
+                break;
+        }
+    }
+}

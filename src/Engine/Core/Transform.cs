@@ -17,6 +17,9 @@ public sealed class Transform
     private bool _dirty = true;
     private int _version;
 
+    /// <summary>A body asleep in the physics that this transform places (its own or a part's): told of every move, so the steps need not look.</summary>
+    internal RigidBody? Watcher;
+
     internal Transform(SceneObject owner) => Owner = owner;
 
     public SceneObject Owner { get; }
@@ -168,6 +171,7 @@ public sealed class Transform
 
     private void MarkDirty()
     {
+        Watcher?.Touched();
         if (_dirty) { _version++; return; }
         _dirty = true;
         _version++;

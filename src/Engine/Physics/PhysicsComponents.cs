@@ -31,6 +31,13 @@ public sealed partial class RigidBody
     internal bool ShownBetween;
     /// <summary>The last step that began with this body asleep: the narrow phase skips it in that step even if it wakes.</summary>
     internal int AsleepStep = int.MinValue;
+    /// <summary>Asleep and settled: the steps pass it by until it is moved, pushed or woken.</summary>
+    internal bool Resting;
+
+    internal void Touched()
+    {
+        if (Resting) Engine.Physics.Unrest(this);
+    }
 
     internal void HoldPose(Vector3 pos, Quaternion rot)
     {
@@ -49,7 +56,11 @@ public sealed partial class RigidBody
     public bool IsSimulated => J != null;
 
     /// <summary>Adds a force for the next physics step (newtons).</summary>
-    public void AddForce(Vector3 force) => PendingForce += force;
+    public void AddForce(Vector3 force)
+    {
+        PendingForce += force;
+        Touched();
+    }
 
     /// <summary>Changes the velocity at once by impulse / mass.</summary>
     public void AddImpulse(Vector3 impulse)
@@ -79,6 +90,7 @@ public sealed partial class RigidBody
     private void WriteVelocity()
     {
         if (J == null || J.MotionType == Jitter2.Dynamics.MotionType.Static) return;
+        Touched();
         J.Velocity = J(_velocity);
         J.AngularVelocity = J(_angularVelocity);
     }

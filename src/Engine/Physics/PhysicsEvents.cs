@@ -143,10 +143,12 @@ public sealed partial class PhysicsWorld
     /// <summary>Notes which bodies begin this step asleep (a wake asked for now takes effect inside the step).</summary>
     private void MarkSleepers()
     {
-        for (int i = 0; i < _bodies.Count; i++)
+        // Resting bodies are all asleep: the ones the library wakes in the step are marked after it.
+        var bodies = AwakeBodies();
+        for (int i = 0; i < bodies.Count; i++)
         {
-            var j = _bodies[i].J;
-            if (j != null && j.MotionType == Jitter2.Dynamics.MotionType.Dynamic && !j.IsActive) _bodies[i].AsleepStep = _stepIndex;
+            var j = bodies[i].J;
+            if (j != null && j.MotionType == Jitter2.Dynamics.MotionType.Dynamic && !j.IsActive) bodies[i].AsleepStep = _stepIndex;
         }
     }
 

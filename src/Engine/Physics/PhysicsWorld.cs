@@ -210,6 +210,7 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter, IDisposable
     internal void RegisterBody(RigidBody rb)
     {
         if (rb.J != null) return;
+        UnrestAll();
         var objects = _engine.Objects;
         var j = TakeBody(objects.Count > 0 && objects[^1].SceneGeneration == _preparedGeneration);
         j.Tag = rb;
@@ -246,6 +247,8 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter, IDisposable
     {
         var j = rb.J;
         if (j == null) return;
+        UnrestAll();
+        Unrest(rb);
         rb.StoreVelocity(V(j.Velocity), V(j.AngularVelocity));
         _colliderScratch.Clear();
         _colliderScratch.AddRange(rb.Parts);
@@ -283,6 +286,7 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter, IDisposable
     internal void RegisterCollider(Collider c)
     {
         if (c.Registered) return;
+        UnrestAll();
         c.Registered = true;
         _colliders.Add(c);
         var home = FindHome(c.Owner);
@@ -293,6 +297,7 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter, IDisposable
     internal void UnregisterCollider(Collider c)
     {
         if (!c.Registered) return;
+        UnrestAll();
         c.Registered = false;
         var home = c.Home;
         if (!c.Owner.IsRemoving && c.Shapes.Count > 0 && (c.StaticJ != null || home?.J != null))
@@ -320,6 +325,7 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter, IDisposable
 
     private void Park(Collider c)
     {
+        UnrestAll();
         c.Parked = true;
         // Whatever it touched lets go now, as if the shapes were gone.
         var host = c.StaticJ ?? c.Home!.J!;
@@ -352,6 +358,7 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter, IDisposable
     {
         bool same = home == null ? c.StaticJ != null : c.StaticJ == null && c.Home == home && home.J != null;
         if (!same || c.ShapesStale || c.Transform.LossyScale != c.BuiltScale) return false;
+        UnrestAll();
         c.Parked = false;
         c.Listened = Heard(c);
         var t = c.Transform;
@@ -390,6 +397,7 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter, IDisposable
     private void PrepareScene(IReadOnlyList<SceneObject> objects)
     {
         _preparedGeneration = objects[^1].SceneGeneration;
+        UnrestAll();
         MakeRoomForBodies(64);
         MakeRoomInIslands();
         MakeSpareBodies(objects);
@@ -493,6 +501,7 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter, IDisposable
 
     private void Rehome(Collider c, RigidBody? home)
     {
+        UnrestAll();
         var oldHome = c.Home;
         bool moved = home != null && MoveShape(c, oldHome, home);
         if (!moved) DetachShapes(c);
@@ -555,6 +564,7 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter, IDisposable
     private void SetWheelHome(WheelCollider w, RigidBody? home)
     {
         if (w.Home == home) return;
+        UnrestAll();
         if (w.Home != null)
         {
             w.Home.Wheels.Remove(w);
@@ -570,6 +580,7 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter, IDisposable
 
     private void AttachToBody(Collider c, RigidBody home)
     {
+        UnrestAll();
         var (pos, rot) = RelativePose(c.Transform, home.Transform);
         c.RelPos = pos;
         c.RelRot = rot;
@@ -622,6 +633,7 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter, IDisposable
 
     private void DetachShapes(Collider c)
     {
+        UnrestAll();
         if (c.Parked)
         {
             c.Parked = false;
@@ -661,6 +673,7 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter, IDisposable
     {
         var j = rb.J;
         if (j == null) return;
+        UnrestAll();
         float mass = rb.Mass;
         // Volume-weighted boxes of the solid parts, about the centre of mass.
         float total = 0f;
@@ -705,6 +718,7 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter, IDisposable
     {
         var j = rb.J;
         if (j == null) return;
+        UnrestAll();
         _bodiesUnsorted = true;
         var want = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         if (j.MotionType != want)
@@ -749,6 +763,7 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter, IDisposable
     {
         var j = rb.J;
         if (j == null) return;
+        UnrestAll();
         var t = rb.Transform;
         j.Position = J(t.TransformPoint(rb.CenterOfMass));
         rb.SyncedVersion = t.Version;
@@ -794,6 +809,7 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter, IDisposable
         {
             _stepping = false;
         }
+        WakeRestingWokenInStep();
         WriteBack();
         FinishWheels(dt);
         DispatchEvents();
@@ -838,9 +854,10 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter, IDisposable
 
     private void SyncFromTransforms(float dt)
     {
-        for (int i = 0; i < _bodies.Count; i++)
+        var bodies = AwakeBodies();
+        for (int i = 0; i < bodies.Count; i++)
         {
-            var rb = _bodies[i];
+            var rb = bodies[i];
             var t = rb.Transform;
             int v = t.Version;
             if (v != rb.SyncedVersion)
@@ -940,9 +957,10 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter, IDisposable
 
     private void ApplyPendingForces(float dt)
     {
-        for (int i = 0; i < _bodies.Count; i++)
+        var bodies = AwakeBodies();
+        for (int i = 0; i < bodies.Count; i++)
         {
-            var rb = _bodies[i];
+            var rb = bodies[i];
             if (rb.PendingForce == Vector3.Zero) continue;
             var j = rb.J!;
             if (j.MotionType == MotionType.Dynamic)
@@ -953,9 +971,10 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter, IDisposable
 
     private void WriteBack()
     {
-        for (int i = 0; i < _bodies.Count; i++)
+        var bodies = AwakeBodies();
+        for (int i = 0; i < bodies.Count; i++)
         {
-            var rb = _bodies[i];
+            var rb = bodies[i];
             var j = rb.J!;
             if (rb.KinematicTarget)
             {
@@ -979,6 +998,7 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter, IDisposable
                     rb.PrevRot = rb.CurRot;
                     rb.LerpState = 2;
                 }
+                RestIfSettled(rb, j);
                 continue;
             }
             var rot = Quaternion.Normalize(Q(j.Orientation));
@@ -1075,6 +1095,7 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter, IDisposable
             var b = joint.ConnectedBody?.J ?? (joint.ConnectedBody == null ? World.NullBody : null);
             if (!joint.Dirty && joint.Ball != null && joint.Ball.IsValid && joint.BuiltA == a && joint.BuiltB == b) continue;
             joint.Dirty = false;
+            UnrestAll();
             RemoveConstraints(joint);
             if (a == null || b == null || a == b) continue;
             // From the bodies' own poses: the object may be drawn between two steps.

@@ -52,13 +52,17 @@ public sealed class PloughPace : Component
 }
 
 /// <summary>
-/// Beside the plough's own ray down its middle: rays near both ends of its frame, so the plough turns
-/// every patch its width passes over and a strip driven a little off its line is still ploughed.
+/// Beside the plough's own ray down its middle: rays near both ends of its frame that turn the patches
+/// of the strip the guide marks, so the marked strip driven a little off its line is still ploughed
+/// whole, while a neighbour under the plough's edge is left as it is (half-ploughed neighbours would
+/// leave odd patches to come back for).
 /// </summary>
 public sealed class PloughSpan : Component
 {
     /// <summary>Where the side rays start across the plough, in its local X (before its scale).</summary>
     public float[] Offsets = Array.Empty<float>();
+    /// <summary>Whose marked strip the side rays plough; without one they plough nothing.</summary>
+    public StripGuide? Guide;
 
     private Plough? _plough;
 
@@ -73,6 +77,7 @@ public sealed class PloughSpan : Component
             var origin = t.TransformPoint(new Vector3(Offsets[i], 0f, 0f)) + up * _plough.Rayheight;
             if (!Engine.Physics.Raycast(origin, -up, out var hit, Plough.RayLength) || hit.Collider.Tag != "Box") continue;
             var patch = hit.Collider.Owner;
+            if (Guide == null || !Guide.OnNextStrip(patch)) continue;
             var look = patch.GetComponent<MeshRenderer>();
             if (look != null) look.Material = _plough.mat;
             var box = patch.GetComponent<BoxCollider>();
@@ -128,6 +133,10 @@ public sealed class StripGuide : Component
     }
 
     private static bool Unploughed(SceneObject p) => p.Tag == "Box" && p.ActiveInHierarchy;
+
+    /// <summary>Whether a patch lies on the strip marked now.</summary>
+    public bool OnNextStrip(SceneObject patch) =>
+        NextStrip >= 0 && MathF.Abs(patch.Transform.Position.X - StripX[NextStrip]) < StripWidth * 0.5f;
 
     private bool Left(int strip)
     {
