@@ -7,10 +7,12 @@ namespace FieldFreight.Bench;
 
 /// <summary>
 /// Finds what a scene's frames allocate: the scene played once in a fresh process (its first uses
-/// included, as a window run has them), every frame after the first <c>--from</c> frames that
+/// included, as a window run has them); every frame after the first <c>--from</c> frames that
 /// allocates on the game's thread listed, with what grew in the physics library in it: its world's
 /// arrays (directly and in its collections, a few levels down) that got longer, and its static
-/// fields made. Run one scene a process: <c>bench -- allocs --scene 3 [--from 60]</c>.
+/// fields made, and the game's own static tables that grew. <c>bench -- allocs --scene 3 [--from 60]</c>;
+/// with several scenes (<c>--scene 0,3,5</c>) they run one after the other in the process, the later
+/// ones with what the earlier made.
 /// </summary>
 public static class AllocTrace
 {
@@ -18,7 +20,12 @@ public static class AllocTrace
 
     public static void Run(TextWriter o, ISet<int>? only, int from)
     {
-        int index = only?.FirstOrDefault() ?? SceneTable.FirstLevel;
+        // Several scenes run one after the other in the process, as the scenes bench runs them.
+        foreach (int index in only?.Order() ?? Enumerable.Repeat(SceneTable.FirstLevel, 1)) RunOne(o, index, from);
+    }
+
+    private static void RunOne(TextWriter o, int index, int from)
+    {
         var e = new GameEngine(new EngineOptions { LogWriter = TextWriter.Null });
         SceneList.Install(e);
         bool level = SceneTable.IsLevel(index);
@@ -75,7 +82,15 @@ public static class AllocTrace
     private static Dictionary<string, int> SizesOf(object world)
     {
         var into = new Dictionary<string, int>();
-        Sizes(world, "world", 0, into, new HashSet<object>(ReferenceEqualityComparer.Instance));
+        var visited = new HashSet<object>(ReferenceEqualityComparer.Instance);
+        Sizes(world, "world", 0, into, visited);
+        // And what the game keeps in its own static tables (art made once, pools).
+        foreach (var a in AppDomain.CurrentDomain.GetAssemblies())
+        {
+            if (a.GetName().Name?.StartsWith("FieldFreight.", StringComparison.Ordinal) != true && a.GetName().Name is not ("Engine" or "Game" or "Scenes" or "Vehicles")) continue;
+            foreach (var f in StaticsOf(a))
+                if (Read(f) is { } v) Sizes(v, f.DeclaringType?.Name + "." + f.Name, 1, into, visited);
+        }
         return into;
     }
 

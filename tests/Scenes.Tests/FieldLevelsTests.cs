@@ -125,23 +125,30 @@ public class PloughLevelTests
         Assert.True(Level4Build.PaddockMin.Y < tractor.Transform.Position.Z - 10f, "room left to turn before the fence");
     }
 
-    [Fact]
-    public void Driven_half_a_strip_off_its_line_the_plough_still_turns_the_whole_strip()
+    [Theory]
+    // Only strip 3 left: driven with the middle of the plough over strip 4, its edge ploughs strip 3 whole.
+    [InlineData(new[] { 3 }, 3, 3f, "3")]
+    // Strips 3 and 4 left, lined up on strip 3 a little off: the plough's edge over strip 4 leaves it as it is.
+    [InlineData(new[] { 3, 4 }, 3, 1.5f, "3")]
+    public void The_plough_edge_turns_the_marked_strip_and_no_other(int[] left, int lane, float off, string marked)
     {
         var e = Load();
         var tractor = e.FindFirst<Plough>()!.Owner.GetComponentInParent<DriveModel>()!;
-        e.Seconds(0.5f);
-        // Up the field with the middle of the plough 2.6 m east of strip 3's centre line, over strip 4's edge.
-        tractor.Transform.Position = new Vector3(Level4Build.LaneX(3) + 2.6f, 0.6f, Level4Build.TractorStart.Z);
+        var guide = e.FindFirst<StripGuide>()!;
+        for (int l = 0; l < Level4Build.Lanes; l++)
+            if (!left.Contains(l))
+                for (int k = 0; k < Level4Build.PatchesPerLane; k++) e.FindIncludingInactive($"Patch{l}_{k}")!.Tag = "Untagged";
+        tractor.Transform.Position = new Vector3(Level4Build.LaneX(lane) + off, 0.6f, Level4Build.TractorStart.Z);
         tractor.Body!.Velocity = Vector3.Zero;
+        e.Seconds(0.5f);
+        Assert.Equal(int.Parse(marked), guide.NextStrip);
         e.Input.SetKey(Key.W, true);
         e.FramesUntil(() => tractor.Transform.Position.Z < Level4Build.FieldNorth - 7f, 1500, "the far end");
-        for (int k = 0; k < Level4Build.PatchesPerLane; k++)
-        {
-            Assert.Equal("Untagged", e.FindIncludingInactive($"Patch3_{k}")!.Tag);
-            Assert.Equal("Untagged", e.FindIncludingInactive($"Patch4_{k}")!.Tag);
-            Assert.Equal("Box", e.FindIncludingInactive($"Patch2_{k}")!.Tag);
-        }
+        // Once the marked strip is done the guide moves on, maybe to the neighbour whose far-end patch
+        // the edge is over just then; every other patch of it stays as it was.
+        foreach (int l in left)
+            for (int k = l == int.Parse(marked) ? 0 : 1; k < Level4Build.PatchesPerLane; k++)
+                Assert.Equal(l == int.Parse(marked) ? "Untagged" : "Box", e.FindIncludingInactive($"Patch{l}_{k}")!.Tag);
     }
 
     [Theory]
@@ -225,6 +232,10 @@ public class PloughLevelTests
         Assert.Equal(4, guide.NextStrip);
         Assert.Equal(Level4Build.LaneX(4), marker.Transform.Position.X, 0.01f);
         Assert.False(arrow.Owner.ActiveSelf);
+        // In the field, wandering over strip 5: the pass keeps strip 4.
+        Place(5, Level4Build.FieldNorth + 12f, south: true);
+        e.Seconds(0.5f);
+        Assert.Equal(4, guide.NextStrip);
         // The last strip left comes back even as the one just driven.
         for (int lane = 0; lane < Level4Build.Lanes; lane++) if (lane != 4) Plough(lane, Level4Build.PatchesPerLane);
         Plough(4, Level4Build.PatchesPerLane - 1);

@@ -59,7 +59,8 @@ public static class Level4Build
         // Swung round behind the tractor sooner than on the road, so its heading reads at ploughing pace.
         follow.RotationDamping = 5f;
 
-        StripGuide.Create(e, level.Hud, rig.Arrow, patches, FieldNorth, FieldSouth, LaneX, LaneWidth);
+        var guide = StripGuide.Create(e, level.Hud, rig.Arrow, patches, FieldNorth, FieldSouth, LaneX, LaneWidth);
+        rig.Root.GetComponentInChildren<PloughSpan>()!.Guide = guide;
     }
 
     private static SceneObject[][] Strips(GameEngine e)
@@ -110,7 +111,7 @@ public static class Level4Build
         work.Rayheight = RayHeight;
         work.mat = Materials.Ploughed;
         e.Render.ShowLater(work.mat);
-        // Its whole width ploughs: side rays a hand in from the frame's ends.
+        // Its whole width ploughs the marked strip: side rays a hand in from the frame's ends.
         float half = model.BodySize.X * 0.5f - 0.1f / PloughWidthScale;
         plough.AddComponent<PloughSpan>().Offsets = new[] { model.BodyCenter.X - half, model.BodyCenter.X + half };
 

@@ -52,13 +52,17 @@ public sealed class PloughPace : Component
 }
 
 /// <summary>
-/// Beside the plough's own ray down its middle: rays near both ends of its frame, so the plough turns
-/// every patch its width passes over and a strip driven a little off its line is still ploughed.
+/// Beside the plough's own ray down its middle: rays near both ends of its frame that turn the patches
+/// of the strip the guide marks, so the marked strip driven a little off its line is still ploughed
+/// whole, while a neighbour under the plough's edge is left as it is (half-ploughed neighbours would
+/// leave odd patches to come back for).
 /// </summary>
 public sealed class PloughSpan : Component
 {
     /// <summary>Where the side rays start across the plough, in its local X (before its scale).</summary>
     public float[] Offsets = Array.Empty<float>();
+    /// <summary>Whose marked strip the side rays plough; without one they plough nothing.</summary>
+    public StripGuide? Guide;
 
     private Plough? _plough;
 
@@ -73,6 +77,7 @@ public sealed class PloughSpan : Component
             var origin = t.TransformPoint(new Vector3(Offsets[i], 0f, 0f)) + up * _plough.Rayheight;
             if (!Engine.Physics.Raycast(origin, -up, out var hit, Plough.RayLength) || hit.Collider.Tag != "Box") continue;
             var patch = hit.Collider.Owner;
+            if (Guide == null || !Guide.OnNextStrip(patch)) continue;
             var look = patch.GetComponent<MeshRenderer>();
             if (look != null) look.Material = _plough.mat;
             var box = patch.GetComponent<BoxCollider>();
@@ -88,8 +93,9 @@ public sealed class PloughSpan : Component
 /// of finished strips in the top row ("STRIPS 2/7"). The next strip is the one a full-lock turn on the
 /// headland brings the tractor out on (<see cref="TurnAcross"/> from the strip just driven, wider
 /// rather than tighter); whatever unploughed strip the tractor comes out lined up on, heading into
-/// the field, becomes the next one, so a turn that lands a strip off is no miss; and a patch missed on a
-/// pass is left for later rather than asking for a turn back onto the same strip.
+/// the field, becomes the next one, so a turn that lands a strip off is no miss; in the field the strip
+/// stays marked to the end of the pass; and a patch missed on a pass is left for later rather than
+/// asking for a turn back onto the same strip.
 /// </summary>
 public sealed class StripGuide : Component
 {
@@ -128,6 +134,10 @@ public sealed class StripGuide : Component
     }
 
     private static bool Unploughed(SceneObject p) => p.Tag == "Box" && p.ActiveInHierarchy;
+
+    /// <summary>Whether a patch lies on the strip marked now.</summary>
+    public bool OnNextStrip(SceneObject patch) =>
+        NextStrip >= 0 && MathF.Abs(patch.Transform.Position.X - StripX[NextStrip]) < StripWidth * 0.5f;
 
     private bool Left(int strip)
     {
@@ -182,6 +192,15 @@ public sealed class StripGuide : Component
     private int Choose()
     {
         if (Strips.Length == 0) return -1;
+        // A pass keeps its strip while the tractor is in the field, so the plough's edges stay on it even
+        // where the tractor wanders over a neighbour.
+        var at = Vehicle?.Position;
+        bool inField = at is Vector3 a && a.Z > FieldNorth && a.Z < FieldSouth;
+        if (inField && NextStrip >= 0 && Left(NextStrip))
+        {
+            _current = NextStrip;
+            return NextStrip;
+        }
         int on = LinedUpOn();
         if (on >= 0 && Left(on))
         {
