@@ -1090,6 +1090,8 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter, IDisposable
         for (int i = 0; i < _joints.Count; i++)
         {
             var joint = _joints[i];
+            // Built and untouched since: whatever changes a joint's bodies or settings marks it.
+            if (!joint.Dirty && joint.Ball != null && joint.Ball.IsValid) continue;
             var owner = joint.GetComponent<RigidBody>();
             var a = owner?.J;
             var b = joint.ConnectedBody?.J ?? (joint.ConnectedBody == null ? World.NullBody : null);
@@ -1181,13 +1183,21 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter, IDisposable
         _rayExclude = exclude;
         bool found = World.DynamicTree.RayCast(J(origin), J(dir), maxDistance, _rayPre, _rayPost, out var proxy, out var normal, out var lambda);
         _rayExclude = null;
-        if (!found || proxy is not RigidBodyShape shape || !_shapeOwners.TryGetValue(shape, out var c)) return false;
+        if (!found || proxy is not RigidBodyShape shape || OwnerOf(shape) is not Collider c) return false;
         hit.Collider = c;
         hit.Distance = lambda;
         hit.Point = origin + dir * lambda;
         var n = V(normal);
         hit.Normal = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : -dir;
         return true;
+    }
+
+    /// <summary>The collider a shape belongs to; a static body's shapes are all its one collider's, no lookup needed.</summary>
+    private Collider? OwnerOf(RigidBodyShape s)
+    {
+        var body = s.RigidBody;
+        if (body != null && body.Tag is Collider sc && sc.StaticJ == body) return sc;
+        return _shapeOwners.TryGetValue(s, out var c) ? c : null;
     }
 
     // A ray that starts inside a collider does not see that collider (a car's sensor inside its own body).
@@ -1199,7 +1209,8 @@ public sealed partial class PhysicsWorld : INarrowPhaseFilter, IDisposable
         if (proxy is not RigidBodyShape s) return false;
         // The shapes of the body a solid ray leaves out are all its own parts': no need to look them up.
         if (_rayMode != 0 && _rayExclude?.J != null && s.RigidBody == _rayExclude.J) return false;
-        if (!_shapeOwners.TryGetValue(s, out var c) || c.Parked) return false;
+        var c = OwnerOf(s);
+        if (c == null || c.Parked) return false;
         if (_rayMode == 0) return !c.IgnoreRaycast;
         return !c.IsTrigger && (c.Home == null || c.Home != _rayExclude);
     }

@@ -17,6 +17,8 @@ public sealed partial class WheelCollider
     internal RayHit Hit;
     internal float Load;
     internal float AccLong, AccLat, AccDrive, MaxBrake, Limit;
+    /// <summary>Of this substep's grip: the limit squared, the share of the side grip, and the side limit the last iteration left.</summary>
+    internal float LimitSquared, SideShare, LatLimit;
     internal Vector3 HitFwd, HitSide, HitN, HitHub, GroundVel;
     internal RigidBody? GroundBody;
     internal RayHit Plane;
@@ -384,6 +386,8 @@ public sealed partial class PhysicsWorld
         float h = b.H;
         float mu = MathF.Max(0f, wc.FrictionLimit) * (wc.Sliding ? KineticFactor : 1f);
         wc.Limit = mu * wc.Load * h;
+        wc.LimitSquared = wc.Limit * wc.Limit;
+        wc.SideShare = MathF.Max(0f, MathF.Min(1f, wc.SidewaysGrip));
         float drive = wc.MotorTorque / radius * MathF.Max(0f, wc.ForwardGrip) * h;
         drive = Math.Clamp(drive, -wc.Limit, wc.Limit);
         wc.AccDrive = drive;
@@ -421,9 +425,10 @@ public sealed partial class PhysicsWorld
                     w += wc.SpinFwd * dj;
                     if (reacts) wc.GroundReaction(-wc.HitFwd * dj, wc.Hit.Point);
                 }
-                float ds = -(Vector3.Dot(v, wc.HitSide) + Vector3.Dot(w, wc.ArmSide) - wc.GroundSide) * wc.EffSide * MathF.Max(0f, MathF.Min(1f, wc.SidewaysGrip));
+                float ds = -(Vector3.Dot(v, wc.HitSide) + Vector3.Dot(w, wc.ArmSide) - wc.GroundSide) * wc.EffSide * wc.SideShare;
                 float lon = accLong + wc.AccDrive;
-                float latLimit = MathF.Sqrt(MathF.Max(0f, wc.Limit * wc.Limit - lon * lon));
+                float latLimit = MathF.Sqrt(MathF.Max(0f, wc.LimitSquared - lon * lon));
+                wc.LatLimit = latLimit;
                 float oldS = wc.AccLat;
                 float accLat = Math.Clamp(oldS + ds, -latLimit, latLimit);
                 wc.AccLat = accLat;
@@ -444,14 +449,15 @@ public sealed partial class PhysicsWorld
         {
             var wc = wheels[k];
             if (!wc.IsGrounded) { wc.Sliding = false; continue; }
-            float lon = wc.AccLong + wc.AccDrive;
-            float latLimit = MathF.Sqrt(MathF.Max(0f, wc.Limit * wc.Limit - lon * lon));
+            // The long impulses stand as the grip's last iteration left them, and so does this.
+            float latLimit = wc.LatLimit;
             wc.Sliding = wc.Limit > 0f && MathF.Abs(wc.AccLat) >= latLimit * 0.999f && latLimit > 0f;
             wc.BrakeLocked = wc.BrakeTorque > 0f && wc.MaxBrake > 0f && MathF.Abs(wc.AccLong) >= wc.MaxBrake * 0.999f;
             wc.LongSpeed = b.AlongFwd(wc);
             wc.LatSpeed = b.AlongSide(wc);
             b.Apply(wc.SpringImpulse, wc.SpringR);
-            wc.FlushGroundReaction();
+            // Reactions gather only on a body's ground, and are let go each substep.
+            if (wc.GroundBody != null) wc.FlushGroundReaction();
         }
     }
 
