@@ -242,7 +242,7 @@ public class PloughLevelTests
         Assert.Equal(4, guide.NextStrip);
         // The last strip left comes back even as the one just driven.
         for (int lane = 0; lane < Level4Build.Lanes; lane++) if (lane != 4) Plough(lane, Level4Build.PatchesPerLane);
-        Plough(4, Level4Build.PatchesPerLane - 1);
+        for (int k = 1; k < Level4Build.PatchesPerLane; k++) e.FindIncludingInactive($"Patch4_{k}")!.Tag = "Untagged";
         Place(4, Level4Build.FieldSouth + 6f, south: true);
         e.Seconds(0.5f);
         Assert.Equal(4, guide.NextStrip);
