@@ -232,13 +232,17 @@ public class PloughLevelTests
         Assert.Equal(4, guide.NextStrip);
         Assert.Equal(Level4Build.LaneX(4), marker.Transform.Position.X, 0.01f);
         Assert.False(arrow.Owner.ActiveSelf);
-        // In the field, wandering over strip 5: the pass keeps strip 4.
+        // In the field, wandering over strip 5: the pass keeps strip 4; and just out of the far end, with the
+        // plough still on the last patch behind.
         Place(5, Level4Build.FieldNorth + 12f, south: true);
+        e.Seconds(0.5f);
+        Assert.Equal(4, guide.NextStrip);
+        Place(4, Level4Build.FieldSouth + 3f, south: true);
         e.Seconds(0.5f);
         Assert.Equal(4, guide.NextStrip);
         // The last strip left comes back even as the one just driven.
         for (int lane = 0; lane < Level4Build.Lanes; lane++) if (lane != 4) Plough(lane, Level4Build.PatchesPerLane);
-        Plough(4, Level4Build.PatchesPerLane - 1);
+        for (int k = 1; k < Level4Build.PatchesPerLane; k++) e.FindIncludingInactive($"Patch4_{k}")!.Tag = "Untagged";
         Place(4, Level4Build.FieldSouth + 6f, south: true);
         e.Seconds(0.5f);
         Assert.Equal(4, guide.NextStrip);

@@ -60,7 +60,9 @@ public static class Level4Build
         follow.RotationDamping = 5f;
 
         var guide = StripGuide.Create(e, level.Hud, rig.Arrow, patches, FieldNorth, FieldSouth, LaneX, LaneWidth);
-        rig.Root.GetComponentInChildren<PloughSpan>()!.Guide = guide;
+        var span = rig.Root.GetComponentInChildren<PloughSpan>()!;
+        span.Guide = guide;
+        guide.PloughBehind = MathF.Abs(span.Transform.LocalPosition.Z) + 0.7f;
     }
 
     private static SceneObject[][] Strips(GameEngine e)

@@ -112,6 +112,8 @@ public sealed class StripGuide : Component
     /// <summary>What the arrow points at: the next strip's nearest unploughed patch.</summary>
     public SceneObject? Start;
     public float FieldNorth, FieldSouth;
+    /// <summary>How far the plough trails the tractor, metres: a pass lasts till the plough too is out of the field.</summary>
+    public float PloughBehind = 5.5f;
     /// <summary>Heading within this many degrees of the strip and over it: lined up, no arrow needed.</summary>
     public float LinedUpWithin = 25f;
 
@@ -192,11 +194,9 @@ public sealed class StripGuide : Component
     private int Choose()
     {
         if (Strips.Length == 0) return -1;
-        // A pass keeps its strip while the tractor is in the field, so the plough's edges stay on it even
-        // where the tractor wanders over a neighbour.
-        var at = Vehicle?.Position;
-        bool inField = at is Vector3 a && a.Z > FieldNorth && a.Z < FieldSouth;
-        if (inField && NextStrip >= 0 && Left(NextStrip))
+        // A pass keeps its strip till the plough is out of the field, so the plough's edges stay on it even
+        // where the tractor wanders over a neighbour, and on its last patch as the tractor leaves.
+        if (InPass() && NextStrip >= 0 && Left(NextStrip))
         {
             _current = NextStrip;
             return NextStrip;
@@ -227,13 +227,25 @@ public sealed class StripGuide : Component
         return pick;
     }
 
+    // In the field, or just out of it heading on with the plough still behind in it.
+    private bool InPass()
+    {
+        var vehicle = Vehicle;
+        if (vehicle == null) return false;
+        var p = vehicle.Position;
+        float fz = vehicle.Forward.Z;
+        return (p.Z > FieldNorth && p.Z < FieldSouth)
+            || (p.Z > FieldNorth - PloughBehind && p.Z <= FieldNorth && fz < 0f)
+            || (p.Z < FieldSouth + PloughBehind && p.Z >= FieldSouth && fz > 0f);
+    }
+
     private bool Leaving()
     {
         var vehicle = Vehicle;
         if (vehicle == null) return false;
         var p = vehicle.Position;
         var f = vehicle.Forward;
-        return (p.Z <= FieldNorth && f.Z < 0f) || (p.Z >= FieldSouth && f.Z > 0f);
+        return (p.Z <= FieldNorth - PloughBehind && f.Z < 0f) || (p.Z >= FieldSouth + PloughBehind && f.Z > 0f);
     }
 
     /// <summary>
