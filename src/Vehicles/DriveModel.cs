@@ -52,6 +52,9 @@ public class DriveModel : Component
     /// <summary>Forward speed (m/s) beyond which the engine stops pulling.</summary>
     public float TopSpeed { get; set; } = 22f;
     public float TopReverseSpeed { get; set; } = 6f;
+    /// <summary>Metres per second short of the top speed over which the engine's pull fades out, forward and in reverse.</summary>
+    public float TopSpeedFade { get; set; } = 2f;
+    public float TopReverseFade { get; set; } = 1.5f;
     /// <summary>Degrees per second at which the wheels follow the steer input.</summary>
     public float SteerRate { get; set; } = 160f;
     /// <summary>Share of <see cref="MaxBrakeTorque"/> held on every wheel while the drive model is disabled, so a parked vehicle stays put.</summary>
@@ -133,8 +136,8 @@ public class DriveModel : Component
         float hand = Math.Clamp(HandBrake, 0f, 1f);
         float speed = ForwardSpeed;
         // The engine fades out near the top speed in either direction.
-        if (throttle > 0f) throttle *= Math.Clamp((TopSpeed - speed) / 2f, 0f, 1f);
-        else if (throttle < 0f) throttle *= Math.Clamp((TopReverseSpeed + speed) / 1.5f, 0f, 1f);
+        if (throttle > 0f) throttle *= Math.Clamp((TopSpeed - speed) / MathF.Max(0.05f, TopSpeedFade), 0f, 1f);
+        else if (throttle < 0f) throttle *= Math.Clamp((TopReverseSpeed + speed) / MathF.Max(0.05f, TopReverseFade), 0f, 1f);
 
         float limit = SteerLimitAt(speed);
         float target = Math.Clamp(Steer, -1f, 1f) * limit;

@@ -183,4 +183,42 @@ public class Level6PickUpTests
         Assert.Equal(0, lift.GetComponent<BaleScoop>()!.Slides);
         _out.WriteLine($"x {x:0.00} -> {lift.Transform.Position.X:0.00}");
     }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(0)]
+    [InlineData(2)]
+    public void Lifted_square_off_its_sleepers_the_bale_is_backed_out_at_once_and_driven_on(int which)
+    {
+        // Straight at the bale, as the lane leads: the front springs take the bale's weight as it goes up.
+        var (e, lift, bale) = LinedUp(which, 0f, 0f);
+        var model = lift.GetComponent<DriveModel>()!;
+        e.Input.SetKey(Level6Build.LowerKey, true);
+        e.Seconds(1.2f);
+        e.Input.SetKey(Level6Build.LowerKey, false);
+        var home = bale.Transform.Position;
+        for (int i = 0; i < 600 && Vector3.Distance(home, bale.Transform.Position) < 0.03f; i++)
+        {
+            e.Input.SetKey(Key.W, model.ForwardSpeed < 1f);
+            e.Frame(Steps.Dt);
+        }
+        e.Input.SetKey(Key.W, false);
+        e.Seconds(0.3f);
+        e.Input.SetKey(Level6Build.RaiseKey, true);
+        e.Seconds(1.5f);
+        e.Input.SetKey(Level6Build.RaiseKey, false);
+        Assert.True(bale.Transform.Position.Y > 1f, $"the bale is at {bale.Transform.Position.Y:0.00} m");
+        var at = lift.Transform.Position;
+        e.Input.SetKey(Key.S, true);
+        e.Seconds(1.2f);
+        e.Input.SetKey(Key.S, false);
+        float back = Vector3.Distance(at, lift.Transform.Position);
+        _out.WriteLine($"backed {back:0.00} m");
+        Assert.True(back > 1f, $"backed only {back:0.00} m in 1.2 s");
+        e.Input.SetKey(Key.W, true);
+        e.Seconds(2f);
+        e.Input.SetKey(Key.W, false);
+        Assert.True(model.ForwardSpeed > 2f, $"driving on at {model.ForwardSpeed * 3.6f:0.0} km/h");
+        Assert.True(OnTheForks(lift, bale), "the bale stays on the forks");
+    }
 }

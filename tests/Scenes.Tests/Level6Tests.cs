@@ -218,4 +218,38 @@ public class Level6Tests
         e.RunUntilOver(6f);
         Assert.Equal(2, controller.LastGameOverCode);
     }
+
+    [Theory]
+    // Held from rest each way: it moves off at once and levels out at a forklift's pace.
+    [InlineData("W", 4.0f, 4.8f)]
+    [InlineData("S", 2.8f, 3.6f)]
+    public void A_held_pedal_moves_the_forklift_off_at_once_and_no_faster_than_its_pace(string key, float least, float most)
+    {
+        var e = LevelScenes.Load(Level6Build.BuildIndex);
+        var lift = e.FindFirst<Lift>()!;
+        var model = lift.GetComponent<DriveModel>()!;
+        // Out in the open yard, so a held pedal meets nothing.
+        lift.Owner.Transform.Position = new Vector3(-2f, 0.05f, 4f);
+        e.Seconds(1f);
+        var pedal = key == "W" ? Key.W : Key.S;
+        var at = lift.Transform.Position;
+        e.Input.SetKey(pedal, true);
+        e.Seconds(0.5f);
+        Assert.True(Vector3.Distance(at, lift.Transform.Position) > 0.2f, "hardly moved in half a second");
+        float fastest = 0f;
+        for (int i = 0; i < 150; i++)
+        {
+            e.Frame(Steps.Dt);
+            fastest = MathF.Max(fastest, MathF.Abs(model.ForwardSpeed));
+        }
+        Assert.InRange(fastest, least, most);
+        // The other pedal for half a second brakes it to a walk.
+        e.Input.SetKey(pedal, false);
+        var other = key == "W" ? Key.S : Key.W;
+        e.Input.SetKey(other, true);
+        e.Seconds(0.5f);
+        e.Input.SetKey(other, false);
+        _out.WriteLine($"{key}: top {fastest * 3.6f:0.0} km/h, after the tap {model.ForwardSpeed * 3.6f:0.0} km/h");
+        Assert.True(MathF.Abs(model.ForwardSpeed) < 1.6f, $"still at {model.ForwardSpeed * 3.6f:0.0} km/h");
+    }
 }

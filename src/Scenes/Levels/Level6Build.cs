@@ -72,9 +72,24 @@ public static class Level6Build
     {
         var model = VehicleModels.Forklift();
         // Gentle brakes, so a bale on the forks stays on them when the forklift stops.
-        var rig = VehiclesPrefab.Create(e, 6, model, "Forklift", (1600f, 1500f, 38f, 5.5f), level.Hud, ForkliftStart, 0f);
+        var rig = VehiclesPrefab.Create(e, 6, model, "Forklift", (1600f, 1500f, 38f, ForkliftTopSpeed), level.Hud, ForkliftStart, 0f);
+        // A forklift's pace among the bales, about 16 km/h on and 12 km/h back, reached soon and held
+        // there: the pull fades only over the last few km/h, so a held pedal goes no faster.
+        rig.DriveModel.TopReverseSpeed = ForkliftTopReverseSpeed;
+        rig.DriveModel.TopSpeedFade = 0.5f;
+        rig.DriveModel.TopReverseFade = 0.4f;
         rig.Root.Tag = "lift";
         rig.Hitch.Remove();
+        // The frame's underside clears the sleepers with a bale's weight on the front springs: low,
+        // it came down on a sleeper's end as the bale went up and held the forklift there.
+        var frame = rig.Root.Transform.Find("Chassis")!.Owner.GetComponent<BoxCollider>()!;
+        float bottom = frame.Center.Y - frame.Size.Y * 0.5f, clear = SleeperHeight + ChassisClearance;
+        if (bottom < clear)
+        {
+            float top = frame.Center.Y + frame.Size.Y * 0.5f;
+            frame.Center = new Vector3(frame.Center.X, (clear + top) * 0.5f, frame.Center.Z);
+            frame.Size = new Vector3(frame.Size.X, top - clear, frame.Size.Z);
+        }
         rig.Cameras.totalcameras = new Camera?[] { rig.InsideCamera, level.Camera };
         // The model steers at the back, as a real forklift does; here the front wheels steer, so the
         // wheel turns the forklift the way it is turned.
@@ -120,6 +135,12 @@ public static class Level6Build
         rig.Root.SetActive(true);
         return rig;
     }
+
+    /// <summary>Forward and reverse top speeds of the forklift, m/s.</summary>
+    public const float ForkliftTopSpeed = 4.4f, ForkliftTopReverseSpeed = 3.3f;
+
+    /// <summary>Metres between the sleepers' tops and the underside of the forklift's frame.</summary>
+    public const float ChassisClearance = 0.15f;
 
     /// <summary>Where each sleeper's middle stands across from its bale's: under the bale's rim, with room between for the blades.</summary>
     public const float SleeperOffset = 0.73f;
