@@ -72,7 +72,7 @@ public static class Level6Build
     {
         var model = VehicleModels.Forklift();
         // Gentle brakes, so a bale on the forks stays on them when the forklift stops.
-        var rig = VehiclesPrefab.Create(e, 6, model, "Forklift", (1600f, 1500f, 38f, ForkliftTopSpeed), level.Hud, ForkliftStart, 0f);
+        var rig = VehiclesPrefab.Create(e, 6, model, "Forklift", (1600f, 1850f, 38f, ForkliftTopSpeed), level.Hud, ForkliftStart, 0f);
         // A forklift's pace among the bales, about 16 km/h on and 12 km/h back, reached soon and held
         // there: the pull fades only over the last few km/h, so a held pedal goes no faster.
         rig.DriveModel.TopReverseSpeed = ForkliftTopReverseSpeed;
