@@ -221,4 +221,28 @@ public class Level6PickUpTests
         Assert.True(model.ForwardSpeed > 2f, $"driving on at {model.ForwardSpeed * 3.6f:0.0} km/h");
         Assert.True(OnTheForks(lift, bale), "the bale stays on the forks");
     }
+
+    [Fact]
+    public void Driving_into_a_bales_sleepers_leaves_them_lying_on_the_lane()
+    {
+        // Off the line by a sleeper's offset and a little turned, forks lowered, at full pedal: the
+        // frame and the blades meet a sleeper's end and side.
+        var (e, lift, _) = LinedUp(1, 6f, Level6Build.SleeperOffset);
+        var sleepers = e.FindAll<BaleBed>().Select(b => (b.Transform, b.Transform.Position, b.Transform.Rotation)).ToList();
+        e.Input.SetKey(Level6Build.LowerKey, true);
+        e.Seconds(1.2f);
+        e.Input.SetKey(Level6Build.LowerKey, false);
+        e.Input.SetKey(Key.W, true);
+        e.Seconds(3f);
+        e.Input.SetKey(Key.W, false);
+        e.Input.SetKey(Key.S, true);
+        e.Seconds(2f);
+        e.Input.SetKey(Key.S, false);
+        e.Seconds(1f);
+        foreach (var (t, p, r) in sleepers)
+        {
+            Assert.True(Vector3.Distance(p, t.Position) < 1e-3f, $"a sleeper moved from {p} to {t.Position}");
+            Assert.True(MathF.Abs(Quaternion.Dot(r, t.Rotation)) > 0.9999f, "a sleeper turned");
+        }
+    }
 }

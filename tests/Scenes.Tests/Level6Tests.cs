@@ -221,15 +221,15 @@ public class Level6Tests
 
     [Theory]
     // Held from rest each way: it moves off at once and levels out at a forklift's pace.
-    [InlineData("W", 4.0f, 4.8f)]
-    [InlineData("S", 2.8f, 3.6f)]
-    public void A_held_pedal_moves_the_forklift_off_at_once_and_no_faster_than_its_pace(string key, float least, float most)
+    [InlineData("W", 4.6f, 5.3f, 14f)]
+    [InlineData("S", 3.1f, 3.9f, 0f)]
+    public void A_held_pedal_moves_the_forklift_off_at_once_and_no_faster_than_its_pace(string key, float least, float most, float startZ)
     {
         var e = LevelScenes.Load(Level6Build.BuildIndex);
         var lift = e.FindFirst<Lift>()!;
         var model = lift.GetComponent<DriveModel>()!;
-        // Out in the open yard, so a held pedal meets nothing.
-        lift.Owner.Transform.Position = new Vector3(-2f, 0.05f, 4f);
+        // Out in the open yard, with room ahead or behind, so a held pedal meets nothing.
+        lift.Owner.Transform.Position = new Vector3(1f, 0.05f, startZ);
         e.Seconds(1f);
         var pedal = key == "W" ? Key.W : Key.S;
         var at = lift.Transform.Position;
@@ -243,13 +243,14 @@ public class Level6Tests
             fastest = MathF.Max(fastest, MathF.Abs(model.ForwardSpeed));
         }
         Assert.InRange(fastest, least, most);
-        // The other pedal for half a second brakes it to a walk.
+        // The other pedal, tapped, stops it within 0.8 s (held on, it then drives the other way).
         e.Input.SetKey(pedal, false);
         var other = key == "W" ? Key.S : Key.W;
+        float sign = key == "W" ? 1f : -1f;
         e.Input.SetKey(other, true);
-        e.Seconds(0.5f);
+        int frames = e.FramesUntil(() => sign * model.ForwardSpeed < 0.2f, 60, "a stop under the other pedal");
         e.Input.SetKey(other, false);
-        _out.WriteLine($"{key}: top {fastest * 3.6f:0.0} km/h, after the tap {model.ForwardSpeed * 3.6f:0.0} km/h");
-        Assert.True(MathF.Abs(model.ForwardSpeed) < 1.6f, $"still at {model.ForwardSpeed * 3.6f:0.0} km/h");
+        _out.WriteLine($"{key}: top {fastest * 3.6f:0.0} km/h, stopped by the other pedal in {frames / 60f:0.00} s");
+        Assert.True(frames <= 48, $"still at {model.ForwardSpeed * 3.6f:0.0} km/h after a second of the other pedal");
     }
 }

@@ -57,6 +57,11 @@ public static class Level6Build
         // High and close, looking down past the mast at the ground before the blades.
         follow.FollowDistance = 6f;
         follow.FollowHeight = 5.2f;
+        // Slow to swing round and hardly looking into a turn: the forklift turns sharply and backs
+        // a lot, and a view that follows each turn at once leaves the driver unsure which way is which.
+        follow.RotationDamping = 1.2f;
+        follow.LookIntoBend = 1.5f;
+        follow.MaxBendLook = 0.8f;
 
         var guide = new SceneObject(e, "BaleGuide").AddComponent<BaleGuide>();
         guide.Rig = rig;
@@ -73,7 +78,7 @@ public static class Level6Build
         var model = VehicleModels.Forklift();
         // Gentle brakes, so a bale on the forks stays on them when the forklift stops.
         var rig = VehiclesPrefab.Create(e, 6, model, "Forklift", (1600f, 1850f, 38f, ForkliftTopSpeed), level.Hud, ForkliftStart, 0f);
-        // A forklift's pace among the bales, about 16 km/h on and 12 km/h back, reached soon and held
+        // A forklift's pace among the bales, about 18 km/h on and 13 km/h back, reached soon and held
         // there: the pull fades only over the last few km/h, so a held pedal goes no faster.
         rig.DriveModel.TopReverseSpeed = ForkliftTopReverseSpeed;
         rig.DriveModel.TopSpeedFade = 0.5f;
@@ -137,7 +142,7 @@ public static class Level6Build
     }
 
     /// <summary>Forward and reverse top speeds of the forklift, m/s.</summary>
-    public const float ForkliftTopSpeed = 4.4f, ForkliftTopReverseSpeed = 3.3f;
+    public const float ForkliftTopSpeed = 5f, ForkliftTopReverseSpeed = 3.6f;
 
     /// <summary>Metres between the sleepers' tops and the underside of the forklift's frame.</summary>
     public const float ChassisClearance = 0.15f;
