@@ -184,6 +184,92 @@ public class PloughLevelTests
         Assert.False(GameController.IsGameOver);
     }
 
+    // Only strip 3 left to plough, the tractor on the south headland facing into the field, off its line
+    // by `off` metres and turned `angle` degrees further away from it.
+    private static (GameEngine e, DriveModel tractor, FurrowGuide furrow) OffTheLine(float off, float angle)
+    {
+        var e = Load();
+        var tractor = e.FindFirst<Plough>()!.Owner.GetComponentInParent<DriveModel>()!;
+        for (int l = 0; l < Level4Build.Lanes; l++)
+            if (l != 3)
+                for (int k = 0; k < Level4Build.PatchesPerLane; k++) e.FindIncludingInactive($"Patch{l}_{k}")!.Tag = "Untagged";
+        float away = off >= 0f ? 1f : -1f;
+        tractor.Transform.Position = new Vector3(Level4Build.LaneX(3) + off, 0.6f, Level4Build.FieldSouth + 6f);
+        // Turning by a positive angle about up swings the nose towards −X.
+        tractor.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -away * angle * MathUtil.Deg2Rad);
+        tractor.Body!.Velocity = Vector3.Zero;
+        e.Seconds(0.5f);
+        return (e, tractor, tractor.GetComponent<FurrowGuide>()!);
+    }
+
+    private static int LeftOnStrip3(GameEngine e) =>
+        Enumerable.Range(0, Level4Build.PatchesPerLane).Count(k => e.FindIncludingInactive($"Patch3_{k}")!.Tag == "Box");
+
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(0f, 10f)]
+    [InlineData(0f, 20f)]
+    [InlineData(2f, 0f)]
+    [InlineData(2f, 10f)]
+    [InlineData(2f, 20f)]
+    [InlineData(-2f, 0f)]
+    [InlineData(-2f, 10f)]
+    [InlineData(-2f, 20f)]
+    [InlineData(3.5f, 0f)]
+    [InlineData(3.5f, 10f)]
+    [InlineData(3.5f, 20f)]
+    [InlineData(-3.5f, 0f)]
+    [InlineData(-3.5f, 10f)]
+    [InlineData(-3.5f, 20f)]
+    public void Coming_in_roughly_lined_up_the_furrow_guide_leads_the_tractor_onto_the_marked_strip(float off, float angle)
+    {
+        var (e, tractor, _) = OffTheLine(off, angle);
+        e.Input.SetKey(Key.W, true);
+        float worst = 0f;
+        e.FramesUntil(() =>
+        {
+            var p = tractor.Transform.Position;
+            if (p.Z < Level4Build.FieldSouth - 20f) worst = MathF.Max(worst, MathF.Abs(p.X - Level4Build.LaneX(3)));
+            return p.Z < Level4Build.FieldNorth - 7f;
+        }, 1800, "the far end");
+        _out.WriteLine($"{off} m, {angle}°: {worst:0.00} m off over the second half");
+        Assert.Equal(0, LeftOnStrip3(e));
+        // On the line, not just dragged along beside it.
+        Assert.True(worst < 0.5f, $"{worst:0.00} m off the line");
+    }
+
+    [Theory]
+    [InlineData(6f, 0f)]
+    [InlineData(-6f, 0f)]
+    [InlineData(0f, 40f)]
+    public void Further_off_or_turned_further_away_the_tractor_is_left_to_its_driver(float off, float angle)
+    {
+        var (e, tractor, furrow) = OffTheLine(off, angle);
+        float startX = tractor.Transform.Position.X;
+        e.Input.SetKey(Key.W, true);
+        e.FramesUntil(() => tractor.Transform.Position.Z < Level4Build.FieldNorth + 10f || MathF.Abs(tractor.Transform.Position.X) > 20f, 1800, "across the field");
+        Assert.Equal(0, furrow.Leads);
+        if (angle == 0f) Assert.Equal(startX, tractor.Transform.Position.X, 0.3f);
+        Assert.True(LeftOnStrip3(e) > 0);
+    }
+
+    [Fact]
+    public void A_driver_steering_off_with_the_wheel_held_over_leaves_the_strip()
+    {
+        var (e, tractor, furrow) = OffTheLine(0f, 0f);
+        e.Input.SetKey(Key.W, true);
+        e.FramesUntil(() => tractor.Transform.Position.Z < Level4Build.FieldSouth - 8f, 900, "into the field");
+        Assert.True(furrow.Leads > 0);
+        e.Input.SetKey(Key.A, true);
+        e.Frames(30);
+        int held = furrow.Leads;
+        e.Seconds(2.5f);
+        Assert.Equal(held, furrow.Leads);
+        float x = tractor.Transform.Position.X - Level4Build.LaneX(3);
+        _out.WriteLine($"{x:0.00} m off after 2.5 s of the wheel held over");
+        Assert.True(MathF.Abs(x) > 3f, "still on the strip");
+    }
+
     [Fact]
     public void The_guide_marks_the_strip_a_full_lock_turn_reaches_and_takes_the_one_the_tractor_comes_out_on()
     {

@@ -63,6 +63,7 @@ public static class Level4Build
         var span = rig.Root.GetComponentInChildren<PloughSpan>()!;
         span.Guide = guide;
         guide.PloughBehind = MathF.Abs(span.Transform.LocalPosition.Z) + 0.7f;
+        rig.Root.AddComponent<FurrowGuide>().Guide = guide;
     }
 
     private static SceneObject[][] Strips(GameEngine e)

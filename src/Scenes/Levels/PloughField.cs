@@ -314,3 +314,78 @@ public sealed class StripGuide : Component
         return guide;
     }
 }
+
+/// <summary>
+/// The furrow wheel's pull: on a pass along the marked strip, roughly lined up and moving forward with
+/// the wheel near straight, the tractor is led gently sideways onto the strip's centre line and its
+/// heading eased along it, so a driver who comes out of a turn a couple of metres off still ploughs the
+/// strip whole. It moves the tractor itself; the plough still turns what it passes over. Out on the
+/// headlands, further off, turned further away, or with the wheel held over, the driver has it alone.
+/// </summary>
+public sealed class FurrowGuide : Component
+{
+    public StripGuide? Guide;
+    /// <summary>Further than this from the strip's centre line, metres, it lets go.</summary>
+    public float Reach = 4.5f;
+    /// <summary>Turned further than this from the strip's direction, degrees, it lets go.</summary>
+    public float Within = 25f;
+    /// <summary>Wheel over further than this share of lock: the driver's own steering holds.</summary>
+    public float SteerFree = 0.3f;
+    /// <summary>Fastest sideways lead, m/s.</summary>
+    public float SideSpeed = 0.4f;
+    /// <summary>Fastest heading ease, degrees a second.</summary>
+    public float TurnRate = 12f;
+    /// <summary>The steepest the heading is set across the strip to close on its line, degrees.</summary>
+    public float Closing = 8f;
+    /// <summary>How far short of the field's end, metres, a tractor heading in is taken up.</summary>
+    public float Approach = 8f;
+
+    private DriveModel? _model;
+
+    /// <summary>Physics steps in which it led the tractor.</summary>
+    public int Leads { get; private set; }
+
+    public override void OnPhysicsTick()
+    {
+        _model ??= GetComponent<DriveModel>();
+        var guide = Guide;
+        var body = _model?.Body;
+        if (_model == null || body == null || guide == null || !_model.IsActiveAndEnabled) return;
+        int strip = guide.NextStrip;
+        if (strip < 0 || MathF.Abs(_model.Steer) > SteerFree) return;
+        float speed = _model.ForwardSpeed;
+        if (speed < 0.3f) return;
+        var t = Transform;
+        var f = t.Forward;
+        f.Y = 0f;
+        if (f.LengthSquared() < 1e-6f) return;
+        f = Vector3.Normalize(f);
+        if (MathF.Abs(f.X) > MathF.Sin(Within * MathUtil.Deg2Rad)) return;
+        var p = t.Position;
+        float off = p.X - guide.StripX[strip];
+        if (MathF.Abs(off) > Reach) return;
+        // On a pass: from just short of the field's near end till the plough behind is out of the far one.
+        float behind = guide.PloughBehind;
+        bool pass = f.Z < 0f
+            ? p.Z < guide.FieldSouth + Approach && p.Z + behind > guide.FieldNorth
+            : p.Z > guide.FieldNorth - Approach && p.Z - behind < guide.FieldSouth;
+        if (!pass) return;
+
+        float dt = Clock.FixedDeltaTime;
+        // Heading eased towards one that closes on the line, steeper the further off, along it once there.
+        float want = -Math.Clamp(off * 0.15f, -1f, 1f) * MathF.Sin(Closing * MathUtil.Deg2Rad);
+        float turn = Math.Clamp((want - f.X) / f.Z, -TurnRate * MathUtil.Deg2Rad * dt, TurnRate * MathUtil.Deg2Rad * dt);
+        // Slower rolling, less pull.
+        float pull = Math.Clamp(speed / 2f, 0f, 1f);
+        turn *= pull;
+        if (MathF.Abs(turn) > 1e-6f)
+        {
+            var q = Quaternion.CreateFromAxisAngle(Vector3.UnitY, turn);
+            t.Rotation = Quaternion.Normalize(q * t.Rotation);
+            body.Velocity = Vector3.Transform(body.Velocity, q);
+        }
+        float side = MathF.Min(MathF.Abs(off), SideSpeed * pull * dt);
+        if (side > 1e-5f) t.Position = p - new Vector3(MathF.CopySign(side, off), 0f, 0f);
+        Leads++;
+    }
+}
