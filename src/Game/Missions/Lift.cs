@@ -73,6 +73,11 @@ public sealed class Lift : Component
             CallLater(nameof(gameOver), 1.5f);
         }
 
+        // Left the zone with the blades still in under or into what it covers: the forks come back on
+        // only once clear, as a collider switched on inside a solid levers the whole forklift over.
+        if (_clearOf != null && !_stayed && dropped && !BladesIn(_clearOf)) ForksBackOn();
+        _stayed = false;
+
         if (forks != null) forks.Transform.LocalPosition = new Vector3(0f, yy, 1.22f);
         if (up && yy < 1f) yy += 0.025f;
         if (down && yy > -0.7f) yy -= 0.025f;
@@ -116,6 +121,8 @@ public sealed class Lift : Component
 
     public override void OnTriggerStaying(Collider other)
     {
+        _stayed = true;
+        _clearOf = null;
         if (dropped || Owner.Tag != "lift") return;
         dropped = true;
         var box = ForkBox;
@@ -125,9 +132,48 @@ public sealed class Lift : Component
     public override void OnTriggerExited(Collider other)
     {
         if (!dropped || Owner.Tag != "lift") return;
+        var holder = other.Owner.Transform.Parent?.Owner ?? other.Owner;
+        if (BladesIn(holder)) { _clearOf = holder; return; }
+        ForksBackOn();
+    }
+
+    private void ForksBackOn()
+    {
+        _clearOf = null;
         dropped = false;
         var box = ForkBox;
         if (box != null) box.Enabled = true;
+    }
+
+    private SceneObject? _clearOf;
+    private bool _stayed;
+    private readonly List<BoxCollider> _solids = new(8);
+
+    /// <summary>Whether the fork box, a little grown, reaches into any solid box of <paramref name="holder"/>.</summary>
+    private bool BladesIn(SceneObject holder)
+    {
+        var box = ForkBox;
+        if (box == null || forks == null) return false;
+        _solids.Clear();
+        holder.GetComponentsInChildren(_solids);
+        var ft = forks.Transform;
+        var half = box.Size * 0.5f + new Vector3(0.05f);
+        foreach (var solid in _solids)
+        {
+            if (solid.IsTrigger || !solid.Enabled) continue;
+            var st = solid.Transform;
+            var sh = solid.Size * 0.5f;
+            // Points over the blades' whole box, tested inside the solid box.
+            for (int ix = -1; ix <= 1; ix++)
+                for (int iy = -1; iy <= 1; iy += 2)
+                    for (int iz = -4; iz <= 4; iz++)
+                    {
+                        var local = box.Center + new Vector3(half.X * ix, half.Y * iy, half.Z * iz / 4f);
+                        var q = st.InverseTransformPoint(ft.TransformPoint(local)) - solid.Center;
+                        if (MathF.Abs(q.X) <= sh.X && MathF.Abs(q.Y) <= sh.Y && MathF.Abs(q.Z) <= sh.Z) return true;
+                    }
+        }
+        return false;
     }
 
     private BoxCollider? ForkBox => _forkBox != null && !_forkBox.IsRemoved ? _forkBox : _forkBox = forks?.GetComponent<BoxCollider>();
